@@ -1,0 +1,110 @@
+using System.Numerics;
+using BoardRally.Engine.Scenes;
+
+namespace BoardRally.Engine.Rendering;
+
+/// <summary>
+/// A small burst of particles, simulated in game time so it runs headless; the renderer draws them
+/// as coloured dots. Looks only: it draws from its own random sequence, never the game's.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    public struct Particle
+    {
+        public Vector3 position;
+        public Vector3 velocity;
+        public float age;
+        public float lifetime;
+        public float size;
+        public Color color;
+    }
+
+    public int burstCount = 40;
+    public float startSpeedMin = 2f;
+    public float startSpeedMax = 5f;
+    public float lifetimeMin = 0.8f;
+    public float lifetimeMax = 1.6f;
+    public float sizeMin = 0.08f;
+    public float sizeMax = 0.18f;
+    public Vector3 gravity = new(0, -6f, 0);
+    public Color[] palette = [Color.white];
+    public bool playOnAwake = true;
+    public bool loop;
+    public float loopInterval = 1.5f;
+    /// <summary>Destroys the object once the burst has faded (pooled effects end this way).</summary>
+    public bool destroyWhenDone;
+
+    private readonly List<Particle> particles = new();
+    private Random looks = new(1);
+    private float sinceBurst;
+
+    public IReadOnlyList<Particle> Particles => particles;
+    public bool isPlaying { get; private set; }
+
+    public void Seed(int seed) => looks = new Random(seed);
+
+    protected override void Start()
+    {
+        if (playOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        isPlaying = true;
+        sinceBurst = 0f;
+        Emit(burstCount);
+    }
+
+    public void Stop()
+    {
+        isPlaying = false;
+        particles.Clear();
+    }
+
+    public void Emit(int count)
+    {
+        var origin = transform.Position;
+        for (int i = 0; i < count; i++)
+        {
+            var dir = new Vector3(Next(-1f, 1f), Next(-0.2f, 1f), Next(-1f, 1f));
+            if (dir.LengthSquared() < 1e-4f) dir = Vector3.UnitY;
+            particles.Add(new Particle
+            {
+                position = origin,
+                velocity = Vector3.Normalize(dir) * Next(startSpeedMin, startSpeedMax),
+                lifetime = Next(lifetimeMin, lifetimeMax),
+                size = Next(sizeMin, sizeMax),
+                color = palette.Length == 0 ? Color.white : palette[looks.Next(palette.Length)],
+            });
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (!isPlaying) return;
+        float dt = Time.deltaTime;
+        for (int i = particles.Count - 1; i >= 0; i--)
+        {
+            var p = particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime) { particles.RemoveAt(i); continue; }
+            p.velocity += gravity * dt;
+            p.position += p.velocity * dt;
+            p.color = p.color.WithAlpha(1f - p.age / p.lifetime);
+            particles[i] = p;
+        }
+        sinceBurst += dt;
+        if (loop && sinceBurst >= loopInterval)
+        {
+            sinceBurst = 0f;
+            Emit(burstCount);
+        }
+        if (particles.Count == 0 && !loop)
+        {
+            isPlaying = false;
+            if (destroyWhenDone) gameObject.Destroy();
+        }
+    }
+
+    private float Next(float a, float b) => a + (float)looks.NextDouble() * (b - a);
+}

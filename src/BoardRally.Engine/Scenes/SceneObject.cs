@@ -1,0 +1,220 @@
+namespace BoardRally.Engine.Scenes;
+
+/// <summary>
+/// A node of the scene tree: name, tag, active flag, ordered children, a transform and components.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<Component> components = new();
+    private SceneObject? parent;
+    private bool activeSelf = true;
+
+    internal SceneObject(World world, string name)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public SceneObject? Parent => parent;
+    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<Component> Components => components;
+    public bool IsDestroyed { get; private set; }
+    internal bool DestroyPending { get; set; }
+
+    /// <summary>Survives scene changes (only meaningful on root objects).</summary>
+    public bool SurvivesSceneChange { get; set; }
+
+    /// <summary>The scene this object belongs to; -1 for objects that survive scene changes.</summary>
+    public int SceneIndex { get; internal set; } = -1;
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeSelf && (parent is null || parent.ActiveInHierarchy) && !IsDestroyed;
+
+    public int ChildCount => children.Count;
+    public SceneObject GetChild(int index) => children[index];
+    public int SiblingIndex => parent?.children.IndexOf(this) ?? World.Roots.IndexOf(this);
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive) PropagateActivation(isActive);
+    }
+
+    public void SetParent(SceneObject? newParent, bool keepWorldPosition = false)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
+
+        var worldPos = Transform.Position;
+        var worldRot = Transform.Rotation;
+        bool wasActive = ActiveInHierarchy;
+
+        if (parent is null) World.RemoveRoot(this); else parent.children.Remove(this);
+        parent = newParent;
+        if (parent is null) World.AddRoot(this); else parent.children.Add(this);
+
+        if (keepWorldPosition)
+        {
+            Transform.Position = worldPos;
+            Transform.Rotation = worldRot;
+        }
+        if (parent != null) SceneIndex = parent.SceneIndex;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive) PropagateActivation(isActive);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = parent?.children ?? World.Roots;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.Owner != null) throw new InvalidOperationException("Component already attached.");
+        component.Attach(this);
+        components.Add(component);
+        if (ActiveInHierarchy) component.Activate();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => components.OfType<T>();
+
+    /// <summary>First component of the type on this object or any descendant (depth first, children in order).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectComponents(result, includeInactive);
+        return result;
+    }
+
+    private void CollectComponents<T>(List<T> result, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t) result.Add(t);
+        foreach (var child in children)
+            child.CollectComponents(result, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Title").</summary>
+    public SceneObject? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var child in current.children)
+                if (child.Name == part) { next = child; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Finds the first descendant with the name at any depth.</summary>
+    public SceneObject? FindDeep(string name)
+    {
+        foreach (var child in children)
+        {
+            if (child.Name == name) return child;
+            var found = child.FindDeep(name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Destroys the object and its descendants at the end of the frame.</summary>
+    public void Destroy() => World.Destroy(this);
+
+    internal void PropagateActivation(bool active)
+    {
+        if (active)
+        {
+            foreach (var c in components.ToArray())
+                if (c.Owner == this && ActiveInHierarchy) c.Activate();
+            foreach (var child in children.ToArray())
+                if (child.activeSelf && ActiveInHierarchy) child.PropagateActivation(true);
+        }
+        else
+        {
+            foreach (var child in children.ToArray())
+                if (child.activeSelf) child.PropagateActivation(false);
+            foreach (var c in components.ToArray())
+                c.Deactivate();
+        }
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in children.ToArray())
+            child.DestroyNow();
+        if (ActiveInHierarchy)
+            foreach (var c in components.ToArray())
+                c.Deactivate();
+        foreach (var c in components.ToArray())
+            c.DestroyComponent();
+        IsDestroyed = true;
+        if (parent is null) World.RemoveRoot(this); else parent.children.Remove(this);
+        parent = null;
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public override string ToString() => $"SceneObject({Name})";
+}

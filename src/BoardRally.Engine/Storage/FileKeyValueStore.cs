@@ -1,0 +1,183 @@
+using System.Text.Json;
+using BoardRally.Engine.Platform;
+
+namespace BoardRally.Engine.Storage;
+
+/// <summary>
+/// A key-value store kept in one JSON file. Saving writes a temporary file (named with the process id),
+/// flushes it to the disk and renames it over the main file, after keeping the previous main file as a
+/// backup; a crash at any point leaves a readable main file. A main file that cannot be read is moved
+/// aside (never deleted) and the backup is loaded; only when both are damaged does the store start empty.
+/// </summary>
+public sealed class FileKeyValueStore : MemoryKeyValueStore
+{
+    public const int FORMAT_VERSION = 1;
+    private readonly ILog log;
+    private readonly List<string> problems = new();
+
+    public FileKeyValueStore(string path, ILog? log = null)
+    {
+        FilePath = Path.GetFullPath(path);
+        this.log = log ?? new ConsoleLog();
+        Load();
+    }
+
+    public string FilePath { get; }
+    public string BackupPath => FilePath + ".bak";
+
+    /// <summary>What went wrong while loading (empty when the file was sound or absent). The game tells the player.</summary>
+    public IReadOnlyList<string> LoadProblems => problems;
+
+    /// <summary>Where the damaged files were moved, if any.</summary>
+    public List<string> QuarantinedFiles { get; } = new();
+
+    public override void Save()
+    {
+        lock (gate)
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(dir);
+            var bytes = Serialize(values);
+            var temp = $"{FilePath}.{Environment.ProcessId}.tmp";
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            if (File.Exists(FilePath) && IsReadable(FilePath))
+            {
+                // Keep the last good file; the copy goes through its own temporary file so the
+                // backup is never half written either.
+                var backupTemp = $"{BackupPath}.{Environment.ProcessId}.tmp";
+                File.Copy(FilePath, backupTemp, overwrite: true);
+                File.Move(backupTemp, BackupPath, overwrite: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            base.Save();
+        }
+    }
+
+    private void Load()
+    {
+        lock (gate)
+        {
+            values.Clear();
+            if (!File.Exists(FilePath))
+            {
+                if (File.Exists(BackupPath) && TryRead(BackupPath, out var fromBackup, out _))
+                {
+                    Report($"Profile file '{FilePath}' was missing; its backup was loaded.");
+                    Fill(fromBackup);
+                }
+                return;
+            }
+            if (TryRead(FilePath, out var main, out var why, problems))
+            {
+                foreach (var p in problems) log.Warn(p);
+                Fill(main);
+                return;
+            }
+            Report($"Profile file '{FilePath}' could not be read ({why}); it was kept as '{Quarantine(FilePath)}'.");
+            string whyBackup = "";
+            if (File.Exists(BackupPath) && TryRead(BackupPath, out var backup, out whyBackup))
+            {
+                Report("The backup of the profile was loaded instead.");
+                Fill(backup);
+                return;
+            }
+            if (File.Exists(BackupPath))
+                Report($"Its backup could not be read either ({whyBackup}); it was kept as '{Quarantine(BackupPath)}'. Starting with defaults.");
+            else
+                Report("There is no backup; starting with defaults.");
+        }
+    }
+
+    private void Fill(Dictionary<string, StoredValue> loaded)
+    {
+        foreach (var (k, v) in loaded) values[k] = v;
+    }
+
+    private void Report(string message)
+    {
+        problems.Add(message);
+        log.Warn(message);
+    }
+
+    private string Quarantine(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{path}.damaged-{stamp}";
+        for (int n = 1; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        File.Move(path, target);
+        QuarantinedFiles.Add(target);
+        return target;
+    }
+
+    private static bool IsReadable(string path) => TryRead(path, out _, out _);
+
+    private static bool TryRead(string path, out Dictionary<string, StoredValue> result, out string why)
+        => TryRead(path, out result, out why, null);
+
+    /// <summary>Reads a store file. Entries of an unknown form are dropped (and reported); the rest is kept.</summary>
+    private static bool TryRead(string path, out Dictionary<string, StoredValue> result, out string why, List<string>? entryProblems)
+    {
+        result = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        why = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+            {
+                why = "not a profile file";
+                return false;
+            }
+            foreach (var entry in entries.EnumerateObject())
+            {
+                if (TryReadEntry(entry.Value, out var value)) result[entry.Name] = value;
+                else entryProblems?.Add($"Stored value '{entry.Name}' has an unknown form and was dropped.");
+            }
+            return true;
+        }
+        catch (JsonException e) { why = "not valid JSON: " + e.Message; }
+        catch (IOException e) { why = e.Message; }
+        catch (UnauthorizedAccessException e) { why = e.Message; }
+        catch (InvalidOperationException e) { why = e.Message; }
+        return false;
+    }
+
+    private static bool TryReadEntry(JsonElement e, out StoredValue value)
+    {
+        value = default;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        if (e.TryGetProperty("s", out var s) && s.ValueKind == JsonValueKind.String) { value = StoredValue.Of(s.GetString()!); return true; }
+        if (e.TryGetProperty("i", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv)) { value = StoredValue.Of(iv); return true; }
+        if (e.TryGetProperty("f", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out var fv) && float.IsFinite(fv)) { value = StoredValue.Of(fv); return true; }
+        return false;
+    }
+
+    private static byte[] Serialize(Dictionary<string, StoredValue> values)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FORMAT_VERSION);
+            w.WriteStartObject("entries");
+            foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(k);
+                switch (v.Kind)
+                {
+                    case StoredKind.String: w.WriteString("s", v.Text); break;
+                    case StoredKind.Int: w.WriteNumber("i", v.Int); break;
+                    default: w.WriteNumber("f", v.Float); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,40 @@
+namespace BoardRally.Engine.Timing;
+
+/// <summary>All pending timed steps of a world, resumed once per frame after Update.</summary>
+public sealed class StepScheduler
+{
+    private readonly List<TimedStep> steps = new();
+    private readonly List<TimedStep> added = new();
+
+    public int Count => steps.Count + added.Count;
+
+    internal void Add(TimedStep step) => added.Add(step);
+
+    internal void Tick(GameTime time, Action<Exception> onFault)
+    {
+        if (added.Count > 0)
+        {
+            steps.AddRange(added);
+            added.Clear();
+        }
+        int write = 0;
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var s = steps[i];
+            // A step started during this frame has already run to its first wait.
+            bool alive;
+            try
+            {
+                alive = s.IsRunning && (s.LastAdvancedFrame == time.frameCount || s.Tick(time));
+            }
+            catch (Exception e)
+            {
+                // One faulty step must not take the frame down with it.
+                alive = false;
+                onFault(e);
+            }
+            if (alive) steps[write++] = s;
+        }
+        steps.RemoveRange(write, steps.Count - write);
+    }
+}

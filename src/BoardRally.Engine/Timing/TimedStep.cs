@@ -1,0 +1,98 @@
+using System.Collections;
+using BoardRally.Engine.Scenes;
+
+namespace BoardRally.Engine.Timing;
+
+/// <summary>
+/// A resumable step owned by a component. It may yield null (next frame), a <see cref="Wait"/>,
+/// another <see cref="TimedStep"/> (wait for it to end) or a nested enumerator (run it inline).
+/// </summary>
+public sealed class TimedStep
+{
+    private readonly Stack<IEnumerator> stack = new();
+    private Wait? wait;
+    private TimedStep? awaited;
+
+    internal TimedStep(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        stack.Push(routine);
+    }
+
+    public Component Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+    internal int LastAdvancedFrame = -1;
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        stack.Clear();
+        wait = null;
+        awaited = null;
+        Owner.ForgetStep(this);
+    }
+
+    /// <summary>Resumes if the awaited condition is met. Returns false once the step has ended.</summary>
+    internal bool Tick(GameTime time)
+    {
+        if (!IsRunning) return false;
+        if (awaited != null)
+        {
+            if (awaited.IsRunning) return true;
+            awaited = null;
+        }
+        else if (wait != null)
+        {
+            if (wait.KeepWaiting(time)) return true;
+            wait = null;
+        }
+        Advance(time);
+        return IsRunning;
+    }
+
+    internal void Advance(GameTime time)
+    {
+        LastAdvancedFrame = time.frameCount;
+        while (IsRunning && stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch
+            {
+                Stop();
+                throw;
+            }
+            if (!IsRunning) return; // stopped from inside
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    wait = Wait.NextFrame;
+                    return;
+                case Wait w:
+                    w.Begin(time);
+                    wait = w;
+                    return;
+                case TimedStep other:
+                    if (other.IsRunning) { awaited = other; return; }
+                    continue;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                default:
+                    wait = Wait.NextFrame;
+                    return;
+            }
+        }
+        if (stack.Count == 0) Stop();
+    }
+}
