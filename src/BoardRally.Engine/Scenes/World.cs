@@ -20,6 +20,8 @@ public sealed class World
     private readonly List<Component> destroyComponentQueue = new();
     private readonly List<Action> frameEndActions = new();
     private bool updatablesDirty;
+    private readonly Dictionary<Type, object> services = new();
+    private readonly List<IFrameSystem> systems = new();
 
     public World(WorldServices? services = null)
     {
@@ -52,6 +54,20 @@ public sealed class World
     public ScreenInfo Screen { get; } = new();
 
     public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    /// <summary>Extra services a host or a subsystem publishes (text measuring, a UI event system...).</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>
+    /// Adds a system that runs every frame after time advances and before any Start or Update,
+    /// for work such as routing the pointer to UI widgets before the game looks at the input.
+    /// </summary>
+    public void AddSystem(IFrameSystem system)
+    {
+        systems.Add(system);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
     public int ComponentUpdateCount => updatables.Count;
 
     /// <summary>Creates an active root object (or a child of <paramref name="parent"/>) in the current scene.</summary>
@@ -132,6 +148,11 @@ public sealed class World
     public void Frame(float realDelta)
     {
         Time.Advance(realDelta);
+        foreach (var system in systems)
+        {
+            try { system.BeforeUpdate(this); }
+            catch (Exception e) { ReportFault(e); }
+        }
 
         if (pendingStart.Count > 0)
         {
@@ -213,6 +234,13 @@ public sealed class World
             if (!r.SurvivesSceneChange) r.DestroyNow();
         destroyQueue.RemoveAll(o => o.IsDestroyed);
     }
+}
+
+/// <summary>Per-frame work of a subsystem, run before components update.</summary>
+public interface IFrameSystem
+{
+    int Order { get; }
+    void BeforeUpdate(World world);
 }
 
 /// <summary>The services a host injects into a world; anything left null gets a deterministic default.</summary>
