@@ -1,0 +1,339 @@
+using System.Collections;
+using System.Numerics;
+using BoardRally.Engine.Picking;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Timing;
+using BoardRally.Game.Ai;
+using BoardRally.Game.App;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
+
+namespace BoardRally.Game.Match;
+
+/// <summary>The second half of a turn: the chosen move, captures, the continuation, and shared fields.</summary>
+public sealed partial class GameController
+{
+    public bool MovePieceOrGroup(Piece piece, bool group, int movePossibilityType)
+    {
+        StopPossiblePiecesAnimation();
+        var seat = currentPlayer;
+        var dice = Dice;
+        if (seat is null || dice is null) return false;
+        int distance = ResolveMove(dice, movePossibilityType);
+        if (distance < 0)
+        {
+            Analytics.LogError("game_controller", "move_possibility_type_error");
+            return false;
+        }
+        var owner = GetPlayer(piece.playerId) ?? seat;
+        bool moved = group && piece.group != null
+            ? owner.MoveGroupIfPossible(piece.group, distance)
+            : owner.MovePieceIfPossible(piece, distance);
+        var gm = Manager;
+        if (IsMultiplayer)
+        {
+            if (moved && owner.id == MyParticipantSeat)
+            {
+                if (!simulation) MatchMessages?.SendPieceMove(owner.id, piece.id, movePossibilityType);
+                if (gm != null) gm.multiplayerSquaresMoved += distance;
+            }
+        }
+        else if (!owner.isAI && gm != null)
+        {
+            gm.singleplayerSquaresMoved += distance;
+        }
+        return moved;
+    }
+
+    /// <summary>Marks the dice a move type spends and gives its distance; −1 for an unknown type.</summary>
+    private static int ResolveMove(IDiceController dice, int type)
+    {
+        int n = dice.numberOfDices;
+        switch (type)
+        {
+            case -1: dice.SetUsedDice(0); return 1;
+            case 0:
+                for (int i = 0; i < Math.Max(1, n); i++) dice.SetUsedDice(i);
+                return dice.points;
+        }
+        var used = DiceOfType(type, n);
+        if (used is null) return -1;
+        int distance = 0;
+        foreach (var d in used)
+        {
+            dice.SetUsedDice(d);
+            distance += d < dice.dicePoints.Length ? dice.dicePoints[d] : 0;
+        }
+        return distance;
+    }
+
+    /// <summary>Which dice a move type of 1 to 7 spends (type 3 means die 2 with three dice, the pair with two).</summary>
+    private static int[]? DiceOfType(int type, int numberOfDices) => type switch
+    {
+        1 => [0],
+        2 => [1],
+        3 => numberOfDices >= 3 ? [2] : [0, 1],
+        4 => [0, 1],
+        5 => [0, 2],
+        6 => [1, 2],
+        7 => [0, 1, 2],
+        _ => null,
+    };
+
+    public int GetPointsBasedOnDicePointsMovePossibility(int type)
+    {
+        var dice = Dice;
+        if (dice is null) return 0;
+        var used = DiceOfType(type, dice.numberOfDices);
+        if (used is null) return 0;
+        int sum = 0;
+        foreach (var d in used) sum += d < dice.dicePoints.Length ? dice.dicePoints[d] : 0;
+        return sum;
+    }
+
+    public bool[] GetDicePointsMovePossibilities(Piece piece, bool group)
+    {
+        var dice = Dice;
+        if (currentPlayer is null || dice is null) return [];
+        var result = currentPlayer.DicePointsMovePossibilities(piece, dice.combinations, group);
+        int n = dice.numberOfDices;
+        void Clear(params int[] entries)
+        {
+            foreach (var e in entries) if (e < result.Length) result[e] = false;
+        }
+        if (n == 3)
+        {
+            if (dice.IsDiceUsed(0)) Clear(0, 3, 4, 6);
+            if (dice.IsDiceUsed(1)) Clear(1, 3, 5, 6);
+            if (dice.IsDiceUsed(2)) Clear(2, 4, 5, 6);
+        }
+        else if (n == 2)
+        {
+            if (dice.IsDiceUsed(0)) Clear(0, 2);
+            if (dice.IsDiceUsed(1)) Clear(1, 2);
+        }
+        return result;
+    }
+
+    public void ReturnOpponentPieceIfValid(Piece currentPiece, float delay)
+    {
+        if (board.castleFieldsEnabled && currentPiece.onCastleField) return;
+        if (currentPiece.position == -1) return;
+        var mover = GetPlayer(currentPiece.playerId);
+        foreach (var seat in notFinishedPlayers)
+        {
+            if (seat.id == currentPiece.playerId) continue;
+            bool first = true;
+            foreach (var piece in seat.pieces)
+            {
+                if (piece.position == -1 || piece.position != currentPiece.position) continue;
+                seat.ReturnPiece(piece, delay, first);
+                first = false;
+                capturesCount++;
+                if (board.pieceCaptureBonusTurn) pieceCaptureAnotherTurn = true;
+                CountCapture(mover);
+                currentPiece.capturedOpponentPiece = true;
+            }
+        }
+    }
+
+    private void CountCapture(Player? mover)
+    {
+        var gm = Manager;
+        if (gm is null || mover is null) return;
+        if (IsMultiplayer)
+        {
+            if (mover.id == MyParticipantSeat) gm.multiplayerPiecesCaptured++;
+            else gm.multiplayerPiecesReturned++;
+        }
+        else if (mover.isAI) gm.singleplayerPiecesReturned++;
+        else gm.singleplayerPiecesCaptured++;
+    }
+
+    public int OpponentPiecesOnPosition(Player movingPlayer, int position) => OpponentPiecesOnPosition(movingPlayer.id, position);
+
+    public int OpponentPiecesOnPosition(int movingPlayerId, int position)
+    {
+        foreach (var seat in players)
+        {
+            if (seat.id == movingPlayerId || !seat.isPlaying || seat.isDisconnected || seat.finished) continue;
+            int count = seat.PiecesCountOnPosition(position);
+            if (count > 0) return count;
+        }
+        return 0;
+    }
+
+    public bool IsAnotherMove()
+    {
+        var dice = Dice;
+        if (dice is null || currentPlayer is null || dice.numberOfDices < 2 || dice.remainingCombinations.Count == 0) return false;
+        return currentPlayer.IsAnyMovePossible(dice.remainingCombinations);
+    }
+
+    public void HandlePieceMoveDone(Piece piece, float delay)
+    {
+        if (State is GameManager.GameState.Ended or GameManager.GameState.Quiting) return;
+        var seat = currentPlayer;
+        if (seat is null) return;
+        if (piece.inFinishHouse && seat.AllPiecesInFinishHouse())
+            PlayerWon(seat, delay);
+        if (State == GameManager.GameState.Ended)
+        {
+            StartStep(PieceMoveDone(piece, delay));
+            return;
+        }
+        if (IsAnotherMove())
+        {
+            if (isMyPlayerTurn)
+            {
+                seat.UnmarkPieces();
+                seat.MarkPossiblePieces(Dice!.remainingCombinations);
+                moveEnabled = true;
+            }
+            else if (seat.isAI)
+            {
+                aiMoveEnabled = true;
+            }
+        }
+        else if ((!diceAnotherTurn && !pieceCaptureAnotherTurn) || seat.finished)
+        {
+            NextPlayer();
+        }
+        else
+        {
+            if (diceAnotherTurn) diceAnotherTurn = false;
+            else pieceCaptureAnotherTurn = false;
+            if (isMyPlayerTurn)
+            {
+                throwEnabled = true;
+                seat.UnmarkPieces();
+                if (Settings?.autoDiceThrow == true) StartStep(AutoThrow());
+            }
+            else if (seat.isAI)
+            {
+                aiThrowEnabled = true;
+            }
+        }
+        StartStep(PieceMoveDone(piece, delay));
+    }
+
+    private IEnumerator PieceMoveDone(Piece piece, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (!IsRunningOrPaused || currentPlayer is null) yield break;
+        if (piece.playerId == currentPlayer.id)
+        {
+            if (isMyPlayerTurn && throwEnabled) Dice?.Show();
+            else if (currentPlayer.isAI && (aiMoveEnabled || aiThrowEnabled)) AIController.Instance?.AI();
+        }
+        else if (currentPlayer.isAI)
+        {
+            AIController.Instance?.AI();
+        }
+        else if (throwEnabled)
+        {
+            Dice?.Show();
+        }
+    }
+
+    public void PieceLandedOnPosition(Piece piece)
+    {
+        occupiedPositions[piece.position] = occupiedPositions.TryGetValue(piece.position, out var n) ? n + 1 : 1;
+    }
+
+    public void PieceMovedFromPosition(Piece piece)
+    {
+        if (!occupiedPositions.TryGetValue(piece.position, out var n)) return;
+        if (n <= 1)
+        {
+            occupiedPositions.Remove(piece.position);
+            return;
+        }
+        occupiedPositions[piece.position] = n - 1;
+        SetTapArea(piece, 1f);
+        RepositionPiecesOnField(piece, true);
+    }
+
+    public void CheckForMorePiecesOnField(Piece currentPiece)
+    {
+        if (currentPiece.inStartHouse) return;
+        if (currentPiece.inFinishHouse && !board.isCommonFinish) return;
+        if (!occupiedPositions.TryGetValue(currentPiece.position, out var n) || n == 1) return;
+        RepositionPiecesOnField(currentPiece, false);
+    }
+
+    public void RepositionPiecesOnField(Piece currentPiece, bool ignoreCurrentPiece)
+    {
+        var owner = GetPlayer(currentPiece.playerId);
+        if (owner is null) return;
+        var found = new List<Piece>();
+        int count;
+        if (currentPiece.position != -1)
+        {
+            foreach (var seat in notFinishedPlayers)
+                foreach (var p in seat.pieces)
+                    if (p.position == currentPiece.position && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
+            count = occupiedPositions.TryGetValue(currentPiece.position, out var c) ? c : 0;
+        }
+        else
+        {
+            foreach (var p in owner.pieces)
+                if (p.moved == currentPiece.moved && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
+            count = owner.PiecesCountByMoved(currentPiece.moved) - (ignoreCurrentPiece ? 1 : 0);
+        }
+        if (count <= 0 || found.Count == 0) return;
+        if (count == 1)
+        {
+            var lone = found[0];
+            lone.transform.LocalScale = board.pieceDefaultSize;
+            SetTapArea(lone, 1f);
+            lone.transform.Position = owner.CalculatePiecePosition(lone, lone.moved);
+            return;
+        }
+        float d = count <= 4 ? 1.5f : count == 5 ? 1.8f : 2.3f;
+        var size = board.pieceDefaultSize / d;
+        var slots = Slots(count, size.X, size.Y);
+        var centre = currentPiece.worldPosition;
+        for (int k = 0; k < found.Count; k++)
+        {
+            var p = found[k];
+            p.transform.LocalScale = size;
+            SetTapArea(p, d);
+            if (k < slots.Length)
+                p.transform.Position = new Vector3(centre.X + slots[k].X, centre.Y + slots[k].Y, centre.Z - 0.01f * k);
+        }
+    }
+
+    private static Vector2[] Slots(int count, float w, float h) => count switch
+    {
+        2 => [new(-w, 0), new(w, 0)],
+        3 => [new(-w, h), new(w, h), new(0, -h)],
+        4 => [new(-w, h), new(w, h), new(-w, -h), new(w, -h)],
+        5 => [new(-1.45f, 1.45f), new(1.45f, 1.45f), new(-1.45f, -1.45f), new(1.45f, -1.45f), new(0, 0)],
+        6 => [new(-2 * w, h), new(0, h), new(2 * w, h), new(-2 * w, -h), new(0, -h), new(2 * w, -h)],
+        _ => [new(-2 * w, 2 * h), new(0, 2 * h), new(2 * w, 2 * h), new(-2 * w, 0), new(0, 0), new(2 * w, 0), new(-2 * w, -2 * h), new(0, -2 * h), new(2 * w, -2 * h)],
+    };
+
+    /// <summary>Keeps a piece as easy to tap as a lone piece however much it is shrunk.</summary>
+    private void SetTapArea(Piece piece, float shrink)
+    {
+        var collider = piece.GetComponent<BoxCollider>();
+        if (collider != null) collider.size = Vector3.One * 1.55f * shrink;
+        var sphere = piece.GetComponent<SphereCollider>();
+        if (sphere != null) sphere.radius = 0.5f * 1.55f * shrink;
+    }
+
+    public void PlaySound(int audioType)
+    {
+        if (Settings?.sound == false) return;
+        var audio = World.Audio;
+        switch (audioType)
+        {
+            case AUDIO_DICE_THROW: audio.PlayOneShot(mDiceThrowClip[World.Random.Range(0, mDiceThrowClip.Length)]); break;
+            case AUDIO_PIECE_MOVE: audio.PlayOneShot(mPieceMoveClip[World.Random.Range(0, mPieceMoveClip.Length)]); break;
+            case AUDIO_PIECE_RETURN: audio.PlayOneShot(mPieceReturnClip); break;
+            case AUDIO_PIECE_FINISH: audio.PlayOneShot(mPieceFinishClip, 0.3f); break;
+            case AUDIO_PLAYER_WIN: audio.PlayOneShot(mPlayerWinClip, 0.3f); break;
+        }
+    }
+}
