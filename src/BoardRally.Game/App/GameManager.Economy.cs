@@ -41,6 +41,7 @@ public sealed partial class GameManager
         coins += amount;
         RaiseCoinsChanged(amount);
         StoreCoins();
+        Prefs.SaveToDisk();
     }
 
     public void TakeCoins(long amount)
@@ -48,11 +49,6 @@ public sealed partial class GameManager
         coins -= amount;
         RaiseCoinsChanged(-amount);
         StoreCoins();
-    }
-
-    private void StoreCoins()
-    {
-        Prefs.Save(COINS_KEY, ToBase64(coins));
         Prefs.SaveToDisk();
     }
 
@@ -102,7 +98,7 @@ public sealed partial class GameManager
     {
         AddCoins(FREE_COINS_AMOUNT);
         lastFreeCoinsTime = FileTime.Now;
-        Prefs.Save(LAST_FREE_COINS_TIME_KEY, FileTime.ToText(lastFreeCoinsTime));
+        StoreTime(LAST_FREE_COINS_TIME_KEY, lastFreeCoinsTime);
         Prefs.SaveToDisk();
         dailyCoinsCollectedCount++;
         RaiseFreeCoinsChanged();
@@ -123,7 +119,7 @@ public sealed partial class GameManager
     public void UseDailyBonus()
     {
         lastDailyBonusTime = FileTime.Now;
-        Prefs.Save(LAST_DAILY_BONUS_TIME_KEY, FileTime.ToText(lastDailyBonusTime));
+        StoreTime(LAST_DAILY_BONUS_TIME_KEY, lastDailyBonusTime);
         dailyBonusUsedCount++;
         Analytics.LogGameEvent("daily_bonus_used");
     }
@@ -131,7 +127,7 @@ public sealed partial class GameManager
     public void HandleDailyBonusLost()
     {
         lastDailyBonusTime = FileTime.Now;
-        Prefs.Save(LAST_DAILY_BONUS_TIME_KEY, FileTime.ToText(lastDailyBonusTime));
+        StoreTime(LAST_DAILY_BONUS_TIME_KEY, lastDailyBonusTime);
         dailyBonusLostCount++;
         Analytics.LogGameEvent("daily_bonus_lost");
     }

@@ -9,7 +9,7 @@ namespace BoardRally.Game.Profile;
 /// </summary>
 public static class ServerSync
 {
-    public const string WAITING_ACTIONS_KEY = "waiting_actions_to_save";
+    private const string WAITING_ACTIONS_KEY = App.GameManager.WAITING_ACTIONS_TO_SAVE_KEY;
 
     /// <summary>Sends a coin action; with no way to deliver it now it joins the offline queue.</summary>
     public static void SaveAction(long amount, int action) => QueueAction(amount, action);
