@@ -43,8 +43,20 @@ public static class Program
         }
     }
 
+    /// <summary>The scenes in the order they are registered; the first one starts unless --scene names another.</summary>
+    private static readonly (string Name, Func<World, int> Register)[] Scenes =
+    [
+        (ShowcaseScene.NAME, ShowcaseScene.Register),
+        (OrientationScene.NAME, OrientationScene.Register),
+    ];
+
     private static int RunWindow(CommandLine options)
     {
+        if (options.Scene != null && !Scenes.Any(s => s.Name == options.Scene))
+        {
+            Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", Scenes.Select(s => s.Name))}).");
+            return 2;
+        }
         var log = new ConsoleLog();
         var dataDir = CommandLine.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
         try
@@ -57,7 +69,8 @@ public static class Program
             return 1;
         }
 
-        var store = new FileKeyValueStore(Path.Combine(dataDir, "prefs.json"), log);
+        // The store's own log stays quiet: everything it finds while loading is in LoadProblems, said once here.
+        var store = new FileKeyValueStore(Path.Combine(dataDir, "prefs.json"), new MemoryLog());
         foreach (var problem in store.LoadProblems) log.Warn(problem);
 
         bool screenshot = options.ScreenshotPath != null;
@@ -72,20 +85,8 @@ public static class Program
             Device = new DesktopDeviceInfo(dataDir, Version, log),
             Log = log,
         });
-        string[] scenes = [ShowcaseScene.NAME, OrientationScene.NAME];
-        ShowcaseScene.Register(world);
-        OrientationScene.Register(world);
-
-        int first = 0;
-        if (options.Scene != null)
-        {
-            first = world.Scenes.IndexOf(options.Scene);
-            if (first < 0)
-            {
-                Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", scenes)}).");
-                return 2;
-            }
-        }
+        foreach (var (_, register) in Scenes) register(world);
+        int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
 
         var host = new RaylibHost(world, new HostOptions
         {
