@@ -50,6 +50,7 @@ public static class Program
     [
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
+        (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
     ];
 
     private static int RunWindow(CommandLine options)

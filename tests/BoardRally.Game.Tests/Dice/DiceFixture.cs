@@ -67,7 +67,7 @@ internal sealed class DiceFixture
         foreach (var p in front)
         {
             var offset = (p.Transform.Position - centre) / scale;
-            if (MathF.Abs(offset.Z + 0.5f) > 1e-3f) return 0;
+            if (MathF.Abs(offset.Z + CubicalDiceModel.PIP_DEPTH) > 1e-3f) return 0;
         }
         var names = front.Select(p => p.Name).Distinct().ToList();
         return names.Count == 1 ? front.Count : 0;
