@@ -104,7 +104,7 @@ public sealed partial class GameManager
         RaiseFreeCoinsChanged();
         Analytics.LogEarnVirtualCurrency("coins", FREE_COINS_AMOUNT);
         if (gameSettings?.notifications == true)
-            NotificationsManager.ScheduleFreeCoinsNotification(freeCoinsAvailableAt);
+            NotificationsManager.SendNotification(NotificationsManager.FREE_COINS_READY_TEXT, freeCoinsAvailableAt);
         ServerSync.SaveAction(FREE_COINS_AMOUNT, COIN_ACTION_FREE_COINS);
     }
 

@@ -5,6 +5,7 @@ using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
 using BoardRally.Game.Ai;
 using BoardRally.Game.App;
+using BoardRally.Game.Dice;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 

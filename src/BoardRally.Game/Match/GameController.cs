@@ -6,6 +6,8 @@ using BoardRally.Engine.Timing;
 using BoardRally.Game.Ai;
 using BoardRally.Game.App;
 using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Presentation;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 
@@ -446,7 +448,7 @@ public sealed partial class GameController : Component, IPieceHost
         roundTimer.Start(isMyPlayerTurn ? ROUND_TIME_LIMIT : CLIENT_ROUND_TIME_LIMIT);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (State == GameManager.GameState.Paused) return;
         gameElapsedTime += Time.deltaTime;
