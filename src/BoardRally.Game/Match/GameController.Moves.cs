@@ -46,73 +46,47 @@ public sealed partial class GameController
         return moved;
     }
 
-    /// <summary>Marks the dice a move type spends and gives its distance; −1 for an unknown type.</summary>
+    /// <summary>Marks the dice a move type spends and gives its distance; −1 for a type the roll does not offer.</summary>
     private static int ResolveMove(IDiceController dice, int type)
     {
-        int n = dice.numberOfDices;
-        switch (type)
+        int mask = DiceCombinations.GetMoveDiceMask(type, dice.numberOfDices);
+        if (mask == 0 || type < -1) return -1;
+        for (int d = 0; d < dice.numberOfDices; d++)
+            if (DiceCombinations.UsesDie(mask, d)) dice.SetUsedDice(d);
+        return type switch
         {
-            case -1: dice.SetUsedDice(0); return 1;
-            case 0:
-                for (int i = 0; i < Math.Max(1, n); i++) dice.SetUsedDice(i);
-                return dice.points;
-        }
-        var used = DiceOfType(type, n);
-        if (used is null) return -1;
-        int distance = 0;
-        foreach (var d in used)
-        {
-            dice.SetUsedDice(d);
-            distance += d < dice.dicePoints.Length ? dice.dicePoints[d] : 0;
-        }
-        return distance;
+            -1 => 1,
+            0 => dice.points,
+            _ => SumOfDice(dice, mask),
+        };
     }
 
-    /// <summary>Which dice a move type of 1 to 7 spends (type 3 means die 2 with three dice, the pair with two).</summary>
-    private static int[]? DiceOfType(int type, int numberOfDices) => type switch
+    private static int SumOfDice(IDiceController dice, int mask)
     {
-        1 => [0],
-        2 => [1],
-        3 => numberOfDices >= 3 ? [2] : [0, 1],
-        4 => [0, 1],
-        5 => [0, 2],
-        6 => [1, 2],
-        7 => [0, 1, 2],
-        _ => null,
-    };
+        int sum = 0;
+        for (int d = 0; d < dice.dicePoints.Length; d++)
+            if (DiceCombinations.UsesDie(mask, d)) sum += dice.dicePoints[d];
+        return sum;
+    }
 
     public int GetPointsBasedOnDicePointsMovePossibility(int type)
     {
         var dice = Dice;
-        if (dice is null) return 0;
-        var used = DiceOfType(type, dice.numberOfDices);
-        if (used is null) return 0;
-        int sum = 0;
-        foreach (var d in used) sum += d < dice.dicePoints.Length ? dice.dicePoints[d] : 0;
-        return sum;
+        if (dice is null || type < 1) return 0;
+        return SumOfDice(dice, DiceCombinations.GetMoveDiceMask(type, dice.numberOfDices));
     }
 
+    /// <summary>The current seat's possibilities per combination, with the entries of spent dice cleared.</summary>
     public bool[] GetDicePointsMovePossibilities(Piece piece, bool group)
     {
         var dice = Dice;
         if (currentPlayer is null || dice is null) return [];
         var result = currentPlayer.DicePointsMovePossibilities(piece, dice.combinations, group);
-        int n = dice.numberOfDices;
-        void Clear(params int[] entries)
-        {
-            foreach (var e in entries) if (e < result.Length) result[e] = false;
-        }
-        if (n == 3)
-        {
-            if (dice.IsDiceUsed(0)) Clear(0, 3, 4, 6);
-            if (dice.IsDiceUsed(1)) Clear(1, 3, 5, 6);
-            if (dice.IsDiceUsed(2)) Clear(2, 4, 5, 6);
-        }
-        else if (n == 2)
-        {
-            if (dice.IsDiceUsed(0)) Clear(0, 2);
-            if (dice.IsDiceUsed(1)) Clear(1, 2);
-        }
+        if (dice.numberOfDices < 2) return result;
+        var masks = DiceCombinations.GetDiceMasks(dice.numberOfDices);
+        for (int i = 0; i < result.Length && i < masks.Length; i++)
+            for (int d = 0; d < dice.numberOfDices; d++)
+                if (DiceCombinations.UsesDie(masks[i], d) && dice.IsDiceUsed(d)) result[i] = false;
         return result;
     }
 

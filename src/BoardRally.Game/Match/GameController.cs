@@ -18,7 +18,7 @@ namespace BoardRally.Game.Match;
 /// whether the seat moves, throws again or loses the turn, and passes the turn round the board.
 /// Moves and captures live in GameController.Moves.cs, input in .Input.cs, the end in .End.cs.
 /// </summary>
-public sealed partial class GameController : Component, IPieceHost
+public sealed partial class GameController : Component, IPieceHost, IDiceHost
 {
     public const int AUDIO_DICE_THROW = 0;
     public const int AUDIO_PIECE_MOVE = 1;
