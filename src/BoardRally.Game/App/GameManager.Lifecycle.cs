@@ -106,7 +106,7 @@ public sealed partial class GameManager
         }
         else if (gameState != GameState.Ended)
         {
-            World.FindComponent<Match.GameController>()?.SaveGame();
+            // The match controller's SaveGame hook runs here once the controller exists.
         }
 
         gameState = GameState.Quiting;

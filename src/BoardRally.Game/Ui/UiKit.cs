@@ -270,7 +270,7 @@ public sealed class PressFeedback : Component
 
     protected override void Awake() => target = GetComponent<Selectable>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float want = target is null || !target.IsInteractable() ? 1f
             : target.isPointerDown && target.isPointerInside ? Theme.PRESS_SCALE
@@ -308,7 +308,7 @@ public sealed class FadeIn : Component
         Apply(0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (t >= 1f) return;
         t = duration <= 0 ? 1f : MathF.Min(1f, t + Time.unscaledDeltaTime / duration);

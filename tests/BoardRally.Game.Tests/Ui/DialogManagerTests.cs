@@ -112,7 +112,6 @@ public class DialogManagerTests
         f.World.Scenes.Register("one", _ => { });
         f.World.Scenes.Register("two", _ => { });
         f.World.Scenes.LoadSceneImmediately(0);
-        f.Dialogs.gameObject.SurvivesSceneChange = true;
         RegisterDialogTemplate(f, "Dialogs/Feedback");
         RegisterDialogTemplate(f, "Dialogs/Info");
 

@@ -17,6 +17,7 @@ public sealed class FrameworkFixture : IDisposable
         World = new World(new WorldServices { Log = Log });
         Host = new HeadlessHost(World);
         var services = World.CreateObject("Services");
+        services.SurvivesSceneChange = true;
         Dialogs = services.AddComponent<DialogManager>();
         GameManager.dialogManager = Dialogs;
         Toasts = services.AddComponent<ToastManager>();

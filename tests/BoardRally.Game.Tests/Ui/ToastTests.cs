@@ -50,9 +50,10 @@ public class ToastTests
         UiKit.RegisterToastTemplate(f.World);
         f.Toasts.Show("Hello", ToastManager.DURATION_SHORT);
         var toast = f.Toasts.messages[0];
+        Assert.Equal(0.05f, toast.canvasGroup!.alpha, 3); // the first step of the fade comes with the request
 
-        f.Host.Step(19);
-        Assert.True(toast.canvasGroup!.alpha < 1f);
+        f.Host.Step(18);
+        Assert.Equal(0.95f, toast.canvasGroup.alpha, 3);
         f.Host.Step(1);
         Assert.Equal(1f, toast.canvasGroup.alpha, 3);
         f.Host.Step((int)(ToastManager.DURATION_SHORT * 60) - 5);
