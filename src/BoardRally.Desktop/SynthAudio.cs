@@ -116,7 +116,7 @@ public sealed unsafe class SynthAudio : IAudioOut, IDisposable
                 float t = i / (float)SAMPLE_RATE;
                 low += ((float)noise.NextDouble() * 2f - 1f - low) * 0.35f;
                 float knock = MathF.Sin(MathF.Tau * (380f + 60f * h) * t);
-                s[start + i] += (low * 0.7f + knock * 0.5f) * MathF.Exp(-70f * t) * strength * 0.7f;
+                s[start + i] += (low * 0.7f + knock * 0.5f) * MathF.Exp(-70f * t) * Attack(i) * strength * 0.7f;
             }
         }
         return s;
