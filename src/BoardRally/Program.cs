@@ -92,6 +92,8 @@ public static class Program
         using var analytics = new JsonLinesAnalytics(dataDir, world.Clock, log);
         world.SetService<IAnalyticsService>(analytics);
         world.SetService<INotificationService>(new DesktopNotifications(log));
+        // Pointer routing to widgets; the host replaces its text measurer with the real font's.
+        BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var (_, register) in Scenes) register(world);
         int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
 
