@@ -128,9 +128,10 @@ public abstract class Component
 
     public void StopAllSteps()
     {
-        if (steps is null) return;
-        foreach (var s in steps) s.Stop();
+        if (steps is null || steps.Count == 0) return;
+        var stopping = steps.ToArray();
         steps.Clear();
+        foreach (var s in stopping) s.Stop();
     }
 
     internal void ForgetStep(TimedStep step) => steps?.Remove(step);

@@ -195,7 +195,10 @@ public sealed class SceneObject
             foreach (var child in children.ToArray())
                 if (child.activeSelf) child.PropagateActivation(false);
             foreach (var c in components.ToArray())
+            {
                 c.Deactivate();
+                c.StopAllSteps(); // also the steps of components that were merely disabled
+            }
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>Test hook: runs after the new file is on disk and before it replaces the old one.</summary>
+    internal Action? BeforeRename { get; set; }
     public string BackupPath => FilePath + ".bak";
 
     /// <summary>What went wrong while loading (empty when the file was sound or absent). The game tells the player.</summary>
@@ -52,6 +55,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
                 File.Copy(FilePath, backupTemp, overwrite: true);
                 File.Move(backupTemp, BackupPath, overwrite: true);
             }
+            BeforeRename?.Invoke();
             File.Move(temp, FilePath, overwrite: true);
             base.Save();
         }

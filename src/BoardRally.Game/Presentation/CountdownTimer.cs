@@ -2,18 +2,24 @@ using System.Globalization;
 
 namespace BoardRally.Game.Presentation;
 
-/// <summary>A countdown its owner drives with <see cref="Update"/>; it stops itself at zero.</summary>
-public sealed class CountdownTimer(bool active, float time)
+/// <summary>A plain countdown that its owner advances each frame.</summary>
+public sealed class CountdownTimer
 {
-    public bool active { get; private set; } = active;
-    public float initTime { get; private set; } = time;
-    public float timeLeft { get; private set; } = time;
+    public bool active { get; private set; }
+    public float initTime { get; }
+    public float timeLeft { get; private set; }
     public bool finished { get; private set; }
     public float elapsedTime => initTime - timeLeft;
 
+    public CountdownTimer(bool active, float time)
+    {
+        this.active = active;
+        initTime = time;
+        timeLeft = time;
+    }
+
     public void Start() => Start(initTime);
 
-    /// <summary>Runs from <paramref name="time"/>; <see cref="initTime"/> stays as it was.</summary>
     public void Start(float time)
     {
         active = true;

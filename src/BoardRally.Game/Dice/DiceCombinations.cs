@@ -1,0 +1,61 @@
+namespace BoardRally.Game.Dice;
+
+/// <summary>
+/// Which dice each entry of a roll's combinations adds up, as bit masks (bit i = die i). The order is part
+/// of the multiplayer piece message (the move possibility type is the entry's index + 1), so it never changes:
+/// two dice d1, d2, d1+d2; three dice d1, d2, d3, d1+d2, d1+d3, d2+d3, d1+d2+d3.
+/// </summary>
+public static class DiceCombinations
+{
+    private static readonly int[] ONE_DIE = [0b001];
+    private static readonly int[] TWO_DICE = [0b01, 0b10, 0b11];
+    private static readonly int[] THREE_DICE = [0b001, 0b010, 0b100, 0b011, 0b101, 0b110, 0b111];
+
+    /// <summary>The dice masks of the combinations of a roll of 1, 2 or 3 dice; none for any other number.</summary>
+    public static ReadOnlySpan<int> GetDiceMasks(int numberOfDice) => numberOfDice switch
+    {
+        1 => ONE_DIE,
+        2 => TWO_DICE,
+        3 => THREE_DICE,
+        _ => ReadOnlySpan<int>.Empty,
+    };
+
+    /// <summary>
+    /// The move amounts of a roll in the fixed order; with <paramref name="isUsed"/> only those none of whose
+    /// dice has been spent. Equal amounts stay separate entries (3 and 3 give 3, 3, 6).
+    /// </summary>
+    public static List<int> Build(IReadOnlyList<int> dicePoints, Func<int, bool>? isUsed = null)
+    {
+        var masks = GetDiceMasks(dicePoints.Count);
+        var result = new List<int>(masks.Length);
+        foreach (var mask in masks)
+        {
+            int sum = 0;
+            bool spent = false;
+            for (int die = 0; die < dicePoints.Count; die++)
+            {
+                if ((mask & (1 << die)) == 0) continue;
+                if (isUsed != null && isUsed(die)) { spent = true; break; }
+                sum += dicePoints[die];
+            }
+            if (!spent) result.Add(sum);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The dice a move of the given move possibility type spends: −1 (an entry with a grace roll) die 0,
+    /// 0 (the whole roll) every die, k ≥ 1 the dice of combination k − 1; 0 for a type the roll does not offer.
+    /// </summary>
+    public static int GetMoveDiceMask(int movePossibilityType, int numberOfDice)
+    {
+        if (numberOfDice < 1) return 0;
+        if (movePossibilityType == -1) return 0b001;
+        if (movePossibilityType == 0) return (1 << numberOfDice) - 1;
+        var masks = GetDiceMasks(numberOfDice);
+        int index = movePossibilityType - 1;
+        return index >= 0 && index < masks.Length ? masks[index] : 0;
+    }
+
+    public static bool UsesDie(int mask, int die) => die >= 0 && die < 31 && (mask & (1 << die)) != 0;
+}

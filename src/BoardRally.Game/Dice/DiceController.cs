@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Numerics;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Timing;
+
+namespace BoardRally.Game.Dice;
+
+/// <summary>
+/// Kind-neutral dice controller of a seat, a component on the seat's dice holder. It owns the dice, throws
+/// them, keeps the used flags of the current roll and moves the holder between its hidden and shown spots.
+/// A concrete kind fills in the roll result (<see cref="CubicalDiceController"/>).
+/// </summary>
+public class DiceController : Component, IDiceController
+{
+    public const float SHOW_HIDE_ANIMATION_DURATION = 0.25f;
+    public const float FAST_SHOW_HIDE_ANIMATION_DURATION = 0.1f;
+    /// <summary>How long the result stays in view after a throw before the holder hides.</summary>
+    public const float HIDE_ANIMATION_DELAY = 0.7f;
+
+    /// <summary>
+    /// Raised by every throw and imposed single value, so the match can play its dice sound
+    /// (it subscribes while active and checks its sound option).
+    /// </summary>
+    public static event Action<DiceController>? OnDiceThrown;
+
+    public readonly List<IDice> dices = new();
+    public bool[] diceUsed = [];
+    public Vector3 hiddenPosition;
+    public Vector3 shownPosition;
+    public Vector3 hiddenSize = Vector3.One;
+    public Vector3 shownSize = Vector3.One;
+
+    protected int mDiceType;
+    private int mNumberOfDices = 1;
+    protected bool mIsShown;
+    public bool animating;
+    protected bool mIsReady = true;
+    protected int mPoints;
+    protected bool mIsExtraTurn;
+    protected bool mIsGrace;
+    protected int[] mDicePoints = [];
+
+    /// <summary>Shorter movements and rolls; the seat sets it from the play options (never in multiplayer).</summary>
+    public bool fastAnimations;
+
+    private TimedStep? movement;
+
+    protected override bool WantsUpdate => false;
+
+    public virtual int diceType => mDiceType;
+
+    /// <summary>1, 2 or 3; set before <see cref="CreateDices"/>. Other values are kept within that range.</summary>
+    public int numberOfDices
+    {
+        get => mNumberOfDices;
+        set => mNumberOfDices = Math.Clamp(value, 1, 3);
+    }
+
+    public virtual bool isReady
+    {
+        get
+        {
+            if (!mIsReady) return false;
+            foreach (var die in dices)
+                if (!die.isReady) return false;
+            return true;
+        }
+    }
+
+    public bool isShown => mIsShown;
+
+    public virtual int points => mPoints;
+    public virtual bool isExtraTurn => mIsExtraTurn;
+    public virtual bool isGrace => mIsGrace;
+    public virtual int[] dicePoints => mDicePoints;
+
+    public virtual List<int> combinations => DiceCombinations.Build(dicePoints);
+    public virtual List<int> remainingCombinations => DiceCombinations.Build(dicePoints, IsDiceUsed);
+
+    /// <summary>Stores the holder's spots and sizes and makes one used flag per die; the kind creates the dice.</summary>
+    public virtual void CreateDices(Vector3 hiddenPosition, Vector3 shownPosition, Vector3 hiddenSize, Vector3 shownSize, Material material, int colorId)
+    {
+        this.hiddenPosition = hiddenPosition;
+        this.shownPosition = shownPosition;
+        this.hiddenSize = hiddenSize;
+        this.shownSize = shownSize;
+        diceUsed = new bool[numberOfDices];
+    }
+
+    public virtual void Show()
+    {
+        mIsShown = true;
+        StartMovement(shownPosition, shownSize, 0f, true);
+    }
+
+    public virtual void Hide()
+    {
+        mIsShown = false;
+        mIsReady = false;
+        StartMovement(hiddenPosition, hiddenSize, 0f, false);
+    }
+
+    /// <summary>
+    /// Not clickable from now on; the holder leaves after <paramref name="delay"/> seconds. A show movement
+    /// still under way is stopped, or its arrival would make the leaving dice clickable again.
+    /// </summary>
+    public virtual void HideWithDelay(float delay)
+    {
+        mIsReady = false;
+        StartMovement(hiddenPosition, hiddenSize, delay, false);
+    }
+
+    /// <summary>Imposes one value on the first die (a throw made on another device).</summary>
+    public virtual void SetPoints(int points)
+    {
+        ResetUsedDices();
+        if (dices.Count == 0)
+        {
+            World.Log.Error("dice_controller_set_points_without_dice");
+            return;
+        }
+        dices[0].SetPoints(points);
+        OnDiceThrown?.Invoke(this);
+    }
+
+    /// <summary>Imposes one value per die; the base only starts a new roll.</summary>
+    public virtual void SetPoints(int[] points) => ResetUsedDices();
+
+    public virtual void Throw()
+    {
+        ResetUsedDices();
+        foreach (var die in dices) die.Throw();
+        OnDiceThrown?.Invoke(this);
+    }
+
+    public virtual bool IsDiceUsed(int index) => index < 0 || index >= diceUsed.Length || diceUsed[index];
+
+    public virtual void SetUsedDice(int index)
+    {
+        if (index >= 0 && index < diceUsed.Length) diceUsed[index] = true;
+    }
+
+    public virtual void ResetUsedDices() => Array.Clear(diceUsed);
+
+    /// <summary>Marks the dice a move of the given move possibility type spends.</summary>
+    public void SetUsedDiceOfMovePossibility(int movePossibilityType)
+    {
+        int mask = DiceCombinations.GetMoveDiceMask(movePossibilityType, Math.Max(dicePoints.Length, 1));
+        for (int die = 0; die < diceUsed.Length; die++)
+            if (DiceCombinations.UsesDie(mask, die)) SetUsedDice(die);
+    }
+
+    protected static void RaiseThrown(DiceController controller) => OnDiceThrown?.Invoke(controller);
+
+    /// <summary>A new movement replaces the running one (also a delayed hide still waiting).</summary>
+    private void StartMovement(Vector3 toPosition, Vector3 toSize, float delay, bool setReady)
+    {
+        movement?.Stop();
+        animating = false;
+        movement = StartStep(MoveAnimation(toPosition, toSize, delay, setReady));
+    }
+
+    private IEnumerator MoveAnimation(Vector3 toPosition, Vector3 toSize, float delay, bool setReady)
+    {
+        animating = true;
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+
+        float duration = fastAnimations ? FAST_SHOW_HIDE_ANIMATION_DURATION : SHOW_HIDE_ANIMATION_DURATION;
+        var startPosition = transform.Position;
+        var startSize = transform.LocalScale;
+        float t = 0f;
+        while (t < 1f)
+        {
+            t = MathF.Min(1f, t + Time.deltaTime / duration);
+            transform.Position = Vector3.Lerp(startPosition, toPosition, t);
+            transform.LocalScale = Vector3.Lerp(startSize, toSize, t);
+            if (t < 1f) yield return null;
+        }
+        if (setReady) mIsReady = true;
+        animating = false;
+    }
+}

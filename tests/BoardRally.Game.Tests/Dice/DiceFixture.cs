@@ -1,0 +1,75 @@
+using System.Numerics;
+using BoardRally.Engine.Hosting;
+using BoardRally.Engine.Platform;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using BoardRally.Game.Dice;
+
+namespace BoardRally.Game.Tests.Dice;
+
+/// <summary>A headless world at 60 frames per second with one seat's dice holder.</summary>
+internal sealed class DiceFixture
+{
+    public static readonly Vector3 HIDDEN = new(-20f, -10f, 0f);
+    public static readonly Vector3 SHOWN = new(0f, 0f, -2f);
+    public static readonly Vector3 HIDDEN_SIZE = new(0.5f, 0.5f, 0.5f);
+    public static readonly Vector3 SHOWN_SIZE = new(2f, 2f, 2f);
+
+    public DiceFixture(int numberOfDices = 1, int colorId = 3, int seed = 7, bool fast = false)
+    {
+        Log = new MemoryLog();
+        World = new World(new WorldServices { Random = new RandomSource(seed), Log = Log });
+        Host = new HeadlessHost(World);
+        Holder = World.CreateObject("Dice");
+        Holder.Transform.Position = HIDDEN;
+        Holder.Transform.LocalScale = HIDDEN_SIZE;
+        Controller = Holder.AddComponent<CubicalDiceController>();
+        Controller.fastAnimations = fast;
+        Controller.numberOfDices = numberOfDices;
+        BodyMaterial = new Material(new Color(0.9f, 0.2f, 0.2f), "seat");
+        Controller.CreateDices(HIDDEN, SHOWN, HIDDEN_SIZE, SHOWN_SIZE, BodyMaterial, colorId);
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public MemoryLog Log { get; }
+    public SceneObject Holder { get; }
+    public CubicalDiceController Controller { get; }
+    public Material BodyMaterial { get; }
+
+    public CubicalDice Die(int i) => (CubicalDice)Controller.dices[i];
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Steps until the condition holds; returns the frames it took, or −1.</summary>
+    public int FramesUntil(Func<bool> condition, int max = 600)
+    {
+        for (int i = 0; i <= max; i++)
+        {
+            if (condition()) return i;
+            Host.Step();
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The points of the face the camera (at z = −50, looking along +z) sees square-on, read from the drawn
+    /// pips: the pips nearest the camera, provided they lie on a face turned straight at it. 0 when no face is.
+    /// </summary>
+    public static int VisibleFace(CubicalDice die)
+    {
+        var pips = die.gameObject.Children.Where(c => c.Name.StartsWith("Pip", StringComparison.Ordinal)).ToList();
+        var centre = die.transform.Position;
+        float nearest = pips.Min(p => p.Transform.Position.Z);
+        var front = pips.Where(p => p.Transform.Position.Z < nearest + 1e-3f).ToList();
+        // Every front pip sits on one face whose normal points at the camera.
+        var scale = die.transform.LossyScale.X;
+        foreach (var p in front)
+        {
+            var offset = (p.Transform.Position - centre) / scale;
+            if (MathF.Abs(offset.Z + 0.5f) > 1e-3f) return 0;
+        }
+        var names = front.Select(p => p.Name).Distinct().ToList();
+        return names.Count == 1 ? front.Count : 0;
+    }
+}
