@@ -48,6 +48,7 @@ public static class Program
     [
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
+        (Game.Scenes.BoardScenes.PreviewName(0), Game.Scenes.BoardScenes.RegisterPreviews),
     ];
 
     private static int RunWindow(CommandLine options)
@@ -87,6 +88,7 @@ public static class Program
         });
         foreach (var (_, register) in Scenes) register(world);
         int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
+        if (options.Board is int board) first = world.Scenes.IndexOf(Game.Scenes.BoardScenes.PreviewName(board));
 
         var host = new RaylibHost(world, new HostOptions
         {

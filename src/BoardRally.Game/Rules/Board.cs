@@ -67,6 +67,16 @@ public sealed class Board : Component
     /// <summary>F: 1 with a common finish.</summary>
     public int finishFieldsCount => isCommonFinish || finishFields.Length == 0 || finishFields[0] is null ? 1 : finishFields[0]!.ChildCount;
 
+    /// <summary>
+    /// The camera's orthographic size for a screen: the landscape size, or in portrait a size that fits the board
+    /// to the screen's width whatever its aspect.
+    /// </summary>
+    public float GetCameraSize(int screenWidth, int screenHeight)
+    {
+        if (screenHeight <= screenWidth) return cameraOrtoLandscapeSize;
+        return 1080f / (screenWidth / (float)screenHeight) / cameraOrtoPortraitDiv;
+    }
+
     /// <summary>Scene set-up: hides the castle markings when castle fields are off.</summary>
     public void SetupBoard()
     {
