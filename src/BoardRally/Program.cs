@@ -3,6 +3,8 @@ using BoardRally.Desktop;
 using BoardRally.Engine.Platform;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Storage;
+using BoardRally.Game.Platform;
+using BoardRally.Game.Profile;
 using BoardRally.Scenes;
 
 namespace BoardRally;
@@ -48,6 +50,7 @@ public static class Program
     [
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
+        (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
     ];
 
     private static int RunWindow(CommandLine options)
@@ -85,6 +88,12 @@ public static class Program
             Device = new DesktopDeviceInfo(dataDir, Version, log),
             Log = log,
         });
+        // Analytics stay on this machine (JSON lines in the data directory); notifications go to notify-send.
+        using var analytics = new JsonLinesAnalytics(dataDir, world.Clock, log);
+        world.SetService<IAnalyticsService>(analytics);
+        world.SetService<INotificationService>(new DesktopNotifications(log));
+        // Pointer routing to widgets; the host replaces its text measurer with the real font's.
+        BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var (_, register) in Scenes) register(world);
         int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
 

@@ -1,4 +1,6 @@
 using BoardRally.Engine.Rendering;
+using BoardRally.Game.App;
+using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Cosmetics;
 
@@ -40,6 +42,9 @@ public partial class ColorPicker
     /// <summary>Row of a colour id, or −1 for an id outside the palette.</summary>
     public static int GetRow(int colorId) => colorId >= 0 && colorId < COLORS_COUNT ? colorId / SHADES_PER_ROW : -1;
 
+    /// <summary>The seat a colour stands for on the board type of the current settings.</summary>
+    public static int GetPlayerId(int colorId) => GetPlayerId(colorId, CurrentBoardType);
+
     /// <summary>The seat a colour stands for on a board of the given type; 0 for an unknown id.</summary>
     public static int GetPlayerId(int colorId, int boardType)
     {
@@ -47,6 +52,9 @@ public partial class ColorPicker
         if (row < 0) return 0;
         return MaxPlayers(boardType) == 6 ? SEAT_OF_ROW_6[row] : SEAT_OF_ROW_4[row];
     }
+
+    /// <summary>The family rows of a colour on the board type of the current settings.</summary>
+    public static List<int> GetColorRows(int colorId) => GetColorRows(colorId, CurrentBoardType);
 
     /// <summary>
     /// The rows that become unavailable to others while a player holds the colour: every row of the same seat,
@@ -67,8 +75,9 @@ public partial class ColorPicker
 
     public static bool IsDarkColor(int colorId) => DARK_COLOR_IDS.Contains(colorId);
 
-    // The six-seat board is board type 2.
-    private static int MaxPlayers(int boardType) => boardType == 2 ? 6 : 4;
+    private static int CurrentBoardType => GameManager.gameSettings?.boardType ?? GameSettings.BOARD_TYPE_LUDO;
+
+    private static int MaxPlayers(int boardType) => GameSettings.GetMaxPlayersNumber(boardType);
 
     private static Color Parse(string hex) => Color.TryParse(hex, out var c) ? c : Color.white;
 }

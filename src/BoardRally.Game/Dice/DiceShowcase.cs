@@ -20,11 +20,18 @@ public sealed class DiceShowcase : Component
     private static readonly int[] TOP_ROW_COLORS = [3, 15, 57, 33, 46, 29];
     private static readonly int[] BOTTOM_ROW_COLORS = [9, 52, 39];
 
+    /// <summary>Half the height of the camera's view, in world units.</summary>
+    public const float VIEW_HALF_HEIGHT = 6f;
+    /// <summary>Scale of every dice holder: each die is this many world units wide.</summary>
+    public const float DIE_SIZE = 1.6f;
+
     public readonly List<CubicalDiceController> imposed = new();
     public readonly List<CubicalDiceController> thrown = new();
     public bool settled;
 
     protected override bool WantsUpdate => false;
+
+    public static int Register(World world) => world.Scenes.Register(SCENE_NAME, Build);
 
     /// <summary>Builds the scene: a camera at z = −50 looking along +z, and the dice.</summary>
     public static void Build(World world)
@@ -33,21 +40,31 @@ public sealed class DiceShowcase : Component
         cameraObject.Transform.Position = new Vector3(0f, 0f, -50f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.orthographic = true;
-        camera.orthographicSize = 6f;
+        camera.orthographicSize = VIEW_HALF_HEIGHT;
         camera.backgroundColor = new Color(0.16f, 0.2f, 0.26f);
 
         var showcase = world.CreateObject("DiceShowcase").AddComponent<DiceShowcase>();
         for (int i = 0; i < TOP_ROW_COLORS.Length; i++)
-            showcase.imposed.Add(CreateSeatDice(world, 1, TOP_ROW_COLORS[i], new Vector3(-8.75f + 3.5f * i, 2.5f, 0f)));
+            showcase.imposed.Add(CreateSeatDice(world, 1, TOP_ROW_COLORS[i], TopRowSpot(i)));
         for (int n = 1; n <= 3; n++)
-            showcase.thrown.Add(CreateSeatDice(world, n, BOTTOM_ROW_COLORS[n - 1], new Vector3(-8f + 7f * (n - 1) + 0.5f * (n - 1), -3f, 0f)));
+            showcase.thrown.Add(CreateSeatDice(world, n, BOTTOM_ROW_COLORS[n - 1], BottomRowSpot(n)));
     }
+
+    /// <summary>Where the die imposing value <paramref name="index"/> + 1 stands.</summary>
+    public static Vector3 TopRowSpot(int index) => new(-8.75f + 3.5f * index, 2.5f, 0f);
+
+    /// <summary>Where the holder of <paramref name="numberOfDices"/> thrown dice stands.</summary>
+    public static Vector3 BottomRowSpot(int numberOfDices) => new(-8f + 7.5f * (numberOfDices - 1), -3f, 0f);
+
+    /// <summary>World centre of die <paramref name="index"/> of a holder at <paramref name="spot"/>.</summary>
+    public static Vector3 DieCentre(Vector3 spot, int index, int numberOfDices)
+        => spot + new Vector3((index - (numberOfDices - 1) * 0.5f) * CubicalDiceController.DICE_SPACING * DIE_SIZE, 0f, 0f);
 
     private static CubicalDiceController CreateSeatDice(World world, int numberOfDices, int colorId, Vector3 spot)
     {
         var holder = world.CreateObject("Dice" + colorId);
         holder.Transform.Position = spot;
-        var size = new Vector3(1.6f, 1.6f, 1.6f);
+        var size = Vector3.One * DIE_SIZE;
         holder.Transform.LocalScale = size;
         var controller = holder.AddComponent<CubicalDiceController>();
         controller.numberOfDices = numberOfDices;

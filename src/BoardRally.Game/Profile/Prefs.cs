@@ -6,7 +6,7 @@ namespace BoardRally.Game.Profile;
 /// <summary>
 /// Typed access to the persistent key-value store. Booleans are kept as the integer 1 or 0 and read
 /// true only for exactly 1. Start-up hands it the world's store and clock with <see cref="Use"/>;
-/// until then it works on a store in memory, so nothing the game does before start-up is lost to a crash.
+/// until then it works on a store in memory, so code that runs earlier never touches a real file.
 /// </summary>
 public static class Prefs
 {

@@ -1,6 +1,8 @@
 using BoardRally.Engine.Rendering;
 using BoardRally.Game.Cosmetics;
+using BoardRally.Game.App;
 using BoardRally.Game.Dice;
+using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Tests.Cosmetics;
 
@@ -128,6 +130,24 @@ public class PaletteTests
                 var d = Distance(Lab(ColorPicker.GetColor(DEFAULT_COLORS[a])), Lab(ColorPicker.GetColor(DEFAULT_COLORS[b])));
                 Assert.True(d >= 50, $"seats {a} and {b}: {d:F0}");
             }
+    }
+
+    [Theory]
+    [InlineData(null, 28, 1)]
+    [InlineData(GameSettings.BOARD_TYPE_LUDO, 28, 1)]
+    [InlineData(GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS, 28, 5)]
+    [InlineData(GameSettings.BOARD_TYPE_CHAUPAR, 46, 2)]
+    [InlineData(GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS, 46, 4)]
+    public void Without_a_board_type_the_current_settings_decide(int? boardType, int colorId, int seat)
+    {
+        var previous = GameManager.gameSettings;
+        GameManager.gameSettings = boardType is int type ? new GameSettings { boardType = type } : null;
+        try
+        {
+            Assert.Equal(seat, ColorPicker.GetPlayerId(colorId));
+            Assert.Equal(ColorPicker.GetColorRows(colorId, boardType ?? GameSettings.BOARD_TYPE_LUDO), ColorPicker.GetColorRows(colorId));
+        }
+        finally { GameManager.gameSettings = previous; }
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public class DiceShowcaseTests
     {
         var log = new MemoryLog();
         var world = new World(new WorldServices { Random = new RandomSource(seed), Log = log });
-        world.Scenes.Register(DiceShowcase.SCENE_NAME, DiceShowcase.Build);
+        DiceShowcase.Register(world);
         world.Scenes.LoadSceneImmediately(0);
         var host = new HeadlessHost(world);
         var showcase = world.FindComponent<DiceShowcase>()!;
