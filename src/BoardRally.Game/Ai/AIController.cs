@@ -183,16 +183,9 @@ public sealed partial class AIController : Component
 
     private static bool FinishedUnderCommonFinish(in Seat s, Piece piece) => piece.inFinishHouse && s.board.isCommonFinish;
 
-    /// <summary>
-    /// A piece that leaves its start house on a grace roll while entering needs a grace: it moves one step
-    /// (type -1), whatever the dice show. Every strategy uses this one rule, so a move is always made over
-    /// the distance it was judged by.
-    /// </summary>
-    private static bool IsGraceEntry(in Seat s, Piece piece) =>
-        piece.inStartHouse
-        && s.board.pieceEnterOnlyWithGrace
-        && !(s.board.firstPieceEnterWithAnyThrow && s.player.AllPiecesInStartHouse())
-        && s.dice.isGrace;
+    // A grace entry steps once whatever the dice show; every strategy judges and moves a piece leaving its
+    // start house by this one rule, so a move always goes the distance it was judged by.
+    private static bool IsGraceEntry(in Seat s, Piece piece) => s.match.IsGraceEntry(piece);
 
     /// <summary>The move possibility type of legal entry j for the piece.</summary>
     private static int EntryType(in Seat s, Piece piece, int j)

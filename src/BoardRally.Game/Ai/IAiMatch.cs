@@ -41,6 +41,12 @@ public interface IAiMatch
     /// <summary>The distance of a move possibility type from 1 to 7; 0 for any other type.</summary>
     int GetPointsBasedOnDicePointsMovePossibility(int movePossibilityType);
 
+    /// <summary>
+    /// The piece leaves its start house on a grace while entering needs one: it moves one step (type -1)
+    /// whatever the dice show.
+    /// </summary>
+    bool IsGraceEntry(Piece piece);
+
     /// <summary>The current seat's pieces that can move alone by some combination of the roll, in the seat's order.</summary>
     List<Piece> GetPossiblePieces();
 

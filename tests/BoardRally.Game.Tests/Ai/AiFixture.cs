@@ -158,6 +158,12 @@ internal sealed class AiFixture : IAiMatch, IDisposable
         return movePossibilityType >= 1 && movePossibilityType <= combinations.Count ? combinations[movePossibilityType - 1] : 0;
     }
 
+    public bool IsGraceEntry(Piece piece) =>
+        piece.inStartHouse
+        && board!.pieceEnterOnlyWithGrace
+        && !(board.firstPieceEnterWithAnyThrow && currentPlayer!.AllPiecesInStartHouse())
+        && currentDice!.isGrace;
+
     public List<Piece> GetPossiblePieces() =>
         currentPlayer!.pieces.Where(p => GetDicePointsMovePossibilities(p, false).Any(x => x)).ToList();
 
