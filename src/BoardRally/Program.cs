@@ -19,6 +19,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Simulate.Register();
         if (args.Length > 0 && Subcommands.TryGetValue(args[0], out var subcommand)) return subcommand(args[1..]);
 
         var options = CommandLine.Parse(args, out var error);

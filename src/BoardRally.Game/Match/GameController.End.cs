@@ -97,7 +97,7 @@ public sealed partial class GameController
         {
             gm.wonGame = true;
             if (IsMultiplayer && gm.wonBecauseParticipantDisconnected)
-                gm.coinsToWin /= ConnectedParticipantsCount() + 1;
+                gm.coinsToWin /= (ConnectedParticipantsCount?.Invoke() ?? 0) + 1;
             long prize = gm.coinsToWin;
             if (!free && gm.dailyBonusAvailable)
             {

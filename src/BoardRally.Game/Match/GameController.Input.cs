@@ -197,7 +197,7 @@ public sealed partial class GameController
         possibleMoveAnimationActive = true;
         var seat = currentPlayer;
         var dice = Dice;
-        if (seat is null || dice is null || possibleMoveAnimationObjects is null) return;
+        if (seat is null || dice is null || ringPool is null) return;
         var ringColor = new Color(seat.color.r - 0.05f, seat.color.g - 0.05f, seat.color.b - 0.05f, 1f);
         bool fast = fastAnimations;
         foreach (var piece in seat.GetPossiblePieces())
@@ -213,7 +213,10 @@ public sealed partial class GameController
                 if (renderer != null) renderer.color = ringColor;
                 ring.SetActive(true);
                 var anim = ring.GetComponent<TransformAnimation>() ?? ring.AddComponent<TransformAnimation>();
-                anim.ConfigurePulse(fast ? 0.2f : 0.5f, (fast ? 0.1f : 0.25f) * k, fast ? 0.05f : 0.15f, fast ? 0.1f : 0.3f, fast ? 0.2f : 0.5f);
+                anim.type = TransformAnimation.Type.Scale;
+                anim.StartAnimation(Vector3.Zero, new Vector3(1.3f), fast ? 0.2f : 0.5f, (fast ? 0.1f : 0.25f) * k, disableObjectAfterwards: true,
+                    reverse: true, reverseDuration: fast ? 0.05f : 0.15f, delayBeforeReverse: fast ? 0.1f : 0.3f,
+                    repeat: true, delayBeforeRepeat: fast ? 0.2f : 0.5f);
             }
             if (board.castleFieldsEnabled && board.IsCastleField(seat.GetPieceNewPosition(piece, distance))) continue;
             int destination = seat.GetPieceNewPosition(piece, distance);
@@ -224,7 +227,7 @@ public sealed partial class GameController
                 foreach (var p in other.pieces)
                 {
                     if (p.inStartHouse || p.onSafeField || p.inFinishHouse || p.position != destination || p.highlight is null) continue;
-                    p.SetHighlightColor(MARKED_FOR_CAPTURE);
+                    SetHighlightColor(p, MARKED_FOR_CAPTURE);
                     p.highlighted = true;
                 }
             }
@@ -234,8 +237,8 @@ public sealed partial class GameController
     public void StopPossiblePiecesAnimation()
     {
         possibleMoveAnimationActive = false;
-        if (possibleMoveAnimationObjects != null)
-            foreach (var ring in possibleMoveAnimationObjects.Children)
+        if (ringPool != null)
+            foreach (var ring in ringPool.holder.Children)
                 if (ring.ActiveSelf) ring.GetComponent<TransformAnimation>()?.StopAnimation();
         foreach (var other in notFinishedPlayers)
         {
@@ -243,20 +246,17 @@ public sealed partial class GameController
             foreach (var p in other.pieces)
             {
                 if (!p.highlighted || p.highlight is null) continue;
-                p.SetHighlightColor(HIGHLIGHT_DEFAULT);
+                SetHighlightColor(p, HIGHLIGHT_DEFAULT);
                 p.highlighted = false;
             }
         }
     }
 
-    public SceneObject? GetPossibleMoveAnimationObject()
+    private static void SetHighlightColor(Piece p, Color c)
     {
-        if (possibleMoveAnimationObjects is null) return null;
-        foreach (var ring in possibleMoveAnimationObjects.Children)
-            if (!ring.ActiveSelf) return ring;
-        if (ringTemplate is null) return null;
-        var created = ringTemplate(World, possibleMoveAnimationObjects);
-        if (created.Parent != possibleMoveAnimationObjects) created.SetParent(possibleMoveAnimationObjects);
-        return created;
+        var sprite = p.highlight?.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.color = c;
     }
+
+    public SceneObject? GetPossibleMoveAnimationObject() => ringPool?.Get();
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using BoardRally.Engine.Picking;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
 using BoardRally.Game.Ai;
@@ -211,92 +210,13 @@ public sealed partial class GameController
         }
     }
 
-    public void PieceLandedOnPosition(Piece piece)
-    {
-        occupiedPositions[piece.position] = occupiedPositions.TryGetValue(piece.position, out var n) ? n + 1 : 1;
-    }
+    public void PieceLandedOnPosition(Piece piece) => occupancy.PieceLandedOnPosition(piece);
+    public void PieceMovedFromPosition(Piece piece) => occupancy.PieceMovedFromPosition(piece);
+    public void CheckForMorePiecesOnField(Piece currentPiece) => occupancy.CheckForMorePiecesOnField(currentPiece);
+    public void RepositionPiecesOnField(Piece currentPiece, bool ignoreCurrentPiece) => occupancy.RepositionPiecesOnField(currentPiece, ignoreCurrentPiece);
 
-    public void PieceMovedFromPosition(Piece piece)
-    {
-        if (!occupiedPositions.TryGetValue(piece.position, out var n)) return;
-        if (n <= 1)
-        {
-            occupiedPositions.Remove(piece.position);
-            return;
-        }
-        occupiedPositions[piece.position] = n - 1;
-        SetTapArea(piece, 1f);
-        RepositionPiecesOnField(piece, true);
-    }
-
-    public void CheckForMorePiecesOnField(Piece currentPiece)
-    {
-        if (currentPiece.inStartHouse) return;
-        if (currentPiece.inFinishHouse && !board.isCommonFinish) return;
-        if (!occupiedPositions.TryGetValue(currentPiece.position, out var n) || n == 1) return;
-        RepositionPiecesOnField(currentPiece, false);
-    }
-
-    public void RepositionPiecesOnField(Piece currentPiece, bool ignoreCurrentPiece)
-    {
-        var owner = GetPlayer(currentPiece.playerId);
-        if (owner is null) return;
-        var found = new List<Piece>();
-        int count;
-        if (currentPiece.position != -1)
-        {
-            foreach (var seat in notFinishedPlayers)
-                foreach (var p in seat.pieces)
-                    if (p.position == currentPiece.position && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
-            count = occupiedPositions.TryGetValue(currentPiece.position, out var c) ? c : 0;
-        }
-        else
-        {
-            foreach (var p in owner.pieces)
-                if (p.moved == currentPiece.moved && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
-            count = owner.PiecesCountByMoved(currentPiece.moved) - (ignoreCurrentPiece ? 1 : 0);
-        }
-        if (count <= 0 || found.Count == 0) return;
-        if (count == 1)
-        {
-            var lone = found[0];
-            lone.transform.LocalScale = board.pieceDefaultSize;
-            SetTapArea(lone, 1f);
-            lone.transform.Position = owner.CalculatePiecePosition(lone, lone.moved);
-            return;
-        }
-        float d = count <= 4 ? 1.5f : count == 5 ? 1.8f : 2.3f;
-        var size = board.pieceDefaultSize / d;
-        var slots = Slots(count, size.X, size.Y);
-        var centre = currentPiece.worldPosition;
-        for (int k = 0; k < found.Count; k++)
-        {
-            var p = found[k];
-            p.transform.LocalScale = size;
-            SetTapArea(p, d);
-            if (k < slots.Length)
-                p.transform.Position = new Vector3(centre.X + slots[k].X, centre.Y + slots[k].Y, centre.Z - 0.01f * k);
-        }
-    }
-
-    private static Vector2[] Slots(int count, float w, float h) => count switch
-    {
-        2 => [new(-w, 0), new(w, 0)],
-        3 => [new(-w, h), new(w, h), new(0, -h)],
-        4 => [new(-w, h), new(w, h), new(-w, -h), new(w, -h)],
-        5 => [new(-1.45f, 1.45f), new(1.45f, 1.45f), new(-1.45f, -1.45f), new(1.45f, -1.45f), new(0, 0)],
-        6 => [new(-2 * w, h), new(0, h), new(2 * w, h), new(-2 * w, -h), new(0, -h), new(2 * w, -h)],
-        _ => [new(-2 * w, 2 * h), new(0, 2 * h), new(2 * w, 2 * h), new(-2 * w, 0), new(0, 0), new(2 * w, 0), new(-2 * w, -2 * h), new(0, -2 * h), new(2 * w, -2 * h)],
-    };
-
-    /// <summary>Keeps a piece as easy to tap as a lone piece however much it is shrunk.</summary>
-    private void SetTapArea(Piece piece, float shrink)
-    {
-        var collider = piece.GetComponent<BoxCollider>();
-        if (collider != null) collider.size = Vector3.One * 1.55f * shrink;
-        var sphere = piece.GetComponent<SphereCollider>();
-        if (sphere != null) sphere.radius = 0.5f * 1.55f * shrink;
-    }
+    // Which clip plays is looks only: it never draws from the game's random numbers.
+    private readonly Random looks = new(7);
 
     public void PlaySound(int audioType)
     {
@@ -304,8 +224,8 @@ public sealed partial class GameController
         var audio = World.Audio;
         switch (audioType)
         {
-            case AUDIO_DICE_THROW: audio.PlayOneShot(mDiceThrowClip[World.Random.Range(0, mDiceThrowClip.Length)]); break;
-            case AUDIO_PIECE_MOVE: audio.PlayOneShot(mPieceMoveClip[World.Random.Range(0, mPieceMoveClip.Length)]); break;
+            case AUDIO_DICE_THROW: audio.PlayOneShot(mDiceThrowClip[looks.Next(mDiceThrowClip.Length)]); break;
+            case AUDIO_PIECE_MOVE: audio.PlayOneShot(mPieceMoveClip[looks.Next(mPieceMoveClip.Length)]); break;
             case AUDIO_PIECE_RETURN: audio.PlayOneShot(mPieceReturnClip); break;
             case AUDIO_PIECE_FINISH: audio.PlayOneShot(mPieceFinishClip, 0.3f); break;
             case AUDIO_PLAYER_WIN: audio.PlayOneShot(mPlayerWinClip, 0.3f); break;

@@ -18,7 +18,7 @@ namespace BoardRally.Game.Match;
 /// whether the seat moves, throws again or loses the turn, and passes the turn round the board.
 /// Moves and captures live in GameController.Moves.cs, input in .Input.cs, the end in .End.cs.
 /// </summary>
-public sealed partial class GameController : Component, IPieceHost, IDiceHost
+public sealed partial class GameController : Component, IPieceHost, IDiceHost, IMatchRules, IAiMatch
 {
     public const int AUDIO_DICE_THROW = 0;
     public const int AUDIO_PIECE_MOVE = 1;
@@ -51,7 +51,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost
     public string mPieceFinishClip = "finish";
     public string mPlayerWinClip = "win";
     public SceneObject? possibleMoveAnimationObjects;
-    public Func<World, SceneObject?, SceneObject>? ringTemplate;
+    public RingPool? ringPool;
     public SceneObject? endGameButton;
     public SceneObject? passTurnButton;
     public FireworkSpawner? mFireworkSpawner;
@@ -60,7 +60,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost
     public bool ignoreInput = true;
     public int playersCount;
     public int aiCount;
-    public Player? currentPlayer;
+    public Player? currentPlayer { get; set; }
     public bool throwEnabled;
     public bool moveEnabled;
     public bool aiThrowEnabled;
@@ -81,7 +81,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost
     public bool dailyBonusReceived;
     public bool participantDisconnected;
     public bool earlyGameEnd;
-    public readonly Dictionary<int, int> occupiedPositions = new();
+    private FieldOccupancy occupancy = null!;
+    public Dictionary<int, int> occupiedPositions => occupancy.occupiedPositions;
 
     /// <summary>Throws in this match, for the simulation's figures.</summary>
     public int throwsCount;
@@ -121,11 +122,27 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost
 
     private IDiceController? Dice => currentPlayer?.diceController;
 
+    // The computer player's view of the match.
+    Board? IAiMatch.board => board;
+    IDiceController? IAiMatch.currentDice => Dice;
+    bool IAiMatch.aiThrowEnabled => aiThrowEnabled;
+    bool IAiMatch.aiMoveEnabled => aiMoveEnabled;
+    bool IAiMatch.isRunning => State == GameManager.GameState.Running;
+    List<Piece> IAiMatch.GetPossiblePieces() => currentPlayer?.GetPossiblePieces() ?? [];
+    bool IAiMatch.IsOnlyOnePossibleMove(List<int> diceCombinations) => currentPlayer?.IsOnlyOnePossibleMove(diceCombinations) == true;
+
     protected override void Awake()
     {
         instance = this;
         if (Manager != null) Manager.gameState = GameManager.GameState.Running;
         roundTimer.Stop();
+        occupancy = new FieldOccupancy(board, () => notFinishedPlayers);
+        foreach (var p in players)
+        {
+            p.board = board;
+            p.pieceHost = this;
+            p.match = this;
+        }
         SetupPlayers();
     }
 
@@ -200,9 +217,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost
         var screen = World.Screen;
         bool portrait = screen.height > screen.width;
         mainCamera.orthographic = true;
-        mainCamera.orthographicSize = portrait
-            ? 1080f / (screen.width / (float)screen.height) / board.cameraOrtoPortraitDiv
-            : board.cameraOrtoLandscapeSize;
+        mainCamera.orthographicSize = board.GetCameraSize(screen.width, screen.height);
         if (backgroundImage != null)
             backgroundImage.Transform.LocalScale = portrait ? new Vector3(1.1f, 2.1f, 1) : new Vector3(2.1f, 1.1f, 1);
     }
