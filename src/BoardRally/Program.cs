@@ -1,10 +1,110 @@
+using System.Reflection;
+using BoardRally.Desktop;
+using BoardRally.Engine.Platform;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Storage;
+using BoardRally.Game.Platform;
+using BoardRally.Game.Profile;
+using BoardRally.Scenes;
+
 namespace BoardRally;
 
 public static class Program
 {
+    /// <summary>
+    /// Commands that run instead of the window, by their first argument ("BoardRally simulate ...").
+    /// Each takes the remaining arguments and returns the exit code.
+    /// </summary>
+    public static readonly Dictionary<string, Func<string[], int>> Subcommands = new(StringComparer.Ordinal);
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("BoardRally");
-        return 0;
+        if (args.Length > 0 && Subcommands.TryGetValue(args[0], out var subcommand)) return subcommand(args[1..]);
+
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"BoardRally: {error}");
+            Console.Error.WriteLine("Try --help.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.USAGE);
+            return 0;
+        }
+        return RunWindow(options);
+    }
+
+    public static string Version
+    {
+        get
+        {
+            var v = typeof(Program).Assembly.GetName().Version ?? new Version(0, 0, 0);
+            return $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+        }
+    }
+
+    /// <summary>The scenes in the order they are registered; the first one starts unless --scene names another.</summary>
+    private static readonly (string Name, Func<World, int> Register)[] Scenes =
+    [
+        (ShowcaseScene.NAME, ShowcaseScene.Register),
+        (OrientationScene.NAME, OrientationScene.Register),
+        (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
+    ];
+
+    private static int RunWindow(CommandLine options)
+    {
+        if (options.Scene != null && !Scenes.Any(s => s.Name == options.Scene))
+        {
+            Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", Scenes.Select(s => s.Name))}).");
+            return 2;
+        }
+        var log = new ConsoleLog();
+        var dataDir = CommandLine.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"BoardRally: cannot use the data directory '{dataDir}': {e.Message}");
+            return 1;
+        }
+
+        // The store's own log stays quiet: everything it finds while loading is in LoadProblems, said once here.
+        var store = new FileKeyValueStore(Path.Combine(dataDir, "prefs.json"), new MemoryLog());
+        foreach (var problem in store.LoadProblems) log.Warn(problem);
+
+        bool screenshot = options.ScreenshotPath != null;
+        // A screenshot has no sound: leave the audio device alone.
+        using var audio = new SynthAudio(log, enabled: !screenshot);
+        var world = new World(new WorldServices
+        {
+            Store = store,
+            Random = new RandomSource(options.Seed ?? Environment.TickCount),
+            Clock = new SystemClock(),
+            Audio = audio,
+            Device = new DesktopDeviceInfo(dataDir, Version, log),
+            Log = log,
+        });
+        // Analytics stay on this machine (JSON lines in the data directory); notifications go to notify-send.
+        using var analytics = new JsonLinesAnalytics(dataDir, world.Clock, log);
+        world.SetService<IAnalyticsService>(analytics);
+        world.SetService<INotificationService>(new DesktopNotifications(log));
+        foreach (var (_, register) in Scenes) register(world);
+        int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
+
+        var host = new RaylibHost(world, new HostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            ScreenshotPath = options.ScreenshotPath,
+            Frames = options.Frames,
+            Clicks = options.Clicks,
+        }, w => w.Scenes.LoadSceneImmediately(first));
+        host.Run();
+        store.Save();
+        return host.Succeeded ? 0 : 1;
     }
 }

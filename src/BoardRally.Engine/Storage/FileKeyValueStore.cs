@@ -78,6 +78,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
             if (TryRead(FilePath, out var main, out var why, problems))
             {
                 foreach (var p in problems) log.Warn(p);
+                // The next save drops the unreadable entries for good, so keep the file as it was.
+                if (problems.Count > 0) Report($"A copy of the profile file as it was is kept as '{Quarantine(FilePath, keepOriginal: true)}'.");
                 Fill(main);
                 return;
             }
@@ -107,12 +109,20 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         log.Warn(message);
     }
 
-    private string Quarantine(string path)
+    private string Quarantine(string path, bool keepOriginal = false)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{path}.damaged-{stamp}";
         for (int n = 1; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
-        File.Move(path, target);
+        try
+        {
+            if (keepOriginal) File.Copy(path, target); else File.Move(path, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Loading must go on; the damaged file stays where it is until the next save replaces it.
+            return $"{path} (it could not be moved aside: {e.Message})";
+        }
         QuarantinedFiles.Add(target);
         return target;
     }

@@ -8,6 +8,8 @@ namespace BoardRally.Engine.Storage;
 public interface IKeyValueStore
 {
     bool HasKey(string key);
+    /// <summary>The kind of the value stored under the key; null when absent (or when the store cannot tell).</summary>
+    StoredKind? KindOf(string key) => null;
     void DeleteKey(string key);
     void DeleteAll();
     string GetString(string key, string defaultValue = "");
@@ -38,6 +40,7 @@ public class MemoryKeyValueStore : IKeyValueStore
     public int SaveCount { get; private set; }
 
     public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
+    public StoredKind? KindOf(string key) { lock (gate) return values.TryGetValue(key, out var v) ? v.Kind : null; }
     public void DeleteKey(string key) { lock (gate) values.Remove(key); }
     public void DeleteAll() { lock (gate) values.Clear(); }
 

@@ -1,4 +1,6 @@
 using BoardRally.Engine.Rendering;
+using BoardRally.Game.App;
+using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Cosmetics;
 
@@ -40,25 +42,31 @@ public partial class ColorPicker
     /// <summary>Row of a colour id, or −1 for an id outside the palette.</summary>
     public static int GetRow(int colorId) => colorId >= 0 && colorId < COLORS_COUNT ? colorId / SHADES_PER_ROW : -1;
 
-    /// <summary>The seat a colour stands for on a board of <paramref name="maxPlayers"/> seats; 0 for an unknown id.</summary>
-    public static int GetPlayerId(int colorId, int maxPlayers)
+    /// <summary>The seat a colour stands for on the board type of the current settings.</summary>
+    public static int GetPlayerId(int colorId) => GetPlayerId(colorId, CurrentBoardType);
+
+    /// <summary>The seat a colour stands for on a board of the given type; 0 for an unknown id.</summary>
+    public static int GetPlayerId(int colorId, int boardType)
     {
         int row = GetRow(colorId);
         if (row < 0) return 0;
-        return maxPlayers == 6 ? SEAT_OF_ROW_6[row] : SEAT_OF_ROW_4[row];
+        return MaxPlayers(boardType) == 6 ? SEAT_OF_ROW_6[row] : SEAT_OF_ROW_4[row];
     }
+
+    /// <summary>The family rows of a colour on the board type of the current settings.</summary>
+    public static List<int> GetColorRows(int colorId) => GetColorRows(colorId, CurrentBoardType);
 
     /// <summary>
     /// The rows that become unavailable to others while a player holds the colour: every row of the same seat,
     /// so two players can never end up on one seat. None for an unknown id.
     /// </summary>
-    public static List<int> GetColorRows(int colorId, int maxPlayers)
+    public static List<int> GetColorRows(int colorId, int boardType)
     {
         var rows = new List<int>();
         if (GetRow(colorId) < 0) return rows;
-        int seat = GetPlayerId(colorId, maxPlayers);
+        int seat = GetPlayerId(colorId, boardType);
         for (int row = 0; row < ROWS_COUNT; row++)
-            if (GetPlayerId(row * SHADES_PER_ROW, maxPlayers) == seat) rows.Add(row);
+            if (GetPlayerId(row * SHADES_PER_ROW, boardType) == seat) rows.Add(row);
         return rows;
     }
 
@@ -66,6 +74,10 @@ public partial class ColorPicker
     public static Color GetColor(int id) => id >= 0 && id < COLORS_COUNT ? COLORS[id] : Color.white;
 
     public static bool IsDarkColor(int colorId) => DARK_COLOR_IDS.Contains(colorId);
+
+    private static int CurrentBoardType => GameManager.gameSettings?.boardType ?? GameSettings.BOARD_TYPE_LUDO;
+
+    private static int MaxPlayers(int boardType) => GameSettings.GetMaxPlayersNumber(boardType);
 
     private static Color Parse(string hex) => Color.TryParse(hex, out var c) ? c : Color.white;
 }

@@ -4,6 +4,7 @@ using BoardRally.Engine;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Timing;
 using BoardRally.Engine.Scenes;
+using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Dice;
 
@@ -29,7 +30,7 @@ public class CubicalDice : Component, IDice
     private bool mIsReady;
     private TimedStep? roll;
 
-    public int diceType => 0;
+    public int diceType => GameSettings.DICE_TYPE_CUBICAL;
     public bool isReady => mIsReady;
 
     protected override bool WantsUpdate => false;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Dice;
 
@@ -10,7 +12,7 @@ public class CubicalDiceController : DiceController
     /// <summary>Distance between the centres of neighbouring dice, in die sizes.</summary>
     public const float DICE_SPACING = 1.3f;
 
-    public override int diceType => 0;
+    public override int diceType => GameSettings.DICE_TYPE_CUBICAL;
 
     public override int points
     {
@@ -85,7 +87,7 @@ public class CubicalDiceController : DiceController
             var die = obj.GetComponent<CubicalDice>();
             if (die is null)
             {
-                World.Log.Error("dice_controller_template_without_die");
+                Analytics.LogError("dice", "template_without_die");
                 obj.Destroy();
                 continue;
             }
@@ -101,6 +103,6 @@ public class CubicalDiceController : DiceController
         base.SetPoints(points);
         for (int i = 0; i < points.Length && i < dices.Count; i++)
             dices[i].SetPoints(points[i]);
-        RaiseThrown(this);
+        PlayThrowSound();
     }
 }

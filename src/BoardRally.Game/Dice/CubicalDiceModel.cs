@@ -29,7 +29,9 @@ public static class CubicalDiceModel
     ];
 
     public const float PIP_DIAMETER = 0.2f;
-    public const float PIP_THICKNESS = 0.05f;
+    public const float PIP_THICKNESS = 0.04f;
+    /// <summary>Distance of a pip's centre from the die's centre: sunk a little, so pips never stick out at the edges.</summary>
+    public const float PIP_DEPTH = 0.485f;
     /// <summary>Distance of the outer pips from the face centre, along each face axis.</summary>
     public const float PIP_SPACING = 0.26f;
 
@@ -67,7 +69,7 @@ public static class CubicalDiceModel
             foreach (var (u, v) in PIP_GRID[side])
             {
                 var pip = world.CreateObject("Pip" + (side + 1), die);
-                pip.Transform.LocalPosition = normal * 0.5f + (axisU * u + axisV * v) * PIP_SPACING;
+                pip.Transform.LocalPosition = normal * PIP_DEPTH + (axisU * u + axisV * v) * PIP_SPACING;
                 // A sphere flattened along the face normal reads as a painted dot from the front.
                 pip.Transform.LocalScale = Vector3.One * PIP_DIAMETER - Vector3.Abs(normal) * (PIP_DIAMETER - PIP_THICKNESS);
                 var r = pip.AddComponent<ShapeRenderer>();

@@ -3,6 +3,7 @@ using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Dice;
 
@@ -17,12 +18,6 @@ public class DiceController : Component, IDiceController
     public const float FAST_SHOW_HIDE_ANIMATION_DURATION = 0.1f;
     /// <summary>How long the result stays in view after a throw before the holder hides.</summary>
     public const float HIDE_ANIMATION_DELAY = 0.7f;
-
-    /// <summary>
-    /// Raised by every throw and imposed single value, so the match can play its dice sound
-    /// (it subscribes while active and checks its sound option).
-    /// </summary>
-    public static event Action<DiceController>? OnDiceThrown;
 
     public readonly List<IDice> dices = new();
     public bool[] diceUsed = [];
@@ -41,8 +36,10 @@ public class DiceController : Component, IDiceController
     protected bool mIsGrace;
     protected int[] mDicePoints = [];
 
-    /// <summary>Shorter movements and rolls; the seat sets it from the play options (never in multiplayer).</summary>
-    public bool fastAnimations;
+    /// <summary>The match: animation speed and the throw sound. Without one, normal timings and silence.</summary>
+    public IDiceHost? host;
+
+    public bool fastAnimations => host?.fastAnimations == true;
 
     private TimedStep? movement;
 
@@ -117,11 +114,11 @@ public class DiceController : Component, IDiceController
         ResetUsedDices();
         if (dices.Count == 0)
         {
-            World.Log.Error("dice_controller_set_points_without_dice");
+            Analytics.LogError("dice", "set_points_without_dice");
             return;
         }
         dices[0].SetPoints(points);
-        OnDiceThrown?.Invoke(this);
+        PlayThrowSound();
     }
 
     /// <summary>Imposes one value per die; the base only starts a new roll.</summary>
@@ -131,7 +128,7 @@ public class DiceController : Component, IDiceController
     {
         ResetUsedDices();
         foreach (var die in dices) die.Throw();
-        OnDiceThrown?.Invoke(this);
+        PlayThrowSound();
     }
 
     public virtual bool IsDiceUsed(int index) => index < 0 || index >= diceUsed.Length || diceUsed[index];
@@ -151,7 +148,7 @@ public class DiceController : Component, IDiceController
             if (DiceCombinations.UsesDie(mask, die)) SetUsedDice(die);
     }
 
-    protected static void RaiseThrown(DiceController controller) => OnDiceThrown?.Invoke(controller);
+    protected void PlayThrowSound() => host?.PlaySound(IDiceHost.AUDIO_DICE_THROW);
 
     /// <summary>A new movement replaces the running one (also a delayed hide still waiting).</summary>
     private void StartMovement(Vector3 toPosition, Vector3 toSize, float delay, bool setReady)

@@ -3,7 +3,7 @@ namespace BoardRally.Game.Dice;
 /// <summary>One physical die (or one set shown as a die) of a seat.</summary>
 public interface IDice
 {
-    /// <summary>Kind number: 0 cubical, 1 long dice, 2 cowries.</summary>
+    /// <summary>Kind number, one of the GameSettings.DICE_TYPE_ constants.</summary>
     int diceType { get; }
 
     /// <summary>False while the throw animation runs.</summary>

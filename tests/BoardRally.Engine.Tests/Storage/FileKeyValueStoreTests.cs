@@ -109,6 +109,13 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.False(r.HasKey("bad"));
         Assert.False(r.HasKey("huge"));
         Assert.False(r.HasKey("odd"));
-        Assert.Equal(3, r.LoadProblems.Count);
+        Assert.Equal(4, r.LoadProblems.Count); // three dropped entries, and where the file as it was is kept
+
+        // The next save drops them for good, so the file as it was must stay readable aside.
+        r.Save();
+        r.Save();
+        var kept = Assert.Single(r.QuarantinedFiles);
+        Assert.Contains("\"bad\":{\"i\":\"three\"}", File.ReadAllText(kept));
+        Assert.True(File.Exists(PathOf));
     }
 }

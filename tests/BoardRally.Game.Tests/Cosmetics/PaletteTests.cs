@@ -1,6 +1,8 @@
 using BoardRally.Engine.Rendering;
 using BoardRally.Game.Cosmetics;
+using BoardRally.Game.App;
 using BoardRally.Game.Dice;
+using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Tests.Cosmetics;
 
@@ -10,62 +12,65 @@ public class PaletteTests
     private static readonly int[] DEFAULT_COLORS = [3, 15, 57, 33, 46, 28];
 
     [Theory]
-    [InlineData(57, 4, 2)]
-    [InlineData(57, 6, 2)]
-    [InlineData(28, 4, 1)]
-    [InlineData(28, 6, 5)]
-    [InlineData(3, 4, 0)]
-    [InlineData(3, 6, 0)]
-    [InlineData(46, 4, 2)]
-    [InlineData(46, 6, 4)]
-    [InlineData(33, 6, 3)]
-    [InlineData(60, 4, 0)]
-    [InlineData(-1, 6, 0)]
-    public void A_colour_stands_for_a_seat(int colorId, int maxPlayers, int seat)
+    [InlineData(57, 0, 2)]
+    [InlineData(57, 2, 2)]
+    [InlineData(28, 0, 1)]
+    [InlineData(28, 2, 5)]
+    [InlineData(28, 1, 1)]
+    [InlineData(28, 3, 1)]
+    [InlineData(3, 0, 0)]
+    [InlineData(3, 2, 0)]
+    [InlineData(46, 0, 2)]
+    [InlineData(46, 2, 4)]
+    [InlineData(33, 2, 3)]
+    [InlineData(60, 0, 0)]
+    [InlineData(-1, 2, 0)]
+    public void A_colour_stands_for_a_seat(int colorId, int boardType, int seat)
     {
-        Assert.Equal(seat, ColorPicker.GetPlayerId(colorId, maxPlayers));
+        Assert.Equal(seat, ColorPicker.GetPlayerId(colorId, boardType));
     }
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(6)]
-    public void Every_seat_default_colour_leads_back_to_its_seat_and_every_seat_has_colours(int maxPlayers)
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Every_seat_default_colour_leads_back_to_its_seat_and_every_seat_has_colours(int boardType)
     {
-        for (int seat = 0; seat < maxPlayers; seat++)
-            Assert.Equal(seat, ColorPicker.GetPlayerId(DEFAULT_COLORS[seat], maxPlayers));
-        var seats = Enumerable.Range(0, ColorPicker.COLORS_COUNT).Select(id => ColorPicker.GetPlayerId(id, maxPlayers)).Distinct().Order();
-        Assert.Equal(Enumerable.Range(0, maxPlayers), seats);
+        int seats = boardType == 2 ? 6 : 4;
+        for (int seat = 0; seat < seats; seat++)
+            Assert.Equal(seat, ColorPicker.GetPlayerId(DEFAULT_COLORS[seat], boardType));
+        var used = Enumerable.Range(0, ColorPicker.COLORS_COUNT).Select(id => ColorPicker.GetPlayerId(id, boardType)).Distinct().Order();
+        Assert.Equal(Enumerable.Range(0, seats), used);
     }
 
     [Theory]
-    [InlineData(15, 4, new[] { 2, 3, 4 })]
-    [InlineData(15, 6, new[] { 2, 3 })]
-    [InlineData(28, 6, new[] { 4 })]
-    [InlineData(40, 6, new[] { 6, 7 })]
-    [InlineData(40, 4, new[] { 5, 6 })]
-    [InlineData(0, 4, new[] { 0, 1 })]
+    [InlineData(15, 0, new[] { 2, 3, 4 })]
+    [InlineData(15, 2, new[] { 2, 3 })]
+    [InlineData(28, 2, new[] { 4 })]
+    [InlineData(40, 2, new[] { 6, 7 })]
+    [InlineData(40, 0, new[] { 5, 6 })]
+    [InlineData(0, 0, new[] { 0, 1 })]
     // Row 9 belongs to the same seat as rows 7 and 8, so it excludes them too.
-    [InlineData(57, 4, new[] { 7, 8, 9 })]
-    [InlineData(45, 4, new[] { 7, 8, 9 })]
-    [InlineData(57, 6, new[] { 8, 9 })]
-    [InlineData(60, 4, new int[0])]
-    [InlineData(-6, 6, new int[0])]
-    public void A_held_colour_makes_its_family_of_rows_unavailable(int colorId, int maxPlayers, int[] rows)
+    [InlineData(57, 0, new[] { 7, 8, 9 })]
+    [InlineData(45, 0, new[] { 7, 8, 9 })]
+    [InlineData(57, 2, new[] { 8, 9 })]
+    [InlineData(60, 0, new int[0])]
+    [InlineData(-6, 2, new int[0])]
+    public void A_held_colour_makes_its_family_of_rows_unavailable(int colorId, int boardType, int[] rows)
     {
-        Assert.Equal(rows, ColorPicker.GetColorRows(colorId, maxPlayers));
+        Assert.Equal(rows, ColorPicker.GetColorRows(colorId, boardType));
     }
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(6)]
-    public void Two_players_can_hold_colours_together_exactly_when_they_sit_on_different_seats(int maxPlayers)
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Two_players_can_hold_colours_together_exactly_when_they_sit_on_different_seats(int boardType)
     {
         for (int a = 0; a < ColorPicker.COLORS_COUNT; a++)
         {
-            var blocked = ColorPicker.GetColorRows(a, maxPlayers);
+            var blocked = ColorPicker.GetColorRows(a, boardType);
             for (int b = 0; b < ColorPicker.COLORS_COUNT; b++)
             {
-                bool sameSeat = ColorPicker.GetPlayerId(a, maxPlayers) == ColorPicker.GetPlayerId(b, maxPlayers);
+                bool sameSeat = ColorPicker.GetPlayerId(a, boardType) == ColorPicker.GetPlayerId(b, boardType);
                 Assert.Equal(sameSeat, blocked.Contains(ColorPicker.GetRow(b)));
             }
         }
@@ -98,13 +103,13 @@ public class PaletteTests
     }
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(6)]
-    public void The_rows_of_a_family_share_their_hue(int maxPlayers)
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_rows_of_a_family_share_their_hue(int boardType)
     {
         // A nearly grey row carries no hue of its own and goes with any family.
         for (int a = 0; a < ColorPicker.ROWS_COUNT; a++)
-            foreach (var b in ColorPicker.GetColorRows(a * 6, maxPlayers))
+            foreach (var b in ColorPicker.GetColorRows(a * 6, boardType))
             {
                 var (ca, ha) = ChromaHue(ColorPicker.GetColor(a * 6 + 3));
                 var (cb, hb) = ChromaHue(ColorPicker.GetColor(b * 6 + 3));
@@ -114,16 +119,35 @@ public class PaletteTests
     }
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(6)]
-    public void The_seat_default_colours_are_far_apart(int maxPlayers)
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_seat_default_colours_are_far_apart(int boardType)
     {
-        for (int a = 0; a < maxPlayers; a++)
-            for (int b = a + 1; b < maxPlayers; b++)
+        int seats = boardType == 2 ? 6 : 4;
+        for (int a = 0; a < seats; a++)
+            for (int b = a + 1; b < seats; b++)
             {
                 var d = Distance(Lab(ColorPicker.GetColor(DEFAULT_COLORS[a])), Lab(ColorPicker.GetColor(DEFAULT_COLORS[b])));
                 Assert.True(d >= 50, $"seats {a} and {b}: {d:F0}");
             }
+    }
+
+    [Theory]
+    [InlineData(null, 28, 1)]
+    [InlineData(GameSettings.BOARD_TYPE_LUDO, 28, 1)]
+    [InlineData(GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS, 28, 5)]
+    [InlineData(GameSettings.BOARD_TYPE_CHAUPAR, 46, 2)]
+    [InlineData(GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS, 46, 4)]
+    public void Without_a_board_type_the_current_settings_decide(int? boardType, int colorId, int seat)
+    {
+        var previous = GameManager.gameSettings;
+        GameManager.gameSettings = boardType is int type ? new GameSettings { boardType = type } : null;
+        try
+        {
+            Assert.Equal(seat, ColorPicker.GetPlayerId(colorId));
+            Assert.Equal(ColorPicker.GetColorRows(colorId, boardType ?? GameSettings.BOARD_TYPE_LUDO), ColorPicker.GetColorRows(colorId));
+        }
+        finally { GameManager.gameSettings = previous; }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Dice;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Tests.Dice;
 
@@ -84,33 +85,33 @@ public class DiceControllerTests
     }
 
     [Fact]
-    public void An_imposed_value_without_dice_is_logged_and_ignored()
+    public void An_imposed_value_without_dice_is_reported_and_ignored()
     {
         var f = new DiceFixture();
         var bare = f.World.CreateObject("Bare").AddComponent<CubicalDiceController>();
+        Analytics.Reset();
+        Analytics.UseLog(f.Log);
+        try
+        {
+            bare.SetPoints(4);
+            bare.Throw();
+        }
+        finally { Analytics.Reset(); }
 
-        bare.SetPoints(4);
-        bare.Throw();
-
-        Assert.Contains(f.Log.Lines, l => l.Contains("dice_controller_set_points_without_dice"));
+        Assert.Contains(f.Log.Lines, l => l.Contains("dice_set_points_without_dice"));
         Assert.Equal(0, bare.points);
     }
 
     [Fact]
-    public void Throws_and_imposed_values_announce_themselves_for_the_dice_sound()
+    public void Throws_and_imposed_values_ask_the_match_for_the_dice_sound()
     {
         var f = new DiceFixture(2);
-        int heard = 0;
-        void Listen(DiceController c) { if (c == f.Controller) heard++; }
-        DiceController.OnDiceThrown += Listen;
-        try
-        {
-            f.Controller.Throw();
-            f.Controller.SetPoints(2);
-            f.Controller.SetPoints([1, 1]);
-        }
-        finally { DiceController.OnDiceThrown -= Listen; }
-        Assert.Equal(3, heard);
+
+        f.Controller.Throw();
+        f.Controller.SetPoints(2);
+        f.Controller.SetPoints([1, 1]);
+
+        Assert.Equal([IDiceHost.AUDIO_DICE_THROW, IDiceHost.AUDIO_DICE_THROW, IDiceHost.AUDIO_DICE_THROW], f.Host.sounds);
     }
 
     [Fact]

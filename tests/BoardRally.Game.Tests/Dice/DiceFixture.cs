@@ -19,19 +19,21 @@ internal sealed class DiceFixture
     {
         Log = new MemoryLog();
         World = new World(new WorldServices { Random = new RandomSource(seed), Log = Log });
-        Host = new HeadlessHost(World);
+        Frames = new HeadlessHost(World);
         Holder = World.CreateObject("Dice");
         Holder.Transform.Position = HIDDEN;
         Holder.Transform.LocalScale = HIDDEN_SIZE;
         Controller = Holder.AddComponent<CubicalDiceController>();
-        Controller.fastAnimations = fast;
+        Host = new RecordingDiceHost { fastAnimations = fast };
+        Controller.host = Host;
         Controller.numberOfDices = numberOfDices;
         BodyMaterial = new Material(new Color(0.9f, 0.2f, 0.2f), "seat");
         Controller.CreateDices(HIDDEN, SHOWN, HIDDEN_SIZE, SHOWN_SIZE, BodyMaterial, colorId);
     }
 
     public World World { get; }
-    public HeadlessHost Host { get; }
+    public HeadlessHost Frames { get; }
+    public RecordingDiceHost Host { get; }
     public MemoryLog Log { get; }
     public SceneObject Holder { get; }
     public CubicalDiceController Controller { get; }
@@ -39,7 +41,7 @@ internal sealed class DiceFixture
 
     public CubicalDice Die(int i) => (CubicalDice)Controller.dices[i];
 
-    public void Step(int frames = 1) => Host.Step(frames);
+    public void Step(int frames = 1) => Frames.Step(frames);
 
     /// <summary>Steps until the condition holds; returns the frames it took, or −1.</summary>
     public int FramesUntil(Func<bool> condition, int max = 600)
@@ -47,7 +49,7 @@ internal sealed class DiceFixture
         for (int i = 0; i <= max; i++)
         {
             if (condition()) return i;
-            Host.Step();
+            Frames.Step();
         }
         return -1;
     }
@@ -67,9 +69,17 @@ internal sealed class DiceFixture
         foreach (var p in front)
         {
             var offset = (p.Transform.Position - centre) / scale;
-            if (MathF.Abs(offset.Z + 0.5f) > 1e-3f) return 0;
+            if (MathF.Abs(offset.Z + CubicalDiceModel.PIP_DEPTH) > 1e-3f) return 0;
         }
         var names = front.Select(p => p.Name).Distinct().ToList();
         return names.Count == 1 ? front.Count : 0;
     }
+}
+
+/// <summary>The match as the dice see it: a speed setting and a record of the sounds asked for.</summary>
+internal sealed class RecordingDiceHost : IDiceHost
+{
+    public bool fastAnimations { get; set; }
+    public readonly List<int> sounds = new();
+    public void PlaySound(int audioType) => sounds.Add(audioType);
 }

@@ -1,0 +1,71 @@
+using BoardRally.Engine.Scenes;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
+
+namespace BoardRally.Game.App;
+
+/// <summary>
+/// The application-wide manager: one per process, it survives every scene change, owns the profile and
+/// publishes the shared services as static references. Split by concern over several files.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public enum GameState { Menu = 0, GameSetup = 1, Running = 2, Paused = 3, Ended = 4, Quiting = 5 }
+
+    public enum GameType { Singleplayer = 0, Multiplayer = 1 }
+
+    public static GameManager? instance;
+    public static GameSettings? gameSettings;
+
+    /// <summary>After every change of the coin balance, with the signed amount of the change.</summary>
+    public static event Action<long>? OnCoinsChanged;
+
+    /// <summary>After a collection of free coins.</summary>
+    public static event Action? OnFreeCoinsChanged;
+
+    public GameState gameState = GameState.Menu;
+    public GameType gameType = GameType.Singleplayer;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            gameObject.Destroy();
+            return;
+        }
+        instance = this;
+        gameObject.SurvivesSceneChange = true;
+
+        Prefs.Use(World.Store, World.Clock, World.Log);
+        Analytics.UseLog(World.Log);
+
+        gameSettings = GetComponent<GameSettings>() ?? gameObject.AddComponent<GameSettings>();
+        gameSettings.LoadOptionsPrefs();
+        gameSettings.LoadBoardOptions(Prefs.Load(GameSettings.OPTIONS_BOARD_TYPE_KEY, GameSettings.BOARD_TYPE_LUDO));
+
+        LoadPrefs();
+        gameStartedCount++;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        instance = null;
+        gameSettings = null;
+    }
+
+    internal static void RaiseCoinsChanged(long changedAmount) => OnCoinsChanged?.Invoke(changedAmount);
+
+    internal static void RaiseFreeCoinsChanged() => OnFreeCoinsChanged?.Invoke();
+
+    /// <summary>Forgets the manager, the service references and every listener (tests).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        gameSettings = null;
+        OnCoinsChanged = null;
+        OnFreeCoinsChanged = null;
+    }
+}

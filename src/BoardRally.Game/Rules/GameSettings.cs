@@ -1,0 +1,176 @@
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using BoardRally.Game.App;
+using BoardRally.Game.Profile;
+
+namespace BoardRally.Game.Rules;
+
+/// <summary>
+/// The one settings object of the run: board type, dice, play options, the house rules of the chosen
+/// board, computer nicknames and the seats the local setup prepared. Filled from the store at start-up
+/// and whenever a board is chosen; matches copy the rules into their board and never read them here.
+/// </summary>
+public sealed class GameSettings : Component
+{
+    public const int GAME_VARIANT_CUSTOM_GAME = 0;
+    public const int GAME_VARIANT_CHAUPAR = 1;
+    public const int GAME_VARIANT_PACHISI = 2;
+    public const int GAME_VARIANT_LUDO = 3;
+    public const int GAME_VARIANT_MAN_DO_NOT_GET_ANNOYED = 4;
+    public const int GAME_VARIANT_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS = 5;
+
+    public const int BOARD_TYPE_LUDO = 0;
+    public const int BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED = 1;
+    public const int BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS = 2;
+    public const int BOARD_TYPE_CHAUPAR = 3;
+    public const int BOARD_TYPE_COUNT = 4;
+
+    public const int DICE_TYPE_CUBICAL = 0;
+    public const int DICE_TYPE_LONG_DICE = 1;
+    public const int DICE_TYPE_COWRIES = 2;
+
+    public const string OPTIONS_SOUND_KEY = "options_sound";
+    public const string OPTIONS_NOTIFICATIONS_KEY = "options_notifications";
+    public const string OPTIONS_FAST_ANIMATIONS_KEY = "options_fast_animations";
+    public const string OPTIONS_AUTO_DICE_THROW_KEY = "options_auto_dice_throw";
+    public const string OPTIONS_AUTO_PIECE_MOVE_KEY = "options_auto_piece_move";
+    public const string OPTIONS_BOARD_TYPE_KEY = "options_board_type";
+    public const string OPTIONS_PIECE_TYPE_KEY = "options_piece_type";
+
+    public const string GRACE_BONUS_ROLL_SUFFIX = "_grace_bonus_roll";
+    public const string CAPTURE_BONUS_ROLL_SUFFIX = "_capture_bonus_roll";
+    public const string START_DICE_ROLL_BONUS_SUFFIX = "_start_dice_roll_bonus";
+    public const string GRACE_LIMIT_SUFFIX = "_grace_limit";
+    public const string PIECE_ENTER_ONLY_WITH_GRACE_SUFFIX = "_piece_enter_only_with_grace";
+    public const string FIRST_PIECE_CAN_ENTER_WITH_ANY_ROLL_SUFFIX = "_first_piece_can_enter_with_any_roll";
+    public const string CASTLE_FIELDS_SUFFIX = "_castle_fields";
+    public const string MOVE_ON_OCCUPIED_CASTLE_FIELDS_SUFFIX = "_move_on_occupied_castle_fields";
+    public const string GROUP_PIECES_SUFFIX = "_group_pieces";
+    public const string GROUP_MOVE_SUFFIX = "_group_move";
+    public const string GROUP_BLOCKS_WAY_SUFFIX = "_group_blocks_way";
+    public const string CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX = "_capture_group_with_single_piece";
+    public const string PASS_TURN_SUFFIX = "_pass_turn";
+
+    public const int MAX_PREPARED_PLAYERS = 8;
+
+    public enum CameraView { TwoDimensional = 0, ThreeDimensional = 1 }
+
+    public enum PieceType { Piece = 0, Pawn = 1, Knob = 2 }
+
+    /// <summary>One seat prepared by the local game setup.</summary>
+    public sealed class PlayerData
+    {
+        public int id;
+        public bool isAI;
+        public string nickname = "";
+        public int colorId;
+        public Color color;
+        public string avatarId = "";
+    }
+
+    public int boardType = BOARD_TYPE_LUDO;
+    public int diceType = DICE_TYPE_CUBICAL;
+    public int numberOfDices = 1;
+
+    public bool sound;
+    public bool notifications;
+    public CameraView cameraView;
+    public bool fastAnimations;
+    public bool autoDiceThrow;
+    public bool autoPieceMove;
+    public PieceType pieceType;
+
+    public bool graceBonusRoll;
+    public bool captureBonusRoll;
+    public bool startDiceRollBonus;
+    public bool graceLimit;
+    public bool pieceEnterOnlyWithGrace;
+    public bool firstPieceCanEnterWithAnyRoll;
+    public bool castleFields;
+    public bool moveOnOccupiedCastleFields;
+    public bool groupPieces;
+    public bool groupMove;
+    public bool groupBlocksWay;
+    public bool captureGroupWithSinglePiece;
+    public bool passTurn;
+
+    public string[] aiNicknames =
+    {
+        "Bob", "Janice", "Ralph", "Alice", "Tony", "Jane", "Paulie", "Sarah", "John", "Lisa", "Tommy", "Claudie", "James",
+        "Jennifer", "Frank", "Anna", "Jeff", "Julie", "Paul", "Tracy", "Thomas", "Natalie", "Nick", "Wendy", "Jay", "Amy",
+    };
+
+    public int numberOfPlayers = 4;
+    public PlayerData[] playersData = NewPlayersData();
+
+    protected override bool WantsUpdate => false;
+
+    private static PlayerData[] NewPlayersData()
+    {
+        var seats = new PlayerData[MAX_PREPARED_PLAYERS];
+        for (int i = 0; i < seats.Length; i++) seats[i] = new PlayerData();
+        return seats;
+    }
+
+    /// <summary>The key of one house rule of one board: "options_board_" + board type + suffix.</summary>
+    public static string BoardOptionKey(int boardType, string suffix) => "options_board_" + boardType + suffix;
+
+    /// <summary>The board types whose boards have castle fields and groups by default.</summary>
+    public static bool IsLudoOrChaupar(int boardType) => boardType == BOARD_TYPE_LUDO || boardType == BOARD_TYPE_CHAUPAR;
+
+    public static bool IsValidBoardType(int boardType) => boardType >= 0 && boardType < BOARD_TYPE_COUNT;
+
+    public void LoadOptionsPrefs()
+    {
+        sound = Prefs.Load(OPTIONS_SOUND_KEY, true);
+        notifications = Prefs.Load(OPTIONS_NOTIFICATIONS_KEY, true);
+        fastAnimations = Prefs.Load(OPTIONS_FAST_ANIMATIONS_KEY, false);
+        autoDiceThrow = Prefs.Load(OPTIONS_AUTO_DICE_THROW_KEY, false);
+        autoPieceMove = Prefs.Load(OPTIONS_AUTO_PIECE_MOVE_KEY, false);
+        cameraView = CameraView.TwoDimensional;
+        pieceType = PieceType.Pawn;
+    }
+
+    /// <summary>
+    /// Selects a board and reads its house rules in order. A rule whose condition (on a rule read just
+    /// before) fails takes its fixed value without touching the store.
+    /// </summary>
+    public void LoadBoardOptions(int boardType)
+    {
+        if (!IsValidBoardType(boardType))
+        {
+            // A board that does not exist has no scene to play on; the first board is the safe choice.
+            Analytics.LogError("game_manager", "load_board_options_board_type_error");
+            boardType = BOARD_TYPE_LUDO;
+        }
+        this.boardType = boardType;
+        bool ludoOrChaupar = IsLudoOrChaupar(boardType);
+        bool Read(string suffix, bool defaultValue) => Prefs.Load(BoardOptionKey(boardType, suffix), defaultValue);
+
+        graceBonusRoll = Read(GRACE_BONUS_ROLL_SUFFIX, true);
+        captureBonusRoll = Read(CAPTURE_BONUS_ROLL_SUFFIX, boardType == BOARD_TYPE_LUDO);
+        startDiceRollBonus = Read(START_DICE_ROLL_BONUS_SUFFIX, true);
+        graceLimit = Read(GRACE_LIMIT_SUFFIX, true);
+        pieceEnterOnlyWithGrace = Read(PIECE_ENTER_ONLY_WITH_GRACE_SUFFIX, true);
+        firstPieceCanEnterWithAnyRoll = !pieceEnterOnlyWithGrace || Read(FIRST_PIECE_CAN_ENTER_WITH_ANY_ROLL_SUFFIX, false);
+        castleFields = Read(CASTLE_FIELDS_SUFFIX, ludoOrChaupar);
+        moveOnOccupiedCastleFields = castleFields && Read(MOVE_ON_OCCUPIED_CASTLE_FIELDS_SUFFIX, true);
+        groupPieces = Read(GROUP_PIECES_SUFFIX, ludoOrChaupar);
+        if (!groupPieces) groupMove = false;
+        groupBlocksWay = groupPieces && Read(GROUP_BLOCKS_WAY_SUFFIX, false);
+        captureGroupWithSinglePiece = groupPieces && Read(CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX, false);
+        passTurn = Read(PASS_TURN_SUFFIX, false);
+    }
+
+    public static int GetMaxPlayersNumber(int boardType) => boardType == BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS ? 6 : 4;
+
+    private static readonly int[] DEFAULT_COLORS_SIX_SEATS = { 3, 15, 57, 33, 46, 28 };
+    private static readonly int[] DEFAULT_COLORS = { 3, 15, 57, 33 };
+
+    /// <summary>The default colour number of a seat on the current board.</summary>
+    public static int GetPlayerDefaultColorId(int playerId)
+    {
+        var colors = GameManager.gameSettings?.boardType == BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS ? DEFAULT_COLORS_SIX_SEATS : DEFAULT_COLORS;
+        return playerId >= 0 && playerId < colors.Length ? colors[playerId] : colors[0];
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using BoardRally.Desktop;
+
+namespace BoardRally;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class CommandLine
+{
+    public const string USAGE = """
+        Usage: BoardRally [options]
+
+        Options:
+          --data-dir DIR       where the profile lives (default: $XDG_DATA_HOME/boardrally,
+                               else ~/.local/share/boardrally)
+          --seed N             seed of the game's random numbers (default: a new one each start)
+          --size WxH           window size at start, in pixels (default: 1280x720)
+          --scene NAME         start in the named scene (default: the first one)
+          --screenshot FILE    run a fixed number of frames, write a PNG of the window, exit
+          --frames N           frames to run before the screenshot (default: 60)
+          --click X,Y@FRAME    with --screenshot: press the left button at window pixel X,Y
+                               (top-left origin) at frame FRAME (from 1), release it at the next;
+                               repeatable
+          --help               show this text
+        """;
+
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? Scene { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int Frames { get; private set; } = 60;
+    public List<ScriptedClick> Clicks { get; } = new();
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the options; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var c = new CommandLine();
+        error = "";
+        bool framesGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    c.Help = true;
+                    break;
+                case "--data-dir":
+                    if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a directory."; return null; }
+                    c.DataDir = dir;
+                    break;
+                case "--seed":
+                    if (!TryInt(Value(), out int seed)) { error = "--seed needs a whole number."; return null; }
+                    c.Seed = seed;
+                    break;
+                case "--size":
+                    if (!TryParseSize(Value(), out int w, out int h)) { error = "--size needs WIDTHxHEIGHT, each from 320 to 8192 (for example 720x1280)."; return null; }
+                    (c.Width, c.Height) = (w, h);
+                    break;
+                case "--scene":
+                    if (Value() is not { Length: > 0 } scene) { error = "--scene needs a scene name."; return null; }
+                    c.Scene = scene;
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } file) { error = "--screenshot needs a file name."; return null; }
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "--screenshot writes a PNG: give a file name ending in .png."; return null; }
+                    c.ScreenshotPath = file;
+                    break;
+                case "--frames":
+                    if (!TryInt(Value(), out int frames) || frames < 1) { error = "--frames needs a number of frames, at least 1."; return null; }
+                    c.Frames = frames;
+                    framesGiven = true;
+                    break;
+                case "--click":
+                    if (Value() is not { } text) { error = "--click needs X,Y@FRAME."; return null; }
+                    if (!ScriptedClick.TryParse(text, out var click, out var clickError)) { error = "--click " + clickError; return null; }
+                    c.Clicks.Add(click);
+                    break;
+                default:
+                    error = $"Unknown option '{arg}'.";
+                    return null;
+            }
+        }
+        if (c.ScreenshotPath is null && (framesGiven || c.Clicks.Count > 0))
+        {
+            error = (framesGiven ? "--frames" : "--click") + " only works with --screenshot.";
+            return null;
+        }
+        foreach (var click in c.Clicks)
+            if (click.Frame >= c.Frames)
+            {
+                error = $"--click at frame {click.Frame} would not be seen: the screenshot is taken at frame {c.Frames}.";
+                return null;
+            }
+        return c;
+    }
+
+    /// <summary>The profile's home: the option, else $XDG_DATA_HOME/boardrally, else ~/.local/share/boardrally.</summary>
+    public static string ResolveDataDir(string? option, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrEmpty(option)) return Path.GetFullPath(option);
+        // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "boardrally");
+        var home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "boardrally");
+    }
+
+    private static bool TryInt(string? s, out int value) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    private static bool TryParseSize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s?.Split('x', 'X');
+        return parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 320 and <= 8192 && h is >= 320 and <= 8192;
+    }
+}

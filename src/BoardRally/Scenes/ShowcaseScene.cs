@@ -1,0 +1,192 @@
+using System.Numerics;
+using BoardRally.Engine.Picking;
+using BoardRally.Engine.Platform;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using static BoardRally.Scenes.SceneKit;
+
+namespace BoardRally.Scenes;
+
+/// <summary>
+/// The first scene until the menus exist: a bit of everything the engine draws. A board made as a
+/// mesh with vertex colours, a die with pips, a pawn, a coin sprite and a looping particle burst.
+/// In a landscape window the stage takes the right half; in a portrait one the top half.
+/// Clicking the pawn switches its colour.
+/// </summary>
+public static class ShowcaseScene
+{
+    public const string NAME = "Showcase";
+    public const float CAMERA_SIZE = 5f;
+    public static readonly Color PAWN_RED = new(0.86f, 0.16f, 0.14f);
+    public static readonly Color PAWN_BLUE = new(0.16f, 0.38f, 0.92f);
+
+    public static int Register(World world) => world.Scenes.Register(NAME, Build);
+
+    private static void Build(World world)
+    {
+        Camera(world, orthographic: true, new Vector3(0, 0, -50), new Color(0.11f, 0.13f, 0.17f), CAMERA_SIZE);
+        var stage = Node(world, "Stage", null, Vector3.Zero);
+        stage.AddComponent<StageLayout>();
+
+        var boardMesh = stage.World.CreateObject("Board", stage);
+        boardMesh.Transform.LocalPosition = new Vector3(0, 0, 2.5f);
+        var board = boardMesh.AddComponent<ShapeRenderer>();
+        board.shape = ShapeKind.Mesh;
+        board.mesh = Checkerboard(7, 5, 1f, new Color(0.93f, 0.86f, 0.7f), new Color(0.36f, 0.55f, 0.42f));
+
+        BuildDie(world, stage, new Vector3(-1.8f, 0.3f, 0));
+        BuildPawn(world, stage, new Vector3(1.9f, -0.2f, 0));
+
+        var coin = Node(world, "Coin", stage, new Vector3(0, -1.9f, -1.5f));
+        coin.AddComponent<SpriteRenderer>().sprite = Sprite.Whole(CoinTexture(64), 80f, "coin");
+
+        var burst = Node(world, "Burst", stage, new Vector3(0, 1.6f, -2f));
+        var fx = burst.AddComponent<ParticleEffect>();
+        fx.Seed(11);
+        fx.loop = true;
+        fx.loopInterval = 0.6f;
+        fx.burstCount = 24;
+        fx.startSpeedMin = 1.2f;
+        fx.startSpeedMax = 2.6f;
+        fx.gravity = new Vector3(0, -2.5f, 0);
+        fx.sizeMin = 0.1f;
+        fx.sizeMax = 0.2f;
+        fx.palette = [new Color(1f, 0.84f, 0.2f), new Color(1f, 0.55f, 0.1f), Color.white];
+    }
+
+    private static void BuildDie(World world, SceneObject stage, Vector3 at)
+    {
+        const float size = 1.6f;
+        var die = Node(world, "Die", stage, at, new Vector3(-22f, 36f, 0f));
+        Shape(world, "Body", die, ShapeKind.Box, new Material(new Color(0.97f, 0.96f, 0.92f)), Vector3.Zero, Vector3.One * size);
+        var pip = new Material(new Color(0.12f, 0.12f, 0.14f));
+        // Opposite faces add up to seven: 1 faces the camera, 2 is on top, 3 on the left.
+        (Vector3 Normal, Vector3 U, Vector3 V, int Points)[] faces =
+        [
+            (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 1), (Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, 6),
+            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 2), (-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, 5),
+            (-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, 3), (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 4),
+        ];
+        foreach (var (n, u, v, points) in faces)
+            foreach (var (a, b) in Pips(points))
+            {
+                var p = Node(world, "Pip", die, n * (size / 2 + 0.004f) + (u * a + v * b) * (size * 0.27f), scale: Vector3.One * size * 0.19f);
+                p.Transform.LocalRotation = FromTo(-Vector3.UnitZ, n);
+                var r = p.AddComponent<ShapeRenderer>();
+                r.shape = ShapeKind.Disc;
+                r.material = pip;
+            }
+    }
+
+    private static (int, int)[] Pips(int points) => points switch
+    {
+        1 => [(0, 0)],
+        2 => [(-1, -1), (1, 1)],
+        3 => [(-1, -1), (0, 0), (1, 1)],
+        4 => [(-1, -1), (1, -1), (-1, 1), (1, 1)],
+        5 => [(-1, -1), (1, -1), (0, 0), (-1, 1), (1, 1)],
+        _ => [(-1, -1), (-1, 0), (-1, 1), (1, -1), (1, 0), (1, 1)],
+    };
+
+    private static void BuildPawn(World world, SceneObject stage, Vector3 at)
+    {
+        var pawn = Node(world, "Pawn", stage, at, new Vector3(-18f, 0f, 0f));
+        pawn.Tag = "Piece";
+        var paint = new Material(PAWN_RED, "pawn");
+        Shape(world, "Base", pawn, ShapeKind.Cylinder, paint, new Vector3(0, -1.05f, 0), new Vector3(1.35f, 0.3f, 1.35f));
+        Shape(world, "Body", pawn, ShapeKind.Cone, paint, new Vector3(0, -0.2f, 0), new Vector3(1.0f, 1.7f, 1.0f));
+        Shape(world, "Head", pawn, ShapeKind.Sphere, paint, new Vector3(0, 0.72f, 0), Vector3.One * 0.8f);
+        var collider = pawn.AddComponent<BoxCollider>();
+        collider.size = new Vector3(1.35f, 2.6f, 1.35f);
+        collider.center = new Vector3(0, -0.1f, 0);
+        pawn.AddComponent<PawnPaint>().paint = paint;
+    }
+
+    /// <summary>A flat board of cells in the xy plane, two colours, each cell its own four corners.</summary>
+    public static Mesh Checkerboard(int columns, int rows, float cell, Color light, Color dark)
+    {
+        var vertices = new List<Vector3>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        float x0 = -columns * cell / 2, y0 = -rows * cell / 2;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+            {
+                int i = vertices.Count;
+                float x = x0 + c * cell, y = y0 + r * cell;
+                vertices.AddRange([new(x, y, 0), new(x + cell, y, 0), new(x + cell, y + cell, 0), new(x, y + cell, 0)]);
+                var color = (r + c) % 2 == 0 ? light : dark;
+                colors.AddRange([color, color, color, color]);
+                triangles.AddRange([i, i + 2, i + 1, i, i + 3, i + 2]);
+            }
+        return new Mesh { vertices = vertices.ToArray(), colors = colors.ToArray(), triangles = triangles.ToArray() };
+    }
+
+    /// <summary>A gold coin with a rim, transparent around it.</summary>
+    public static Texture2D CoinTexture(int size)
+    {
+        var t = new Texture2D(size, size, "coin");
+        float c = (size - 1) / 2f, r = size / 2f - 1f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                float edge = Math.Clamp(r - d + 0.5f, 0f, 1f); // soft edge, one pixel wide
+                var gold = d > r * 0.78f ? new Color(0.78f, 0.55f, 0.1f) : new Color(1f, 0.8f, 0.22f);
+                if (d < r * 0.42f && MathF.Abs(x - c) < r * 0.12f) gold = new Color(0.85f, 0.62f, 0.12f);
+                t.SetPixel(x, y, gold.WithAlpha(edge));
+            }
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>Places the stage: the right half of a landscape window, the top half of a portrait one.</summary>
+public sealed class StageLayout : Component
+{
+    /// <summary>Width of the stage's contents in world units, used to shrink it into narrow windows.</summary>
+    public const float STAGE_WIDTH = 7.4f;
+
+    protected override void Start() => Place();
+    protected override void Update() => Place();
+
+    private void Place()
+    {
+        float aspect = World.Screen.width / (float)World.Screen.height;
+        float size = ShowcaseScene.CAMERA_SIZE;
+        if (World.Screen.orientation == ScreenOrientation.Landscape)
+        {
+            float scale = MathF.Min(1f, size * aspect / STAGE_WIDTH);
+            transform.LocalPosition = new Vector3(size * aspect / 2f, 0, 0);
+            transform.LocalScale = Vector3.One * scale;
+        }
+        else
+        {
+            float scale = MathF.Min(1f, 2f * size * aspect / STAGE_WIDTH * 0.95f);
+            transform.LocalPosition = new Vector3(0, size / 2f, 0);
+            transform.LocalScale = Vector3.One * scale;
+        }
+    }
+}
+
+/// <summary>Switches the pawn between red and blue when it is clicked (or when told to).</summary>
+public sealed class PawnPaint : Component
+{
+    public Material paint = new(ShowcaseScene.PAWN_RED);
+    public bool IsBlue => paint.color == ShowcaseScene.PAWN_BLUE;
+
+    public void SetBlue(bool blue) => paint.color = blue ? ShowcaseScene.PAWN_BLUE : ShowcaseScene.PAWN_RED;
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (!input.GetMouseButtonDown(0) || input.PointerOverUi) return;
+        if (BoardRally.Engine.Rendering.Camera.main(World) is not { } camera) return;
+        foreach (var hit in World.Physics.RaycastAll(camera.ScreenPointToRay(input.mousePosition)))
+            if (hit.gameObject == gameObject)
+            {
+                SetBlue(!IsBlue);
+                return;
+            }
+    }
+}

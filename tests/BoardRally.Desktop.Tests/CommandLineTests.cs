@@ -1,0 +1,69 @@
+using BoardRally.Desktop;
+
+namespace BoardRally.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_are_read_into_their_settings()
+    {
+        var c = CommandLine.Parse(["--data-dir", "/tmp/p", "--seed", "-7", "--size", "720x1280", "--scene", "Orientation",
+            "--screenshot", "shot.PNG", "--frames", "12", "--click", "10,20@3", "--click", "30,40@5"], out var error);
+        Assert.True(c != null, error);
+        Assert.Equal("/tmp/p", c.DataDir);
+        Assert.Equal(-7, c.Seed);
+        Assert.Equal((720, 1280), (c.Width, c.Height));
+        Assert.Equal("Orientation", c.Scene);
+        Assert.Equal("shot.PNG", c.ScreenshotPath);
+        Assert.Equal(12, c.Frames);
+        Assert.Equal([new ScriptedClick(10, 20, 3), new ScriptedClick(30, 40, 5)], c.Clicks);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option")]
+    [InlineData("--seed", "--seed needs")]
+    [InlineData("--seed x", "--seed needs")]
+    [InlineData("--data-dir", "--data-dir needs")]
+    [InlineData("--size 100x100", "--size needs")]
+    [InlineData("--size 1280", "--size needs")]
+    [InlineData("--screenshot shot.jpg", "PNG")]
+    [InlineData("--screenshot a.png --frames 0", "at least 1")]
+    [InlineData("--frames 5", "only works with --screenshot")]
+    [InlineData("--click 1,2@1", "only works with --screenshot")]
+    [InlineData("--screenshot a.png --click 1,2", "X,Y@FRAME")]
+    [InlineData("--screenshot a.png --click 1;2@3", "X,Y@FRAME")]
+    [InlineData("--screenshot a.png --click -1,2@3", "negative")]
+    [InlineData("--screenshot a.png --click 1,2@0", "from 1")]
+    [InlineData("--screenshot a.png --frames 10 --click 1,2@10", "would not be seen")]
+    public void Mistakes_are_refused_with_a_reason(string args, string reason)
+    {
+        var c = CommandLine.Parse(args.Split(' '), out var error);
+        Assert.Null(c);
+        Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData("/opt/mine", "/xdg", "/home/u", "/opt/mine")]
+    [InlineData(null, "/xdg", "/home/u", "/xdg/boardrally")]
+    [InlineData(null, "relative/xdg", "/home/u", "/home/u/.local/share/boardrally")]
+    [InlineData(null, "", "/home/u", "/home/u/.local/share/boardrally")]
+    [InlineData(null, null, "/home/u", "/home/u/.local/share/boardrally")]
+    public void The_data_directory_follows_the_option_then_xdg_then_home(string? option, string? xdg, string home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, CommandLine.ResolveDataDir(option, k => env.GetValueOrDefault(k)));
+    }
+
+    [Theory]
+    [InlineData(0, "--help")]
+    [InlineData(2, "--frames", "3")]
+    [InlineData(2, "--no-such-option")]
+    [InlineData(2, "--scene", "Nowhere")]
+    public void The_executable_answers_help_and_mistakes_without_a_window(int exitCode, params string[] args)
+    {
+        var r = GameProcess.Run(args);
+        Assert.True(exitCode == r.ExitCode, r.Describe());
+        if (exitCode == 0) Assert.Contains("Usage: BoardRally", r.Output);
+        else Assert.Contains("BoardRally: ", r.Errors);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using BoardRally.Engine.Input;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+
+namespace BoardRally.Desktop.Tests;
+
+/// <summary>Parts of the host that need no window.</summary>
+public class HostPartsTests
+{
+    [Fact]
+    public void A_scripted_click_presses_at_its_frame_and_releases_at_the_next()
+    {
+        var world = new World();
+        var input = new ScriptedInput([new ScriptedClick(100, 20, 3)]);
+        var seen = new List<(bool Down, bool Held, bool Up, Vector2 Position, TouchPhase? Phase)>();
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            input.Fill(world.Input, frame, screenHeight: 720);
+            var i = world.Input;
+            seen.Add((i.GetMouseButtonDown(0), i.GetMouseButton(0), i.GetMouseButtonUp(0), i.mousePosition,
+                i.touchCount > 0 ? i.GetTouch(0).phase : null));
+            world.Frame(1f / 60f);
+        }
+        Assert.Equal((false, false, false, (TouchPhase?)null), (seen[1].Down, seen[1].Held, seen[1].Up, seen[1].Phase));
+        // Window pixel (100, 20) from the top-left is (100, 700) from the bottom-left.
+        Assert.Equal((true, true, false, new Vector2(100, 700), (TouchPhase?)TouchPhase.Began), seen[2]);
+        Assert.Equal((false, false, true, new Vector2(100, 700), (TouchPhase?)TouchPhase.Ended), seen[3]);
+        Assert.Equal((false, false, false, (TouchPhase?)null), (seen[4].Down, seen[4].Held, seen[4].Up, seen[4].Phase));
+    }
+
+    [Fact]
+    public void A_mesh_with_broken_triangles_keeps_the_sound_ones()
+    {
+        var mesh = new Mesh
+        {
+            vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0)],
+            // one good triangle, one naming vertex 9, one with a negative index, and two loose indices
+            triangles = [0, 2, 1, 1, 9, 3, -1, 2, 3, 2, 3],
+            colors = [Color.red, Color.green, Color.blue, Color.white],
+        };
+        var g = Geometry.FromMesh(mesh, out int skipped);
+        Assert.Equal(3, g.VertexCount);
+        Assert.Equal(3, skipped);
+        Assert.Equal([Color.red, Color.blue, Color.green], g.Colors);
+    }
+
+    [Fact]
+    public void Shared_vertices_get_averaged_normals_and_split_ones_stay_hard()
+    {
+        // Two triangles folded along the edge 0-1: one in the xy plane, one in the xz plane.
+        var shared = new Mesh
+        {
+            vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)],
+            triangles = [0, 1, 2, 0, 3, 1],
+        };
+        var g = Geometry.FromMesh(shared, out _);
+        var n0 = g.Normals[0];
+        Assert.Equal(1f, n0.Length(), 3);
+        Assert.True(MathF.Abs(n0.Y) > 0.5f && MathF.Abs(n0.Z) > 0.5f, $"edge normal {n0} is not between the faces");
+        Assert.Equal(g.Normals[2].Z, n0.Z > 0 ? 1f : -1f, 3); // the unshared corner keeps its face's normal
+    }
+
+    public static TheoryData<string> Shapes => new() { "box", "cylinder", "cone", "sphere" };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Unit_shapes_fit_the_unit_box_and_their_normals_point_outwards(string shape)
+    {
+        var g = shape switch
+        {
+            "box" => Geometry.Box(),
+            "cylinder" => Geometry.Cylinder(),
+            "cone" => Geometry.Cone(),
+            _ => Geometry.Sphere(),
+        };
+        Assert.Equal(0, g.VertexCount % 3);
+        for (int i = 0; i < g.VertexCount; i++)
+        {
+            var p = g.Positions[i];
+            Assert.True(MathF.Abs(p.X) <= 0.5001f && MathF.Abs(p.Y) <= 0.5001f && MathF.Abs(p.Z) <= 0.5001f, $"{shape} corner {p}");
+            Assert.Equal(1f, g.Normals[i].Length(), 3);
+        }
+        // Outward: each triangle's normal agrees with the direction from the centre to the triangle.
+        for (int i = 0; i < g.VertexCount; i += 3)
+        {
+            var centre = (g.Positions[i] + g.Positions[i + 1] + g.Positions[i + 2]) / 3f;
+            var n = Vector3.Normalize(g.Normals[i] + g.Normals[i + 1] + g.Normals[i + 2]);
+            Assert.True(Vector3.Dot(n, centre) > 0, $"{shape} triangle at {centre} faces inwards ({n})");
+        }
+    }
+
+    [Fact]
+    public void A_sprite_quad_takes_the_sprite_size_pivot_and_flips()
+    {
+        var sprite = new Sprite(new Texture2D(64, 32), new RectInt(0, 0, 32, 32), new Vector2(0f, 0f), pixelsPerUnit: 16f);
+        var g = Geometry.SpriteQuad(sprite, flipX: false, flipY: false);
+        Assert.Equal(new Vector3(0, 0, 0), g.Positions.Aggregate(Vector3.Min));
+        Assert.Equal(new Vector3(2, 2, 0), g.Positions.Aggregate(Vector3.Max));
+        // Left half of the texture; the bottom-left corner shows the bottom row (v = 1, rows from the top).
+        Assert.Equal(new Vector2(0f, 1f), g.Uvs[g.Positions.IndexOf(Vector3.Zero)]);
+        Assert.Equal(0.5f, g.Uvs.Max(u => u.X));
+        var flipped = Geometry.SpriteQuad(sprite, flipX: true, flipY: true);
+        Assert.Equal(new Vector2(0.5f, 0f), flipped.Uvs[flipped.Positions.IndexOf(Vector3.Zero)]);
+    }
+
+    [Fact]
+    public void Every_synthesised_clip_is_short_within_range_and_starts_softly()
+    {
+        var clips = SynthAudio.Clips().ToDictionary(c => c.Name, c => c.Samples);
+        Assert.Superset(new HashSet<string> { "dice", "move", "capture", "finish", "win", "coins", "click" }, clips.Keys.ToHashSet());
+        foreach (var (name, s) in clips)
+        {
+            Assert.InRange(s.Length, SynthAudio.SAMPLE_RATE / 50, SynthAudio.SAMPLE_RATE);
+            Assert.All(s, v => Assert.InRange(v, -1f, 1f));
+            Assert.True(MathF.Abs(s[0]) < 0.01f, $"{name} starts with a click");
+            Assert.True(s.Max(MathF.Abs) > 0.1f, $"{name} is nearly silent");
+        }
+    }
+}
