@@ -44,7 +44,7 @@ public sealed class MainThreadExecutor : Component
         get { lock (actionQueue) return actionQueue.Count; }
     }
 
-    protected internal override void Update() => RunQueued();
+    protected override void Update() => RunQueued();
 
     /// <summary>Runs the actions queued so far; those queued meanwhile wait for the next call.</summary>
     public void RunQueued()

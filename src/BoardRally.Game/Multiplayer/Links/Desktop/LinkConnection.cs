@@ -103,7 +103,7 @@ internal sealed class LinkConnection
     {
         lock (gate)
         {
-            if (closed) return false;
+            if (closed || closeWhenFlushed) return false;
             if (pending.Count >= MAX_PENDING_FRAMES)
             {
                 Monitor.PulseAll(gate);
@@ -145,18 +145,14 @@ internal sealed class LinkConnection
         }
         catch (SocketException) { Close("write_failed"); return; }
         catch (ObjectDisposedException) { Close("write_failed"); return; }
-        Close("refused");
+        Close("flushed");
     }
 
-    /// <summary>Writes one last frame, then closes.</summary>
+    /// <summary>Writes one last frame, then closes quietly.</summary>
     public void SendAndClose(in Frame frame)
     {
         Enqueue(FrameCodec.Encode(frame));
-        lock (gate)
-        {
-            closeWhenFlushed = true;
-            Monitor.PulseAll(gate);
-        }
+        CloseQuietly();
     }
 
     private void ReadLoop()
@@ -204,18 +200,25 @@ internal sealed class LinkConnection
         Shut(reason);
     }
 
-    /// <summary>Closes without telling the owner (it is closing everything itself).</summary>
+    /// <summary>
+    /// Closes without telling the owner (it is closing everything itself), after the frames already queued
+    /// are written, so a last goodbye still leaves. A peer that does not take them is cut off after a moment.
+    /// </summary>
     public void CloseQuietly()
     {
         lock (gate)
         {
-            closed = true;
+            if (closed) return;
             quiet = true;
+            closeWhenFlushed = true;
             Monitor.PulseAll(gate);
+            forcedClose = new Timer(_ => Close("flush_timeout"));
+            forcedClose.Change(FlushLimit, Timeout.InfiniteTimeSpan);
         }
-        Shut("");
     }
 
+    private static readonly TimeSpan FlushLimit = TimeSpan.FromSeconds(1);
+    private Timer? forcedClose;
     private bool quiet;
     private int shut;
 
@@ -225,6 +228,7 @@ internal sealed class LinkConnection
         lock (gate)
         {
             heldTimer?.Dispose();
+            forcedClose?.Dispose();
             held = null;
             foreach (var t in delayTimers) t.Dispose();
             delayTimers.Clear();
