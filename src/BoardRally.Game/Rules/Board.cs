@@ -1,6 +1,7 @@
 using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
+using BoardRally.Game.App;
 
 namespace BoardRally.Game.Rules;
 
@@ -67,11 +68,50 @@ public sealed class Board : Component
     /// <summary>F: 1 with a common finish.</summary>
     public int finishFieldsCount => isCommonFinish || finishFields.Length == 0 || finishFields[0] is null ? 1 : finishFields[0]!.ChildCount;
 
-    /// <summary>Scene set-up: hides the castle markings when castle fields are off.</summary>
+    /// <summary>
+    /// The camera's orthographic size for a screen: the landscape size, or in portrait a size that fits the board
+    /// to the screen's width whatever its aspect.
+    /// </summary>
+    public float GetCameraSize(int screenWidth, int screenHeight)
+    {
+        if (screenHeight <= screenWidth) return cameraOrtoLandscapeSize;
+        return 1080f / (screenWidth / (float)screenHeight) / cameraOrtoPortraitDiv;
+    }
+
+    /// <summary>
+    /// Whether this device plays a multiplayer match with a role (host or client); answered by the multiplayer
+    /// manager. A multiplayer match without one (the simulated online match) keeps the scene's rule values.
+    /// </summary>
+    public static Func<bool>? multiplayerHasRole;
+
+    /// <summary>
+    /// Scene set-up, once when the scene is built: takes the house rules from the settings for a local match or
+    /// a multiplayer match with a role, then hides the castle markings when castle fields are off.
+    /// </summary>
     public void SetupBoard()
     {
-        if (!castleFieldsEnabled) castleFieldsStars?.SetActive(false);
-        else castleFieldsStars?.SetActive(true);
+        var settings = GameManager.gameSettings;
+        var manager = GameManager.instance;
+        bool local = manager is null || manager.gameType == GameManager.GameType.Singleplayer;
+        if (settings != null && (local || multiplayerHasRole?.Invoke() == true)) CopyRuleFlags(settings);
+        castleFieldsStars?.SetActive(castleFieldsEnabled);
+    }
+
+    /// <summary>The twelve house rules the settings decide; the group-move choice is not among them.</summary>
+    public void CopyRuleFlags(GameSettings settings)
+    {
+        diceThrowBonusTurn = settings.graceBonusRoll;
+        pieceCaptureBonusTurn = settings.captureBonusRoll;
+        startDiceRollBonus = settings.startDiceRollBonus;
+        graceLimit = settings.graceLimit;
+        pieceEnterOnlyWithGrace = settings.pieceEnterOnlyWithGrace;
+        firstPieceEnterWithAnyThrow = settings.firstPieceCanEnterWithAnyRoll;
+        castleFieldsEnabled = settings.castleFields;
+        canMoveOnOccupiedCastleField = settings.moveOnOccupiedCastleFields;
+        canGroupPieces = settings.groupPieces;
+        groupBlocksWay = settings.groupBlocksWay;
+        canCaptureGroupWithOnePiece = settings.captureGroupWithSinglePiece;
+        canPassTurn = settings.passTurn;
     }
 
     public Vector3 GetFieldPosition(int index)

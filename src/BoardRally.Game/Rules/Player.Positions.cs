@@ -80,9 +80,21 @@ public sealed partial class Player
             return -1;
         }
         if (IsBeforeStandardFields(moved)) return moved - 1;
-        if (IsPassedStandardFields(moved)) return 2 * b.safeFieldsCount + b.fieldsCount + 1 - moved;
+        if (IsPassedStandardFields(moved)) return LaneIndexAfterTrack(moved);
         RuleFaults.Report(World, RuleFaults.PLAYER, "get_safe_field_index_unknown_position");
         return -1;
+    }
+
+    /// <summary>
+    /// Lane index of a step after the track: the lane is counted from its inner end, so its first field after the
+    /// track is index S − 1. (The lane-first count applied to a board with start fields would run past the lane.)
+    /// </summary>
+    private int LaneIndexAfterTrack(int moved)
+    {
+        var b = rules;
+        return b.containsStartFields
+            ? b.safeFieldsCount - 1 - moved + b.movesToSafeField
+            : 2 * b.safeFieldsCount + b.fieldsCount + 1 - moved;
     }
 
     /// <summary>Where a piece of this seat stands at a step count; the zero vector (and a report) when nowhere.</summary>
@@ -95,10 +107,7 @@ public sealed partial class Player
         if ((laneFirst && moved == s + 1) || (b.containsStartFields && moved == 1)) return b.GetFieldPosition(firstFieldNumber);
         if (IsStandardField(moved)) return b.GetFieldPosition(GetPieceNewPosition(moved));
         if (b.containsSafeFields && IsPassedStandardFields(moved) && IsSafeField(moved))
-        {
-            int index = b.containsStartFields ? s - 1 - moved + b.movesToSafeField : 2 * s + b.fieldsCount + 1 - moved;
-            return b.GetSafeFieldPosition(id, index);
-        }
+            return b.GetSafeFieldPosition(id, LaneIndexAfterTrack(moved));
         if (IsFinishField(moved)) return GetFinishFieldPosition(piece, moved);
         RuleFaults.Report(World, RuleFaults.PLAYER, "unknown_piece_position_to_calculate");
         return Vector3.Zero;

@@ -101,8 +101,9 @@ public sealed class BoardSceneBuilder
         camera.orthographicSize = board.cameraOrtoLandscapeSize;
         camera.backgroundColor = background;
 
-        var back = Quad(null, "Background", Vector2.Zero, new Vector2(backgroundSize, backgroundSize), Flat(backgroundPlane), DEPTH_BACKGROUND);
-        back.SetParent(root);
+        // The match scales the background per orientation, so its picture is a child of the scaled object.
+        var back = world.CreateObject("Background", root);
+        Quad(back, "Picture", Vector2.Zero, new Vector2(backgroundSize, backgroundSize), Flat(backgroundPlane), DEPTH_BACKGROUND);
         var rings = world.CreateObject("PossibleMoveAnimationObjects", root);
         board.SetupBoard();
         return new BoardScene(root, board, players.ToArray(), camera, back, rings);

@@ -15,6 +15,7 @@ namespace BoardRally.Scenes;
 internal static class ShowcasePanel
 {
     public const float COLUMN_WIDTH = 840f;
+    public const float COLUMN_HEIGHT = 900f;
 
     public static readonly (string Name, Color Dark)[] Boards =
     [
@@ -30,8 +31,8 @@ internal static class ShowcasePanel
         var canvas = UiFactory.CreateCanvas(world, "Canvas");
         var panel = UiFactory.CreatePanel(canvas.gameObject, "Panel", new Color(0.15f, 0.17f, 0.22f), 0f);
         panel.raycastTarget = false; // the panel's empty parts let clicks through to the world
-        panel.gameObject.AddComponent<PanelLayout>();
-        var column = UiFactory.CreateRect(panel.gameObject, "Column", new Vector2(COLUMN_WIDTH, 900f));
+        var column = UiFactory.CreateRect(panel.gameObject, "Column", new Vector2(COLUMN_WIDTH, COLUMN_HEIGHT));
+        panel.gameObject.AddComponent<PanelLayout>().column = column;
         var col = column.gameObject;
         float y = 0;
 
@@ -109,9 +110,15 @@ internal static class ShowcasePanel
     }
 }
 
-/// <summary>The widget panel takes the left half of a landscape window and the bottom half of a portrait one.</summary>
+/// <summary>
+/// The widget panel takes the left half of a landscape window and the bottom half of a portrait one;
+/// the column of widgets shrinks when the panel is too small for it (a square window, say).
+/// </summary>
 internal sealed class PanelLayout : Component
 {
+    private const float MARGIN = 40f;
+    public RectTransform column = null!;
+
     protected override void Start() => Place();
     protected override void Update() => Place();
 
@@ -123,5 +130,8 @@ internal sealed class PanelLayout : Component
         rt.anchorMax = landscape ? new Vector2(0.5f, 1f) : new Vector2(1f, 0.5f);
         rt.offsetMin = Vector2.Zero;
         rt.offsetMax = Vector2.Zero;
+        var room = rt.rect;
+        float scale = MathF.Min(1f, MathF.Min((room.width - MARGIN) / ShowcasePanel.COLUMN_WIDTH, (room.height - MARGIN) / ShowcasePanel.COLUMN_HEIGHT));
+        column.localScale = new Vector2(MathF.Max(scale, 0.1f), MathF.Max(scale, 0.1f));
     }
 }
