@@ -54,6 +54,9 @@ public sealed class InputState
 
     public void AddScroll(Vector2 delta) => mouseScrollDelta += delta;
     public void PressBack() => backKeyDown = true;
+
+    /// <summary>Marks the back key as handled this frame (an open drop-down list closed on it).</summary>
+    public void ConsumeBackKey() => backKeyDown = false;
     public void PressKey(string key) => keysDown.Add(key);
     public void AddTouch(Touch t) => touches.Add(t);
     public void TypeText(string text) => typedText += text;

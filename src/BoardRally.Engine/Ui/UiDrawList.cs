@@ -1,0 +1,77 @@
+using BoardRally.Engine.Scenes;
+
+namespace BoardRally.Engine.Ui;
+
+/// <summary>
+/// One graphic to draw, with what its ancestors impose: the clip rectangle of masks above it,
+/// the product of canvas-group alphas, and whether the pointer may hit it.
+/// </summary>
+public readonly record struct UiDrawItem(Graphic graphic, Rect screenRect, Rect clip, bool clipped, float alpha, bool blocksRaycasts);
+
+/// <summary>
+/// Every visible graphic of every active canvas in painter's order: canvases by sorting order (ties in
+/// scene order), within a canvas depth first in sibling order. The renderer draws it first to last and the
+/// pointer tests it last to first, so both agree on what is on top.
+/// </summary>
+public static class UiDrawList
+{
+    public static List<UiDrawItem> Build(World world, List<UiDrawItem>? into = null)
+    {
+        UiLayout.Rebuild(world);
+        var layers = new List<(int order, int seq, List<UiDrawItem> items)>();
+        var pending = new List<(SceneObject root, State state)>();
+        foreach (var c in world.FindComponents<Canvas>())
+            if (c.IsActiveAndEnabled && c.isRootCanvas) pending.Add((c.gameObject, State.Root));
+
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var (root, state) = pending[i];
+            var items = new List<UiDrawItem>();
+            var canvas = root.GetComponent<Canvas>()!;
+            layers.Add((canvas.sortingOrder, i, items));
+            Visit(root, state, items, pending, isLayerRoot: true);
+        }
+        layers.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        var result = into ?? new List<UiDrawItem>();
+        result.Clear();
+        foreach (var l in layers) result.AddRange(l.items);
+        return result;
+    }
+
+    private readonly record struct State(Rect clip, bool clipped, float alpha, bool blocks)
+    {
+        public static readonly State Root = new(Rect.Infinite, false, 1f, true);
+    }
+
+    private static void Visit(SceneObject o, State st, List<UiDrawItem> items, List<(SceneObject, State)> pending, bool isLayerRoot)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas != null && !canvas.Enabled) return;
+        if (!isLayerRoot && canvas is { overrideSorting: true })
+        {
+            pending.Add((o, st));
+            return;
+        }
+        foreach (var g in o.GetComponents<CanvasGroup>())
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            st = st with { alpha = st.alpha * Math.Clamp(g.alpha, 0f, 1f), blocks = st.blocks && g.blocksRaycasts };
+        }
+        var mask = o.GetComponent<RectMask2D>();
+        Rect? screen = null;
+        if (mask is { IsActiveAndEnabled: true })
+        {
+            screen = mask.rectTransform.ScreenRect;
+            st = st with { clip = st.clip.Intersect(screen.Value), clipped = true };
+        }
+        foreach (var comp in o.Components)
+        {
+            if (comp is not Graphic g || !g.IsActiveAndEnabled) continue;
+            screen ??= g.rectTransform.ScreenRect;
+            items.Add(new UiDrawItem(g, screen.Value, st.clip, st.clipped, st.alpha, st.blocks));
+        }
+        foreach (var child in o.Children)
+            Visit(child, st, items, pending, isLayerRoot: false);
+    }
+}
