@@ -1,6 +1,7 @@
 using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
+using BoardRally.Game.App;
 
 namespace BoardRally.Game.Rules;
 
@@ -77,11 +78,40 @@ public sealed class Board : Component
         return 1080f / (screenWidth / (float)screenHeight) / cameraOrtoPortraitDiv;
     }
 
-    /// <summary>Scene set-up: hides the castle markings when castle fields are off.</summary>
+    /// <summary>
+    /// Whether this device plays a multiplayer match with a role (host or client); answered by the multiplayer
+    /// manager. A multiplayer match without one (the simulated online match) keeps the scene's rule values.
+    /// </summary>
+    public static Func<bool>? multiplayerHasRole;
+
+    /// <summary>
+    /// Scene set-up, once when the scene is built: takes the house rules from the settings for a local match or
+    /// a multiplayer match with a role, then hides the castle markings when castle fields are off.
+    /// </summary>
     public void SetupBoard()
     {
-        if (!castleFieldsEnabled) castleFieldsStars?.SetActive(false);
-        else castleFieldsStars?.SetActive(true);
+        var settings = GameManager.gameSettings;
+        var manager = GameManager.instance;
+        bool local = manager is null || manager.gameType == GameManager.GameType.Singleplayer;
+        if (settings != null && (local || multiplayerHasRole?.Invoke() == true)) CopyRuleFlags(settings);
+        castleFieldsStars?.SetActive(castleFieldsEnabled);
+    }
+
+    /// <summary>The twelve house rules the settings decide; the group-move choice is not among them.</summary>
+    public void CopyRuleFlags(GameSettings settings)
+    {
+        diceThrowBonusTurn = settings.graceBonusRoll;
+        pieceCaptureBonusTurn = settings.captureBonusRoll;
+        startDiceRollBonus = settings.startDiceRollBonus;
+        graceLimit = settings.graceLimit;
+        pieceEnterOnlyWithGrace = settings.pieceEnterOnlyWithGrace;
+        firstPieceEnterWithAnyThrow = settings.firstPieceCanEnterWithAnyRoll;
+        castleFieldsEnabled = settings.castleFields;
+        canMoveOnOccupiedCastleField = settings.moveOnOccupiedCastleFields;
+        canGroupPieces = settings.groupPieces;
+        groupBlocksWay = settings.groupBlocksWay;
+        canCaptureGroupWithOnePiece = settings.captureGroupWithSinglePiece;
+        canPassTurn = settings.passTurn;
     }
 
     public Vector3 GetFieldPosition(int index)

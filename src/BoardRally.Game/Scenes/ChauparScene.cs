@@ -1,6 +1,7 @@
 using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
+using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Scenes;
@@ -53,7 +54,6 @@ public static class ChauparScene
     public static readonly Vector2[] CENTRE_SPOTS = [new(-0.7f, -1.1f), new(0f, -1.1f), new(0.7f, -1.1f), new(0f, -0.5f)];
 
     public static readonly int[] DEFAULT_COLOR_IDS = LudoScene.DEFAULT_COLOR_IDS;
-    public static readonly Color[] DEFAULT_COLORS = LudoScene.DEFAULT_COLORS;
 
     public static readonly Color BACKGROUND = new(0.2f, 0.06f, 0.07f);
     public static readonly Color CLOTH = new(0.55f, 0.1f, 0.12f);
@@ -113,7 +113,7 @@ public static class ChauparScene
             var seat = b.AddSeat(new SeatData(
                 firstFieldNumber: s * FIELDS_PER_SEAT,
                 defaultColorId: DEFAULT_COLOR_IDS[s],
-                defaultColor: DEFAULT_COLORS[s],
+                defaultColor: ColorPicker.GetColor(DEFAULT_COLOR_IDS[s]),
                 startSpots: BoardSceneBuilder.Scaled(Turn(WAITING_SPOTS, s), CELL),
                 safeLane: BoardSceneBuilder.Scaled(Turn(LANE, s), CELL),
                 finish: BoardSceneBuilder.Scaled(Turn(CENTRE_SPOTS, s), CELL),

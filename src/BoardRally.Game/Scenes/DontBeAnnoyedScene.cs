@@ -1,6 +1,7 @@
 using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
+using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Scenes;
@@ -39,7 +40,6 @@ public static class DontBeAnnoyedScene
     public static readonly Vector2 WAITING_CENTRE = new(-4.5f, -4.5f);
 
     public static readonly int[] DEFAULT_COLOR_IDS = LudoScene.DEFAULT_COLOR_IDS;
-    public static readonly Color[] DEFAULT_COLORS = LudoScene.DEFAULT_COLORS;
 
     public static readonly Color BACKGROUND = new(0.19f, 0.16f, 0.13f);
     public static readonly Color BACKGROUND_PLANE = new(0.24f, 0.2f, 0.16f);
@@ -82,7 +82,7 @@ public static class DontBeAnnoyedScene
             var seat = b.AddSeat(new SeatData(
                 firstFieldNumber: s * FIELDS_PER_SEAT,
                 defaultColorId: DEFAULT_COLOR_IDS[s],
-                defaultColor: DEFAULT_COLORS[s],
+                defaultColor: ColorPicker.GetColor(DEFAULT_COLOR_IDS[s]),
                 startSpots: BoardSceneBuilder.Scaled(Turn(WAITING_SPOTS, s), CELL),
                 safeLane: [],
                 finish: BoardSceneBuilder.Scaled(Turn(FINISH, s), CELL),

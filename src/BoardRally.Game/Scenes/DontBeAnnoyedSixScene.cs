@@ -1,6 +1,7 @@
 using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
+using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Scenes;
@@ -37,11 +38,6 @@ public static class DontBeAnnoyedSixScene
     public static readonly float ARM_END = CORNER + SIDE_FIELDS;
 
     public static readonly int[] DEFAULT_COLOR_IDS = [3, 15, 57, 33, 46, 28];
-    public static readonly Color[] DEFAULT_COLORS =
-    [
-        Color.FromBytes(0xEF, 0x39, 0x39), Color.FromBytes(0x2E, 0xB8, 0x39), Color.FromBytes(0xF9, 0xD2, 0x10),
-        Color.FromBytes(0x42, 0x8D, 0xF0), Color.FromBytes(0x5C, 0x3B, 0x23), Color.FromBytes(0x1A, 0x93, 0x83),
-    ];
 
     public const float FIELD_DIAMETER = 3.9f;
     public const float FIELD_RIM = 0.45f;
@@ -120,7 +116,7 @@ public static class DontBeAnnoyedSixScene
             var seat = b.AddSeat(new SeatData(
                 firstFieldNumber: s * FIELDS_PER_SEAT,
                 defaultColorId: DEFAULT_COLOR_IDS[s],
-                defaultColor: DEFAULT_COLORS[s],
+                defaultColor: ColorPicker.GetColor(DEFAULT_COLOR_IDS[s]),
                 startSpots: BoardSceneBuilder.Scaled(spots, STEP),
                 safeLane: [],
                 finish: BoardSceneBuilder.Scaled(Finish(s), STEP),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
+using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Scenes;
@@ -45,11 +46,6 @@ public static class LudoScene
     public static readonly Vector2[] HOME_SPOTS = [new(-0.75f, -1.12f), new(0f, -1.12f), new(0.75f, -1.12f), new(0f, -0.55f)];
 
     public static readonly int[] DEFAULT_COLOR_IDS = [3, 15, 57, 33];
-    public static readonly Color[] DEFAULT_COLORS =
-    [
-        Color.FromBytes(0xEF, 0x39, 0x39), Color.FromBytes(0x2E, 0xB8, 0x39),
-        Color.FromBytes(0xF9, 0xD2, 0x10), Color.FromBytes(0x42, 0x8D, 0xF0),
-    ];
 
     public static readonly Color BACKGROUND = new(0.16f, 0.2f, 0.27f);
     public static readonly Color BACKGROUND_PLANE = new(0.2f, 0.25f, 0.33f);
@@ -111,7 +107,7 @@ public static class LudoScene
             var seat = b.AddSeat(new SeatData(
                 firstFieldNumber: s * FIELDS_PER_SEAT,
                 defaultColorId: DEFAULT_COLOR_IDS[s],
-                defaultColor: DEFAULT_COLORS[s],
+                defaultColor: ColorPicker.GetColor(DEFAULT_COLOR_IDS[s]),
                 startSpots: BoardSceneBuilder.Scaled(Turn(YARD_SPOTS, s), CELL),
                 safeLane: BoardSceneBuilder.Scaled(Turn(HOME_COLUMN, s), CELL),
                 finish: BoardSceneBuilder.Scaled(Turn(HOME_SPOTS, s), CELL),

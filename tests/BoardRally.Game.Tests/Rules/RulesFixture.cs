@@ -15,6 +15,7 @@ namespace BoardRally.Game.Tests.Rules;
 internal sealed class RulesFixture
 {
     public readonly MemoryLog log = new();
+    public readonly FaultRecord faults = new();
     public readonly World world;
     public readonly HeadlessHost host;
     public readonly Board board;
@@ -25,6 +26,7 @@ internal sealed class RulesFixture
         int movesToSafeField, int movesToFinishField, Board.MovementDirection direction = Board.MovementDirection.Clockwise, int seatCount = 2)
     {
         world = new World(new WorldServices { Log = log, Random = new RandomSource(7) });
+        world.SetService(faults);
         host = new HeadlessHost(world);
         BoardSceneBuilder.RegisterTemplates(world);
         board = world.CreateObject("Board").AddComponent<Board>();
@@ -66,7 +68,7 @@ internal sealed class RulesFixture
     public Player seat0 => seats[0];
     public Piece piece(int seat, int id) => seats[seat].pieces[id];
 
-    public IEnumerable<string> errors => log.Lines.Where(l => l.StartsWith("error:", StringComparison.Ordinal)).Select(l => l["error: ".Length..]);
+    public IReadOnlyList<string> errors => faults.Faults;
 
     /// <summary>Puts a piece at a step count without animation, as a restored seat would.</summary>
     public void Place(Piece p, int moved)

@@ -64,8 +64,7 @@ public class BoardSceneTests
             ? Enumerable.Range(0, board.safeFieldsCount).Select(k => board.GetSafeFieldPosition(seatId, k))
             : Enumerable.Range(0, board.finishFieldsCount).Select(k => board.GetFinishFieldPosition(seatId, k));
         Assert.Contains(next, own);
-        Assert.DoesNotContain(log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
-        _ = world;
+        Assert.Empty(world.GetService<FaultRecord>()!.Faults);
     }
 
     [Theory]
@@ -87,7 +86,7 @@ public class BoardSceneTests
                 Assert.InRange(seat.GetSafeFieldIndex(moved), 0, board.safeFieldsCount - 1);
         }
         Assert.Equal(board.maxMoves, Enumerable.Range(0, board.maxMoves + 1).Last(m => seat.IsFinishField(m)));
-        Assert.Empty(log.Lines);
+        Assert.Empty(scene.board.World.GetService<FaultRecord>()!.Faults);
     }
 
     [Theory]
@@ -146,7 +145,7 @@ public class BoardSceneTests
             Assert.All(outer, p => Assert.False(scene.board.IsCastleField(p.position)));
             Assert.True(scene.board.IsCastleField(seat.firstFieldNumber));
         }
-        Assert.Empty(log.Lines);
+        Assert.Empty(scene.board.World.GetService<FaultRecord>()!.Faults);
     }
 
     [Theory]
@@ -175,6 +174,7 @@ public class BoardSceneTests
     {
         var log = new MemoryLog();
         var world = new World(new WorldServices { Log = log });
+        world.SetService(new FaultRecord());
         var scene = BoardScenes.Build(world, boardType)!;
         foreach (var seat in scene.players)
         {
