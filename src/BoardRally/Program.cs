@@ -51,6 +51,7 @@ public static class Program
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
         (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
+        (BoardRally.Game.Dice.DiceKindsShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceKindsShowcase.Register),
     ];
 
     private static int RunWindow(CommandLine options)
