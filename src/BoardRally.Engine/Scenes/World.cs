@@ -53,6 +53,9 @@ public sealed class World
     /// <summary>Window or virtual screen size in pixels.</summary>
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>Pause, focus and quit of the application, reported by the host.</summary>
+    public ApplicationState Application { get; } = new();
+
     public IReadOnlyList<SceneObject> RootObjects => Roots;
 
     /// <summary>Extra services a host or a subsystem publishes (text measuring, a UI event system...).</summary>

@@ -8,13 +8,12 @@ namespace BoardRally.Game.App;
 /// The application-wide manager: one per process, it survives every scene change, owns the profile and
 /// publishes the shared services as static references. Split by concern over several files.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Singleton<GameManager>
 {
     public enum GameState { Menu = 0, GameSetup = 1, Running = 2, Paused = 3, Ended = 4, Quiting = 5 }
 
     public enum GameType { Singleplayer = 0, Multiplayer = 1 }
 
-    public static GameManager? instance;
     public static GameSettings? gameSettings;
 
     /// <summary>After every change of the coin balance, with the signed amount of the change.</summary>
@@ -30,13 +29,9 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            gameObject.Destroy();
-            return;
-        }
-        instance = this;
-        gameObject.SurvivesSceneChange = true;
+        base.Awake();
+        if (isDuplicate) return;
+        InitApplicationServices();
 
         Prefs.Use(World.Store, World.Clock, World.Log);
         Analytics.UseLog(World.Log);
@@ -52,7 +47,7 @@ public sealed partial class GameManager : Component
     protected override void OnDestroy()
     {
         if (instance != this) return;
-        instance = null;
+        base.OnDestroy();
         gameSettings = null;
     }
 
@@ -67,5 +62,6 @@ public sealed partial class GameManager : Component
         gameSettings = null;
         OnCoinsChanged = null;
         OnFreeCoinsChanged = null;
+        ResetApplicationStatics();
     }
 }

@@ -1,0 +1,155 @@
+using System.Collections;
+using BoardRally.Engine.Timing;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Ui;
+
+namespace BoardRally.Game.App;
+
+/// <summary>Start-up, scene switching, the orientation watcher, pause and quit, the way back to the menu.</summary>
+public sealed partial class GameManager
+{
+    public const int TARGET_FRAME_RATE = 60;
+    public const float SCREEN_CHECK_INTERVAL = 0.5f;
+    public const int MENU_SCENE_INDEX = 0;
+
+    public static DialogManager? dialogManager;
+    public static ToastManager? toast;
+    // The ad manager, the multiplayer manager and the main-thread queue join the locators with their subsystems.
+
+    /// <summary>Raised by the screen watcher with the new orientation, once per change.</summary>
+    public static event Action<ScreenUtil.Orientation>? OnScreenOrientationChanged;
+
+    public bool isPause;
+    public bool isInternetConnection;
+    public bool multiplayerEarlyGameEnd;
+    public bool simulation;
+
+    private ScreenUtil.Orientation mPrevScreenOrientation;
+    private bool mCheckScreenOrientationChange;
+
+    public ScreenUtil.Orientation screenOrientation => mPrevScreenOrientation;
+
+    /// <summary>Creation steps 2 and 3: frame rate, then the services on this object.</summary>
+    private void InitApplicationServices()
+    {
+        World.Time.targetFrameRate = TARGET_FRAME_RATE;
+        ScreenUtil.Use(World.Screen);
+        dialogManager = GetComponent<DialogManager>() ?? gameObject.AddComponent<DialogManager>();
+        toast = GetComponent<ToastManager>() ?? gameObject.AddComponent<ToastManager>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (isDuplicate) return;
+        World.Application.PauseChanged += OnApplicationPause;
+        World.Application.Quitting += OnApplicationQuit;
+        // The nearby links' disabling and off events subscribe HandleConnectionTurnedOff here once they exist.
+    }
+
+    protected override void OnDisable()
+    {
+        World.Application.PauseChanged -= OnApplicationPause;
+        World.Application.Quitting -= OnApplicationQuit;
+    }
+
+    protected override void Start()
+    {
+        World.Application.keepScreenOn = true;
+        mPrevScreenOrientation = ScreenUtil.screenOrientation;
+        mCheckScreenOrientationChange = true;
+        StartStep(CheckForScreenChange());
+
+        if (isFirstGameStart) dialogManager?.CreateAndShowDialog(DialogManager.EU_USER_DIALOG);
+        else if (isEuUser && !isPrivacyConsentGiven) dialogManager?.CreateAndShowDialog(DialogManager.PRIVACY_POLICY_DIALOG);
+
+        // The internet probe and the two version checks of server sync start here; none of them is waited for.
+        if (isFirstGameStart) Prefs.Save(COINS_KEY, ToBase64(coins));
+        // A consent record not yet uploaded goes to the server here, with the server sync.
+    }
+
+    private IEnumerator CheckForScreenChange()
+    {
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(SCREEN_CHECK_INTERVAL);
+            CheckScreenOrientation();
+        }
+    }
+
+    /// <summary>One look of the screen watcher: raises the event when the orientation changed since the last one.</summary>
+    internal void CheckScreenOrientation()
+    {
+        if (!mCheckScreenOrientationChange) return;
+        var now = ScreenUtil.screenOrientation;
+        if (now == mPrevScreenOrientation) return;
+        mPrevScreenOrientation = now;
+        OnScreenOrientationChanged?.Invoke(now);
+    }
+
+    public void LoadScene(int index)
+    {
+        SavePrefs();
+        World.Scenes.LoadScene(index);
+    }
+
+    public void LoadGameScene() => LoadScene((gameSettings?.boardType ?? 0) + 1);
+
+    /// <summary>Leaves the match (and any multiplayer connection) for the main menu.</summary>
+    public void QuitToMainMenu()
+    {
+        if (dailyBonusAvailable && !multiplayerEarlyGameEnd) HandleDailyBonusLost();
+        multiplayerEarlyGameEnd = false;
+
+        if (gameType == GameType.Multiplayer)
+        {
+            // Saying goodbye to the peers and leaving the match belong to the multiplayer manager.
+        }
+        else if (gameState != GameState.Ended)
+        {
+            // The match controller's SaveGame hook runs here once the controller exists.
+        }
+
+        gameState = GameState.Quiting;
+        simulation = false;
+        dialogManager?.HideAllDialogs();
+        LoadScene(MENU_SCENE_INDEX);
+
+        if (wonGame && !wonBecauseParticipantDisconnected && canShowFeedbackDialog)
+            dialogManager?.CreateAndShowDialog(DialogManager.FEEDBACK_DIALOG, permanent: true);
+        // With a finished data recovery, the profile and the statistics go to the server here.
+    }
+
+    /// <summary>A nearby link was switched off: a multiplayer match in progress cannot go on.</summary>
+    public void HandleConnectionTurnedOff()
+    {
+        // Only a multiplayer match in the in-match state ends; the multiplayer manager tells which it is.
+    }
+
+    /// <summary>The back key inside a match: true when it went to an open dialog.</summary>
+    public bool HandleBackInDialogs()
+    {
+        if (dialogManager is not { isActiveDialog: true } dm) return false;
+        dm.Back();
+        return true;
+    }
+
+    private void OnApplicationPause(bool paused)
+    {
+        isPause = paused;
+        if (!paused) Analytics.LogAppOpen();
+    }
+
+    private void OnApplicationQuit()
+    {
+        if (gameState == GameState.Running && dailyBonusAvailable) HandleDailyBonusLost();
+        SavePrefs();
+    }
+
+    /// <summary>Forgets the services, the listeners and the manager (tests).</summary>
+    internal static void ResetApplicationStatics()
+    {
+        dialogManager = null;
+        toast = null;
+        OnScreenOrientationChanged = null;
+    }
+}

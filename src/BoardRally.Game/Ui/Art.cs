@@ -1,0 +1,324 @@
+using System.Numerics;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Ui;
+using BoardRally.Game.Cosmetics;
+
+namespace BoardRally.Game.Ui;
+
+/// <summary>
+/// The menus' pictures, drawn once in code: the background, avatars, the inline coin and medal icons,
+/// board thumbnails, the piece preview and the level badge.
+/// </summary>
+public static class Art
+{
+    public const int TEXT_SPRITE_COINS_0 = 0;
+    public const int TEXT_SPRITE_MEDAL = 4;
+
+    private static readonly Dictionary<string, Sprite> cache = new(StringComparer.Ordinal);
+
+    private static Sprite Cached(string key, Func<Sprite> make)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
+            return s;
+        }
+    }
+
+    /// <summary>Publishes the inline pictures of texts (coin piles 0 to 3, the medal 4) unless the world has some.</summary>
+    public static void EnsureTextSprites(World world)
+    {
+        if (world.GetService<SpriteAsset>() != null) return;
+        var asset = new SpriteAsset();
+        for (int i = 0; i < 4; i++) asset.sprites.Add(CoinPile(i));
+        asset.sprites.Add(Medal());
+        world.SetService(asset);
+    }
+
+    public static Sprite Background => Cached("background", () =>
+    {
+        const int N = 256;
+        var t = new Texture2D(N, N, "menu-background");
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                var c = Color.Lerp(Theme.BackgroundTop, Theme.BackgroundBottom, y / (float)(N - 1));
+                // A faint lattice of dots, like the holes of a board.
+                float dx = (x % 32) - 16f, dy = (y % 32) - 16f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float dot = Math.Clamp(3.2f - d, 0f, 1f) * Theme.BackgroundPattern.a;
+                c = Color.Lerp(c, Color.white, dot);
+                t.SetPixel(x, y, c with { a = 1 });
+            }
+        t.Apply();
+        return Sprite.Whole(t, 100, "menu-background");
+    });
+
+    private static readonly Color[] AvatarBacks =
+    [
+        Theme.Hex(0xF6C453), Theme.Hex(0x7CC6FE), Theme.Hex(0xF49CBB), Theme.Hex(0x9BE8A0),
+        Theme.Hex(0xC3A6FF), Theme.Hex(0xFFB17A), Theme.Hex(0x8FE3E0), Theme.Hex(0xE8E27C),
+    ];
+
+    private static readonly Color[] SkinTones =
+    [
+        Theme.Hex(0xFFE0C2), Theme.Hex(0xF2C9A0), Theme.Hex(0xD9A37A), Theme.Hex(0xB07A55), Theme.Hex(0x7E5238),
+    ];
+
+    /// <summary>A round portrait for an avatar id ("collection_picture"); every id gets its own face.</summary>
+    public static Sprite Avatar(string id) => Cached("avatar:" + id, () =>
+    {
+        int h = 17;
+        foreach (char ch in id ?? "") h = h * 31 + ch;
+        h = Math.Abs(h);
+        var back = AvatarBacks[h % AvatarBacks.Length];
+        var skin = SkinTones[h / 7 % SkinTones.Length];
+        var hair = Color.Lerp(Theme.Hex(0x2B1B10), Theme.Hex(0xC98A3C), h / 13 % 5 / 4f);
+        const int N = 128;
+        var t = new Texture2D(N, N, "avatar-" + id);
+        float c = N / 2f;
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float outer = Cover(c - Dist(px, py, c, c));
+                if (outer <= 0) continue;
+                var col = back;
+                // Shoulders.
+                col = Over(col, Theme.Hex(0xFFFFFF, 0.9f) * Color.Lerp(back, Color.black, 0.35f),
+                    Cover(40 - Dist(px, py * 1.25f, c, 150 * 1.25f)));
+                // Hair behind the head, the head, then the hair's fringe.
+                col = Over(col, hair, Cover(33 - Dist(px, py, c, 50)));
+                col = Over(col, skin, Cover(27 - Dist(px, py * 0.92f, c, 58 * 0.92f)));
+                col = Over(col, hair, Cover(29 - Dist(px, py, c, 44)) * Cover(py - 22) * Cover(46 - py));
+                // Eyes and smile.
+                col = Over(col, Theme.Hex(0x2A2320), Cover(3.2f - Dist(px, py, c - 10, 58)));
+                col = Over(col, Theme.Hex(0x2A2320), Cover(3.2f - Dist(px, py, c + 10, 58)));
+                float smile = Dist(px, py, c, 64);
+                col = Over(col, Theme.Hex(0xA3473A), Cover(1.6f - MathF.Abs(smile - 11)) * Cover(py - 70));
+                t.SetPixel(x, y, col with { a = outer });
+            }
+        t.Apply();
+        return Sprite.Whole(t, 100, "avatar-" + id);
+    });
+
+    /// <summary>Coin piles of growing size (0: a single coin).</summary>
+    public static Sprite CoinPile(int size) => Cached("coins:" + size, () =>
+    {
+        const int N = 96;
+        var t = new Texture2D(N, N, "coins-" + size);
+        var coins = size switch
+        {
+            0 => new[] { (48f, 48f) },
+            1 => new[] { (38f, 56f), (58f, 42f) },
+            2 => new[] { (30f, 60f), (66f, 60f), (48f, 36f) },
+            _ => new[] { (26f, 64f), (70f, 64f), (48f, 64f), (36f, 40f), (60f, 40f), (48f, 20f) },
+        };
+        float r = size == 0 ? 34 : size == 3 ? 17 : 23;
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                var col = Color.clear;
+                foreach (var (cx, cy) in coins)
+                {
+                    float d = Dist(x + 0.5f, y + 0.5f, cx, cy);
+                    float a = Cover(r - d);
+                    if (a <= 0) continue;
+                    var coin = Color.Lerp(Theme.Hex(0xFFE07A), Theme.Hex(0xE0A21E), Math.Clamp((y + 0.5f - cy + r) / (2 * r), 0, 1));
+                    coin = Color.Lerp(coin, Theme.Hex(0xB9770E), Cover(MathF.Abs(d - r * 0.68f) < 1.4f ? 1 : 0));
+                    col = Over(col, coin with { a = 1 }, a);
+                    col = Over(col, Theme.Hex(0x8A5A0A), a * Cover(1.6f - MathF.Abs(d - r + 0.8f)));
+                }
+                t.SetPixel(x, y, col);
+            }
+        t.Apply();
+        return Sprite.Whole(t, 100, "coins-" + size);
+    });
+
+    public static Sprite Medal() => Cached("medal", () =>
+    {
+        const int N = 96;
+        var t = new Texture2D(N, N, "medal");
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                var col = Color.clear;
+                // Ribbon: two slanted bands above the disc.
+                float band1 = Cover(7 - MathF.Abs((px - 34) - (py - 6) * 0.35f)) * Cover(44 - py);
+                float band2 = Cover(7 - MathF.Abs((px - 62) + (py - 6) * 0.35f)) * Cover(44 - py);
+                col = Over(col, Theme.Hex(0xD94A4A), band1);
+                col = Over(col, Theme.Hex(0x3C7DD9), band2);
+                float d = Dist(px, py, 48, 60);
+                col = Over(col, Theme.Hex(0xF2B632), Cover(30 - d));
+                col = Over(col, Theme.Hex(0xFFD972), Cover(22 - d));
+                col = Over(col, Theme.Hex(0xD99A1E), Cover(1.5f - MathF.Abs(d - 22)));
+                t.SetPixel(x, y, col);
+            }
+        t.Apply();
+        return Sprite.Whole(t, 100, "medal");
+    });
+
+    /// <summary>A small top view of a board, in the seat colours of the board's defaults.</summary>
+    public static Sprite BoardThumbnail(int boardType) => Cached("board:" + boardType, () =>
+    {
+        const int N = 192;
+        var t = new Texture2D(N, N, "board-" + boardType);
+        int seats = boardType == 2 ? 6 : 4;
+        int[] colorIds = seats == 6 ? [3, 15, 57, 33, 46, 28] : [3, 15, 57, 33];
+        float c = N / 2f;
+        var wood = Theme.Hex(0xF3E3C3);
+        var line = Theme.Hex(0x8C6B3E);
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float dx = px - c, dy = py - c;
+                var col = Color.clear;
+                float board = Cover(RoundRect(dx, dy, 88, 88, 16));
+                col = Over(col, wood, board);
+                float angle = MathF.Atan2(dy, dx);
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                int sector = (int)MathF.Floor(((angle + MathF.PI * 2 + MathF.PI / seats) % (MathF.PI * 2)) / (MathF.PI * 2 / seats));
+                var seatColor = ColorPicker.GetColor(colorIds[Math.Clamp(sector, 0, seats - 1)]);
+                if (boardType == 0 || boardType == 3)
+                {
+                    // Cross-shaped track with four home yards in the corners.
+                    bool arm = MathF.Abs(dx) < 22 || MathF.Abs(dy) < 22;
+                    float yard = Cover(RoundRect(MathF.Abs(dx) - 56, MathF.Abs(dy) - 56, 28, 28, 8));
+                    int q = (dx < 0 ? 0 : 1) + (dy < 0 ? 0 : 2);
+                    var yardColor = ColorPicker.GetColor(colorIds[q switch { 0 => 0, 1 => 1, 3 => 2, _ => 3 }]);
+                    if (boardType == 0) col = Over(col, yardColor, yard * board);
+                    if (arm && board > 0)
+                    {
+                        float cell = (MathF.Abs(dx) < 22 ? py : px) % 14.6f;
+                        col = Over(col, line, Cover(1.2f - MathF.Abs(cell - 7.3f)) * 0.55f * board);
+                        col = Over(col, line, Cover(1.4f - MathF.Abs(MathF.Min(MathF.Abs(MathF.Abs(dx) - 22), MathF.Abs(MathF.Abs(dy) - 22)))) * board);
+                        if (MathF.Abs(dx) < 7 || MathF.Abs(dy) < 7)
+                            col = Over(col, seatColor, 0.55f * Cover(70 - r) * Cover(r - 22) * board);
+                    }
+                    if (boardType == 3) col = Over(col, Theme.Hex(0xB5452F), Cover(15 - r));
+                }
+                else
+                {
+                    // A ring of fields with lanes to the middle, one colour per seat.
+                    float ring = Cover(4.5f - MathF.Abs(r - 70));
+                    col = Over(col, line, ring * board);
+                    float spoke = MathF.Abs(MathF.IEEERemainder(angle + MathF.PI / seats * 0, MathF.PI * 2 / seats));
+                    float lane = Cover(6 - spoke * r) * Cover(62 - r) * Cover(r - 14);
+                    col = Over(col, seatColor, lane * board);
+                    float homes = Cover(11 - Dist(px, py, c + MathF.Cos(angle) * 0 + 80 * MathF.Cos(MathF.Round(angle / (MathF.PI * 2 / seats)) * MathF.PI * 2 / seats + MathF.PI / seats),
+                        c + 80 * MathF.Sin(MathF.Round(angle / (MathF.PI * 2 / seats)) * MathF.PI * 2 / seats + MathF.PI / seats)));
+                    col = Over(col, seatColor, homes * board);
+                }
+                col = Over(col, line, Cover(1.8f - MathF.Abs(RoundRect(dx, dy, 88, 88, 16))));
+                t.SetPixel(x, y, col);
+            }
+        t.Apply();
+        return Sprite.Whole(t, 100, "board-" + boardType);
+    });
+
+    /// <summary>A standing game piece, for the piece preview.</summary>
+    public static Sprite Piece(Color color) => Cached("piece:" + color.ToHex(), () =>
+    {
+        const int N = 128;
+        var t = new Texture2D(N, N, "piece");
+        var dark = Color.Lerp(color, Color.black, 0.35f);
+        var light = Color.Lerp(color, Color.white, 0.45f);
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float head = Cover(18 - Dist(px, py, 64, 30));
+                float neck = Cover(RoundRect(px - 64, py - 52, 12, 6, 4));
+                // Body widens towards the bottom.
+                float w = 14 + (py - 56) * 0.55f;
+                float body = Cover(w - MathF.Abs(px - 64)) * Cover(py - 52) * Cover(106 - py);
+                float foot = Cover(RoundRect(px - 64, py - 108, 38, 8, 6));
+                float a = MathF.Max(MathF.Max(head, neck), MathF.Max(body, foot));
+                if (a <= 0) { t.SetPixel(x, y, Color.clear); continue; }
+                float shade = Math.Clamp((px - 40) / 60f, 0, 1);
+                var col = Color.Lerp(light, dark, shade);
+                col = Over(col, Color.white, 0.6f * Cover(5 - Dist(px, py, 57, 24)));
+                t.SetPixel(x, y, col with { a = a });
+            }
+        t.Apply();
+        return Sprite.Whole(t, 100, "piece");
+    });
+
+    /// <summary>The level badge: a round crest, plain for crest 0, ringed with points for the others.</summary>
+    public static Sprite Crest(int crestId) => Cached("crest:" + crestId, () =>
+    {
+        const int N = 128;
+        var t = new Texture2D(N, N, "crest-" + crestId);
+        int points = crestId <= 0 ? 0 : 4 + crestId * 2;
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float dx = px - 64, dy = py - 64;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float edge = 50;
+                if (points > 0) edge = 52 + 8 * MathF.Cos(MathF.Atan2(dy, dx) * points);
+                var col = Color.clear;
+                col = Over(col, Theme.Hex(0xFFFFFF), Cover(edge + 4 - r));
+                col = Over(col, Theme.Hex(0x3E88BD), Cover(edge - r));
+                col = Over(col, Theme.Hex(0x2A5F86), Cover(40 - r));
+                t.SetPixel(x, y, col);
+            }
+        t.Apply();
+        return Sprite.Whole(t, 100, "crest-" + crestId);
+    });
+
+    /// <summary>A white disc, tinted by the image colour (colour swatches, status dots).</summary>
+    public static Sprite Disc => Cached("disc", () =>
+    {
+        const int N = 64;
+        var t = new Texture2D(N, N, "disc");
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+                t.SetPixel(x, y, Color.white with { a = Cover(31 - Dist(x + 0.5f, y + 0.5f, 32, 32)) });
+        t.Apply();
+        return Sprite.Whole(t, 100, "disc");
+    });
+
+    public static Image Picture(SceneObject parent, string name, Sprite sprite, Vector2 size)
+    {
+        var img = UiKit.Box(parent, name, Color.white);
+        img.sprite = sprite;
+        img.preserveAspect = true;
+        img.rectTransform.sizeDelta = size;
+        return img;
+    }
+
+    private static float Dist(float x, float y, float cx, float cy)
+    {
+        float dx = x - cx, dy = y - cy;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>Signed distance to a rounded rectangle of half sizes (hw, hh): negative inside.</summary>
+    private static float RoundRect(float dx, float dy, float hw, float hh, float radius)
+    {
+        float qx = MathF.Abs(dx) - hw + radius, qy = MathF.Abs(dy) - hh + radius;
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        return -(outside + MathF.Min(MathF.Max(qx, qy), 0) - radius);
+    }
+
+    /// <summary>Coverage of a pixel by a shape from its signed distance (positive inside), for soft edges.</summary>
+    private static float Cover(float inside) => Math.Clamp(inside + 0.5f, 0f, 1f);
+
+    private static Color Over(Color below, Color above, float amount)
+    {
+        float a = Math.Clamp(amount, 0, 1) * above.a;
+        if (a <= 0) return below;
+        float outA = a + below.a * (1 - a);
+        if (outA <= 0) return Color.clear;
+        return new Color(
+            (above.r * a + below.r * below.a * (1 - a)) / outA,
+            (above.g * a + below.g * below.a * (1 - a)) / outA,
+            (above.b * a + below.b * below.a * (1 - a)) / outA,
+            outA);
+    }
+}
