@@ -52,6 +52,7 @@ public static class Program
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
         (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
+        (BoardRally.Game.Dice.DiceKindsShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceKindsShowcase.Register),
         (Game.Scenes.BoardScenes.PreviewName(0), Game.Scenes.BoardScenes.RegisterPreviews),
     ];
 
