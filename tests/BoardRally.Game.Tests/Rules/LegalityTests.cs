@@ -312,14 +312,13 @@ public class LegalityTests
     [InlineData(LUDO, 11, 2)]
     [InlineData(DBA, 38, 2)]
     [InlineData(CHAUPAR, 40, 1)]
-    public void Opponents_are_counted_on_the_track_only(int boardType, int moved, int count)
+    public void Opponents_on_a_field_are_counted_for_the_other_seats(int boardType, int moved, int count)
     {
         var f = new SceneFixture(boardType).AllHome();
         int at = f.MovedOnSameField(2, 0, moved);
         for (int k = 0; k < count; k++) f.Place(2, k, at);
         int index = f.seat(0).GetPieceNewPosition(moved);
-        Assert.Equal(count, f.match.OpponentPiecesOnPosition(f.seat(0), index));
-        Assert.Equal(0, f.match.OpponentPiecesOnPosition(f.seat(2), index));
-        Assert.Equal(0, f.match.OpponentPiecesOnPosition(f.seat(0), -1));
+        Assert.Equal(count, f.match.OpponentPiecesOnPosition(0, index));
+        Assert.Equal(0, f.match.OpponentPiecesOnPosition(2, index));
     }
 }

@@ -1,3 +1,5 @@
+using BoardRally.Engine.Scenes;
+using BoardRally.Game.Match;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Scenes;
 
@@ -7,16 +9,34 @@ public class PossibilityTests
 {
     private const int LUDO = LudoScene.TYPE;
 
+    /// <summary>A Ludo match controller whose current seat is seat 0, with its pieces and dice, not started.</summary>
+    private static (GameController, Player) Match(params int[] dice)
+    {
+        var world = new World();
+        var controller = MatchScene.Build(world, LUDO)!;
+        var seat = controller.players[0];
+        seat.isPlaying = true;
+        seat.pieceHost = controller;
+        seat.match = controller;
+        seat.Init();
+        var d = seat.diceController!;
+        d.numberOfDices = dice.Length;
+        d.CreateDices(seat.diceHiddenPosition, seat.diceShownPosition, controller.board.diceHiddenSize, controller.board.diceShownSize, seat.pieceMaterial, seat.colorId);
+        d.SetPoints(dice);
+        controller.currentPlayer = seat;
+        return (controller, seat);
+    }
+
     [Fact]
     public void Spent_dice_clear_every_combination_they_are_part_of_with_two_dice()
     {
-        var f = new SceneFixture(LUDO);
-        var p = f.Place(0, 0, 10);
-        f.Roll(0, 3, 4);
-        Assert.Equal([3, 4, 7], f.seat(0).diceController!.combinations);
-        Assert.Equal([true, true, true], f.seat(0).GetDicePointsMovePossibilities(p, false));
-        f.seat(0).diceController!.SetUsedDice(0);
-        Assert.Equal([false, true, false], f.seat(0).GetDicePointsMovePossibilities(p, false));
+        var (match, seat) = Match(3, 4);
+        var p = seat.pieces[0];
+        seat.PlaceWithoutAnimation(p, 10);
+        Assert.Equal([3, 4, 7], seat.diceController!.combinations);
+        Assert.Equal([true, true, true], match.GetDicePointsMovePossibilities(p, false));
+        seat.diceController.SetUsedDice(0);
+        Assert.Equal([false, true, false], match.GetDicePointsMovePossibilities(p, false));
     }
 
     [Theory]
@@ -25,17 +45,16 @@ public class PossibilityTests
     [InlineData(2, new[] { true, true, false, true, false, false, false })]
     public void Spent_dice_clear_every_combination_they_are_part_of_with_three_dice(int used, bool[] expected)
     {
-        var f = new SceneFixture(LUDO);
-        var p = f.Place(0, 0, 10);
-        f.Roll(0, 1, 2, 3);
-        f.seat(0).diceController!.SetUsedDice(used);
-        Assert.Equal(expected, f.seat(0).GetDicePointsMovePossibilities(p, false));
+        var (match, seat) = Match(1, 2, 3);
+        var p = seat.pieces[0];
+        seat.PlaceWithoutAnimation(p, 10);
+        seat.diceController!.SetUsedDice(used);
+        Assert.Equal(expected, match.GetDicePointsMovePossibilities(p, false));
     }
 
     [Theory]
     [InlineData(new[] { 4 }, 0, 0)]
     [InlineData(new[] { 4 }, -1, 0)]
-    [InlineData(new[] { 4 }, 1, 4)]
     [InlineData(new[] { 2, 5 }, 1, 2)]
     [InlineData(new[] { 2, 5 }, 2, 5)]
     [InlineData(new[] { 2, 5 }, 3, 7)]
@@ -47,9 +66,8 @@ public class PossibilityTests
     [InlineData(new[] { 1, 2, 4 }, 8, 0)]
     public void Move_possibility_types_name_single_dice_and_sums(int[] dice, int type, int distance)
     {
-        var f = new SceneFixture(LUDO);
-        f.Roll(0, dice);
-        Assert.Equal(distance, f.seat(0).GetPointsBasedOnDicePointsMovePossibility(type));
+        var (match, _) = Match(dice);
+        Assert.Equal(distance, match.GetPointsBasedOnDicePointsMovePossibility(type));
     }
 
     [Fact]

@@ -25,6 +25,7 @@ internal sealed class SceneFixture
         match = new RecordingHost(scene.board, scene.players);
         foreach (var seat in scene.players)
         {
+            seat.pieceHost = match;
             seat.match = match;
             seat.isPlaying = true;
             seat.Init();

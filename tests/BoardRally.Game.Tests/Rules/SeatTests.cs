@@ -53,17 +53,17 @@ public class SeatTests
         var f = new SceneFixture(LudoScene.TYPE);
         var seat = f.seat(0);
         seat.medal = f.world.CreateObject("Medal").AddComponent<Engine.Rendering.SpriteRenderer>();
-        seat.medal.gameObject.SetActive(false);
         seat.pieces[0].highlighted = true;
         var picture = Engine.Rendering.Sprite.Whole(new Engine.Rendering.Texture2D(2, 2));
         seat.SetFinished(4, picture);
         Assert.True(seat.finished);
         Assert.False(seat.pieces[0].highlighted);
+        seat.medal.visible = false;
         seat.ShowMedal();
-        Assert.False(seat.medal.gameObject.ActiveSelf);
+        Assert.False(seat.medal.visible);
         seat.SetFinished(3, picture);
         seat.ShowMedal();
-        Assert.True(seat.medal.gameObject.ActiveSelf);
+        Assert.True(seat.medal.visible);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class SeatTests
         Assert.False(seat.isPlaying);
         Assert.True(seat.isDisconnected);
         Assert.All(seat.pieces, p => Assert.False(p.gameObject.ActiveSelf));
-        Assert.False(((Engine.Scenes.Component)seat.diceController!).gameObject.ActiveSelf);
+        Assert.False(seat.diceController!.isShown);
     }
 
     [Theory]
@@ -96,7 +96,7 @@ public class SeatTests
         seat.CheckPiecesGroup(b);
         f.Place(1, 2, f.board.movesToFinishField);
         f.piece(1, 0).capturedOpponentPiece = true;
-        seat.Save();
+        seat.Save(f.world.Store);
 
         // A fresh scene over the same store: the record restores the seat.
         var world = new World(new WorldServices { Store = f.world.Store, Log = new MemoryLog() });
@@ -104,7 +104,7 @@ public class SeatTests
         var copy = scene.players[1];
         copy.isPlaying = true;
         copy.Init();
-        copy.Load();
+        copy.Load(world.Store);
         Assert.Equal((true, "Janice", 16, true, 2), (copy.isAI, copy.nickname, copy.colorId, copy.finished, copy.finishedAs));
         for (int k = 0; k < 4; k++)
         {
@@ -122,7 +122,7 @@ public class SeatTests
         var f = new SceneFixture(LudoScene.TYPE);
         var seat = f.seat(2);
         f.Place(2, 0, 20);
-        seat.Load();
+        seat.Load(f.world.Store);
         Assert.Equal((false, "", 57, false, 0), (seat.isAI, seat.nickname, seat.colorId, seat.finished, seat.finishedAs));
         Assert.All(seat.pieces, p => Assert.True(p.inStartHouse));
         Assert.Equal(f.board.GetStartPosition(2, 0), seat.pieces[0].transform.Position);
