@@ -96,16 +96,28 @@ public class PossibilityTests
     }
 
     [Fact]
-    public void A_grouped_piece_counts_its_own_move_and_its_group_s()
+    public void Where_groups_move_together_a_grouped_piece_counts_its_own_move_and_its_group_s()
     {
-        var f = new SceneFixture(LUDO);
-        f.Place(0, 0, 10);
-        var b = f.Place(0, 1, 10);
+        var f = new SceneFixture(ChauparScene.TYPE).AllHome();
+        f.Place(0, 0, 15);
+        var b = f.Place(0, 1, 15);
         f.seat(0).CheckPiecesGroup(b);
         f.Roll(0, 4);
         Assert.False(f.seat(0).IsOnlyOnePossibleMove(f.seat(0).diceController!.combinations));
         Assert.Equal([true], f.seat(0).DicePointsMovePossibilities(b, [4], true));
         Assert.Equal([false], f.seat(0).DicePointsMovePossibilities(f.piece(0, 2), [4], true));
+    }
+
+    [Fact]
+    public void Where_groups_do_not_move_together_a_group_offers_no_move_of_its_own()
+    {
+        var f = new SceneFixture(LUDO);
+        f.Place(0, 0, 10);
+        var b = f.Place(0, 1, 10);
+        f.seat(0).CheckPiecesGroup(b);
+        Assert.NotNull(b.group);
+        Assert.Equal([false], f.seat(0).DicePointsMovePossibilities(b, [4], true));
+        Assert.Equal([true], f.seat(0).DicePointsMovePossibilities(b, [4], false));
     }
 
     [Fact]
