@@ -359,7 +359,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     {
         if (currentPlayer is null || Dice is null) return;
         aiThrowEnabled = throwEnabled = false;
-        Dice.Throw();
+        var imposed = diceScript?.Invoke(currentPlayer);
+        if (imposed is { Length: > 0 }) Dice.SetPoints(imposed);
+        else Dice.Throw();
         throwsCount++;
         var gm = Manager;
         int points = Dice.points;
@@ -493,6 +495,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             else MatchMessages?.CheckConnection();
         }
     }
+
+    /// <summary>Imposes the values of the next throw of a seat (null: the dice roll); scripted matches use it.</summary>
+    public Func<Player, int[]?>? diceScript;
 
     /// <summary>The multiplayer side of the match, when one is attached.</summary>
     public IMatchMessages? MatchMessages { get; set; }

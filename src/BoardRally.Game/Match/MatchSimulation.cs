@@ -96,7 +96,7 @@ public static class MatchSimulation
         public void SetCurrentScreen(string screenName, string screenClass) { }
     }
 
-    public sealed record Summary(int matches, int ended, double[] winsBySeat, double[] meanPlaceBySeat, double meanThrows, double meanCaptures, double matchesPerSecond, int faults);
+    public sealed record Summary(int matches, int ended, double[] winsBySeat, double[] meanPlaceBySeat, double meanThrows, double meanCaptures, double matchesPerSecond, int faults, IReadOnlyDictionary<string, int> faultCounts);
 
     public static Summary Run(int boardType, int players, int matches, int seed, Action<GameSettings>? configure = null)
     {
@@ -106,6 +106,7 @@ public static class MatchSimulation
         var placeSum = new double[max];
         long throws = 0, captures = 0;
         int ended = 0, faults = 0;
+        var faultCounts = new Dictionary<string, int>();
         var watch = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
         {
@@ -113,6 +114,7 @@ public static class MatchSimulation
             throws += outcome.throws;
             captures += outcome.captures;
             faults += outcome.faults.Count;
+            foreach (var fault in outcome.faults) faultCounts[fault] = faultCounts.GetValueOrDefault(fault) + 1;
             if (!outcome.ended) continue;
             ended++;
             foreach (var s in seats)
@@ -124,6 +126,6 @@ public static class MatchSimulation
         watch.Stop();
         var meanPlace = placeSum.Select(p => ended == 0 ? 0 : p / ended).ToArray();
         return new Summary(matches, ended, wins, meanPlace, matches == 0 ? 0 : throws / (double)matches,
-            matches == 0 ? 0 : captures / (double)matches, matches / Math.Max(1e-9, watch.Elapsed.TotalSeconds), faults);
+            matches == 0 ? 0 : captures / (double)matches, matches / Math.Max(1e-9, watch.Elapsed.TotalSeconds), faults, faultCounts);
     }
 }
