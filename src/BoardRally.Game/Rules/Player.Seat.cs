@@ -66,17 +66,8 @@ public sealed partial class Player
         diceContollerObj = holder;
         holder.Transform.Position = diceHiddenPosition;
         var settings = GameManager.gameSettings;
-        int kind = settings?.diceType ?? GameSettings.DICE_TYPE_CUBICAL;
-        var controller = kind == GameSettings.DICE_TYPE_CUBICAL
-            ? holder.GetComponent<CubicalDiceController>() ?? holder.AddComponent<CubicalDiceController>()
-            : holder.GetComponent<IDiceController>();
-        if (controller is null)
-        {
-            Fault("dice_controller_missing");
-            controller = holder.AddComponent<CubicalDiceController>();
-        }
-        controller.numberOfDices = settings?.numberOfDices ?? 1;
-        if (controller is DiceController dc && pieceHost is IDiceHost host) dc.host = host;
+        var controller = DiceKinds.AddController(holder, settings?.diceType ?? GameSettings.DICE_TYPE_CUBICAL, settings?.numberOfDices ?? 1);
+        if (pieceHost is IDiceHost host) controller.host = host;
         var b = rules;
         controller.CreateDices(diceHiddenPosition, diceShownPosition, b.diceHiddenSize, b.diceShownSize, pieceMaterial, colorId);
         diceController = controller;
