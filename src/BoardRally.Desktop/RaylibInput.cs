@@ -42,13 +42,14 @@ public sealed class RaylibInput : IInputSource
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, screenHeight - m.Y);
         input.SetMousePosition(p);
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // A click quicker than a frame is pressed now and released at the next frame, so it is never lost.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.SetMouseButton(0, down);
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
 
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down || touching)
         {
             var phase = !touching ? TouchPhase.Began : !down ? TouchPhase.Ended : p != lastTouch ? TouchPhase.Moved : TouchPhase.Stationary;
