@@ -42,8 +42,9 @@ public sealed class RaylibInput : IInputSource
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, screenHeight - m.Y);
         input.SetMousePosition(p);
-        // A click quicker than a frame is pressed now and released at the next frame, so it is never lost.
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        // Raylib reads buttons once a frame, so a press and release that arrive together (a synthetic
+        // click) are not seen; real clicks and touchpad taps last longer than a frame.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.SetMouseButton(0, down);
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
