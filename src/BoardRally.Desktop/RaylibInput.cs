@@ -34,6 +34,13 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Tab, "Tab"),
     ];
 
+    private static string? NameOf(KeyboardKey key)
+    {
+        foreach (var (k, name) in NamedKeys)
+            if (k == key) return name;
+        return null;
+    }
+
     private Vector2 lastTouch;
     private bool touching;
 
@@ -59,9 +66,14 @@ public sealed class RaylibInput : IInputSource
             lastTouch = p;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        // Presses come from Raylib's queue, which keeps a tap shorter than a frame; held keys repeat.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((KeyboardKey)k == KeyboardKey.Escape) input.PressBack();
+            else if (NameOf((KeyboardKey)k) is { } name) input.PressKey(name);
+        }
         foreach (var (key, name) in NamedKeys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.PressKey(name);
+            if (Raylib.IsKeyPressedRepeat(key)) input.PressKey(name);
 
         StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
