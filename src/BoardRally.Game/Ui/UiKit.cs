@@ -161,10 +161,12 @@ public static class UiKit
         return f;
     }
 
-    public static ScrollView Scroll(SceneObject parent, string name, float spacing = Theme.GAP)
+    /// <summary>A scroll view filling its parent; its content is a centred column unless the caller lays it out.</summary>
+    public static ScrollView Scroll(SceneObject parent, string name, float spacing = Theme.GAP, bool column = true)
     {
         var s = UiFactory.CreateScrollView(parent, name, Vector2.Zero, background: Color.clear);
         s.rectTransform.Stretch();
+        if (!column) return s;
         var layout = s.content!.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.fitContent = true;
         layout.spacing = spacing;
