@@ -24,7 +24,10 @@ public sealed unsafe class SynthAudio : IAudioOut, IDisposable
     {
         this.log = log;
         if (!enabled) return;
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the failure is said once, below
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
@@ -41,6 +44,24 @@ public sealed unsafe class SynthAudio : IAudioOut, IDisposable
     }
 
     public bool Ready => ready;
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
+
+    /// <summary>
+    /// ALSA prints a screenful of errors while it looks for a sound card that is not there; the game says
+    /// it once instead (below). Where there is no ALSA there is nothing to quiet.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
     public float Volume { get; set; } = 1f;
 
     public void PlayOneShot(string clip, float volumeScale = 1f)

@@ -51,6 +51,7 @@ public static class Program
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
         (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
+        (Game.Scenes.BoardScenes.PreviewName(0), Game.Scenes.BoardScenes.RegisterPreviews),
     ];
 
     private static int RunWindow(CommandLine options)
@@ -92,8 +93,11 @@ public static class Program
         using var analytics = new JsonLinesAnalytics(dataDir, world.Clock, log);
         world.SetService<IAnalyticsService>(analytics);
         world.SetService<INotificationService>(new DesktopNotifications(log));
+        // Pointer routing to widgets; the host replaces its text measurer with the real font's.
+        BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var (_, register) in Scenes) register(world);
         int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
+        if (options.Board is int board) first = world.Scenes.IndexOf(Game.Scenes.BoardScenes.PreviewName(board));
 
         var host = new RaylibHost(world, new HostOptions
         {

@@ -10,8 +10,8 @@ namespace BoardRally.Scenes;
 /// <summary>
 /// The first scene until the menus exist: a bit of everything the engine draws. A board made as a
 /// mesh with vertex colours, a die with pips, a pawn, a coin sprite and a looping particle burst.
-/// In a landscape window the stage takes the right half; in a portrait one the top half.
-/// Clicking the pawn switches its colour.
+/// In a landscape window the stage takes the right half and the widgets the left; in a portrait one the
+/// stage takes the top half. Clicking the pawn (or its toggles) switches its colour.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -28,17 +28,20 @@ public static class ShowcaseScene
         var stage = Node(world, "Stage", null, Vector3.Zero);
         stage.AddComponent<StageLayout>();
 
-        var boardMesh = stage.World.CreateObject("Board", stage);
-        boardMesh.Transform.LocalPosition = new Vector3(0, 0, 2.5f);
-        var board = boardMesh.AddComponent<ShapeRenderer>();
+        var showcase = stage.AddComponent<Showcase>();
+
+        var boardObject = stage.World.CreateObject("Board", stage);
+        boardObject.Transform.LocalPosition = new Vector3(0, 0, 2.5f);
+        var board = boardObject.AddComponent<ShapeRenderer>();
         board.shape = ShapeKind.Mesh;
-        board.mesh = Checkerboard(7, 5, 1f, new Color(0.93f, 0.86f, 0.7f), new Color(0.36f, 0.55f, 0.42f));
+        board.mesh = showcase.Board = Checkerboard(7, 5, 1f, BOARD_LIGHT, ShowcasePanel.Boards[0].Dark);
 
-        BuildDie(world, stage, new Vector3(-1.8f, 0.3f, 0));
-        BuildPawn(world, stage, new Vector3(1.9f, -0.2f, 0));
+        showcase.Die = BuildDie(world, stage, new Vector3(-1.8f, 0.3f, 0));
+        showcase.Pawn = BuildPawn(world, stage, new Vector3(1.9f, -0.2f, 0));
 
+        var coinSprite = Sprite.Whole(CoinTexture(64), 80f, "coin");
         var coin = Node(world, "Coin", stage, new Vector3(0, -1.9f, -1.5f));
-        coin.AddComponent<SpriteRenderer>().sprite = Sprite.Whole(CoinTexture(64), 80f, "coin");
+        coin.AddComponent<SpriteRenderer>().sprite = coinSprite;
 
         var burst = Node(world, "Burst", stage, new Vector3(0, 1.6f, -2f));
         var fx = burst.AddComponent<ParticleEffect>();
@@ -52,22 +55,36 @@ public static class ShowcaseScene
         fx.sizeMin = 0.1f;
         fx.sizeMax = 0.2f;
         fx.palette = [new Color(1f, 0.84f, 0.2f), new Color(1f, 0.55f, 0.1f), Color.white];
+        showcase.Burst = fx;
+
+        ShowcasePanel.Build(world, showcase, coinSprite);
     }
 
-    private static void BuildDie(World world, SceneObject stage, Vector3 at)
+    public static readonly Color BOARD_LIGHT = new(0.93f, 0.86f, 0.7f);
+    /// <summary>How the die leans so that three faces show.</summary>
+    public static readonly Quaternion DIE_TILT = BoardRally.Engine.Euler.ToQuaternion(-22f, 36f, 0f);
+
+    /// <summary>Outward normal of each face by its points: opposite faces add up to seven.</summary>
+    public static Vector3 FaceNormal(int points) => points switch
+    {
+        1 => -Vector3.UnitZ, 6 => Vector3.UnitZ,
+        2 => Vector3.UnitY, 5 => -Vector3.UnitY,
+        3 => -Vector3.UnitX, _ => Vector3.UnitX,
+    };
+
+    private static SceneObject BuildDie(World world, SceneObject stage, Vector3 at)
     {
         const float size = 1.6f;
-        var die = Node(world, "Die", stage, at, new Vector3(-22f, 36f, 0f));
+        var die = Node(world, "Die", stage, at);
+        die.Transform.LocalRotation = DIE_TILT;
         Shape(world, "Body", die, ShapeKind.Box, new Material(new Color(0.97f, 0.96f, 0.92f)), Vector3.Zero, Vector3.One * size);
         var pip = new Material(new Color(0.12f, 0.12f, 0.14f));
-        // Opposite faces add up to seven: 1 faces the camera, 2 is on top, 3 on the left.
-        (Vector3 Normal, Vector3 U, Vector3 V, int Points)[] faces =
-        [
-            (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 1), (Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, 6),
-            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 2), (-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, 5),
-            (-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, 3), (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 4),
-        ];
-        foreach (var (n, u, v, points) in faces)
+        for (int points = 1; points <= 6; points++)
+        {
+            var n = FaceNormal(points);
+            // Two directions across the face for laying out its pips.
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
+            var v = Vector3.Cross(n, u);
             foreach (var (a, b) in Pips(points))
             {
                 var p = Node(world, "Pip", die, n * (size / 2 + 0.004f) + (u * a + v * b) * (size * 0.27f), scale: Vector3.One * size * 0.19f);
@@ -76,6 +93,8 @@ public static class ShowcaseScene
                 r.shape = ShapeKind.Disc;
                 r.material = pip;
             }
+        }
+        return die;
     }
 
     private static (int, int)[] Pips(int points) => points switch
@@ -88,7 +107,7 @@ public static class ShowcaseScene
         _ => [(-1, -1), (-1, 0), (-1, 1), (1, -1), (1, 0), (1, 1)],
     };
 
-    private static void BuildPawn(World world, SceneObject stage, Vector3 at)
+    private static PawnPaint BuildPawn(World world, SceneObject stage, Vector3 at)
     {
         var pawn = Node(world, "Pawn", stage, at, new Vector3(-18f, 0f, 0f));
         pawn.Tag = "Piece";
@@ -99,7 +118,9 @@ public static class ShowcaseScene
         var collider = pawn.AddComponent<BoxCollider>();
         collider.size = new Vector3(1.35f, 2.6f, 1.35f);
         collider.center = new Vector3(0, -0.1f, 0);
-        pawn.AddComponent<PawnPaint>().paint = paint;
+        var p = pawn.AddComponent<PawnPaint>();
+        p.paint = paint;
+        return p;
     }
 
     /// <summary>A flat board of cells in the xy plane, two colours, each cell its own four corners.</summary>
@@ -169,13 +190,47 @@ public sealed class StageLayout : Component
     }
 }
 
+/// <summary>What the showcase's widgets act on.</summary>
+public sealed class Showcase : Component
+{
+    public SceneObject Die = null!;
+    public PawnPaint Pawn = null!;
+    public Mesh Board = null!;
+    public ParticleEffect Burst = null!;
+
+    protected override bool WantsUpdate => false;
+
+    /// <summary>Throws the die with the game's random numbers: the thrown face turns to the camera.</summary>
+    public int RollDie()
+    {
+        int points = World.Random.Range(1, 7);
+        Die.Transform.LocalRotation = ShowcaseScene.DIE_TILT * SceneKit.FromTo(ShowcaseScene.FaceNormal(points), -Vector3.UnitZ);
+        Burst.Emit(30);
+        return points;
+    }
+
+    public void PaintBoard(Color dark)
+    {
+        var colors = Board.colors!;
+        for (int i = 0; i < colors.Length; i++)
+            if (colors[i] != ShowcaseScene.BOARD_LIGHT) colors[i] = dark;
+        Board.MarkChanged();
+    }
+}
+
 /// <summary>Switches the pawn between red and blue when it is clicked (or when told to).</summary>
 public sealed class PawnPaint : Component
 {
     public Material paint = new(ShowcaseScene.PAWN_RED);
     public bool IsBlue => paint.color == ShowcaseScene.PAWN_BLUE;
+    public event Action<bool>? Changed;
 
-    public void SetBlue(bool blue) => paint.color = blue ? ShowcaseScene.PAWN_BLUE : ShowcaseScene.PAWN_RED;
+    public void SetBlue(bool blue)
+    {
+        if (blue == IsBlue) return;
+        paint.color = blue ? ShowcaseScene.PAWN_BLUE : ShowcaseScene.PAWN_RED;
+        Changed?.Invoke(blue);
+    }
 
     protected override void Update()
     {
