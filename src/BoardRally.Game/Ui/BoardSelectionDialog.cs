@@ -48,12 +48,14 @@ public sealed class BoardSelectionDialog : DialogWindow
     public SceneObject? mainPanel;
     public SceneObject? optionsPanel;
     public Text? optionsTitle;
+    public readonly Image?[] boardTiles = new Image?[GameSettings.BOARD_TYPE_COUNT];
     public readonly Button?[] boardButton = new Button?[GameSettings.BOARD_TYPE_COUNT];
     public readonly Button?[] boardOptionsButton = new Button?[GameSettings.BOARD_TYPE_COUNT];
     public readonly Button?[] toggles = new Button?[OPTIONS.Length];
     public RectTransform? card;
     public RectTransform? boardsGrid;
     public GridLayoutGroup? optionsGrid;
+    public readonly List<Text> titles = new();
     public Action<int>? action;
     public int selectedBoard;
 
@@ -62,6 +64,13 @@ public sealed class BoardSelectionDialog : DialogWindow
     public override void Show()
     {
         selectedBoard = GameManager.gameSettings?.boardType ?? 0;
+        // The board in use wears an amber frame.
+        for (int b = 0; b < boardTiles.Length; b++)
+            if (boardTiles[b] is { } tile)
+            {
+                tile.outlineColor = b == selectedBoard ? Theme.Primary : Engine.Rendering.Color.clear;
+                tile.outlineWidth = b == selectedBoard ? Theme.FOCUS_OUTLINE : 0;
+            }
         Layout();
         base.Show();
     }
@@ -171,16 +180,26 @@ public sealed class BoardSelectionDialog : DialogWindow
     public override void Layout()
     {
         bool portrait = UiKit.IsPortrait(World);
-        card?.Place(new Vector2(0.5f, 0.5f), portrait ? new Vector2(1020, 1560) : new Vector2(1720, 900), Vector2.Zero);
+        card?.Place(new Vector2(0.5f, 0.5f), portrait ? new Vector2(1020, 1470) : new Vector2(1720, 900), Vector2.Zero);
+        // The titles leave room for the button in the corner.
+        foreach (var t in titles)
+            t.rectTransform.sizeDelta = new Vector2(portrait ? 1020 - 2 * (220 + Theme.GAP_L + Theme.GAP) : 1000, 90);
         if (boardsGrid?.GetComponent<GridLayoutGroup>() is { } g)
         {
             g.constraintCount = portrait ? 2 : 4;
-            g.cellSize = portrait ? new Vector2(460, 600) : new Vector2(390, 600);
+            g.cellSize = portrait ? new Vector2(460, 620) : new Vector2(390, 620);
         }
         if (optionsGrid != null)
         {
             optionsGrid.constraintCount = portrait ? 1 : 2;
             optionsGrid.cellSize = portrait ? new Vector2(900, 104) : new Vector2(780, 104);
+            // Two columns read top to bottom: the entering rules on the left, fields and stacks on the right.
+            int half = (OPTIONS.Length + 1) / 2;
+            for (int slot = 0; slot < OPTIONS.Length; slot++)
+            {
+                int option = portrait ? slot : slot % 2 == 0 ? slot / 2 : half + slot / 2;
+                toggles[option]?.gameObject.Parent?.SetSiblingIndex(slot);
+            }
         }
     }
 
@@ -203,6 +222,10 @@ public sealed class BoardSelectionDialog : DialogWindow
         d.mainPanel = main;
         var title = UiKit.Label(main, "Title", "Choose a board", Theme.HEADING, Theme.TextOnCard, bold: true);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, -Theme.GAP_L), new Vector2(0.5f, 1));
+        title.bestFit = true;
+        title.wordWrap = false;
+        title.minFontSize = Theme.SMALL;
+        d.titles.Add(title);
         var close = UiKit.Button(main, "CloseButton", "Close", new Vector2(220, 80), Theme.ButtonStyle.Neutral, Theme.SMALL);
         close.rectTransform.Place(new Vector2(1, 1), new Vector2(220, 80), new Vector2(-Theme.GAP_L, -Theme.GAP_L), new Vector2(1, 1));
         close.onClick.AddListener(d.Hide);
@@ -217,15 +240,20 @@ public sealed class BoardSelectionDialog : DialogWindow
             var tile = UiKit.Box(grid.gameObject, "Board" + b, Theme.CardInset, Theme.RADIUS, blocksPointer: true);
             var pic = Art.Picture(tile.gameObject, "Picture", Art.BoardThumbnail(b), new Vector2(250, 250));
             pic.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(250, 250), new Vector2(0, -Theme.GAP), new Vector2(0.5f, 1));
-            var name = UiKit.Label(tile.gameObject, "Name", BOARD_NAMES[b] + "<br><size=26><color=#7A7268>" + BOARD_DESCRIPTIONS[b] + "</color></size>",
-                Theme.BODY - 4, Theme.TextOnCard, bold: true);
-            name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 110), new Vector2(0, -290), new Vector2(0.5f, 1));
+            var name = UiKit.Label(tile.gameObject, "Name", BOARD_NAMES[b], Theme.BODY - 4, Theme.TextOnCard, bold: true);
+            name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 56), new Vector2(0, -286), new Vector2(0.5f, 1));
+            name.wordWrap = false;
+            name.bestFit = true;
+            name.minFontSize = Theme.CAPTION;
+            var about = UiKit.Label(tile.gameObject, "About", BOARD_DESCRIPTIONS[b], Theme.CAPTION, Theme.MutedOnCard);
+            about.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(340, 70), new Vector2(0, -344), new Vector2(0.5f, 1));
             var select = UiKit.Button(tile.gameObject, "SelectButton", "Play here", new Vector2(320, 90), Theme.ButtonStyle.Primary, Theme.SMALL + 2);
             select.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(320, 90), new Vector2(0, 120), new Vector2(0.5f, 0));
             select.onClick.AddListener(() => d.SelectBoard(board));
             var options = UiKit.Button(tile.gameObject, "OptionsButton", "House rules", new Vector2(320, 76), Theme.ButtonStyle.Neutral, Theme.SMALL - 2);
             options.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(320, 76), new Vector2(0, 28), new Vector2(0.5f, 0));
             options.onClick.AddListener(() => d.ShowBoardOptions(board));
+            d.boardTiles[b] = tile;
             d.boardButton[b] = select;
             d.boardOptionsButton[b] = options;
         }
@@ -237,7 +265,8 @@ public sealed class BoardSelectionDialog : DialogWindow
         var optionsTitle = UiKit.Label(panel, "Title", "", Theme.HEADING, Theme.TextOnCard, bold: true);
         optionsTitle.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, -Theme.GAP_L), new Vector2(0.5f, 1));
         optionsTitle.bestFit = true;
-        optionsTitle.minFontSize = Theme.BODY;
+        optionsTitle.minFontSize = Theme.SMALL;
+        d.titles.Add(optionsTitle);
         optionsTitle.wordWrap = false;
         d.optionsTitle = optionsTitle;
         var done = UiKit.Button(panel, "DoneButton", "Done", new Vector2(220, 80), Theme.ButtonStyle.Primary, Theme.SMALL);
@@ -255,8 +284,14 @@ public sealed class BoardSelectionDialog : DialogWindow
         {
             int option = i;
             var row = UiKit.Box(content, OPTIONS[i].name, Color(i), Theme.RADIUS_S, blocksPointer: true);
+            bool dependant = IsDependant(i);
+            if (dependant)
+            {
+                row.outlineColor = Theme.CardBorder;
+                row.outlineWidth = 2;
+            }
             var label = UiKit.Label(row.gameObject, "Label", OPTIONS[i].label, Theme.SMALL + 2, Theme.TextOnCard, TextAnchor.MiddleLeft);
-            label.rectTransform.Stretch(Theme.GAP, 4, 200, 4);
+            label.rectTransform.Stretch(dependant ? Theme.GAP_L : Theme.GAP, 4, 200, 4);
             label.bestFit = true;
             label.minFontSize = Theme.CAPTION;
             var sw = UiKit.Switch(row.gameObject, OPTIONS[i].name + "Toggle", new Vector2(160, 70));
@@ -268,6 +303,7 @@ public sealed class BoardSelectionDialog : DialogWindow
     }
 
     // The dependent options sit indented on a lighter row, so the pairs read as one.
-    private static Engine.Rendering.Color Color(int option) =>
-        option is FIRST_ANY or SHARE_CASTLE or BLOCKS or CAPTURE_GROUP ? Theme.Card : Theme.CardInset;
+    private static bool IsDependant(int option) => option is FIRST_ANY or SHARE_CASTLE or BLOCKS or CAPTURE_GROUP;
+
+    private static Engine.Rendering.Color Color(int option) => IsDependant(option) ? Theme.Card : Theme.CardInset;
 }

@@ -351,6 +351,8 @@ public sealed class GameSetupScreen : MenuScreen
         gm?.LoadGameScene();
     }
 
+    public const float ROW_HEIGHT = 136;
+
     public override void Layout()
     {
         bool portrait = UiKit.IsPortrait(World);
@@ -359,29 +361,30 @@ public sealed class GameSetupScreen : MenuScreen
         title?.Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, ScreenKit.TOP_BAR_Y));
         if (portrait)
         {
-            boardCard?.Place(new Vector2(0.5f, 1), new Vector2(480, 400), new Vector2(-250, -170), new Vector2(0.5f, 1));
-            pieceCard?.Place(new Vector2(0.5f, 1), new Vector2(480, 400), new Vector2(250, -170), new Vector2(0.5f, 1));
-            stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(980, 200), new Vector2(0, -600), new Vector2(0.5f, 1));
-            seatsHeader?.Place(new Vector2(0.5f, 1), new Vector2(980, 100), new Vector2(0, -830), new Vector2(0.5f, 1));
-            LayoutSeats(new Vector2(0, -950), columns: 1, cell: new Vector2(980, 120), scale: 1f);
+            float w = MathF.Min(size.X - 80, 1000);
+            boardCard?.Place(new Vector2(0.5f, 1), new Vector2(w / 2 - Theme.GAP / 2, 400), new Vector2(-w / 4 - Theme.GAP / 4, -200), new Vector2(0.5f, 1));
+            pieceCard?.Place(new Vector2(0.5f, 1), new Vector2(w / 2 - Theme.GAP / 2, 400), new Vector2(w / 4 + Theme.GAP / 4, -200), new Vector2(0.5f, 1));
+            stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(w, 170), new Vector2(0, -630), new Vector2(0.5f, 1));
+            seatsHeader?.Place(new Vector2(0.5f, 1), new Vector2(w, 100), new Vector2(0, -830), new Vector2(0.5f, 1));
+            LayoutSeats(new Vector2(0, -950), columns: 1, cell: new Vector2(w, ROW_HEIGHT), scale: 1f);
             startButton?.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 140), new Vector2(0, 90), new Vector2(0.5f, 0));
         }
         else
         {
             float left = -size.X / 2 + 60;
-            boardCard?.Place(new Vector2(0.5f, 1), new Vector2(420, 380), new Vector2(left + 210, -170), new Vector2(0.5f, 1));
-            pieceCard?.Place(new Vector2(0.5f, 1), new Vector2(420, 260), new Vector2(left + 210, -580), new Vector2(0.5f, 1));
-            float right = left + 420 + Theme.GAP_L;
-            float width = size.X / 2 - 60 - right;
+            boardCard?.Place(new Vector2(0.5f, 1), new Vector2(400, 400), new Vector2(left + 200, -190), new Vector2(0.5f, 1));
+            pieceCard?.Place(new Vector2(0.5f, 1), new Vector2(400, 280), new Vector2(left + 200, -614), new Vector2(0.5f, 1));
+            float right = left + 400 + Theme.GAP_L;
+            float width = MathF.Min(size.X / 2 - 60 - right, 1500);
             float mid = right + width / 2;
-            stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(MathF.Min(width, 1260), 170), new Vector2(mid, -170), new Vector2(0.5f, 1));
-            seatsHeader?.Place(new Vector2(0.5f, 1), new Vector2(MathF.Min(width, 1260), 90), new Vector2(mid, -370), new Vector2(0.5f, 1));
+            stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(width, 170), new Vector2(mid, -190), new Vector2(0.5f, 1));
+            seatsHeader?.Place(new Vector2(0.5f, 1), new Vector2(width, 90), new Vector2(mid, -390), new Vector2(0.5f, 1));
+            // Two columns once the seats would not fit under each other; short windows shrink the grid a little.
             bool twoColumns = n > 3;
             float ratio = size.Y / size.X;
-            float scale = ratio > 0.69f ? 0.78f : ratio <= 0.5f ? 0.88f : 0.84f;
-            if (!twoColumns) scale = 1f;
-            var cell = twoColumns ? new Vector2(MathF.Min(width, 1260) / 2 / scale - Theme.GAP, 120) : new Vector2(MathF.Min(width, 1260), 120);
-            LayoutSeats(new Vector2(mid, -480), twoColumns ? 2 : 1, cell, scale);
+            float scale = ratio < 0.5f ? 0.88f : 1f;
+            float cellWidth = twoColumns ? (width / scale - Theme.GAP) / 2 : width / scale;
+            LayoutSeats(new Vector2(mid, -500), twoColumns ? 2 : 1, new Vector2(cellWidth, ROW_HEIGHT), scale);
             startButton?.rectTransform.Place(new Vector2(1, 0), new Vector2(460, 130), new Vector2(-60, 60), new Vector2(1, 0));
         }
     }
@@ -392,24 +395,25 @@ public sealed class GameSetupScreen : MenuScreen
         var grid = seatsGrid.GetComponent<GridLayoutGroup>()!;
         grid.constraintCount = columns;
         grid.cellSize = cell;
+        int rows = (numberOfPlayers + columns - 1) / columns;
         float width = columns * cell.X + (columns - 1) * grid.spacing.X;
-        seatsGrid.Place(new Vector2(0.5f, 1), new Vector2(width, 3 * (cell.Y + grid.spacing.Y) * (columns == 1 ? 2 : 1)), top, new Vector2(0.5f, 1));
+        seatsGrid.Place(new Vector2(0.5f, 1), new Vector2(width, rows * (cell.Y + grid.spacing.Y)), top, new Vector2(0.5f, 1));
         seatsGrid.localScale = new Vector2(scale, scale);
         foreach (var row in seats) LayoutRow(row, cell.X);
     }
 
     private static void LayoutRow(SeatRow row, float width)
     {
-        float h = 120, x = Theme.GAP;
-        row.colorButton.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(x, 0), new Vector2(0, 0.5f));
-        x += 84 + Theme.GAP;
-        row.avatarButton.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(x, 0), new Vector2(0, 0.5f));
-        x += 96 + Theme.GAP;
-        float typeWidth = 230;
-        float fieldWidth = MathF.Max(160, width - x - typeWidth - 2 * Theme.GAP);
-        row.nicknameField.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(fieldWidth, 84), new Vector2(x, 0), new Vector2(0, 0.5f));
-        row.typeButton.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(typeWidth, 84), new Vector2(-Theme.GAP, 0), new Vector2(1, 0.5f));
-        _ = h;
+        const float GAP = 16;
+        float x = GAP + 4;
+        row.colorButton.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(x, 0), new Vector2(0, 0.5f));
+        x += 72 + GAP;
+        row.avatarButton.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(x, 0), new Vector2(0, 0.5f));
+        x += 100 + GAP;
+        const float TYPE_WIDTH = 210;
+        float fieldWidth = MathF.Max(120, width - x - TYPE_WIDTH - 2 * GAP);
+        row.nicknameField.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(fieldWidth, 88), new Vector2(x, 0), new Vector2(0, 0.5f));
+        row.typeButton.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(TYPE_WIDTH, 88), new Vector2(-GAP, 0), new Vector2(1, 0.5f));
     }
 
     public static GameSetupScreen Build(SceneObject parent, Menu menu)
@@ -439,8 +443,8 @@ public sealed class GameSetupScreen : MenuScreen
         // Piece.
         var piece = UiKit.Card(root, "PieceCard", new Vector2(420, 260));
         s.pieceCard = piece.rectTransform;
-        var piecePic = Art.Picture(piece.gameObject, "PiecePreview", Art.Piece(ColorPicker.GetColor(3)), new Vector2(130, 130));
-        piecePic.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(130, 130), new Vector2(0, -Theme.GAP), new Vector2(0.5f, 1));
+        var piecePic = Art.Picture(piece.gameObject, "PiecePreview", Art.Piece(ColorPicker.GetColor(3)), Vector2.Zero);
+        piecePic.rectTransform.Stretch(Theme.GAP, 100, Theme.GAP, Theme.GAP);
         s.pieceOptionsObj = piecePic;
         var pieceLabel = UiKit.Label(piece.gameObject, "PieceLabel", "Your piece", Theme.SMALL, Theme.MutedOnCard);
         pieceLabel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(400, 70), new Vector2(0, Theme.GAP), new Vector2(0.5f, 0));
@@ -532,7 +536,7 @@ public sealed class GameSetupScreen : MenuScreen
         var field = UiKit.Field(card.gameObject, "Nickname", new Vector2(300, 84), NICKNAME_LIMIT, Theme.BODY - 4);
         field.onEndEdit.AddListener(text => s.ChangePlayerNickname(i, text));
 
-        var type = UiKit.Button(card.gameObject, "TypeButton", "Computer", new Vector2(230, 84), Theme.ButtonStyle.Neutral, Theme.SMALL);
+        var type = UiKit.Button(card.gameObject, "TypeButton", "Computer", new Vector2(210, 88), Theme.ButtonStyle.Neutral, Theme.SMALL);
         type.onClick.AddListener(() => s.ChangePlayerType(i));
         var typeText = type.gameObject.Find("Text")!.GetComponent<Text>()!;
         return new SeatRow

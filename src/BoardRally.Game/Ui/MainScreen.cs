@@ -79,11 +79,11 @@ public sealed class MainScreen : MenuScreen
                 label.localScale = narrow ? new Vector2(0.9f, 0.9f) : Vector2.One;
             }
         }
-        titleBlock?.Place(new Vector2(0.5f, 1), new Vector2(1000, 200), portrait ? new Vector2(0, -130) : new Vector2(-420, -150), new Vector2(0.5f, 0.5f));
+        titleBlock?.Place(new Vector2(0.5f, 1), new Vector2(1000, 190), portrait ? new Vector2(0, -105) : new Vector2(-420, -150), new Vector2(0.5f, 0.5f));
         playerCard?.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 520), portrait ? new Vector2(0, 290) : new Vector2(-420, -70));
         if (menuButtons != null)
         {
-            menuButtons.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 470), portrait ? new Vector2(0, -310) : new Vector2(420, -20));
+            menuButtons.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 470), portrait ? new Vector2(0, -360) : new Vector2(420, -20));
             menuButtons.localScale = portrait ? Vector2.One : new Vector2(0.9f, 0.9f);
         }
         bottomButtons?.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 125), new Vector2(0.5f, 0.5f));
