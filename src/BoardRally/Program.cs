@@ -19,6 +19,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Simulate.Register();
         if (args.Length > 0 && Subcommands.TryGetValue(args[0], out var subcommand)) return subcommand(args[1..]);
 
         var options = CommandLine.Parse(args, out var error);
@@ -51,6 +52,7 @@ public static class Program
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
         (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
+        (BoardRally.Game.Dice.DiceKindsShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceKindsShowcase.Register),
         (Game.Scenes.BoardScenes.PreviewName(0), Game.Scenes.BoardScenes.RegisterPreviews),
     ];
 

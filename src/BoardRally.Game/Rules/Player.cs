@@ -55,7 +55,9 @@ public sealed partial class Player : Component
     /// <summary>A playing seat creates its pieces.</summary>
     public void Init()
     {
-        if (isPlaying) CreatePieces();
+        if (!isPlaying) return;
+        CreatePieces();
+        CreateDice();
     }
 
     public void CreatePieces()
