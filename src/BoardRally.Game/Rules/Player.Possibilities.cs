@@ -1,12 +1,13 @@
-using BoardRally.Game.Dice;
-using BoardRally.Game.Rules;
-
 namespace BoardRally.Game.Rules;
 
 /// <summary>Which moves a roll offers the seat.</summary>
 public sealed partial class Player
 {
-    private static bool HasGroup(Piece piece) => piece.group != null && piece.group.piecesCount > 0;
+    /// <summary>
+    /// The piece's group counts as a way to move only where groups move together; elsewhere a grouped piece
+    /// moves alone, and a move only its group could make would be offered but never playable.
+    /// </summary>
+    private bool HasGroup(Piece piece) => rules.canMoveWithGroup && piece.group != null && piece.group.piecesCount > 0;
 
     /// <summary>The cowries' last step home: a piece one field from its finish with a roll that earns another throw.</summary>
     private bool IsCowrieFinish(Piece piece) =>
