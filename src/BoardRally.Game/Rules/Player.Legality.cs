@@ -1,5 +1,3 @@
-using BoardRally.Game.Profile;
-
 namespace BoardRally.Game.Rules;
 
 /// <summary>Whether a piece or a group may move by a distance, and the move itself.</summary>
@@ -196,5 +194,5 @@ public sealed partial class Player
 
     public void ReturnPiece(Piece piece, float delay, bool sound) => piece.ReturnToStartHouse(delay, sound);
 
-    private static void Fault(string code) => Analytics.LogError("player", code);
+    private void Fault(string code) => RuleFaults.Report(World, RuleFaults.PLAYER, code);
 }

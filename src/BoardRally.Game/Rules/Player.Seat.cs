@@ -66,17 +66,8 @@ public sealed partial class Player
         diceContollerObj = holder;
         holder.Transform.Position = diceHiddenPosition;
         var settings = GameManager.gameSettings;
-        int kind = settings?.diceType ?? GameSettings.DICE_TYPE_CUBICAL;
-        var controller = kind == GameSettings.DICE_TYPE_CUBICAL
-            ? holder.GetComponent<CubicalDiceController>() ?? holder.AddComponent<CubicalDiceController>()
-            : holder.GetComponent<IDiceController>();
-        if (controller is null)
-        {
-            Fault("dice_controller_missing");
-            controller = holder.AddComponent<CubicalDiceController>();
-        }
-        controller.numberOfDices = settings?.numberOfDices ?? 1;
-        if (controller is DiceController dc && pieceHost is IDiceHost host) dc.host = host;
+        var controller = DiceKinds.AddController(holder, settings?.diceType ?? GameSettings.DICE_TYPE_CUBICAL, settings?.numberOfDices ?? 1);
+        if (pieceHost is IDiceHost host) controller.host = host;
         var b = rules;
         controller.CreateDices(diceHiddenPosition, diceShownPosition, b.diceHiddenSize, b.diceShownSize, pieceMaterial, colorId);
         diceController = controller;
@@ -162,8 +153,10 @@ public sealed partial class Player
         {
             var p = pieces[k];
             int moved = Math.Clamp(store.GetInt(PieceKey(k, "_moved"), 0), 0, Math.Max(0, rules.maxMoves));
+            // A piece resting on a common finish is smaller; the restored piece starts from its normal size.
+            p.transform.LocalScale = rules.pieceDefaultSize;
             p.Init();
-            if (moved > 0) p.InitPosition(moved, GetPieceNewPosition(moved), CalculatePiecePosition(p, moved));
+            if (moved > 0) PlaceWithoutAnimation(p, moved);
             else p.transform.Position = p.startWorldPosition;
             p.capturedOpponentPiece = store.GetInt(PieceKey(k, "_captured_opponent_piece"), 0) == 1;
             if (p.inFinishHouse || p.inStartHouse) continue;

@@ -86,8 +86,7 @@ public sealed partial class Player : Component
             pieces[k] = piece;
             if (b.piecesStartsOutsideHome)
             {
-                int moved = PIECE_POSITION[k];
-                piece.InitPosition(moved, GetPieceNewPosition(moved), CalculatePiecePosition(piece, moved));
+                PlaceWithoutAnimation(piece, PIECE_POSITION[k]);
             }
         }
     }
