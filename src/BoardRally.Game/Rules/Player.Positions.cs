@@ -113,6 +113,10 @@ public sealed partial class Player
         return Vector3.Zero;
     }
 
+    /// <summary>Puts a piece at a step count at once, as the start of a match or a restored game does.</summary>
+    public void PlaceWithoutAnimation(Piece piece, int moved) =>
+        piece.InitPosition(moved, GetPieceNewPosition(moved), CalculatePiecePosition(piece, moved));
+
     public Vector3 GetFinishFieldPosition(Piece piece, int moved) =>
         rules.isCommonFinish ? piece.finishWorldPosition : rules.GetFinishFieldPosition(id, moved - rules.movesToFinishField);
 

@@ -55,7 +55,9 @@ public sealed partial class Player : Component
     /// <summary>A playing seat creates its pieces.</summary>
     public void Init()
     {
-        if (isPlaying) CreatePieces();
+        if (!isPlaying) return;
+        CreatePieces();
+        CreateDice();
     }
 
     public void CreatePieces()
@@ -84,8 +86,7 @@ public sealed partial class Player : Component
             pieces[k] = piece;
             if (b.piecesStartsOutsideHome)
             {
-                int moved = PIECE_POSITION[k];
-                piece.InitPosition(moved, GetPieceNewPosition(moved), CalculatePiecePosition(piece, moved));
+                PlaceWithoutAnimation(piece, PIECE_POSITION[k]);
             }
         }
     }

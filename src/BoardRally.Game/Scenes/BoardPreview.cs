@@ -9,7 +9,7 @@ namespace BoardRally.Game.Scenes;
 /// Shows a board with every seat's pieces and no match: most wait at home, a few stand on the track, two share
 /// a field and one is stepping along its path. It stands in for the match around the pieces.
 /// </summary>
-public sealed class BoardPreview : Component, IPieceHost
+public sealed class BoardPreview : Component, IPieceHost, IMatchRules
 {
     public static readonly Vector3 LANDSCAPE_BACKGROUND = new(2.1f, 1.1f, 1f);
     public static readonly Vector3 PORTRAIT_BACKGROUND = new(1.1f, 2.1f, 1f);
@@ -41,10 +41,14 @@ public sealed class BoardPreview : Component, IPieceHost
         foreach (var seat in scene.players)
         {
             seat.pieceHost = this;
+            seat.match = this;
             seat.isPlaying = true;
             seat.Init();
         }
         PlaceSamples(scene.players);
+        // Seat 0's dice are out, showing a six.
+        scene.players[0].diceController?.SetPoints(6);
+        scene.players[0].diceController?.Show();
         FitCamera();
     }
 
@@ -106,6 +110,13 @@ public sealed class BoardPreview : Component, IPieceHost
     public void PieceMovedFromPosition(Piece piece) => occupancy?.PieceMovedFromPosition(piece);
     public void CheckForMorePiecesOnField(Piece piece) => occupancy?.CheckForMorePiecesOnField(piece);
     public SceneObject? GetPossibleMoveAnimationObject() => rings?.Get();
+
+    public int OpponentPiecesOnPosition(int movingPlayerId, int position) =>
+        scene?.players.Where(p => p.id != movingPlayerId && p.isPlaying).Select(p => p.PiecesCountOnPosition(position)).FirstOrDefault(c => c > 0) ?? 0;
+
+    // A preview has no turns and captures nothing.
+    public void ReturnOpponentPieceIfValid(Piece currentPiece, float delay) { }
+    public void HandlePieceMoveDone(Piece piece, float delay) { }
 
     public void PlaySound(int audioType)
     {

@@ -25,6 +25,8 @@ internal sealed class RulesFixture
     public RulesFixture(int fields, int safe, int finish, bool startFields, bool safeFields, bool commonFinish,
         int movesToSafeField, int movesToFinishField, Board.MovementDirection direction = Board.MovementDirection.Clockwise, int seatCount = 2)
     {
+        // Settings left behind by another test would change the board's rules and the seats' dice.
+        Profile.GameStatics.Reset();
         world = new World(new WorldServices { Log = log, Random = new RandomSource(7) });
         world.SetService(faults);
         host = new HeadlessHost(world);
@@ -46,7 +48,7 @@ internal sealed class RulesFixture
         pieceHost = new RecordingHost(board, seats);
         for (int s = 0; s < seatCount; s++)
         {
-            var seat = new Player { id = s, firstFieldNumber = s * fields / seatCount, board = board, isPlaying = true, pieceHost = pieceHost };
+            var seat = new Player { id = s, firstFieldNumber = s * fields / seatCount, board = board, isPlaying = true, pieceHost = pieceHost, match = pieceHost };
             world.CreateObject("Player" + s).AddComponent(seat);
             seat.Init();
             seats.Add(seat);
@@ -86,9 +88,26 @@ internal sealed class RulesFixture
     }
 }
 
-/// <summary>A match stand-in that lays out shared fields and remembers what the pieces asked for.</summary>
-internal sealed class RecordingHost(Board board, List<Player> seats) : IPieceHost
+/// <summary>A match stand-in that lays out shared fields and remembers what the pieces and seats asked for.</summary>
+internal sealed class RecordingHost(Board board, IReadOnlyList<Player> seats) : IPieceHost, IMatchRules
 {
+    public readonly List<(Piece piece, float delay)> captureChecks = new();
+    public readonly List<(Piece piece, float delay)> movesDone = new();
+
+    public int OpponentPiecesOnPosition(int movingPlayerId, int position)
+    {
+        foreach (var seat in seats)
+        {
+            if (seat.id == movingPlayerId || !seat.isPlaying || seat.isDisconnected || seat.finished) continue;
+            int count = seat.PiecesCountOnPosition(position);
+            if (count > 0) return count;
+        }
+        return 0;
+    }
+
+    public void ReturnOpponentPieceIfValid(Piece currentPiece, float delay) => captureChecks.Add((currentPiece, delay));
+    public void HandlePieceMoveDone(Piece piece, float delay) => movesDone.Add((piece, delay));
+
     public readonly FieldOccupancy occupancy = new(board, () => seats);
     public readonly List<int> sounds = new();
     public readonly List<SceneObject> rings = new();
