@@ -2,6 +2,7 @@ using System.Collections;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
 using BoardRally.Game.Dice;
+using BoardRally.Game.Match;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 
@@ -15,11 +16,6 @@ namespace BoardRally.Game.Ai;
 public sealed partial class AIController : Component
 {
     public const string CATEGORY = "ai";
-
-    // Thinking times in seconds (the match controller's tuning values).
-    public const float AI_START_TURN_DELAY = 0.2f;
-    public const float AI_DELAY = 0.8f;
-    public const float FAST_AI_DELAY = 0.2f;
 
     public const int COIN_HEADS = 0;
     public const int COIN_TAILS = 1;
@@ -130,13 +126,13 @@ public sealed partial class AIController : Component
                         : throwing ? CoinR(0.6f, 1.5f, 0.8f, 2.3f)
                         : CoinR(0.8f, 2f, 1f, 4.5f);
                 case 4:
-                    if (startOfTurn) return AI_START_TURN_DELAY;
-                    if (throwing) return AI_DELAY;
-                    return IsOnlyOnePossibleMove(m) ? AI_DELAY : CoinR(1.3f, 2.5f, 0.7f, 1.5f);
+                    if (startOfTurn) return GameController.AI_START_TURN_DELAY;
+                    if (throwing) return GameController.AI_DELAY;
+                    return IsOnlyOnePossibleMove(m) ? GameController.AI_DELAY : CoinR(1.3f, 2.5f, 0.7f, 1.5f);
             }
         }
-        if (startOfTurn) return AI_START_TURN_DELAY;
-        return m.fastAnimations ? FAST_AI_DELAY : AI_DELAY;
+        if (startOfTurn) return GameController.AI_START_TURN_DELAY;
+        return m.fastAnimations ? GameController.FAST_AI_DELAY : GameController.AI_DELAY;
     }
 
     private static bool IsOnlyOnePossibleMove(IAiMatch m)

@@ -94,9 +94,9 @@ public sealed partial class GameController
         if (board.castleFieldsEnabled && currentPiece.onCastleField) return;
         if (currentPiece.position == -1) return;
         var mover = GetPlayer(currentPiece.playerId);
-        foreach (var seat in notFinishedPlayers)
+        foreach (var seat in players)
         {
-            if (seat.id == currentPiece.playerId) continue;
+            if (seat.id == currentPiece.playerId || !IsStillPlaying(seat)) continue;
             bool first = true;
             foreach (var piece in seat.pieces)
             {
@@ -130,7 +130,7 @@ public sealed partial class GameController
     {
         foreach (var seat in players)
         {
-            if (seat.id == movingPlayerId || !seat.isPlaying || seat.isDisconnected || seat.finished) continue;
+            if (seat.id == movingPlayerId || !IsStillPlaying(seat)) continue;
             int count = seat.PiecesCountOnPosition(position);
             if (count > 0) return count;
         }
