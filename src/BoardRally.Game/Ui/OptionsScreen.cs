@@ -108,9 +108,9 @@ public sealed class OptionsScreen : MenuScreen
 
         var area = UiKit.Rect(root, "ScrollArea");
         s.scrollArea = area;
-        var scroll = UiKit.Scroll(area.gameObject, "Scroll", Theme.GAP);
+        var scroll = UiKit.Scroll(area.gameObject, "Scroll", Theme.GAP_S + 4);
         var content = scroll.content!.gameObject;
-        ((VerticalLayoutGroup)content.GetComponent<VerticalLayoutGroup>()!).padding = new Padding(20, 20, 0, Theme.GAP_L);
+        ((VerticalLayoutGroup)content.GetComponent<VerticalLayoutGroup>()!).padding = new Padding(20, 20, 0, Theme.GAP);
         s.soundBtn = SwitchRow(content, "Sound", "Sound", "Dice, moves and fanfares", s.OnSoundClick);
         s.notificationsBtn = SwitchRow(content, "Notifications", "Notifications", "A note when free coins are ready", s.OnNotificationsClick);
         s.fastAnimationBtn = SwitchRow(content, "FastAnimations", "Fast animations", "Pieces and computer players move quicker", s.OnFastAnimationsClick);
@@ -128,8 +128,8 @@ public sealed class OptionsScreen : MenuScreen
 
     private static RectTransform Row(SceneObject content, string name, string label, string hint)
     {
-        var row = UiKit.Card(content, name, new Vector2(1000, 130));
-        UiKit.Size(row, 1000, 130);
+        var row = UiKit.Card(content, name, new Vector2(1000, 110));
+        UiKit.Size(row, 1000, 110);
         var text = UiKit.Label(row.gameObject, "Label", label + "<br><size=28><color=#7A7268>" + hint + "</color></size>", Theme.BODY, Theme.TextOnCard, TextAnchor.MiddleLeft, bold: false);
         text.rectTransform.Stretch(Theme.GAP_L, 8, 280, 8);
         return row.rectTransform;
