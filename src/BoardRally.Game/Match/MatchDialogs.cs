@@ -124,6 +124,10 @@ public sealed class MatchHud : Component
     public readonly List<(SceneObject row, Text name, Image marker)> seatRows = new();
     public Button? passTurn;
     public Button? endGame;
+    public RectTransform? seatsPanel;
+    public RectTransform? statusPanel;
+    public const float PANEL_WIDTH = 400;
+    public const float SEAT_ROW = 70;
     private readonly List<Player> shown = new();
 
     public static MatchHud Build(World w, SceneObject parent, GameController controller)
@@ -134,7 +138,8 @@ public sealed class MatchHud : Component
         hud.controller = controller;
 
         var panel = UiKit.Box(root, "Seats", Theme.Hex(0x0E1E38, 0.78f), Theme.RADIUS);
-        panel.rectTransform.Place(new Vector2(0, 1), new Vector2(430, 6 * 70 + 30), new Vector2(24, -24), new Vector2(0, 1));
+        panel.rectTransform.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 6 * SEAT_ROW + 30), new Vector2(16, -16), new Vector2(0, 1));
+        hud.seatsPanel = panel.rectTransform;
         UiKit.Column(panel.rectTransform, 0);
         panel.rectTransform.GetComponent<VerticalLayoutGroup>()!.padding = new Padding(18, 18, 15, 15);
         for (int i = 0; i < 6; i++)
@@ -144,14 +149,18 @@ public sealed class MatchHud : Component
             var marker = UiKit.Box(row.gameObject, "Marker", Color.white, 10);
             marker.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 50), new Vector2(10, 0));
             var name = UiKit.Label(row.gameObject, "Name", "", Theme.SMALL, Theme.TextOnDark, TextAnchor.MiddleLeft);
-            name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(360, 70), new Vector2(220, 0));
+            name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(PANEL_WIDTH - 80, 70), new Vector2(45, 0), new Vector2(0, 0.5f));
             name.bestFit = true;
             name.minFontSize = Theme.CAPTION;
             hud.seatRows.Add((row.gameObject, name, marker));
         }
 
-        hud.status = UiKit.Label(root, "Status", "", Theme.SMALL, Theme.TextOnDark, TextAnchor.MiddleCenter, bold: true);
-        hud.status.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(1100, 80), new Vector2(0, 30), new Vector2(0.5f, 0));
+        var statusBox = UiKit.Box(root, "StatusBox", Theme.Hex(0x0E1E38, 0.78f), Theme.RADIUS);
+        statusBox.rectTransform.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 190), new Vector2(16, -(6 * SEAT_ROW + 30) - 32), new Vector2(0, 1));
+        hud.statusPanel = statusBox.rectTransform;
+        hud.status = UiKit.Label(statusBox.gameObject, "Status", "", Theme.SMALL, Theme.Accent, TextAnchor.MiddleCenter, bold: true);
+        hud.status.rectTransform.Stretch(18, 12, 18, 12);
+        hud.status.wordWrap = true;
 
         hud.passTurn = UiKit.Button(root, "PassTurn", "Pass turn", new Vector2(300, 100), Theme.ButtonStyle.Secondary, Theme.SMALL);
         hud.passTurn.rectTransform.Place(new Vector2(1, 0), new Vector2(300, 100), new Vector2(-24, 24), new Vector2(1, 0));
@@ -188,6 +197,10 @@ public sealed class MatchHud : Component
                 : current ? $"<b>▶ {who}</b>" : who;
         }
         if (status != null) status.text = StatusText(c);
+        // The panels fit the seats in play and stay beside the board.
+        float seatsHeight = shown.Count * SEAT_ROW + 30;
+        if (seatsPanel != null) seatsPanel.sizeDelta = new Vector2(PANEL_WIDTH, seatsHeight);
+        if (statusPanel != null) statusPanel.anchoredPosition = new Vector2(16, -16 - seatsHeight - 16);
     }
 
     public static string StatusText(GameController c)
