@@ -1,6 +1,7 @@
 using BoardRally.Engine.Hosting;
 using BoardRally.Engine.Platform;
 using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Ui;
 using Raylib_cs;
 
 namespace BoardRally.Desktop;
@@ -60,31 +61,48 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
     {
         using var textures = new TextureCache();
         using var worldRenderer = new WorldRenderer(textures, Log);
-        // UI drawing: `new UiRenderer(fonts).Draw(world)` goes here once the UI renderer exists;
-        // the fonts it needs are loaded after the window opens.
+        // Fonts need the window's GL context; publishing them before the first scene gives its first
+        // layout the real metrics.
+        using var fonts = Fonts.Load(Log);
+        World.SetService<ITextMeasurer>(fonts);
+        using var ui = new UiRenderer(fonts, textures);
         IInputSource input = screenshot ? new ScriptedInput(options.Clicks) : new RaylibInput();
 
         SyncScreenSize();
         start(World);
-
-        for (int frame = 1; ; frame++)
+        try
         {
-            if (Raylib.WindowShouldClose()) return true;
-            SyncScreenSize();
-            input.Fill(World.Input, frame, World.Screen.height);
-            World.Frame(screenshot ? FIXED_FRAME_TIME : Raylib.GetFrameTime());
-
-            Raylib.BeginDrawing();
-            worldRenderer.Draw(World);
-            // UI drawing call site (see above): ui.Draw(World);
-            if (screenshot && frame >= options.Frames)
+            for (int frame = 1; ; frame++)
             {
-                bool written = WriteScreenshot(options.ScreenshotPath!);
+                if (Raylib.WindowShouldClose() || World.Application.quitRequested) return true;
+                SyncScreenSize();
+                // A screenshot run stays deterministic: a virtual display has no focus to give.
+                if (!screenshot) SyncApplicationState();
+                input.Fill(World.Input, frame, World.Screen.height);
+                World.Frame(screenshot ? FIXED_FRAME_TIME : Raylib.GetFrameTime());
+
+                Raylib.BeginDrawing();
+                worldRenderer.Draw(World);
+                ui.Draw(World);
+                if (screenshot && frame >= options.Frames)
+                {
+                    bool written = WriteScreenshot(options.ScreenshotPath!);
+                    Raylib.EndDrawing();
+                    return written;
+                }
                 Raylib.EndDrawing();
-                return written;
             }
-            Raylib.EndDrawing();
         }
+        finally
+        {
+            World.Application.ReportQuitting();
+        }
+    }
+
+    private void SyncApplicationState()
+    {
+        World.Application.SetPaused(Raylib.IsWindowMinimized());
+        World.Application.SetFocused(Raylib.IsWindowFocused());
     }
 
     private void SyncScreenSize()

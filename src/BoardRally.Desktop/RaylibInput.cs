@@ -34,6 +34,13 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Tab, "Tab"),
     ];
 
+    private static string? NameOf(KeyboardKey key)
+    {
+        foreach (var (k, name) in NamedKeys)
+            if (k == key) return name;
+        return null;
+    }
+
     private Vector2 lastTouch;
     private bool touching;
 
@@ -42,13 +49,15 @@ public sealed class RaylibInput : IInputSource
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, screenHeight - m.Y);
         input.SetMousePosition(p);
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // Raylib reads buttons once a frame, so a press and release that arrive together (a synthetic
+        // click) are not seen; real clicks and touchpad taps last longer than a frame.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetMouseButton(0, down);
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
 
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down || touching)
         {
             var phase = !touching ? TouchPhase.Began : !down ? TouchPhase.Ended : p != lastTouch ? TouchPhase.Moved : TouchPhase.Stationary;
@@ -57,9 +66,14 @@ public sealed class RaylibInput : IInputSource
             lastTouch = p;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        // Presses come from Raylib's queue, which keeps a tap shorter than a frame; held keys repeat.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((KeyboardKey)k == KeyboardKey.Escape) input.PressBack();
+            else if (NameOf((KeyboardKey)k) is { } name) input.PressKey(name);
+        }
         foreach (var (key, name) in NamedKeys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.PressKey(name);
+            if (Raylib.IsKeyPressedRepeat(key)) input.PressKey(name);
 
         StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -15,6 +15,8 @@ public sealed class CommandLine
           --seed N             seed of the game's random numbers (default: a new one each start)
           --size WxH           window size at start, in pixels (default: 1280x720)
           --scene NAME         start in the named scene (default: the first one)
+          --board N            show board N (0 Ludo, 1 "Don't be annoyed", 2 its six-seat form,
+                               3 Chaupar) with sample pieces
           --screenshot FILE    run a fixed number of frames, write a PNG of the window, exit
           --frames N           frames to run before the screenshot (default: 60)
           --click X,Y@FRAME    with --screenshot: press the left button at window pixel X,Y
@@ -28,6 +30,7 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public string? Scene { get; private set; }
+    public int? Board { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int Frames { get; private set; } = 60;
     public List<ScriptedClick> Clicks { get; } = new();
@@ -67,6 +70,10 @@ public sealed class CommandLine
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene) { error = "--scene needs a scene name."; return null; }
                     c.Scene = scene;
+                    break;
+                case "--board":
+                    if (!TryInt(Value(), out int board) || board is < 0 or > 3) { error = "--board needs a board number from 0 to 3."; return null; }
+                    c.Board = board;
                     break;
                 case "--screenshot":
                     if (Value() is not { Length: > 0 } file) { error = "--screenshot needs a file name."; return null; }

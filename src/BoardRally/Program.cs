@@ -19,6 +19,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Simulate.Register();
         if (args.Length > 0 && Subcommands.TryGetValue(args[0], out var subcommand)) return subcommand(args[1..]);
 
         var options = CommandLine.Parse(args, out var error);
@@ -51,6 +52,8 @@ public static class Program
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
         (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
+        (BoardRally.Game.Dice.DiceKindsShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceKindsShowcase.Register),
+        (Game.Scenes.BoardScenes.PreviewName(0), Game.Scenes.BoardScenes.RegisterPreviews),
     ];
 
     private static int RunWindow(CommandLine options)
@@ -96,6 +99,7 @@ public static class Program
         BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var (_, register) in Scenes) register(world);
         int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
+        if (options.Board is int board) first = world.Scenes.IndexOf(Game.Scenes.BoardScenes.PreviewName(board));
 
         var host = new RaylibHost(world, new HostOptions
         {

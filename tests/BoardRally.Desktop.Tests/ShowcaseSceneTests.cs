@@ -53,6 +53,37 @@ public class ShowcaseSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 1000)]
+    [InlineData(1000, 1000)]
+    [InlineData(1600, 600)]
+    public void The_board_stays_in_the_stage_and_the_sparks_in_the_window(int width, int height)
+    {
+        var (world, host) = Start(width, height);
+        var camera = Camera.main(world)!;
+        var stage = width >= height ? new Rect(width / 2f, 0, width / 2f, height) : new Rect(0, height / 2f, width, height / 2f);
+        void Inside(Vector3 point, string what)
+        {
+            var p = camera.WorldToScreenPoint(point);
+            Assert.True(stage.Contains(new Vector2(p.X, p.Y)), $"{what} at {p} is outside the stage {stage} in {width}x{height}");
+        }
+        var board = world.Find("Stage/Board")!;
+        foreach (var v in board.GetComponent<ShapeRenderer>()!.mesh!.vertices) Inside(board.Transform.TransformPoint(v), "board corner");
+        // Sparks may fall behind the panel, which hides them, but never fly out of the window's sides or top.
+        var burst = world.FindComponent<ParticleEffect>()!;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            host.Step(1);
+            foreach (var spark in burst.Particles)
+            {
+                var p = camera.WorldToScreenPoint(spark.position);
+                Assert.True(p.X >= 0 && p.X <= width && p.Y <= height, $"a spark at {p} (frame {frame}) left the {width}x{height} window");
+            }
+        }
+    }
+
     private static bool IsInside(SceneObject o, SceneObject ancestor, bool strictly)
     {
         for (var p = strictly ? o.Parent : o; p != null; p = p.Parent)

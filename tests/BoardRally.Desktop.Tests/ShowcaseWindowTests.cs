@@ -20,20 +20,42 @@ public class ShowcaseWindowTests(Screenshots shots) : IClassFixture<Screenshots>
         Assert.True(p.DistinctColours() > 200, $"only {p.DistinctColours()} colours");
     }
 
+    // Colours as the window shows them (panel, widget fills and the lit board).
+    private static readonly Rgb Panel = new(38, 43, 56);
+    private static readonly Rgb ButtonBlue = new(69, 140, 230);
+    private static readonly Rgb CheckGreen = new(51, 178, 89);
+    private static readonly Rgb Field = new(250, 250, 250);
+    private static readonly Rgb ListBackground = new(32, 37, 48);
+    private static readonly Rgb LightCell = new(203, 188, 153);
+    private static readonly Rgb DarkCell = new(81, 121, 94);
+
     public static TheoryData<string, string, int, int> Elements => new()
     {
-        // Landscape: the stage fills the right half, centred at (960, 360), 72 pixels per unit.
+        // Landscape: widgets in the left half; the stage fills the right half, centred at (960, 360).
+        { "landscape", "title", 150, 80 },
+        { "landscape", "button", 130, 200 },
+        { "landscape", "checked toggle", 58, 286 },
+        { "landscape", "unchecked toggle", 298, 286 },
+        { "landscape", "drop-down", 450, 340 },
+        { "landscape", "text field", 300, 430 },
+        { "landscape", "scroll view", 580, 500 },
+        { "landscape", "panel", 620, 680 },
         { "landscape", "pawn body", 1097, 395 },
         { "landscape", "pawn head", 1097, 322 },
         { "landscape", "die", 790, 385 },
         { "landscape", "coin", 960, 480 },
         { "landscape", "light cell", 744, 216 },
         { "landscape", "dark cell", 816, 216 },
-        // Portrait: the stage sits in the top half, centred at (360, 320), shrunk to fit the width.
+        // Portrait: the stage in the top half, centred at (360, 320) and shrunk to fit; widgets below.
         { "portrait", "pawn body", 536, 370 },
         { "portrait", "die", 190, 320 },
         { "portrait", "coin", 360, 480 },
         { "portrait", "light cell", 80, 130 },
+        { "portrait", "title", 190, 680 },
+        { "portrait", "button", 170, 800 },
+        { "portrait", "checked toggle", 98, 886 },
+        { "portrait", "drop-down", 490, 940 },
+        { "portrait", "text field", 340, 1030 },
     };
 
     [WindowTheory]
@@ -41,17 +63,24 @@ public class ShowcaseWindowTests(Screenshots shots) : IClassFixture<Screenshots>
     public void Showcase_elements_are_drawn_where_they_are_laid_out(string window, string element, int x, int y)
     {
         var p = shots.Take(Args(window));
-        Func<Rgb, bool> looks = element switch
+        // Text is thin: a patch over a word is partly ink. Everything else fills its patch.
+        (Func<Rgb, bool> looks, double share) = element switch
         {
-            "pawn body" or "pawn head" => Hue.Red,
-            "die" => c => c.R > 150 && Math.Abs(c.R - c.B) < 30 && Math.Abs(c.R - c.G) < 30,
-            "coin" => Hue.Gold,
-            "light cell" => c => Hue.Near(c, new Rgb(203, 191, 155), 40),
-            "dark cell" => c => Hue.Near(c, new Rgb(80, 122, 93), 40),
+            "title" => ((Func<Rgb, bool>)Hue.Gold, 0.15),
+            "button" => (c => Hue.Near(c, ButtonBlue), 0.9),
+            "checked toggle" => (c => Hue.Near(c, CheckGreen), 0.9),
+            "unchecked toggle" or "drop-down" or "text field" => (c => Hue.Near(c, Field), 0.9),
+            "scroll view" => (c => Hue.Near(c, ListBackground, 4), 0.9),
+            "panel" => (c => Hue.Near(c, Panel, 4), 0.9),
+            "pawn body" or "pawn head" => (Hue.Red, 0.8),
+            "die" => (c => c.R > 150 && Math.Abs(c.R - c.B) < 30 && Math.Abs(c.R - c.G) < 30, 0.8),
+            "coin" => (Hue.Gold, 0.8),
+            "light cell" => (c => Hue.Near(c, LightCell, 20), 0.8),
+            "dark cell" => (c => Hue.Near(c, DarkCell, 20), 0.8),
             _ => throw new ArgumentException(element),
         };
-        double share = p.Share(x, y, 4, looks);
-        Assert.True(share > 0.8, $"{window} {element}: {p.Describe(x, y)}, {share:P0} of the patch matches");
+        double found = p.Share(x, y, 4, looks);
+        Assert.True(found >= share, $"{window} {element}: {p.Describe(x, y)}, {found:P0} of the patch matches");
     }
 
     [WindowFact]
@@ -65,12 +94,13 @@ public class ShowcaseWindowTests(Screenshots shots) : IClassFixture<Screenshots>
     }
 
     [WindowFact]
-    public void Clicking_the_pawn_repaints_it()
+    public void Clicking_the_pawn_repaints_it_and_the_toggles_follow()
     {
         var before = shots.Take(Landscape);
         var after = shots.Take("--click", "1097,395@10");
         Assert.True(before.Share(1097, 395, 4, Hue.Red) > 0.8, before.Describe(1097, 395));
         Assert.True(after.Share(1097, 395, 4, Hue.Blue) > 0.8, after.Describe(1097, 395));
+        Assert.True(after.Share(298, 286, 4, c => Hue.Near(c, CheckGreen)) > 0.9, "the blue toggle is not checked: " + after.Describe(298, 286));
         // The click hit the pawn only: the die beside it is untouched.
         Assert.Equal(before[790, 385], after[790, 385]);
     }
@@ -80,6 +110,38 @@ public class ShowcaseWindowTests(Screenshots shots) : IClassFixture<Screenshots>
     {
         var p = shots.Take("--click", "1180,250@10");
         Assert.True(p.Share(1097, 395, 4, Hue.Red) > 0.8, p.Describe(1097, 395));
+    }
+
+    [WindowFact]
+    public void Clicking_the_blue_toggle_paints_the_pawn_blue()
+    {
+        var p = shots.Take("--click", "298,286@10");
+        Assert.True(p.Share(1097, 395, 4, Hue.Blue) > 0.8, p.Describe(1097, 395));
+        Assert.True(p.Share(298, 286, 4, c => Hue.Near(c, CheckGreen)) > 0.9, p.Describe(298, 286));
+        Assert.True(p.Share(58, 286, 4, c => Hue.Near(c, Field)) > 0.9, "the red toggle is still checked: " + p.Describe(58, 286));
+    }
+
+    [WindowFact]
+    public void The_roll_button_writes_the_throw_beside_it()
+    {
+        static bool Ink(Rgb c) => c.R + c.G + c.B > 400;
+        var before = shots.Take(Landscape);
+        var after = shots.Take("--click", "228,216@10");
+        Assert.Equal(0, before.Share(420, 216, 14, Ink));
+        Assert.True(after.Share(420, 216, 14, Ink) > 0.05, "no text after the roll: " + after.Describe(420, 216));
+    }
+
+    [WindowFact]
+    public void The_board_drop_down_opens_over_the_widgets_and_its_choice_recolours_the_board()
+    {
+        var open = shots.Take("--click", "346,350@10");
+        Assert.True(open.Share(480, 520, 4, c => Hue.Near(c, Field, 8)) > 0.9, "no open list: " + open.Describe(480, 520));
+
+        var chosen = shots.Take("--click", "346,350@5", "--click", "346,557@10");
+        Assert.True(chosen.Share(480, 520, 4, c => Hue.Near(c, ListBackground, 4)) > 0.9, "the list stayed open: " + chosen.Describe(480, 520));
+        // Chaupar's dark cells are amber; the light ones stay as they were.
+        Assert.True(chosen.Share(816, 216, 4, c => c.R > c.G && c.G > c.B && c.R > 130) > 0.9, chosen.Describe(816, 216));
+        Assert.True(chosen.Share(744, 216, 4, c => Hue.Near(c, LightCell, 20)) > 0.9, chosen.Describe(744, 216));
     }
 }
 

@@ -35,6 +35,20 @@ public sealed class HeadlessHost(World world, float frameTime = 1f / 60f) : IGam
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime));
 
+    /// <summary>
+    /// One frame that jumps game time to the next timed wait (at least <see cref="FrameTime"/>, at most
+    /// <paramref name="maxFrameTime"/>), so simulations do not idle through pauses and animations.
+    /// </summary>
+    public void StepFastForward(float maxFrameTime = 1f)
+    {
+        var time = World.Time;
+        time.maximumDeltaTime = Math.Max(time.maximumDeltaTime, maxFrameTime);
+        float dt = maxFrameTime;
+        if (World.Steps.NextWakeTime(time) is double wake)
+            dt = (float)Math.Clamp(wake - time.time + 1e-5, FrameTime, maxFrameTime);
+        World.Frame(dt);
+    }
+
     public void Run()
     {
         while (!QuitRequested) World.Frame(FrameTime);

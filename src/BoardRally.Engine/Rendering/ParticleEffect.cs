@@ -28,6 +28,8 @@ public sealed class ParticleEffect : Component
     public float sizeMax = 0.18f;
     public Vector3 gravity = new(0, -6f, 0);
     public Color[] palette = [Color.white];
+    /// <summary>When set, each particle blends from the first to the second colour over its life at full opacity.</summary>
+    public (Color Start, Color End)? colorOverLifetime;
     public bool playOnAwake = true;
     public bool loop;
     public float loopInterval = 1.5f;
@@ -90,7 +92,9 @@ public sealed class ParticleEffect : Component
             if (p.age >= p.lifetime) { particles.RemoveAt(i); continue; }
             p.velocity += gravity * dt;
             p.position += p.velocity * dt;
-            p.color = p.color.WithAlpha(1f - p.age / p.lifetime);
+            p.color = colorOverLifetime is { } blend
+                ? Color.Lerp(blend.Start, blend.End, p.age / p.lifetime).WithAlpha(1f)
+                : p.color.WithAlpha(1f - p.age / p.lifetime);
             particles[i] = p;
         }
         sinceBurst += dt;

@@ -6,6 +6,9 @@ public sealed class GameTime
     /// <summary>Longest frame the game logic sees, so a stall does not teleport pieces.</summary>
     public const float MAX_DELTA = 1f / 3f;
 
+    /// <summary>Clamp of one frame's time; a headless simulation raises it to fast-forward through waits.</summary>
+    public float maximumDeltaTime = MAX_DELTA;
+
     public float timeScale = 1f;
 
     public bool Paused { get; set; }
@@ -18,7 +21,7 @@ public sealed class GameTime
 
     internal void Advance(float realDelta)
     {
-        realDelta = Math.Clamp(realDelta, 0f, MAX_DELTA);
+        realDelta = Math.Clamp(realDelta, 0f, maximumDeltaTime);
         unscaledDeltaTime = realDelta;
         realtimeSinceStartup += realDelta;
         deltaTime = Paused ? 0f : realDelta * Math.Max(0f, timeScale);

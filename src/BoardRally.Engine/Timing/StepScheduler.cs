@@ -10,6 +10,16 @@ public sealed class StepScheduler
 
     internal void Add(TimedStep step) => added.Add(step);
 
+    /// <summary>The earliest game time at which a timed wait ends; null when no step waits on time.</summary>
+    public double? NextWakeTime(GameTime time)
+    {
+        double? best = null;
+        foreach (var list in (List<TimedStep>[])[steps, added])
+            foreach (var s in list)
+                if (s.WakeTime(time) is double w && (best is null || w < best)) best = w;
+        return best;
+    }
+
     internal void Tick(GameTime time, Action<Exception> onFault)
     {
         if (added.Count > 0)

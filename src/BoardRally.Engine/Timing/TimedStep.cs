@@ -23,6 +23,8 @@ public sealed class TimedStep
     public bool IsRunning { get; private set; } = true;
     internal int LastAdvancedFrame = -1;
 
+    internal double? WakeTime(GameTime time) => IsRunning && awaited is null ? wait?.WakeTime(time) : null;
+
     public void Stop()
     {
         if (!IsRunning) return;

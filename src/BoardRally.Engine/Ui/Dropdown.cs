@@ -195,7 +195,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             label.fontSize = fontSize;
             label.color = itemTextColor;
             label.alignment = TextAnchor.MiddleLeft;
-            float h = MathF.Max(itemHeight, label.PreferredHeightAt(width - 2 * PAD - 2 * TEXT_PAD) + 12f);
+            float h = MathF.Max(itemHeight, label.PreferredHeightAt(width - 2 * PAD - 2 * TEXT_PAD) + 20f);
             item.AddComponent<LayoutElement>().preferredHeight = h;
             if (i == current) selectedTop = total;
             total += h;

@@ -219,8 +219,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>Shows the text or the placeholder, scrolls a long text so the caret stays visible, places the caret.</summary>
     private void Refresh()
     {
-        if (placeholder != null) placeholder.Enabled = value.Length == 0;
-        if (textComponent is null) return;
+        if (placeholder is { IsDestroyed: false }) placeholder.Enabled = value.Length == 0;
+        if (textComponent is null || textComponent.IsDestroyed || IsDestroyed) return; // torn down with its object
         textComponent.richText = false;
         textComponent.text = value;
         var trt = textComponent.rectTransform;

@@ -37,7 +37,9 @@ public abstract class LayoutGroup : Component
     public RectTransform rectTransform => UiUtil.EnsureRectTransform(gameObject);
 
     /// <summary>Width and height the children need, padding included.</summary>
-    public abstract Vector2 ContentSize();
+    public Vector2 ContentSize() => ContentSize(rectTransform.rect, LayoutChildren());
+
+    protected abstract Vector2 ContentSize(Rect own, List<RectTransform> kids);
 
     internal abstract void Apply();
 
@@ -53,10 +55,7 @@ public abstract class LayoutGroup : Component
         return list;
     }
 
-    protected void Fit(int axis, float needed)
-    {
-        if (fitContent) rectTransform.SetSizeWithCurrentAnchors(axis, needed);
-    }
+    protected void Fit(int axis, float needed) => rectTransform.SetSizeWithCurrentAnchors(axis, needed);
 
     /// <summary>Puts a child at (left, top) from this rectangle's top-left corner, with the given size.</summary>
     protected static void Place(RectTransform child, float left, float top, float w, float h)
@@ -66,15 +65,15 @@ public abstract class LayoutGroup : Component
         child.anchoredPosition = new Vector2(left + w * child.pivot.X, -(top + h * (1f - child.pivot.Y)));
     }
 
-    protected static float PreferredSize(RectTransform rt, int axis)
+    protected static float PreferredSize(RectTransform rt, int axis, Rect parent)
     {
         var le = rt.GetComponent<LayoutElement>();
         float set = le is null ? -1f : axis == 0 ? le.preferredWidth : le.preferredHeight;
         if (set >= 0) return set;
         if (rt.GetComponent<LayoutGroup>() is { fitContent: true } g) return axis == 0 ? g.ContentSize().X : g.ContentSize().Y;
         if (rt.GetComponent<Text>() is { } t) return axis == 0 ? t.preferredWidth : t.preferredHeight;
-        var r = rt.rect;
-        return axis == 0 ? r.width : r.height;
+        var size = rt.SizeWithin(parent);
+        return axis == 0 ? size.X : size.Y;
     }
 }
 
@@ -87,29 +86,29 @@ public sealed class VerticalLayoutGroup : LayoutGroup
     /// <summary>Children take their preferred height (a layout element, a fitting group or a text's height).</summary>
     public bool childControlHeight;
 
-    public override Vector2 ContentSize()
+    protected override Vector2 ContentSize(Rect own, List<RectTransform> kids)
     {
-        var kids = LayoutChildren();
         float h = padding.top + padding.bottom + spacing * Math.Max(0, kids.Count - 1);
         float w = 0;
-        foreach (var k in kids) { h += Height(k); w = MathF.Max(w, PreferredSize(k, 0)); }
+        foreach (var k in kids) { h += Height(k, own); w = MathF.Max(w, PreferredSize(k, 0, own)); }
         return new Vector2(w + padding.left + padding.right, h);
     }
 
-    private float Height(RectTransform k) => childControlHeight ? PreferredSize(k, 1) : k.rect.height;
+    private float Height(RectTransform k, Rect own) => childControlHeight ? PreferredSize(k, 1, own) : k.SizeWithin(own).Y;
 
     internal override void Apply()
     {
-        Fit(1, ContentSize().Y);
-        var r = rectTransform.rect;
         var kids = LayoutChildren();
+        var r = rectTransform.rect;
+        float needed = ContentSize(r, kids).Y;
+        if (fitContent) { Fit(1, needed); r = rectTransform.rect; }
         float innerW = r.width - padding.left - padding.right;
-        float total = ContentSize().Y - padding.top - padding.bottom;
+        float total = needed - padding.top - padding.bottom;
         float top = padding.top + MathF.Max(0, r.height - padding.top - padding.bottom - total) * childAlignment.VerticalFromTop();
         foreach (var k in kids)
         {
-            float h = Height(k);
-            float w = childControlWidth ? innerW : k.rect.width;
+            float h = Height(k, r);
+            float w = childControlWidth ? innerW : k.SizeWithin(r).X;
             Place(k, padding.left + (innerW - w) * childAlignment.Horizontal(), top, w, h);
             top += h + spacing;
         }
@@ -124,29 +123,29 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
     /// <summary>Children take the inner height.</summary>
     public bool childControlHeight = true;
 
-    public override Vector2 ContentSize()
+    protected override Vector2 ContentSize(Rect own, List<RectTransform> kids)
     {
-        var kids = LayoutChildren();
         float w = padding.left + padding.right + spacing * Math.Max(0, kids.Count - 1);
         float h = 0;
-        foreach (var k in kids) { w += Width(k); h = MathF.Max(h, PreferredSize(k, 1)); }
+        foreach (var k in kids) { w += Width(k, own); h = MathF.Max(h, PreferredSize(k, 1, own)); }
         return new Vector2(w, h + padding.top + padding.bottom);
     }
 
-    private float Width(RectTransform k) => childControlWidth ? PreferredSize(k, 0) : k.rect.width;
+    private float Width(RectTransform k, Rect own) => childControlWidth ? PreferredSize(k, 0, own) : k.SizeWithin(own).X;
 
     internal override void Apply()
     {
-        Fit(0, ContentSize().X);
-        var r = rectTransform.rect;
         var kids = LayoutChildren();
+        var r = rectTransform.rect;
+        float needed = ContentSize(r, kids).X;
+        if (fitContent) { Fit(0, needed); r = rectTransform.rect; }
         float innerH = r.height - padding.top - padding.bottom;
-        float total = ContentSize().X - padding.left - padding.right;
+        float total = needed - padding.left - padding.right;
         float left = padding.left + MathF.Max(0, r.width - padding.left - padding.right - total) * childAlignment.Horizontal();
         foreach (var k in kids)
         {
-            float w = Width(k);
-            float h = childControlHeight ? innerH : k.rect.height;
+            float w = Width(k, r);
+            float h = childControlHeight ? innerH : k.SizeWithin(r).Y;
             Place(k, left, padding.top + (innerH - h) * childAlignment.VerticalFromTop(), w, h);
             left += w + spacing;
         }
@@ -161,20 +160,19 @@ public sealed class GridLayoutGroup : LayoutGroup
     /// <summary>Columns; 0 fits as many as the width allows.</summary>
     public int constraintCount;
 
-    public int Columns
+    public int Columns => ColumnsIn(rectTransform.rect);
+
+    private int ColumnsIn(Rect own)
     {
-        get
-        {
-            if (constraintCount > 0) return constraintCount;
-            float inner = rectTransform.rect.width - padding.left - padding.right;
-            return Math.Max(1, (int)MathF.Floor((inner + spacing.X) / Math.Max(1f, cellSize.X + spacing.X) + 0.001f));
-        }
+        if (constraintCount > 0) return constraintCount;
+        float inner = own.width - padding.left - padding.right;
+        return Math.Max(1, (int)MathF.Floor((inner + spacing.X) / Math.Max(1f, cellSize.X + spacing.X) + 0.001f));
     }
 
-    public override Vector2 ContentSize()
+    protected override Vector2 ContentSize(Rect own, List<RectTransform> kids)
     {
-        int n = LayoutChildren().Count, cols = Math.Min(Columns, Math.Max(1, n));
-        int rows = (n + Columns - 1) / Columns;
+        int n = kids.Count, all = ColumnsIn(own), cols = Math.Min(all, Math.Max(1, n));
+        int rows = (n + all - 1) / all;
         return new Vector2(
             padding.left + padding.right + cols * cellSize.X + Math.Max(0, cols - 1) * spacing.X,
             padding.top + padding.bottom + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y);
@@ -182,13 +180,14 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     internal override void Apply()
     {
-        Fit(1, ContentSize().Y);
-        var r = rectTransform.rect;
         var kids = LayoutChildren();
-        int cols = Columns;
+        var r = rectTransform.rect;
+        float needed = ContentSize(r, kids).Y;
+        if (fitContent) { Fit(1, needed); r = rectTransform.rect; }
+        int cols = ColumnsIn(r);
         int usedCols = Math.Min(cols, Math.Max(1, kids.Count));
         float blockW = usedCols * cellSize.X + Math.Max(0, usedCols - 1) * spacing.X;
-        float blockH = ContentSize().Y - padding.top - padding.bottom;
+        float blockH = needed - padding.top - padding.bottom;
         float left = padding.left + MathF.Max(0, r.width - padding.left - padding.right - blockW) * childAlignment.Horizontal();
         float top = padding.top + MathF.Max(0, r.height - padding.top - padding.bottom - blockH) * childAlignment.VerticalFromTop();
         for (int i = 0; i < kids.Count; i++)

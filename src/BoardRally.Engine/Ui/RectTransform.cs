@@ -177,7 +177,11 @@ public sealed class RectTransform : Component
         return true;
     }
 
-    private Frame Within(Frame parent)
+    /// <summary>This element's size inside a parent rectangle of the given size (no tree walk).</summary>
+    internal Vector2 SizeWithin(Rect parent) =>
+        new(parent.width * (anchorMax.X - anchorMin.X) + sizeDelta.X, parent.height * (anchorMax.Y - anchorMin.Y) + sizeDelta.Y);
+
+    internal Frame Within(Frame parent)
     {
         var pr = parent.localRect;
         float ax0 = pr.x + pr.width * anchorMin.X, ax1 = pr.x + pr.width * anchorMax.X;

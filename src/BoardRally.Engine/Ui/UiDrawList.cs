@@ -29,7 +29,7 @@ public static class UiDrawList
             var items = new List<UiDrawItem>();
             var canvas = root.GetComponent<Canvas>()!;
             layers.Add((canvas.sortingOrder, i, items));
-            Visit(root, state, items, pending, isLayerRoot: true);
+            if (RectTransform.TryResolve(root, out var frame)) Visit(root, frame, state, items, pending, isLayerRoot: true);
         }
         layers.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
         var result = into ?? new List<UiDrawItem>();
@@ -43,35 +43,44 @@ public static class UiDrawList
         public static readonly State Root = new(Rect.Infinite, false, 1f, true);
     }
 
-    private static void Visit(SceneObject o, State st, List<UiDrawItem> items, List<(SceneObject, State)> pending, bool isLayerRoot)
+    // Frames are passed down the tree, so each element's rectangle is computed once from its parent's.
+    private static void Visit(SceneObject o, RectTransform.Frame frame, State st, List<UiDrawItem> items, List<(SceneObject, State)> pending, bool isLayerRoot)
     {
         if (!o.ActiveInHierarchy) return;
-        var canvas = o.GetComponent<Canvas>();
+        // One pass over the components: this runs for every UI object twice a frame.
+        Canvas? canvas = null;
+        RectMask2D? mask = null;
+        bool hasGraphic = false;
+        foreach (var comp in o.Components)
+        {
+            switch (comp)
+            {
+                case Canvas c: canvas = c; break;
+                case RectMask2D m when m.IsActiveAndEnabled: mask = m; break;
+                case CanvasGroup g when g.IsActiveAndEnabled:
+                    st = st with { alpha = st.alpha * Math.Clamp(g.alpha, 0f, 1f), blocks = st.blocks && g.blocksRaycasts };
+                    break;
+                case Graphic: hasGraphic = true; break;
+            }
+        }
         if (canvas != null && !canvas.Enabled) return;
         if (!isLayerRoot && canvas is { overrideSorting: true })
         {
             pending.Add((o, st));
             return;
         }
-        foreach (var g in o.GetComponents<CanvasGroup>())
+        var screen = frame.ToScreen(frame.localRect);
+        if (mask != null) st = st with { clip = st.clip.Intersect(screen), clipped = true };
+        if (hasGraphic)
         {
-            if (!g.IsActiveAndEnabled) continue;
-            st = st with { alpha = st.alpha * Math.Clamp(g.alpha, 0f, 1f), blocks = st.blocks && g.blocksRaycasts };
-        }
-        var mask = o.GetComponent<RectMask2D>();
-        Rect? screen = null;
-        if (mask is { IsActiveAndEnabled: true })
-        {
-            screen = mask.rectTransform.ScreenRect;
-            st = st with { clip = st.clip.Intersect(screen.Value), clipped = true };
-        }
-        foreach (var comp in o.Components)
-        {
-            if (comp is not Graphic g || !g.IsActiveAndEnabled) continue;
-            screen ??= g.rectTransform.ScreenRect;
-            items.Add(new UiDrawItem(g, screen.Value, st.clip, st.clipped, st.alpha, st.blocks));
+            foreach (var comp in o.Components)
+                if (comp is Graphic g && g.IsActiveAndEnabled)
+                    items.Add(new UiDrawItem(g, screen, st.clip, st.clipped, st.alpha, st.blocks));
         }
         foreach (var child in o.Children)
-            Visit(child, st, items, pending, isLayerRoot: false);
+        {
+            var rt = child.GetComponent<RectTransform>();
+            Visit(child, rt is null ? frame : rt.Within(frame), st, items, pending, isLayerRoot: false);
+        }
     }
 }

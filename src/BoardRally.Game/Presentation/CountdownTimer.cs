@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace BoardRally.Game.Presentation;
 
 /// <summary>A plain countdown that its owner advances each frame.</summary>
@@ -44,4 +46,7 @@ public sealed class CountdownTimer
         finished = false;
         timeLeft = initTime;
     }
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "[Countdown: active={0}, initTime={1}, elapsedTime={2}, timeLeft={3}]", active, initTime, elapsedTime, timeLeft);
 }

@@ -1,6 +1,7 @@
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
+using BoardRally.Game.Dice;
 using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Rules;
@@ -50,6 +51,8 @@ public sealed class GameSettings : Component
     public const string GROUP_BLOCKS_WAY_SUFFIX = "_group_blocks_way";
     public const string CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX = "_capture_group_with_single_piece";
     public const string PASS_TURN_SUFFIX = "_pass_turn";
+    public const string DICE_TYPE_SUFFIX = "_dice_type";
+    public const string NUMBER_OF_DICES_SUFFIX = "_number_of_dices";
 
     public const int MAX_PREPARED_PLAYERS = 8;
 
@@ -160,6 +163,32 @@ public sealed class GameSettings : Component
         groupBlocksWay = groupPieces && Read(GROUP_BLOCKS_WAY_SUFFIX, false);
         captureGroupWithSinglePiece = groupPieces && Read(CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX, false);
         passTurn = Read(PASS_TURN_SUFFIX, false);
+        LoadDiceOptions(boardType);
+    }
+
+    /// <summary>
+    /// The board's dice: a kind the board does not offer gives one six-sided die, a count outside the
+    /// kind's range gives the kind's usual count.
+    /// </summary>
+    private void LoadDiceOptions(int boardType)
+    {
+        int kind = Prefs.Load(BoardOptionKey(boardType, DICE_TYPE_SUFFIX), DICE_TYPE_CUBICAL);
+        int count = Prefs.Load(BoardOptionKey(boardType, NUMBER_OF_DICES_SUFFIX), DiceKinds.DefaultCount(kind));
+        // A stored count belongs to its stored kind; it is not carried over to the six-sided dice.
+        if (!DiceKinds.IsAllowed(boardType, kind)) (kind, count) = (DICE_TYPE_CUBICAL, 1);
+        diceType = kind;
+        numberOfDices = DiceKinds.IsValidCount(kind, count) ? count : DiceKinds.DefaultCount(kind);
+    }
+
+    /// <summary>Chooses the dice of the current board and stores them beside its house rules; false when refused.</summary>
+    public bool SaveDiceOptions(int diceType, int numberOfDices)
+    {
+        if (!DiceKinds.IsAllowed(boardType, diceType) || !DiceKinds.IsValidCount(diceType, numberOfDices)) return false;
+        this.diceType = diceType;
+        this.numberOfDices = numberOfDices;
+        Prefs.Save(BoardOptionKey(boardType, DICE_TYPE_SUFFIX), diceType);
+        Prefs.Save(BoardOptionKey(boardType, NUMBER_OF_DICES_SUFFIX), numberOfDices);
+        return true;
     }
 
     public static int GetMaxPlayersNumber(int boardType) => boardType == BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS ? 6 : 4;

@@ -49,9 +49,9 @@ public static class ShowcaseScene
         fx.loop = true;
         fx.loopInterval = 0.6f;
         fx.burstCount = 24;
-        fx.startSpeedMin = 1.2f;
-        fx.startSpeedMax = 2.6f;
-        fx.gravity = new Vector3(0, -2.5f, 0);
+        fx.startSpeedMin = 1.0f;
+        fx.startSpeedMax = 2.0f;
+        fx.gravity = new Vector3(0, -3f, 0);
         fx.sizeMin = 0.1f;
         fx.sizeMax = 0.2f;
         fx.palette = [new Color(1f, 0.84f, 0.2f), new Color(1f, 0.55f, 0.1f), Color.white];
@@ -162,11 +162,15 @@ public static class ShowcaseScene
     }
 }
 
-/// <summary>Places the stage: the right half of a landscape window, the top half of a portrait one.</summary>
+/// <summary>
+/// Places the stage: the right half of a landscape window, the top half of a portrait one, shrunk when
+/// its half is too small for it.
+/// </summary>
 public sealed class StageLayout : Component
 {
-    /// <summary>Width of the stage's contents in world units, used to shrink it into narrow windows.</summary>
-    public const float STAGE_WIDTH = 7.4f;
+    /// <summary>Size of the stage's contents in world units (the board, and the burst above it).</summary>
+    public const float STAGE_WIDTH = 7.4f, STAGE_HEIGHT = 6.2f;
+    private const float FILL = 0.92f;
 
     protected override void Start() => Place();
     protected override void Update() => Place();
@@ -175,18 +179,13 @@ public sealed class StageLayout : Component
     {
         float aspect = World.Screen.width / (float)World.Screen.height;
         float size = ShowcaseScene.CAMERA_SIZE;
-        if (World.Screen.orientation == ScreenOrientation.Landscape)
-        {
-            float scale = MathF.Min(1f, size * aspect / STAGE_WIDTH);
-            transform.LocalPosition = new Vector3(size * aspect / 2f, 0, 0);
-            transform.LocalScale = Vector3.One * scale;
-        }
-        else
-        {
-            float scale = MathF.Min(1f, 2f * size * aspect / STAGE_WIDTH * 0.95f);
-            transform.LocalPosition = new Vector3(0, size / 2f, 0);
-            transform.LocalScale = Vector3.One * scale;
-        }
+        bool landscape = World.Screen.orientation == ScreenOrientation.Landscape;
+        // The stage's half of the view, in world units.
+        float width = landscape ? size * aspect : 2f * size * aspect;
+        float height = landscape ? 2f * size : size;
+        float scale = MathF.Min(1f, FILL * MathF.Min(width / STAGE_WIDTH, height / STAGE_HEIGHT));
+        transform.LocalPosition = landscape ? new Vector3(size * aspect / 2f, 0, 0) : new Vector3(0, size / 2f, 0);
+        transform.LocalScale = Vector3.One * scale;
     }
 }
 

@@ -79,13 +79,14 @@ public class InputFieldTests
         Assert.Equal("X", field.text);
     }
 
-    public enum Ending { Enter, PressElsewhere, Hidden, MadeNonInteractable }
+    public enum Ending { Enter, PressElsewhere, Hidden, MadeNonInteractable, Destroyed }
 
     [Theory]
     [InlineData(Ending.Enter)]
     [InlineData(Ending.PressElsewhere)]
     [InlineData(Ending.Hidden)]
     [InlineData(Ending.MadeNonInteractable)]
+    [InlineData(Ending.Destroyed)]
     public void Editing_ends_once_with_the_text(Ending how)
     {
         var (ui, field, _, ends) = Field();
@@ -97,6 +98,7 @@ public class InputFieldTests
             case Ending.PressElsewhere: ui.Click(50, 50); break;
             case Ending.Hidden: field.gameObject.SetActive(false); break;
             case Ending.MadeNonInteractable: field.interactable = false; ui.Step(); break;
+            case Ending.Destroyed: field.gameObject.Destroy(); break;
         }
         ui.Step();
         Assert.Equal(["Bob"], ends);

@@ -1,0 +1,257 @@
+using System.Collections;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Timing;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
+
+namespace BoardRally.Game.Ai;
+
+/// <summary>
+/// Plays the computer seats: waits a thinking time, throws for the seat and chooses the piece or group to
+/// move. Regular mode uses fixed times and a fixed order of strategies; simulation mode (the invented online
+/// opponent) uses one of five human-like variants. The same choice makes the local player's automatic move.
+/// </summary>
+public sealed partial class AIController : Component
+{
+    public const string CATEGORY = "ai";
+
+    // Thinking times in seconds (the match controller's tuning values).
+    public const float AI_START_TURN_DELAY = 0.2f;
+    public const float AI_DELAY = 0.8f;
+    public const float FAST_AI_DELAY = 0.2f;
+
+    public const int COIN_HEADS = 0;
+    public const int COIN_TAILS = 1;
+
+    private static AIController? sInstance;
+
+    /// <summary>The controller of the current match.</summary>
+    public static AIController? Instance => sInstance;
+
+    public bool isSimulation;
+    public int variant;
+
+    /// <summary>The match this controller plays in, set by the match controller when the scene is built.</summary>
+    public IAiMatch? match;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake() => sInstance = this;
+
+    protected override void OnDestroy()
+    {
+        if (sInstance == this) sInstance = null;
+    }
+
+    public void SetVariant(bool simulation, int variant)
+    {
+        isSimulation = simulation;
+        this.variant = variant;
+    }
+
+    public void AI() => AI(false);
+
+    /// <summary>Thinks, then throws when the match lets the computer throw, else moves when it lets it move.</summary>
+    public void AI(bool startOfTurn)
+    {
+        var m = match;
+        float delay = m is null ? 0f : ThinkingTime(m, startOfTurn);
+        if (m is not null && m.aiThrowEnabled) StartStep(AIThrowDice(delay));
+        else if (m is not null && m.aiMoveEnabled) StartStep(AIMove(delay));
+        else Report("cannot_throw_dice_neither_move_piece");
+    }
+
+    /// <summary>The local player's automatic move: the same choice, made at once.</summary>
+    public void AutoMove() => StartStep(AIMove(0f));
+
+    public IEnumerator AIThrowDice(float delay)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        var m = match;
+        if (m is null) yield break;
+        if (m.aiThrowEnabled) m.ThrowDice();
+        else if (m.isRunning) Report("cannot_throw_dice");
+    }
+
+    public IEnumerator AIMove(float delay)
+    {
+        if (delay > 0f)
+        {
+            yield return new WaitForSeconds(delay);
+            // The match may have ended, paused or moved on while the computer was thinking.
+            var m = match;
+            if (m is null || !m.aiMoveEnabled)
+            {
+                if (m is not null && m.isRunning) Report("cannot_move_piece");
+                yield break;
+            }
+        }
+        MakeMove();
+    }
+
+    /// <summary>
+    /// Decides and makes one move for the current seat. When the mode's strategies find nothing while the
+    /// seat has a move, the first legal move is made, so a computer turn never hangs.
+    /// </summary>
+    internal bool MakeMove()
+    {
+        bool moved = isSimulation ? SimulationDecision() : RegularDecision();
+        if (moved) return true;
+        if (AnyLegalMove()) return true;
+        // A computer seat that cannot move at all although the match asked for a move hands the turn on
+        // rather than stall; a person's automatic move leaves the turn to the person's taps.
+        if (TryRead(out var s) && s.match.aiMoveEnabled)
+        {
+            Report("fallback_pass_turn");
+            s.match.PassTurn();
+        }
+        return false;
+    }
+
+    /// <summary>Thinking time before the next throw or move; random draws only in simulation mode.</summary>
+    internal float ThinkingTime(IAiMatch m, bool startOfTurn)
+    {
+        bool throwing = m.aiThrowEnabled;
+        if (isSimulation)
+        {
+            switch (variant)
+            {
+                case 0:
+                    return startOfTurn ? R(0.5f, 3f) : throwing ? R(0.65f, 1.5f) : R(0.8f, 2.5f);
+                case 1:
+                    return startOfTurn ? R(0.7f, 8f) : throwing ? R(0.7f, 1.8f) : R(1.2f, 2f);
+                case 2:
+                    return startOfTurn ? CoinR(0.8f, 1.3f, 0.6f, 1.8f)
+                        : throwing ? CoinR(0.65f, 1.2f, 0.5f, 1f)
+                        : CoinR(1f, 2.5f, 0.55f, 1.2f);
+                case 3:
+                    return startOfTurn ? CoinR(0.5f, 2f, 1f, 12f)
+                        : throwing ? CoinR(0.6f, 1.5f, 0.8f, 2.3f)
+                        : CoinR(0.8f, 2f, 1f, 4.5f);
+                case 4:
+                    if (startOfTurn) return AI_START_TURN_DELAY;
+                    if (throwing) return AI_DELAY;
+                    return IsOnlyOnePossibleMove(m) ? AI_DELAY : CoinR(1.3f, 2.5f, 0.7f, 1.5f);
+            }
+        }
+        if (startOfTurn) return AI_START_TURN_DELAY;
+        return m.fastAnimations ? FAST_AI_DELAY : AI_DELAY;
+    }
+
+    private static bool IsOnlyOnePossibleMove(IAiMatch m)
+    {
+        var dice = m.currentDice;
+        return dice is not null && m.IsOnlyOnePossibleMove(dice.combinations);
+    }
+
+    // ---- Shared helpers -------------------------------------------------------------------------------
+
+    /// <summary>What one decision reads from the match: the match, the seat on turn, its dice and the board.</summary>
+    private readonly struct Seat(IAiMatch match, Player player, IDiceController dice, Board board)
+    {
+        public readonly IAiMatch match = match;
+        public readonly Player player = player;
+        public readonly IDiceController dice = dice;
+        public readonly Board board = board;
+    }
+
+    private bool TryRead(out Seat seat)
+    {
+        var m = match;
+        var player = m?.currentPlayer;
+        var dice = m?.currentDice;
+        var board = m?.board;
+        if (m is null || player is null || dice is null || board is null)
+        {
+            seat = default;
+            return false;
+        }
+        seat = new Seat(m, player, dice, board);
+        return true;
+    }
+
+    private int Coin() => World.Random.Range(0, 2);
+
+    private float R(float a, float b) => World.Random.Range(a, b);
+
+    /// <summary>A coin, then a time from the tails range on tails or from the heads range on heads.</summary>
+    private float CoinR(float tailsMin, float tailsMax, float headsMin, float headsMax) =>
+        Coin() == COIN_TAILS ? R(tailsMin, tailsMax) : R(headsMin, headsMax);
+
+    private static bool InGroup(Piece piece) => piece.group is { piecesCount: > 0 };
+
+    private static bool FinishedUnderCommonFinish(in Seat s, Piece piece) => piece.inFinishHouse && s.board.isCommonFinish;
+
+    // A grace entry steps once whatever the dice show; every strategy judges and moves a piece leaving its
+    // start house by this one rule, so a move always goes the distance it was judged by.
+    private static bool IsGraceEntry(in Seat s, Piece piece) => s.match.IsGraceEntry(piece);
+
+    /// <summary>The move possibility type of legal entry j for the piece.</summary>
+    private static int EntryType(in Seat s, Piece piece, int j)
+    {
+        if (IsGraceEntry(s, piece)) return -1;
+        return s.dice.diceType == GameSettings.DICE_TYPE_COWRIES || s.dice.numberOfDices == 1 ? 0 : j + 1;
+    }
+
+    /// <summary>The distance a move of the given type goes.</summary>
+    private static int TypeDistance(in Seat s, int type) => type switch
+    {
+        -1 => 1,
+        0 => s.dice.points,
+        _ => s.match.GetPointsBasedOnDicePointsMovePossibility(type),
+    };
+
+    /// <summary>
+    /// Tries a move; a refused one is reported and gives back the dice it marked, so the next candidate is
+    /// judged on the same roll.
+    /// </summary>
+    private bool TryMove(in Seat s, Piece piece, bool group, int type, string failure)
+    {
+        int used = UsedDiceMask(s.dice);
+        if (s.match.MovePieceOrGroup(piece, group, type)) return true;
+        Report(failure);
+        if (UsedDiceMask(s.dice) != used)
+        {
+            s.dice.ResetUsedDices();
+            for (int i = 0; i < s.dice.numberOfDices; i++)
+                if ((used & (1 << i)) != 0) s.dice.SetUsedDice(i);
+        }
+        return false;
+    }
+
+    private static int UsedDiceMask(IDiceController dice)
+    {
+        int mask = 0;
+        for (int i = 0; i < dice.numberOfDices && i < 31; i++)
+            if (dice.IsDiceUsed(i)) mask |= 1 << i;
+        return mask;
+    }
+
+    /// <summary>Cowries: a piece one step from its finish may finish on a throw that earns another turn.</summary>
+    private static bool IsCowrieFinish(in Seat s, Piece piece) =>
+        s.dice.diceType == GameSettings.DICE_TYPE_COWRIES && s.dice.isExtraTurn && s.player.GetPieceRemainingDistance(piece) == 1;
+
+    /// <summary>The first legal move in piece order: alone, then with its group, then a cowrie finish.</summary>
+    private bool AnyLegalMove()
+    {
+        if (!TryRead(out var s)) return false;
+        foreach (var piece in s.player.pieces)
+        {
+            if (TryEntries(s, piece, false, "fallback_move_result_false")) return true;
+            if (InGroup(piece) && TryEntries(s, piece, true, "fallback_move_result_false")) return true;
+            if (IsCowrieFinish(s, piece) && TryMove(s, piece, InGroup(piece), -1, "fallback_move_result_false")) return true;
+        }
+        return false;
+    }
+
+    private bool TryEntries(in Seat s, Piece piece, bool group, string failure)
+    {
+        var entries = s.match.GetDicePointsMovePossibilities(piece, group);
+        for (int j = 0; j < entries.Length; j++)
+            if (entries[j] && TryMove(s, piece, group, EntryType(s, piece, j), failure)) return true;
+        return false;
+    }
+
+    private static void Report(string code) => Analytics.LogError(CATEGORY, code);
+}

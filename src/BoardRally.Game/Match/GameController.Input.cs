@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Numerics;
+using BoardRally.Engine.Input;
+using BoardRally.Engine.Picking;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Timing;
+using BoardRally.Game.Ai;
+using BoardRally.Game.App;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Presentation;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
+
+namespace BoardRally.Game.Match;
+
+/// <summary>Taps, clicks and keys on the local player's turn, automatic play, and the move markers.</summary>
+public sealed partial class GameController
+{
+    public static readonly Color MARKED_FOR_CAPTURE = new(1f, 0.15f, 0.15f);
+    public static readonly Color HIGHLIGHT_DEFAULT = new(0.157f, 0.157f, 0.157f);
+
+    /// <summary>The marked piece the keyboard focus ring is on (Tab / arrows move it, Enter moves it).</summary>
+    public int keyboardFocus = -1;
+
+    public void TouchControls()
+    {
+        var touch = World.Input.GetTouch(0);
+        if (touch.phase != TouchPhase.Began || World.Input.PointerOverUi) return;
+        HandlePointer(touch.position);
+    }
+
+    public void MouseControls()
+    {
+        if (!World.Input.GetMouseButtonDown(0) || World.Input.PointerOverUi) return;
+        HandlePointer(World.Input.mousePosition);
+    }
+
+    private void HandlePointer(Vector2 screen)
+    {
+        if (mainCamera is null) return;
+        var ray = mainCamera.ScreenPointToRay(screen);
+        if (throwEnabled && Dice?.isReady == true)
+        {
+            if (!CheckDiceClick(ray)) BoardClick(ray);
+        }
+        else if (moveEnabled)
+        {
+            CheckPieceClick(ray);
+        }
+    }
+
+    public bool CheckDiceClick(Ray ray)
+    {
+        foreach (var hit in World.Physics.RaycastAll(ray))
+        {
+            if (!hit.gameObject.CompareTag("Dice")) continue;
+            var controller = hit.gameObject.GetComponentInParent<IDiceController>();
+            if (controller != null && controller.isReady && controller == Dice)
+            {
+                ThrowDice();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A tap on the board away from the dice and the pieces also throws.</summary>
+    public void BoardClick(Ray ray)
+    {
+        foreach (var hit in World.Physics.RaycastAll(ray))
+            if (hit.gameObject.CompareTag("Piece")) return;
+        if (throwEnabled && Dice?.isReady == true) ThrowDice();
+    }
+
+    public void CheckPieceClick(Ray ray)
+    {
+        var seat = currentPlayer;
+        if (seat is null) return;
+        Piece? chosen = null;
+        float best = float.PositiveInfinity;
+        foreach (var hit in World.Physics.RaycastAll(ray))
+        {
+            if (!hit.gameObject.CompareTag("Piece")) continue;
+            var piece = hit.gameObject.GetComponentInParent<Piece>();
+            if (piece is null || piece.playerId != seat.id) continue;
+            float d = Vector3.Distance(ray.origin, piece.transform.Position);
+            if (d < best) { best = d; chosen = piece; }
+        }
+        if (chosen != null) TryMoveByHand(chosen);
+    }
+
+    /// <summary>Whether the grace-entry rule makes this piece's move a one-step entry (type −1).</summary>
+    public bool IsGraceEntry(Piece piece) =>
+        board.pieceEnterOnlyWithGrace
+        && !(board.firstPieceEnterWithAnyThrow && currentPlayer!.AllPiecesInStartHouse())
+        && piece.inStartHouse
+        && Dice?.isGrace == true;
+
+    /// <summary>A person chose this piece: make the move the dice in use allow.</summary>
+    public void TryMoveByHand(Piece piece)
+    {
+        var dice = Dice;
+        if (dice is null) return;
+        bool grouped = piece.group != null && piece.group.pieces.Count > 0 && board.canMoveWithGroup;
+        string error;
+        bool moved;
+        if (dice.numberOfDices > 1 && dice.diceType != GameSettings.DICE_TYPE_COWRIES)
+        {
+            if (!IsGraceEntry(piece)) return;
+            error = "cowries_enter_piece_move_result_false";
+            moved = MovePieceOrGroup(piece, false, -1);
+        }
+        else if (dice.diceType == GameSettings.DICE_TYPE_COWRIES)
+        {
+            if (piece.highlighted && currentPlayer!.GetPieceRemainingDistance(piece) == 1 && dice.isExtraTurn)
+            {
+                error = "cowries_piece_last_move_result_false";
+                moved = MovePieceOrGroup(piece, grouped, -1);
+            }
+            else
+            {
+                if (grouped || !piece.highlighted) return;
+                error = "cowries_piece_move_result_false";
+                moved = MovePieceOrGroup(piece, false, IsGraceEntry(piece) ? -1 : 0);
+            }
+        }
+        else if (dice.diceType == GameSettings.DICE_TYPE_CUBICAL)
+        {
+            if (grouped || !piece.highlighted) return;
+            error = "cubical_dice_piece_move_result_false";
+            moved = MovePieceOrGroup(piece, false, IsGraceEntry(piece) ? -1 : 0);
+        }
+        else
+        {
+            Analytics.LogError("game_controller", "unknown_piece_move");
+            return;
+        }
+        if (!moved) Analytics.LogError("game_controller", error);
+        keyboardFocus = -1;
+    }
+
+    /// <summary>Space throws; Tab or the arrows move the focus over the marked pieces; Enter moves it.</summary>
+    private void KeyboardControls()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown("Space") && throwEnabled && Dice?.isReady == true)
+        {
+            ThrowDice();
+            return;
+        }
+        if (!moveEnabled || currentPlayer is null) return;
+        var marked = currentPlayer.pieces.Where(p => p.highlighted).ToList();
+        if (marked.Count == 0) return;
+        int step = input.GetKeyDown("Tab") || input.GetKeyDown("Right") || input.GetKeyDown("Down") ? 1
+            : input.GetKeyDown("Left") || input.GetKeyDown("Up") ? -1 : 0;
+        if (step != 0) keyboardFocus = ((keyboardFocus < 0 ? (step > 0 ? -1 : 0) : keyboardFocus) + step + marked.Count) % marked.Count;
+        if (input.GetKeyDown("Enter"))
+            TryMoveByHand(marked[Math.Clamp(keyboardFocus, 0, marked.Count - 1)]);
+    }
+
+    /// <summary>The marked piece with the keyboard focus, for drawing the focus ring.</summary>
+    public Piece? FocusedPiece
+    {
+        get
+        {
+            if (keyboardFocus < 0 || currentPlayer is null || !moveEnabled) return null;
+            var marked = currentPlayer.pieces.Where(p => p.highlighted).ToList();
+            return marked.Count == 0 ? null : marked[Math.Min(keyboardFocus, marked.Count - 1)];
+        }
+    }
+
+    public IEnumerator AutoThrow()
+    {
+        var seat = currentPlayer;
+        yield return new WaitForSeconds(AiDelay);
+        if (!IsRunningOrPaused) yield break;
+        // A pause during the wait drops the automatic throw; the player throws by hand.
+        if (State == GameManager.GameState.Paused) yield break;
+        while (Dice?.isReady != true && State == GameManager.GameState.Running && currentPlayer == seat)
+            yield return new WaitForSeconds(0.1f);
+        if (State == GameManager.GameState.Running && throwEnabled && currentPlayer == seat) ThrowDice();
+    }
+
+    public IEnumerator AutoMove()
+    {
+        var seat = currentPlayer;
+        ignoreInput = true;
+        yield return new WaitForSeconds(AiDelay);
+        if (IsRunningOrPaused && moveEnabled && currentPlayer == seat)
+            AIController.Instance?.AutoMove();
+        ignoreInput = false;
+    }
+
+    public void StartPossiblePiecesAnimation()
+    {
+        possibleMoveAnimationActive = true;
+        var seat = currentPlayer;
+        var dice = Dice;
+        if (seat is null || dice is null || ringPool is null) return;
+        var ringColor = new Color(seat.color.r - 0.05f, seat.color.g - 0.05f, seat.color.b - 0.05f, 1f);
+        bool fast = fastAnimations;
+        foreach (var piece in seat.GetPossiblePieces())
+        {
+            int distance = IsGraceEntry(piece) ? 1 : dice.points;
+            var path = seat.GetMovePositions(piece, distance);
+            for (int k = 0; k < path.Count; k++)
+            {
+                var ring = GetPossibleMoveAnimationObject();
+                if (ring is null) break;
+                ring.Transform.Position = path[k] + new Vector3(0, 0, -0.05f);
+                var renderer = ring.GetComponentInChildren<Renderer>(true);
+                if (renderer != null) renderer.color = ringColor;
+                ring.SetActive(true);
+                var anim = ring.GetComponent<TransformAnimation>() ?? ring.AddComponent<TransformAnimation>();
+                anim.type = TransformAnimation.Type.Scale;
+                anim.StartAnimation(Vector3.Zero, new Vector3(1.3f), fast ? 0.2f : 0.5f, (fast ? 0.1f : 0.25f) * k, disableObjectAfterwards: true,
+                    reverse: true, reverseDuration: fast ? 0.05f : 0.15f, delayBeforeReverse: fast ? 0.1f : 0.3f,
+                    repeat: true, delayBeforeRepeat: fast ? 0.2f : 0.5f);
+            }
+            if (board.castleFieldsEnabled && board.IsCastleField(seat.GetPieceNewPosition(piece, distance))) continue;
+            int destination = seat.GetPieceNewPosition(piece, distance);
+            if (destination < 0) continue;
+            foreach (var other in notFinishedPlayers)
+            {
+                if (other == seat) continue;
+                foreach (var p in other.pieces)
+                {
+                    if (p.inStartHouse || p.onSafeField || p.inFinishHouse || p.position != destination || p.highlight is null) continue;
+                    SetHighlightColor(p, MARKED_FOR_CAPTURE);
+                    p.highlighted = true;
+                }
+            }
+        }
+    }
+
+    public void StopPossiblePiecesAnimation()
+    {
+        possibleMoveAnimationActive = false;
+        if (ringPool != null)
+            foreach (var ring in ringPool.holder.Children)
+                if (ring.ActiveSelf) ring.GetComponent<TransformAnimation>()?.StopAnimation();
+        foreach (var other in notFinishedPlayers)
+        {
+            if (other == currentPlayer) continue;
+            foreach (var p in other.pieces)
+            {
+                if (!p.highlighted || p.highlight is null) continue;
+                SetHighlightColor(p, HIGHLIGHT_DEFAULT);
+                p.highlighted = false;
+            }
+        }
+    }
+
+    private static void SetHighlightColor(Piece p, Color c)
+    {
+        var sprite = p.highlight?.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.color = c;
+    }
+
+    public SceneObject? GetPossibleMoveAnimationObject() => ringPool?.Get();
+}

@@ -1,0 +1,234 @@
+using System.Collections;
+using System.Numerics;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Timing;
+using BoardRally.Game.Ai;
+using BoardRally.Game.App;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
+
+namespace BoardRally.Game.Match;
+
+/// <summary>The second half of a turn: the chosen move, captures, the continuation, and shared fields.</summary>
+public sealed partial class GameController
+{
+    public bool MovePieceOrGroup(Piece piece, bool group, int movePossibilityType)
+    {
+        StopPossiblePiecesAnimation();
+        var seat = currentPlayer;
+        var dice = Dice;
+        if (seat is null || dice is null) return false;
+        int distance = ResolveMove(dice, movePossibilityType);
+        if (distance < 0)
+        {
+            Analytics.LogError("game_controller", "move_possibility_type_error");
+            return false;
+        }
+        var owner = GetPlayer(piece.playerId) ?? seat;
+        bool moved = group && piece.group != null
+            ? owner.MoveGroupIfPossible(piece.group, distance)
+            : owner.MovePieceIfPossible(piece, distance);
+        var gm = Manager;
+        if (IsMultiplayer)
+        {
+            if (moved && owner.id == MyParticipantSeat)
+            {
+                if (!simulation) MatchMessages?.SendPieceMove(owner.id, piece.id, movePossibilityType);
+                if (gm != null) gm.multiplayerSquaresMoved += distance;
+            }
+        }
+        else if (!owner.isAI && gm != null)
+        {
+            gm.singleplayerSquaresMoved += distance;
+        }
+        return moved;
+    }
+
+    /// <summary>Marks the dice a move type spends and gives its distance; −1 for a type the roll does not offer.</summary>
+    private static int ResolveMove(IDiceController dice, int type)
+    {
+        int mask = DiceCombinations.GetMoveDiceMask(type, dice.numberOfDices);
+        if (mask == 0 || type < -1) return -1;
+        for (int d = 0; d < dice.numberOfDices; d++)
+            if (DiceCombinations.UsesDie(mask, d)) dice.SetUsedDice(d);
+        return type switch
+        {
+            -1 => 1,
+            0 => dice.points,
+            _ => SumOfDice(dice, mask),
+        };
+    }
+
+    private static int SumOfDice(IDiceController dice, int mask)
+    {
+        int sum = 0;
+        for (int d = 0; d < dice.dicePoints.Length; d++)
+            if (DiceCombinations.UsesDie(mask, d)) sum += dice.dicePoints[d];
+        return sum;
+    }
+
+    public int GetPointsBasedOnDicePointsMovePossibility(int type)
+    {
+        var dice = Dice;
+        if (dice is null || type < 1) return 0;
+        return SumOfDice(dice, DiceCombinations.GetMoveDiceMask(type, dice.numberOfDices));
+    }
+
+    /// <summary>The current seat's possibilities per combination, with the entries of spent dice cleared.</summary>
+    public bool[] GetDicePointsMovePossibilities(Piece piece, bool group)
+    {
+        var dice = Dice;
+        if (currentPlayer is null || dice is null) return [];
+        var result = currentPlayer.DicePointsMovePossibilities(piece, dice.combinations, group);
+        if (dice.numberOfDices < 2) return result;
+        var masks = DiceCombinations.GetDiceMasks(dice.numberOfDices);
+        for (int i = 0; i < result.Length && i < masks.Length; i++)
+            for (int d = 0; d < dice.numberOfDices; d++)
+                if (DiceCombinations.UsesDie(masks[i], d) && dice.IsDiceUsed(d)) result[i] = false;
+        return result;
+    }
+
+    public void ReturnOpponentPieceIfValid(Piece currentPiece, float delay)
+    {
+        if (board.castleFieldsEnabled && currentPiece.onCastleField) return;
+        if (currentPiece.position == -1) return;
+        var mover = GetPlayer(currentPiece.playerId);
+        foreach (var seat in notFinishedPlayers)
+        {
+            if (seat.id == currentPiece.playerId) continue;
+            bool first = true;
+            foreach (var piece in seat.pieces)
+            {
+                if (piece.position == -1 || piece.position != currentPiece.position) continue;
+                seat.ReturnPiece(piece, delay, first);
+                first = false;
+                capturesCount++;
+                if (board.pieceCaptureBonusTurn) pieceCaptureAnotherTurn = true;
+                CountCapture(mover);
+                currentPiece.capturedOpponentPiece = true;
+            }
+        }
+    }
+
+    private void CountCapture(Player? mover)
+    {
+        var gm = Manager;
+        if (gm is null || mover is null) return;
+        if (IsMultiplayer)
+        {
+            if (mover.id == MyParticipantSeat) gm.multiplayerPiecesCaptured++;
+            else gm.multiplayerPiecesReturned++;
+        }
+        else if (mover.isAI) gm.singleplayerPiecesReturned++;
+        else gm.singleplayerPiecesCaptured++;
+    }
+
+    public int OpponentPiecesOnPosition(Player movingPlayer, int position) => OpponentPiecesOnPosition(movingPlayer.id, position);
+
+    public int OpponentPiecesOnPosition(int movingPlayerId, int position)
+    {
+        foreach (var seat in players)
+        {
+            if (seat.id == movingPlayerId || !seat.isPlaying || seat.isDisconnected || seat.finished) continue;
+            int count = seat.PiecesCountOnPosition(position);
+            if (count > 0) return count;
+        }
+        return 0;
+    }
+
+    public bool IsAnotherMove()
+    {
+        var dice = Dice;
+        if (dice is null || currentPlayer is null || dice.numberOfDices < 2 || dice.remainingCombinations.Count == 0) return false;
+        return currentPlayer.IsAnyMovePossible(dice.remainingCombinations);
+    }
+
+    public void HandlePieceMoveDone(Piece piece, float delay)
+    {
+        if (State is GameManager.GameState.Ended or GameManager.GameState.Quiting) return;
+        var seat = currentPlayer;
+        if (seat is null) return;
+        if (piece.inFinishHouse && seat.AllPiecesInFinishHouse())
+            PlayerWon(seat, delay);
+        if (State == GameManager.GameState.Ended)
+        {
+            StartStep(PieceMoveDone(piece, delay));
+            return;
+        }
+        if (IsAnotherMove())
+        {
+            if (isMyPlayerTurn)
+            {
+                seat.UnmarkPieces();
+                seat.MarkPossiblePieces(Dice!.remainingCombinations);
+                moveEnabled = true;
+            }
+            else if (seat.isAI)
+            {
+                aiMoveEnabled = true;
+            }
+        }
+        else if ((!diceAnotherTurn && !pieceCaptureAnotherTurn) || seat.finished)
+        {
+            NextPlayer();
+        }
+        else
+        {
+            if (diceAnotherTurn) diceAnotherTurn = false;
+            else pieceCaptureAnotherTurn = false;
+            if (isMyPlayerTurn)
+            {
+                throwEnabled = true;
+                seat.UnmarkPieces();
+                if (Settings?.autoDiceThrow == true) StartStep(AutoThrow());
+            }
+            else if (seat.isAI)
+            {
+                aiThrowEnabled = true;
+            }
+        }
+        StartStep(PieceMoveDone(piece, delay));
+    }
+
+    private IEnumerator PieceMoveDone(Piece piece, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (!IsRunningOrPaused || currentPlayer is null) yield break;
+        if (piece.playerId == currentPlayer.id)
+        {
+            if (isMyPlayerTurn && throwEnabled) Dice?.Show();
+            else if (currentPlayer.isAI && (aiMoveEnabled || aiThrowEnabled)) AIController.Instance?.AI();
+        }
+        else if (currentPlayer.isAI)
+        {
+            AIController.Instance?.AI();
+        }
+        else if (throwEnabled)
+        {
+            Dice?.Show();
+        }
+    }
+
+    public void PieceLandedOnPosition(Piece piece) => occupancy.PieceLandedOnPosition(piece);
+    public void PieceMovedFromPosition(Piece piece) => occupancy.PieceMovedFromPosition(piece);
+    public void CheckForMorePiecesOnField(Piece currentPiece) => occupancy.CheckForMorePiecesOnField(currentPiece);
+    public void RepositionPiecesOnField(Piece currentPiece, bool ignoreCurrentPiece) => occupancy.RepositionPiecesOnField(currentPiece, ignoreCurrentPiece);
+
+    // Which clip plays is looks only: it never draws from the game's random numbers.
+    private readonly Random looks = new(7);
+
+    public void PlaySound(int audioType)
+    {
+        if (Settings?.sound == false) return;
+        var audio = World.Audio;
+        switch (audioType)
+        {
+            case AUDIO_DICE_THROW: audio.PlayOneShot(mDiceThrowClip[looks.Next(mDiceThrowClip.Length)]); break;
+            case AUDIO_PIECE_MOVE: audio.PlayOneShot(mPieceMoveClip[looks.Next(mPieceMoveClip.Length)]); break;
+            case AUDIO_PIECE_RETURN: audio.PlayOneShot(mPieceReturnClip); break;
+            case AUDIO_PIECE_FINISH: audio.PlayOneShot(mPieceFinishClip, 0.3f); break;
+            case AUDIO_PLAYER_WIN: audio.PlayOneShot(mPlayerWinClip, 0.3f); break;
+        }
+    }
+}

@@ -1,0 +1,524 @@
+using System.Collections;
+using System.Numerics;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Timing;
+using BoardRally.Game.Ai;
+using BoardRally.Game.App;
+using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Presentation;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
+
+namespace BoardRally.Game.Match;
+
+/// <summary>
+/// Runs one match: seats people and computers, starts the match, throws, decides after every throw
+/// whether the seat moves, throws again or loses the turn, and passes the turn round the board.
+/// Moves and captures live in GameController.Moves.cs, input in .Input.cs, the end in .End.cs.
+/// </summary>
+public sealed partial class GameController : Component, IPieceHost, IDiceHost, IMatchRules, IAiMatch
+{
+    public const int AUDIO_DICE_THROW = 0;
+    public const int AUDIO_PIECE_MOVE = 1;
+    public const int AUDIO_PIECE_RETURN = 2;
+    public const int AUDIO_PIECE_FINISH = 3;
+    public const int AUDIO_PLAYER_WIN = 4;
+    public const float PIECE_MOVE_DURATION = 0.2f;
+    public const float FAST_PIECE_MOVE_DURATION = 0.05f;
+    public const float AI_DELAY = 0.8f;
+    public const float AI_START_TURN_DELAY = 0.2f;
+    public const float FAST_AI_DELAY = 0.2f;
+    public const float ROUND_TIME_LIMIT = 20f;
+    public const float CLIENT_ROUND_TIME_LIMIT = 21f;
+    public const float DICE_HIDE_DELAY = 0.7f;
+    public const float AFTER_THROW_PAUSE = 1.0f;
+    public const float FAST_AFTER_THROW_PAUSE = 0.6f;
+
+    public static GameController? instance;
+    public static event Action? OnGameStarted;
+
+    // Scene references (filled by the board scene).
+    public Camera? mainCamera;
+    public Board board = null!;
+    public SceneObject? backgroundImage;
+    public Player[] players = [];
+    public Sprite?[] playersMedal = [];
+    public string[] mDiceThrowClip = ["dice"];
+    public string[] mPieceMoveClip = ["move"];
+    public string mPieceReturnClip = "capture";
+    public string mPieceFinishClip = "finish";
+    public string mPlayerWinClip = "win";
+    public SceneObject? possibleMoveAnimationObjects;
+    public RingPool? ringPool;
+    public SceneObject? endGameButton;
+    public SceneObject? passTurnButton;
+    public FireworkSpawner? mFireworkSpawner;
+
+    // Match state.
+    public bool ignoreInput = true;
+    public int playersCount;
+    public int aiCount;
+    public Player? currentPlayer { get; set; }
+    public bool throwEnabled;
+    public bool moveEnabled;
+    public bool aiThrowEnabled;
+    public bool aiMoveEnabled;
+    public bool possibleMoveAnimationActive;
+    public bool diceAnotherTurn;
+    public bool pieceCaptureAnotherTurn;
+    public int diceThrowAttempt;
+    public int diceAnotherTurnInRow;
+    public int finishedPlayersCount;
+    public float gameElapsedTime;
+    public CountdownTimer roundTimer = new(false, ROUND_TIME_LIMIT);
+    public int roundTimerStep;
+    public int inactiveRoundsInRow;
+    public int playerLevelAtGameStart = 1;
+    public bool myPlayerFinishedProcessed;
+    public int myPlayerFinishedAs;
+    public bool dailyBonusReceived;
+    public bool participantDisconnected;
+    public bool earlyGameEnd;
+    private FieldOccupancy occupancy = null!;
+    public Dictionary<int, int> occupiedPositions => occupancy.occupiedPositions;
+
+    /// <summary>Throws in this match, for the simulation's figures.</summary>
+    public int throwsCount;
+    public int capturesCount;
+
+    private bool firstFrameDone;
+    private ScreenOrientationWatch orientation;
+
+    private static GameManager? Manager => GameManager.instance;
+    private static GameSettings? Settings => GameManager.gameSettings;
+    private GameManager.GameState State => Manager?.gameState ?? GameManager.GameState.Running;
+    private bool IsMultiplayer => Manager?.gameType == GameManager.GameType.Multiplayer;
+    private bool IsRunningOrPaused => State is GameManager.GameState.Running or GameManager.GameState.Paused;
+
+    /// <summary>Short timings: the option, and never in a multiplayer match.</summary>
+    public bool fastAnimations => !IsMultiplayer && Settings?.fastAnimations == true;
+
+    public float PieceStepTime => fastAnimations ? FAST_PIECE_MOVE_DURATION : PIECE_MOVE_DURATION;
+    public float AiDelay => fastAnimations ? FAST_AI_DELAY : AI_DELAY;
+
+    public List<Player> playingPlayers => players.Where(p => p.isPlaying && !p.isDisconnected).ToList();
+    public List<Player> notFinishedPlayers => players.Where(p => p.isPlaying && !p.isDisconnected && !p.finished).ToList();
+    public int humansCount => players.Count(p => p.isPlaying && !p.isAI);
+
+    public bool isMyPlayerTurn => currentPlayer != null && IsLocalSeat(currentPlayer);
+
+    /// <summary>Single-player: any seat a person plays here; multiplayer: the own participant's seat.</summary>
+    public bool IsLocalSeat(Player p) => IsMultiplayer ? p.id == MyParticipantSeat : !p.isAI;
+
+    /// <summary>Seat of this device's participant in a multiplayer match; the multiplayer side sets it.</summary>
+    public int MyParticipantSeat { get; set; } = -1;
+
+    /// <summary>A simulated online opponent is played here by the computer.</summary>
+    public bool simulation { get; set; }
+
+    public Player? GetPlayer(int playerId) => playerId >= 0 && playerId < players.Length ? players[playerId] : null;
+
+    private IDiceController? Dice => currentPlayer?.diceController;
+
+    // The computer player's view of the match.
+    Board? IAiMatch.board => board;
+    IDiceController? IAiMatch.currentDice => Dice;
+    bool IAiMatch.aiThrowEnabled => aiThrowEnabled;
+    bool IAiMatch.aiMoveEnabled => aiMoveEnabled;
+    bool IAiMatch.isRunning => State == GameManager.GameState.Running;
+    List<Piece> IAiMatch.GetPossiblePieces() => currentPlayer?.GetPossiblePieces() ?? [];
+    bool IAiMatch.IsOnlyOnePossibleMove(List<int> diceCombinations) => currentPlayer?.IsOnlyOnePossibleMove(diceCombinations) == true;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (Manager != null) Manager.gameState = GameManager.GameState.Running;
+        roundTimer.Stop();
+        occupancy = new FieldOccupancy(board, () => notFinishedPlayers);
+        foreach (var p in players)
+        {
+            p.board = board;
+            p.pieceHost = this;
+            p.match = this;
+        }
+        SetupPlayers();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Seats the prepared single-player records (multiplayer seats come from the participants).</summary>
+    private void SetupPlayers()
+    {
+        if (IsMultiplayer || Settings is null) return;
+        int count = Math.Min(Settings.numberOfPlayers, Settings.playersData.Length);
+        for (int i = 0; i < count; i++)
+        {
+            var data = Settings.playersData[i];
+            int seat = ColorPicker.GetPlayerId(data.colorId, board.type);
+            var player = GetPlayer(seat);
+            if (player is null || player.isPlaying)
+            {
+                // Two prepared seats mapped to one board seat: use the next free seat instead of losing one.
+                player = players.FirstOrDefault(p => !p.isPlaying);
+                if (player is null) break;
+                Analytics.LogError("game_controller", "seat_assignment_conflict");
+            }
+            player.isPlaying = true;
+            player.isAI = data.isAI;
+            player.nickname = data.nickname;
+            player.colorId = data.colorId;
+            player.color = ColorPicker.GetColor(data.colorId);
+            player.avatarId = data.avatarId;
+            player.pieceId = Manager?.playerPieceId ?? 0;
+            player.playerCrestId = Manager?.playerCrestId ?? 0;
+            player.level = Manager?.playerLevel ?? 1;
+            player.hasMedal = !data.isAI && (Manager?.playerMedalCount ?? 0) > 0;
+            player.Init();
+            playersCount++;
+            if (data.isAI) aiCount++;
+        }
+    }
+
+    protected override void Start()
+    {
+        InitCamera();
+        if (IsMultiplayer && !simulation) return; // the multiplayer side calls StartGame when all are loaded
+        if (simulation)
+        {
+            StartStep(StartAfter(World.Random.Range(0.3f, 0.8f)));
+        }
+        else
+        {
+            StartGame();
+        }
+        var mode = IsMultiplayer ? "multiplayer" : "singleplayer";
+        Analytics.SetCurrentScreen((IsMultiplayer ? "Multiplayer" : "Singleplayer") + "_game", World.Scenes.ActiveSceneName);
+        Analytics.LogLevelStart(LevelName(mode));
+    }
+
+    private IEnumerator StartAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        StartGame();
+    }
+
+    internal string LevelName(string mode) => Analytics.LevelName(mode, World.Scenes.ActiveSceneName.ToLowerInvariant(),
+        Manager?.selectedGamePrice ?? 0, playersCount, aiCount);
+
+    public void InitCamera()
+    {
+        if (mainCamera is null) return;
+        mainCamera.transform.LocalPosition = new Vector3(0, 0, -50);
+        var screen = World.Screen;
+        bool portrait = screen.height > screen.width;
+        mainCamera.orthographic = true;
+        mainCamera.orthographicSize = board.GetCameraSize(screen.width, screen.height);
+        if (backgroundImage != null)
+            backgroundImage.Transform.LocalScale = portrait ? new Vector3(1.1f, 2.1f, 1) : new Vector3(2.1f, 1.1f, 1);
+    }
+
+    public void StartGame()
+    {
+        var gm = Manager;
+        if (simulation) AIController.Instance?.SetVariant(true, World.Random.Range(0, 5));
+        if (gm != null)
+        {
+            if (gm.coinsToGive > 0)
+            {
+                gm.TakeCoins(gm.coinsToGive);
+                Analytics.LogSpendVirtualCurrency("game_start", "coins", gm.coinsToGive);
+                ServerSync.SaveAction(-gm.coinsToGive, GameManager.COIN_ACTION_GAME_START);
+            }
+            gm.coinsAtGameStart = gm.coins;
+            playerLevelAtGameStart = gm.playerLevel;
+            if (IsMultiplayer)
+            {
+                gm.multiplayerGamesPlayed++;
+                if (board.type >= 0 && board.type < gm.multiplayerGamesPlayedCounts.Length) gm.multiplayerGamesPlayedCounts[board.type]++;
+            }
+            else
+            {
+                gm.singleplayerGamesPlayed++;
+                if (board.type >= 0 && board.type < gm.singleplayerGamesPlayedCounts.Length) gm.singleplayerGamesPlayedCounts[board.type]++;
+            }
+            gm.wonGame = false;
+            gm.wonBecauseParticipantDisconnected = false;
+        }
+        OnGameStarted?.Invoke();
+
+        throwEnabled = moveEnabled = aiThrowEnabled = aiMoveEnabled = false;
+        ignoreInput = false;
+        myPlayerFinishedProcessed = false;
+        diceAnotherTurn = pieceCaptureAnotherTurn = false;
+        diceThrowAttempt = diceAnotherTurnInRow = finishedPlayersCount = 0;
+        gameElapsedTime = 0;
+        currentPlayer = null;
+
+        currentPlayer = GetPlayer(GetNextPlayerId());
+        if (currentPlayer is null) return;
+        currentPlayer.Highlight();
+        if (isMyPlayerTurn)
+        {
+            throwEnabled = true;
+            Dice?.Show();
+            if (Settings?.autoDiceThrow == true) StartStep(AutoThrow());
+        }
+        else if (currentPlayer.isAI)
+        {
+            aiThrowEnabled = true;
+            AIController.Instance?.AI(true);
+        }
+        if (IsMultiplayer) RestartRoundTimer();
+        UpdatePassTurnButton();
+    }
+
+    public int GetNextPlayerId()
+    {
+        int n = players.Length;
+        if (n == 0) return 0;
+        bool clockwise = board.movementDirection == Board.MovementDirection.Clockwise;
+        int start = currentPlayer?.id ?? (clockwise ? -1 : n);
+        for (int k = 1; k <= n; k++)
+        {
+            int id = ((start + (clockwise ? k : -k)) % n + n) % n;
+            var p = players[id];
+            if (p.isPlaying && !p.isDisconnected && !p.finished) return id;
+        }
+        if (State == GameManager.GameState.Running) Analytics.LogError("game_controller", "get_next_player_id_error");
+        return 0;
+    }
+
+    public void NextPlayer()
+    {
+        aiMoveEnabled = moveEnabled = false;
+        diceThrowAttempt = diceAnotherTurnInRow = 0;
+        // A capture's bonus belongs to the seat that captured; it never passes to the next seat.
+        pieceCaptureAnotherTurn = false;
+        if (currentPlayer != null)
+        {
+            currentPlayer.CancelHighlight();
+            currentPlayer.HideInfoText();
+            if (!currentPlayer.isAI) currentPlayer.UnmarkPieces();
+        }
+        int next = GetNextPlayerId();
+        if (next < 0)
+        {
+            Analytics.LogError("game_controller", "next_player_id_out_of_bound");
+            if (State == GameManager.GameState.Running) Manager?.QuitToMainMenu();
+            return;
+        }
+        currentPlayer = players[next];
+        currentPlayer.Highlight();
+        if (isMyPlayerTurn)
+        {
+            throwEnabled = true;
+            if (Settings?.autoDiceThrow == true) StartStep(AutoThrow());
+        }
+        else if (currentPlayer.isAI)
+        {
+            aiThrowEnabled = true;
+        }
+        UpdatePassTurnButton();
+        if (IsMultiplayer) RestartRoundTimer();
+    }
+
+    public void PassTurn()
+    {
+        throwEnabled = moveEnabled = false;
+        if (IsMultiplayer && isMyPlayerTurn)
+        {
+            if (inactiveRoundsInRow >= 4)
+            {
+                inactiveRoundsInRow++;
+                Manager?.QuitToMainMenu();
+                return;
+            }
+            inactiveRoundsInRow++;
+            if (!simulation) MatchMessages?.SendPassTurn();
+        }
+        if (isMyPlayerTurn)
+        {
+            if (Dice?.isShown == true) Dice.Hide();
+            StopPossiblePiecesAnimation();
+        }
+        NextPlayer();
+        if (isMyPlayerTurn) Dice?.Show();
+        else if (currentPlayer?.isAI == true)
+        {
+            aiThrowEnabled = true;
+            AIController.Instance?.AI(true);
+        }
+    }
+
+    public void ThrowDice()
+    {
+        if (currentPlayer is null || Dice is null) return;
+        aiThrowEnabled = throwEnabled = false;
+        var imposed = diceScript?.Invoke(currentPlayer);
+        if (imposed is { Length: > 0 }) Dice.SetPoints(imposed);
+        else Dice.Throw();
+        throwsCount++;
+        var gm = Manager;
+        int points = Dice.points;
+        if (gm != null)
+        {
+            if (!IsMultiplayer && !currentPlayer.isAI)
+            {
+                gm.singleplayerDiceThrown++;
+                if (points >= 1 && points <= 6) gm.singleplayerNumberThrown[points - 1]++;
+            }
+            else if (IsMultiplayer && isMyPlayerTurn)
+            {
+                gm.multiplayerDiceThrown++;
+                if (points >= 1 && points <= 6) gm.multiplayerNumberThrown[points - 1]++;
+                inactiveRoundsInRow = 0;
+                if (!simulation) MatchMessages?.SendDicePoints(points);
+            }
+        }
+        CheckAfterDiceThrow();
+    }
+
+    public void CheckAfterDiceThrow()
+    {
+        var seat = currentPlayer;
+        var dice = Dice;
+        if (seat is null || dice is null) return;
+        if (board.diceThrowBonusTurn)
+        {
+            diceAnotherTurn = dice.isExtraTurn;
+            diceAnotherTurnInRow = dice.isExtraTurn ? diceAnotherTurnInRow + 1 : 0;
+        }
+        if (board.pieceEnterOnlyWithGrace && !board.firstPieceEnterWithAnyThrow && seat.AllPiecesInStartHouse() && board.startDiceRollBonus)
+        {
+            if (diceThrowAttempt < 2)
+            {
+                diceAnotherTurn = true;
+                diceThrowAttempt++;
+            }
+        }
+        bool graceLimitHit = board.graceLimit && diceAnotherTurnInRow >= 3;
+        if (!graceLimitHit && seat.IsAnyMovePossible(dice.combinations))
+        {
+            seat.ShowInfoText("");
+            if (isMyPlayerTurn)
+            {
+                dice.HideWithDelay(DICE_HIDE_DELAY);
+                moveEnabled = true;
+                StartPossiblePiecesAnimation();
+                seat.MarkPossiblePieces(dice.combinations);
+                if (Settings?.autoPieceMove == true && seat.IsOnlyOnePossibleMove(dice.combinations))
+                    StartStep(AutoMove());
+            }
+            else if (seat.isAI)
+            {
+                aiMoveEnabled = true;
+                AIController.Instance?.AI();
+            }
+            return;
+        }
+        if (graceLimitHit || !diceAnotherTurn)
+        {
+            dice.HideWithDelay(DICE_HIDE_DELAY);
+            NextPlayer();
+            StartStep(AfterThrowPause());
+            return;
+        }
+        diceAnotherTurn = false;
+        if (isMyPlayerTurn)
+        {
+            throwEnabled = true;
+            if (Settings?.autoDiceThrow == true) StartStep(AutoThrow());
+        }
+        else if (seat.isAI)
+        {
+            aiThrowEnabled = true;
+            AIController.Instance?.AI();
+        }
+    }
+
+    private IEnumerator AfterThrowPause()
+    {
+        yield return new WaitForSeconds(fastAnimations ? FAST_AFTER_THROW_PAUSE : AFTER_THROW_PAUSE);
+        if (!IsRunningOrPaused || currentPlayer is null) yield break;
+        if (isMyPlayerTurn && throwEnabled) Dice?.Show();
+        if (currentPlayer.isAI)
+        {
+            aiThrowEnabled = true;
+            AIController.Instance?.AI(true);
+        }
+    }
+
+    private void UpdatePassTurnButton()
+    {
+        if (passTurnButton is null) return;
+        passTurnButton.SetActive(board.canPassTurn && isMyPlayerTurn);
+    }
+
+    private void RestartRoundTimer()
+    {
+        roundTimerStep = 0;
+        roundTimer.Start(isMyPlayerTurn ? ROUND_TIME_LIMIT : CLIENT_ROUND_TIME_LIMIT);
+    }
+
+    protected override void Update()
+    {
+        if (State == GameManager.GameState.Paused) return;
+        gameElapsedTime += Time.deltaTime;
+        if (!firstFrameDone)
+        {
+            firstFrameDone = true;
+            orientation = new ScreenOrientationWatch(World.Screen.orientation);
+        }
+        if (orientation.Changed(World.Screen.orientation)) InitCamera();
+        if (IsMultiplayer) UpdateRoundTimer();
+        if (World.Input.backKeyDown) HandleBackKey();
+        if (State == GameManager.GameState.Running && !ignoreInput && isMyPlayerTurn)
+        {
+            if (World.Input.touchCount == 1) TouchControls();
+            else MouseControls();
+            KeyboardControls();
+        }
+    }
+
+    private void UpdateRoundTimer()
+    {
+        if (!roundTimer.active) return;
+        roundTimer.Update(Time.deltaTime);
+        if (roundTimer.finished)
+        {
+            if (isMyPlayerTurn) PassTurn();
+            else MatchMessages?.CheckConnection();
+        }
+    }
+
+    /// <summary>Imposes the values of the next throw of a seat (null: the dice roll); scripted matches use it.</summary>
+    public Func<Player, int[]?>? diceScript;
+
+    /// <summary>The multiplayer side of the match, when one is attached.</summary>
+    public IMatchMessages? MatchMessages { get; set; }
+
+    private struct ScreenOrientationWatch(Engine.Platform.ScreenOrientation last)
+    {
+        private Engine.Platform.ScreenOrientation last = last;
+        public bool Changed(Engine.Platform.ScreenOrientation now)
+        {
+            if (now == last) return false;
+            last = now;
+            return true;
+        }
+    }
+}
+
+/// <summary>What the match needs from the multiplayer side: the three messages a turn sends and the clock's check.</summary>
+public interface IMatchMessages
+{
+    void SendDicePoints(int points);
+    void SendPieceMove(int playerId, int pieceId, int movePossibilityType);
+    void SendPassTurn();
+    void CheckConnection();
+}

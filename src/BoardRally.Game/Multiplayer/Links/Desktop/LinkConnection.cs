@@ -1,0 +1,242 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+namespace BoardRally.Game.Multiplayer.Links.Desktop;
+
+/// <summary>
+/// One TCP connection of a link: a reader thread that cuts the stream into frames, and a writer thread
+/// that writes each queued frame whole (Nagle off, so a frame leaves at once).
+/// </summary>
+internal sealed class LinkConnection
+{
+    private const int MAX_PENDING_FRAMES = 10_000;
+    private static readonly TimeSpan ReorderHoldLimit = TimeSpan.FromMilliseconds(300);
+
+    private readonly Socket socket;
+    private readonly ITransportFaults? faults;
+    private readonly Action<LinkConnection, Frame> onFrame;
+    private readonly Action<LinkConnection, string> onClosed;
+    private readonly object gate = new();
+    private readonly Queue<byte[]> pending = new();
+    private readonly List<ArraySegment<byte>> batch = new();
+    private byte[]? held;
+    private Timer? heldTimer;
+    private bool closed;
+    private bool closeWhenFlushed;
+    private readonly HashSet<Timer> delayTimers = new();
+
+    public LinkConnection(Socket socket, string localAddress, ITransportFaults? faults,
+        Action<LinkConnection, Frame> onFrame, Action<LinkConnection, string> onClosed)
+    {
+        socket.NoDelay = true;
+        this.socket = socket;
+        this.localAddress = localAddress;
+        this.faults = faults;
+        this.onFrame = onFrame;
+        this.onClosed = onClosed;
+    }
+
+    public string localAddress { get; }
+    /// <summary>Address of the device at the other end, once its greeting arrived.</summary>
+    public string peerAddress { get; set; } = "";
+    public string peerName { get; set; } = "";
+    public bool isOpen { get { lock (gate) return !closed; } }
+
+    public void Start()
+    {
+        new Thread(ReadLoop) { IsBackground = true, Name = "link-read" }.Start();
+        new Thread(WriteLoop) { IsBackground = true, Name = "link-write" }.Start();
+    }
+
+    /// <summary>Queues a frame; message and acknowledgement frames pass the fault plan first. False once closed.</summary>
+    public bool Send(in Frame frame)
+    {
+        var bytes = FrameCodec.Encode(frame);
+        if (faults is null || (frame.kind != FrameKind.Data && frame.kind != FrameKind.Ack)) return Enqueue(bytes);
+        bool isAck = frame.kind == FrameKind.Ack;
+        var fault = faults.Decide(new OutgoingFrame(localAddress, peerAddress, isAck,
+            isAck ? frame.messageId : FrameCodec.MessageIdOf(frame.text), frame.text));
+        switch (fault.fate)
+        {
+            case FrameFate.Drop:
+                return isOpen;
+            case FrameFate.Duplicate:
+                return Enqueue(bytes) && Enqueue(bytes);
+            case FrameFate.Delay:
+                Timer? timer = null;
+                timer = new Timer(_ =>
+                {
+                    lock (gate) delayTimers.Remove(timer!);
+                    Enqueue(bytes);
+                });
+                // A timer nobody references may be collected before it fires.
+                lock (gate) delayTimers.Add(timer);
+                timer.Change(fault.delay, Timeout.InfiniteTimeSpan);
+                return isOpen;
+            case FrameFate.Reorder:
+                lock (gate)
+                {
+                    if (closed) return false;
+                    if (held is null)
+                    {
+                        // Held until the next frame has gone out, or briefly when none follows.
+                        held = bytes;
+                        heldTimer = new Timer(_ => ReleaseHeld());
+                        heldTimer.Change(ReorderHoldLimit, Timeout.InfiniteTimeSpan);
+                        return true;
+                    }
+                }
+                return Enqueue(bytes);
+            default:
+                return Enqueue(bytes);
+        }
+    }
+
+    private void ReleaseHeld()
+    {
+        byte[]? h;
+        lock (gate) { h = held; held = null; }
+        if (h is not null) Enqueue(h);
+    }
+
+    private bool Enqueue(byte[] bytes)
+    {
+        lock (gate)
+        {
+            if (closed || closeWhenFlushed) return false;
+            if (pending.Count >= MAX_PENDING_FRAMES)
+            {
+                Monitor.PulseAll(gate);
+                closed = true;
+            }
+            else
+            {
+                pending.Enqueue(bytes);
+                if (held is not null)
+                {
+                    pending.Enqueue(held);
+                    held = null;
+                }
+                Monitor.PulseAll(gate);
+                return true;
+            }
+        }
+        Shut("send_queue_overflow");
+        return false;
+    }
+
+    private void WriteLoop()
+    {
+        try
+        {
+            while (true)
+            {
+                lock (gate)
+                {
+                    while (pending.Count == 0 && !closed && !closeWhenFlushed) Monitor.Wait(gate);
+                    if (closed) return;
+                    if (pending.Count == 0) break;
+                    batch.Clear();
+                    while (pending.Count > 0) batch.Add(pending.Dequeue());
+                }
+                // Every frame whole, and everything queued so far in one system call.
+                socket.Send(batch, SocketFlags.None);
+            }
+        }
+        catch (SocketException) { Close("write_failed"); return; }
+        catch (ObjectDisposedException) { Close("write_failed"); return; }
+        Close("flushed");
+    }
+
+    /// <summary>Writes one last frame, then closes quietly.</summary>
+    public void SendAndClose(in Frame frame)
+    {
+        Enqueue(FrameCodec.Encode(frame));
+        CloseQuietly();
+    }
+
+    private void ReadLoop()
+    {
+        var header = new byte[4];
+        var body = new byte[1024];
+        try
+        {
+            using var stream = new NetworkStream(socket, ownsSocket: false);
+            while (true)
+            {
+                stream.ReadExactly(header);
+                int size = BinaryPrimitives.ReadInt32BigEndian(header);
+                if (size < 1 || size > FrameCodec.MAX_FRAME_BYTES)
+                {
+                    Close("frame_size_" + size);
+                    return;
+                }
+                if (body.Length < size) body = new byte[Math.Max(size, body.Length * 2)];
+                stream.ReadExactly(body, 0, size);
+                if (!FrameCodec.TryDecode(body.AsSpan(0, size), out var frame))
+                {
+                    Close("frame_malformed");
+                    return;
+                }
+                if (!isOpen) return;
+                onFrame(this, frame);
+            }
+        }
+        catch (EndOfStreamException) { Close("closed"); }
+        catch (IOException) { Close("closed"); }
+        catch (SocketException) { Close("closed"); }
+        catch (ObjectDisposedException) { Close("closed"); }
+    }
+
+    /// <summary>Closes the connection; the owner hears of it once, with the reason.</summary>
+    public void Close(string reason)
+    {
+        lock (gate)
+        {
+            if (closed) return;
+            closed = true;
+            Monitor.PulseAll(gate);
+        }
+        Shut(reason);
+    }
+
+    /// <summary>
+    /// Closes without telling the owner (it is closing everything itself), after the frames already queued
+    /// are written, so a last goodbye still leaves. A peer that does not take them is cut off after a moment.
+    /// </summary>
+    public void CloseQuietly()
+    {
+        lock (gate)
+        {
+            if (closed) return;
+            quiet = true;
+            closeWhenFlushed = true;
+            Monitor.PulseAll(gate);
+            forcedClose = new Timer(_ => Close("flush_timeout"));
+            forcedClose.Change(FlushLimit, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private static readonly TimeSpan FlushLimit = TimeSpan.FromSeconds(1);
+    private Timer? forcedClose;
+    private bool quiet;
+    private int shut;
+
+    private void Shut(string reason)
+    {
+        if (Interlocked.Exchange(ref shut, 1) == 1) return;
+        lock (gate)
+        {
+            heldTimer?.Dispose();
+            forcedClose?.Dispose();
+            held = null;
+            foreach (var t in delayTimers) t.Dispose();
+            delayTimers.Clear();
+        }
+        try { socket.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
+        socket.Close();
+        bool tell;
+        lock (gate) tell = !quiet;
+        if (tell) onClosed(this, reason);
+    }
+}

@@ -1,0 +1,865 @@
+using System.Collections;
+using System.Globalization;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Timing;
+using BoardRally.Game.App;
+using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Multiplayer.Links;
+using BoardRally.Game.Multiplayer.Links.Desktop;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
+using static BoardRally.Game.Multiplayer.MultiplayerCommunication;
+using static BoardRally.Game.Multiplayer.MultiplayerMessage;
+
+namespace BoardRally.Game.Multiplayer;
+
+/// <summary>
+/// One nearby match from hosting or joining until it is left: technology and role, the local participant and
+/// the table of the others, the lobby handshake, readiness and loading, departures, and leaving.
+/// </summary>
+public sealed partial class MultiplayerManager : Component
+{
+    public enum Technology { GooglePlayGames = 0, Bluetooth = 1, WifiP2p = 2 }
+    public enum Role { Client = 0, Server = 1, None = 2 }
+    public enum State { StandBy = 0, MatchSetup = 1, InMatch = 2, LeavingMatch = 3 }
+
+    public const string MIN_COMPATIBLE_GAME_VERSION = "1.13";
+    public const string MY_PARTICIPANT_NICKNAME_KEY = "multiplayer_my_participant_nickname";
+    public const string MY_PARTICIPANT_COLOR_INDEX_KEY = "multiplayer_my_participant_color_index";
+    /// <summary>"Play over the local network": off keeps hosting and discovery on this machine.</summary>
+    public const string LOCAL_NETWORK_KEY = "mp_local_network";
+    /// <summary>Most other participants a table holds: the seats of the largest board less the local one.</summary>
+    public const int MAX_PARTICIPANTS = MAX_PLAYER_ID;
+    private const string CATEGORY = "multiplayer";
+    private const float DEPARTURE_DELAY = 1f;
+
+    public static MultiplayerManager? instance;
+    public static Bluetooth? bluetooth;
+    public static WifiP2p? wifiP2p;
+    /// <summary>The application around the multiplayer side (toasts, dialogs, scenes, the match).</summary>
+    public static IMultiplayerShell shell = new MultiplayerShell();
+
+    public Technology technology = Technology.Bluetooth;
+    public Role role = Role.None;
+    // Read by the link libraries' threads when a radio switches off.
+    private volatile State mState = State.StandBy;
+    public MultiplayerCommunication communication = null!;
+    private MultiplayerParticipant? mMyParticipant;
+    private readonly OrderedDictionary<string, MultiplayerParticipant> mParticipants = new();
+    public bool connectionProblemDialogShown;
+    public bool gamePauseDialogShown;
+    public volatile bool connectionTurnedOff;
+    public volatile bool connectionTurnedOffInBackground;
+    public long gamePausedAt;
+
+    public State state { get => mState; set => mState = value; }
+    public MultiplayerParticipant? myParticipant => mMyParticipant;
+    public OrderedDictionary<string, MultiplayerParticipant> participants => mParticipants;
+
+    public static event Action? OnMatchStarted;
+    public static event Action? OnGameStarted;
+    public static event Action? OnGameEnded;
+    public static event Action? OnBoardOptionsChanged;
+    public static event Action<string, string>? OnParticipantConnecting;
+    public static event Action<string, string>? OnParticipantConnected;
+    public static event Action<string, string>? OnParticipantDisconnected;
+    public static event Action<string, string>? OnConnectingToHost;
+    public static event Action<string, string>? OnConnectedToHost;
+    public static event Action<string, string>? OnConnectToHostFailed;
+    public static event Action<string, string>? OnHostDisconnected;
+    public static event Action<string, string, string>? OnParticipantNicknameChanged;
+    public static event Action<string, int, int, Color>? OnParticipantColorChanged;
+    public static event Action<string, string, string>? OnParticipantAvatarChanged;
+    public static event Action<string>? OnParticipantReadyToStartGame;
+    public static event Action<string>? OnParticipantNotReadyToStartGame;
+    public static event Action<string>? OnParticipantConnectionConfirmed;
+    public static event Action<string>? OnParticipantAppVersionReceived;
+    public static event Action<string>? OnGamePauseRequested;
+    public static event Action<string>? OnGameUnpauseRequested;
+    public static event Action<int>? OnCoinsDropdownValueChanged;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        instance = this;
+        communication = GetComponent<MultiplayerCommunication>() ?? gameObject.AddComponent<MultiplayerCommunication>();
+        communication.Enabled = false;
+        ParticipantMessage.runningAppVersion = MajorMinor(World.Device.appVersion);
+        ParticipantMessage.runningPlatform = World.Device.platformName;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The local application's version as the wire carries it: "major.minor".</summary>
+    internal static string MajorMinor(string version)
+    {
+        var parts = version.Split('.');
+        return parts.Length >= 2 ? parts[0] + "." + parts[1] : version;
+    }
+
+    internal bool isInSetupOrMatch => mState is State.MatchSetup or State.InMatch;
+    private bool isNearby => technology is Technology.Bluetooth or Technology.WifiP2p;
+    private static GameManager? game => GameManager.instance;
+
+    internal static void QuitToMainMenu() => shell.QuitToMainMenu();
+
+    // --- derived state ---
+
+    public List<MultiplayerParticipant> connectedParticipants
+    {
+        get
+        {
+            var list = new List<MultiplayerParticipant>(mParticipants.Count);
+            foreach (var p in mParticipants.Values)
+                if (p.state == MultiplayerParticipant.State.Connected) list.Add(p);
+            return list;
+        }
+    }
+
+    public bool isConnected => connectedParticipants.Count > 0;
+    public MultiplayerParticipant? hostParticipant => connectedParticipants.Find(p => p.isHost);
+    public bool allParticipantsResponding => connectedParticipants.TrueForAll(p => !p.notResponding);
+    public bool allParticipantsHaveAppVersionFilled => connectedParticipants.TrueForAll(p => p.appVersion.Length > 0);
+    public bool everyoneHasGameLoaded => mMyParticipant is { gameLoaded: true } && connectedParticipants.TrueForAll(p => p.gameLoaded);
+    public bool isGamePauseRequested => connectedParticipants.Exists(p => p.requestedGamePause);
+    public MultiplayerMessage? lastSendMessage => communication?.lastSendMessage;
+
+    public bool IsLastMessageConfirmed()
+    {
+        var m = lastSendMessage;
+        return m is not null && communication.IsDelivered(m);
+    }
+
+    public MultiplayerParticipant? GetParticipant(string? participantId) =>
+        participantId is not null && mParticipants.TryGetValue(participantId, out var p) ? p : null;
+
+    public bool IsPlayerIdTaken(int playerId) =>
+        mMyParticipant?.playerId == playerId || connectedParticipants.Exists(p => p.playerId == playerId);
+
+    // --- setting up ---
+
+    /// <summary>What the desktop links work with: the world's activity, or one made from the device's identity.</summary>
+    private LinkActivity Activity()
+    {
+        var activity = World.GetService<LinkActivity>();
+        if (activity is null)
+        {
+            activity = new LinkActivity(World.Device.deviceUniqueIdentifier, Environment.MachineName);
+            World.SetService(activity);
+        }
+        activity.scope = Prefs.Load(LOCAL_NETWORK_KEY, false) ? NetworkScope.LocalNetwork : NetworkScope.Loopback;
+        return activity;
+    }
+
+    private void EnsureExecutor()
+    {
+        var executor = GetComponent<MainThreadExecutor>() ?? gameObject.AddComponent<MainThreadExecutor>();
+        executor.Enabled = true;
+    }
+
+    public void InitBluetooth()
+    {
+        EnsureExecutor();
+        bluetooth = new Bluetooth(Activity());
+    }
+
+    public void InitWifiP2p()
+    {
+        EnsureExecutor();
+        wifiP2p = new WifiP2p(Activity());
+    }
+
+    public void StartMatchSetup()
+    {
+        mState = State.MatchSetup;
+        communication.Enabled = true;
+        if (mMyParticipant is not null)
+        {
+            shell.ShowToast("Previous game not properly finished, finishing now", MultiplayerShell.DURATION_LONG);
+            QuitToMainMenu();
+            return;
+        }
+        switch (technology)
+        {
+            case Technology.Bluetooth:
+                CreateMyParticipant(bluetooth?.myAddress, bluetooth?.myName);
+                break;
+            case Technology.WifiP2p:
+                CreateMyParticipant(wifiP2p?.myAddress, wifiP2p?.myName);
+                break;
+            case Technology.GooglePlayGames:
+                break;
+            default:
+                shell.ShowToast("Error occurred, leaving match", MultiplayerShell.DURATION_SHORT);
+                QuitToMainMenu();
+                Analytics.LogError(CATEGORY, "start_match_setup_unknown_technology");
+                break;
+        }
+    }
+
+    public void CreateMyParticipant(string? id, string? nickname)
+    {
+        if (string.IsNullOrEmpty(id))
+        {
+            Analytics.LogError(CATEGORY, "create_my_participant_id_is_" + (id is null ? "null" : "empty"));
+            QuitToMainMenu();
+            return;
+        }
+        var nick = Prefs.Load(MY_PARTICIPANT_NICKNAME_KEY, string.IsNullOrEmpty(nickname) ? id : nickname);
+        int defaultColor = GameSettings.GetPlayerDefaultColorId(0);
+        int colorId = Prefs.Load(MY_PARTICIPANT_COLOR_INDEX_KEY, defaultColor);
+        // A stored index outside the palette would give no seat at all.
+        if (colorId < 0 || colorId > MAX_COLOR_ID) colorId = defaultColor;
+        int playerId = ColorPicker.GetPlayerId(colorId);
+        var gm = game;
+        mMyParticipant = new MultiplayerParticipant(id, nick)
+        {
+            colorId = colorId,
+            color = ColorPicker.GetColor(colorId),
+            playerId = playerId,
+            defaultPlayerId = playerId,
+            avatarId = gm?.playerAvatarId ?? "0_0",
+            pieceId = gm?.playerPieceId ?? 0,
+            playerCrestId = gm?.playerCrestId ?? 0,
+            coins = gm?.coins ?? 0,
+            playerLevel = gm?.playerLevel ?? 1,
+            medalCount = gm?.playerMedalCount ?? 0,
+            isSubscribed = true,
+            appVersion = ParticipantMessage.runningAppVersion,
+            platform = ParticipantMessage.runningPlatform,
+        };
+    }
+
+    private MultiplayerParticipant? AddParticipant(string id, string nickname)
+    {
+        if (mParticipants.Count >= MAX_PARTICIPANTS || id == mMyParticipant?.id || id.Length == 0)
+        {
+            Analytics.LogError(CATEGORY, "participant_not_added_" + (id.Length == 0 ? "empty_id" : id == mMyParticipant?.id ? "own_id" : "table_full"));
+            return null;
+        }
+        var p = new MultiplayerParticipant(id, nickname);
+        mParticipants[id] = p;
+        OnParticipantConnected?.Invoke(id, nickname);
+        return p;
+    }
+
+    // --- the lobby handshake ---
+
+    public void HandleParticipantConnecting(string participantId, string participantNickname) =>
+        OnParticipantConnecting?.Invoke(participantId, participantNickname);
+
+    public void HandleParticipantConnected(string participantId, string participantNickname)
+    {
+        var old = GetParticipant(participantId);
+        if (old is not null)
+        {
+            if (old.state != MultiplayerParticipant.State.Disconnected) return;
+            mParticipants.Remove(participantId);
+        }
+        var p = AddParticipant(participantId, participantNickname);
+        if (p is null || !isNearby) return;
+        SendInitData(p);
+        SendMyParticipantData(p.id);
+    }
+
+    private void SendInitData(MultiplayerParticipant newcomer)
+    {
+        var others = connectedParticipants.FindAll(p => p != newcomer);
+        var used = new List<int> { mMyParticipant?.playerId ?? -1 };
+        used.AddRange(others.Select(p => p.playerId));
+        used.RemoveAll(id => id < 0);
+        int defaultPlayerId = -1;
+        for (int id = 0; id < 4; id++)
+        {
+            if (IsPlayerIdTaken(id)) continue;
+            defaultPlayerId = id;
+            break;
+        }
+        var init = new InitMessage(defaultPlayerId, others.Select(p => p.id).ToList(), others.Select(p => p.nickname).ToList(), used);
+        SendMessage(newcomer.id, init);
+    }
+
+    public void HandleConnectingToHost(string hostAddress, string hostName) => OnConnectingToHost?.Invoke(hostAddress, hostName);
+
+    public void HandleConnectedToHost(string hostAddress, string hostName)
+    {
+        StartMatchSetup();
+        if (mState != State.MatchSetup) return;
+        if (GetParticipant(hostAddress) is null)
+        {
+            var host = AddParticipant(hostAddress, hostName);
+            if (host is not null) host.isHost = true;
+        }
+        OnConnectedToHost?.Invoke(hostAddress, hostName);
+    }
+
+    public void HandleInitData(InitMessage msg)
+    {
+        if (msg.participantIds.Count != msg.participantNicknames.Count)
+        {
+            Analytics.LogError(CATEGORY, "init_data_participant_ids_and_nicknames_count_differ");
+        }
+        else
+        {
+            for (int i = 0; i < msg.participantIds.Count; i++)
+                if (GetParticipant(msg.participantIds[i]) is null) AddParticipant(msg.participantIds[i], msg.participantNicknames[i]);
+        }
+        var me = mMyParticipant;
+        if (me is null) return;
+        me.defaultPlayerId = msg.defaultPlayerId;
+        if (msg.usedPlayerIds.Contains(me.playerId))
+        {
+            int colorId = GameSettings.GetPlayerDefaultColorId(me.defaultPlayerId);
+            ChangeMyParticipantColor(colorId, ColorPicker.GetColor(colorId));
+        }
+        SendMyParticipantData();
+    }
+
+    public void SendMyParticipantData() => SendMyParticipantData(null);
+
+    public void SendMyParticipantData(string? toParticipantId)
+    {
+        var me = mMyParticipant;
+        if (me is null) return;
+        var m = new ParticipantMessage(MESSAGE_TYPE_PARTICIPANT_DATA, me.nickname, me.colorId, me.avatarId, me.pieceId, me.playerCrestId,
+            me.coins, me.playerLevel, me.medalCount, true, me.readyToStartGame);
+        if (toParticipantId is null) SendMessageToAll(m);
+        else SendMessage(toParticipantId, m);
+    }
+
+    public void SetParticipantData(MultiplayerParticipant participant, ParticipantMessage msg)
+    {
+        if (participant.nickname != msg.nickname)
+        {
+            var old = participant.nickname;
+            participant.nickname = msg.nickname;
+            OnParticipantNicknameChanged?.Invoke(participant.id, old, msg.nickname);
+        }
+        if (participant.colorId != msg.colorId) ChangeParticipantColor(participant, msg.colorId);
+        if (participant.avatarId != msg.avatarId)
+        {
+            var old = participant.avatarId;
+            participant.avatarId = msg.avatarId;
+            OnParticipantAvatarChanged?.Invoke(participant.id, old, msg.avatarId);
+        }
+        participant.pieceId = msg.pieceId;
+        participant.playerCrestId = msg.playerCrestId;
+        participant.coins = msg.coins;
+        participant.playerLevel = msg.level;
+        participant.medalCount = msg.medalCount;
+        participant.isSubscribed = msg.isSubscribed;
+        if (participant.appVersion.Length == 0)
+        {
+            participant.appVersion = msg.appVersion;
+            participant.platform = msg.platform;
+            if (msg.appVersion != ParticipantMessage.runningAppVersion) CheckParticipantAppVersion(participant);
+            OnParticipantAppVersionReceived?.Invoke(participant.id);
+        }
+        if (msg.isReady != participant.readyToStartGame)
+        {
+            if (msg.isReady) SetParticipantReadyToStartGame(participant);
+            else
+            {
+                participant.readyToStartGame = false;
+                OnParticipantNotReadyToStartGame?.Invoke(participant.id);
+            }
+        }
+    }
+
+    private void SetParticipantReadyToStartGame(MultiplayerParticipant participant)
+    {
+        participant.readyToStartGame = true;
+        OnParticipantReadyToStartGame?.Invoke(participant.id);
+        CheckIfGameIsReadyToStart();
+    }
+
+    public void ChangeParticipantColor(MultiplayerParticipant participant, int colorId)
+    {
+        int playerId = ColorPicker.GetPlayerId(colorId);
+        var me = mMyParticipant;
+        if (me is not null && (colorId == me.colorId || playerId == me.playerId))
+        {
+            SendMessage(participant.id, new Message(MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT));
+            return;
+        }
+        int oldColorId = participant.colorId;
+        participant.colorId = colorId;
+        participant.color = ColorPicker.GetColor(colorId);
+        participant.playerId = playerId;
+        if (oldColorId == -1) participant.defaultPlayerId = playerId;
+        OnParticipantColorChanged?.Invoke(participant.id, oldColorId, colorId, participant.color);
+    }
+
+    public void OnMyParticipantColorConflict(MultiplayerParticipant otherParticipant)
+    {
+        var me = mMyParticipant;
+        if (me is null) return;
+        int oldColorId = me.colorId;
+        me.colorId = GameSettings.GetPlayerDefaultColorId(me.defaultPlayerId);
+        me.color = ColorPicker.GetColor(me.colorId);
+        me.playerId = me.defaultPlayerId;
+        OnParticipantColorChanged?.Invoke(me.id, oldColorId, me.colorId, me.color);
+        SendMyParticipantData();
+        shell.ShowToast("Color conflict", MultiplayerShell.DURATION_SHORT);
+    }
+
+    public void ChangeMyParticipantNickname(string nickname)
+    {
+        if (mMyParticipant is null) return;
+        mMyParticipant.nickname = nickname;
+        Prefs.Save(MY_PARTICIPANT_NICKNAME_KEY, nickname);
+    }
+
+    public void ChangeMyParticipantColor(int colorId, Color color)
+    {
+        if (mMyParticipant is null) return;
+        mMyParticipant.colorId = colorId;
+        mMyParticipant.color = color;
+        mMyParticipant.playerId = ColorPicker.GetPlayerId(colorId);
+        Prefs.Save(MY_PARTICIPANT_COLOR_INDEX_KEY, colorId);
+    }
+
+    public void ChangeMyParticipantAvatar(string avatarId)
+    {
+        if (mMyParticipant is null) return;
+        mMyParticipant.avatarId = avatarId;
+        if (game is not null) game.playerAvatarId = avatarId;
+    }
+
+    public void ChangeMyParticipantPiece(int pieceId)
+    {
+        if (mMyParticipant is null) return;
+        mMyParticipant.pieceId = pieceId;
+        if (game is not null) game.playerPieceId = pieceId;
+    }
+
+    /// <summary>"major.minor" as two numbers, so that 1.9 comes before 1.13.</summary>
+    internal static bool TryParseVersion(string text, out (int major, int minor) version)
+    {
+        version = default;
+        var parts = text.Split('.');
+        if (parts.Length < 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var major)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var minor)) return false;
+        version = (major, minor);
+        return true;
+    }
+
+    public void CheckParticipantAppVersion(MultiplayerParticipant participant)
+    {
+        if (!TryParseVersion(MIN_COMPATIBLE_GAME_VERSION, out var min))
+        {
+            Analytics.LogError(CATEGORY, "min_game_version_parse_error");
+            return;
+        }
+        if (!TryParseVersion(participant.appVersion, out var theirs))
+        {
+            Analytics.LogError(CATEGORY, "participant_game_version_parse_error");
+            return;
+        }
+        bool samePlatform = participant.platform == ParticipantMessage.runningPlatform;
+        if (theirs.CompareTo(min) < 0)
+        {
+            if (!samePlatform)
+            {
+                Analytics.LogGameError("incompatible_app_version_cross_platform_min_" + MIN_COMPATIBLE_GAME_VERSION + "_has_" + participant.appVersion);
+                return;
+            }
+            SendMessage(participant.id, new Message(MESSAGE_TYPE_GAME_UPDATE_NECESSARY));
+            Analytics.LogGameError("incompatible_app_version_min_" + MIN_COMPATIBLE_GAME_VERSION + "_has_" + participant.appVersion);
+            return;
+        }
+        if (!samePlatform) return;
+        if (!TryParseVersion(ParticipantMessage.runningAppVersion, out var mine))
+        {
+            Analytics.LogError(CATEGORY, "participant_my_game_version_parse_error");
+            return;
+        }
+        if (mine.CompareTo(theirs) < 0 && game is not null) game.gameUpdateNewerVersion = participant.appVersion;
+    }
+
+    // --- readiness, start and loading ---
+
+    public void SetMyParticipantReadyToStartGame()
+    {
+        if (mMyParticipant is null) return;
+        mMyParticipant.readyToStartGame = true;
+        CheckIfGameIsReadyToStart();
+    }
+
+    public void CheckIfGameIsReadyToStart()
+    {
+        if (mMyParticipant is not { readyToStartGame: true }) return;
+        if (!connectedParticipants.TrueForAll(p => p.readyToStartGame)) return;
+        StartGame();
+    }
+
+    public void StartGame()
+    {
+        OnGameStarted?.Invoke();
+        shell.HideAllDialogs();
+        shell.LoadGameScene();
+    }
+
+    public void StartMatch()
+    {
+        mState = State.InMatch;
+        OnMatchStarted?.Invoke();
+    }
+
+    public void SetMyParticipantGameLoaded()
+    {
+        if (mMyParticipant is null) return;
+        mMyParticipant.gameLoaded = true;
+        SendMessageToAll(new Message(MESSAGE_TYPE_GAME_LOADED));
+        if (everyoneHasGameLoaded) shell.StartMatchGame();
+    }
+
+    public void OnParticipantGameLoaded(MultiplayerParticipant participant)
+    {
+        participant.gameLoaded = true;
+        if (everyoneHasGameLoaded) shell.StartMatchGame();
+    }
+
+    public void HandleCoinsDropdownChanged(int value) => OnCoinsDropdownValueChanged?.Invoke(value);
+
+    public void HandleBoardOptionsChanged(BoardOptionsMessage msg)
+    {
+        var s = GameManager.gameSettings;
+        if (s is not null)
+        {
+            s.boardType = msg.boardId;
+            s.graceBonusRoll = msg.graceBonusRoll;
+            s.captureBonusRoll = msg.captureBonusRoll;
+            s.startDiceRollBonus = msg.startDiceRollBonus;
+            s.graceLimit = msg.graceLimit;
+            s.pieceEnterOnlyWithGrace = msg.pieceEnterOnlyWithGrace;
+            s.firstPieceCanEnterWithAnyRoll = msg.firstPieceCanEnterWithAnyRoll;
+            s.castleFields = msg.castleFields;
+            s.moveOnOccupiedCastleFields = msg.moveOnOccupiedCastleFields;
+            s.groupPieces = msg.groupPieces;
+            s.groupMove = msg.groupMove;
+            s.groupBlocksWay = msg.groupBlocksWay;
+            s.captureGroupWithSinglePiece = msg.captureGroupWithSinglePiece;
+            s.passTurn = msg.passTurn;
+        }
+        OnBoardOptionsChanged?.Invoke();
+    }
+
+    /// <summary>The host's board and rules as a message, for its setup screen to broadcast.</summary>
+    public static BoardOptionsMessage CreateBoardOptionsMessage(GameSettings s) =>
+        new(s.boardType, s.graceBonusRoll, s.captureBonusRoll, s.startDiceRollBonus, s.graceLimit, s.pieceEnterOnlyWithGrace,
+            s.firstPieceCanEnterWithAnyRoll, s.castleFields, s.moveOnOccupiedCastleFields, s.groupPieces, s.groupMove,
+            s.groupBlocksWay, s.captureGroupWithSinglePiece, s.passTurn);
+
+    // --- sending and receiving ---
+
+    public void SendMessageToAll(MultiplayerMessage message)
+    {
+        if (!Number(message)) return;
+        communication.SendMessageToAll(message);
+    }
+
+    public void SendMessage(string participantId, MultiplayerMessage message)
+    {
+        if (!Number(message)) return;
+        message.toParticipantId = participantId;
+        communication.SendMessage(participantId, message);
+    }
+
+    private bool Number(MultiplayerMessage message)
+    {
+        var me = mMyParticipant;
+        if (me is null)
+        {
+            Analytics.LogError(CATEGORY, "send_message_my_participant_is_null");
+            return false;
+        }
+        me.lastMessageId++;
+        message.id = me.lastMessageId;
+        message.fromParticipantId = me.id;
+        return true;
+    }
+
+    /// <summary>Hands a wire text to the link of the current technology. Its result is not looked at.</summary>
+    internal void Transmit(string toParticipantId, string text)
+    {
+        switch (technology)
+        {
+            case Technology.Bluetooth:
+                if (bluetooth is null) { Analytics.LogError("bluetooth", SendFailureCode(toParticipantId, "bluetooth")); QuitToMainMenu(); return; }
+                if (toParticipantId.Length == 0) bluetooth.SendMessageToAll(text); else bluetooth.SendMessage(toParticipantId, text);
+                break;
+            case Technology.WifiP2p:
+                if (wifiP2p is null) { Analytics.LogError("wifi_p2p", SendFailureCode(toParticipantId, "wifi")); QuitToMainMenu(); return; }
+                if (toParticipantId.Length == 0) wifiP2p.SendMessageToAll(text); else wifiP2p.SendMessage(toParticipantId, text);
+                break;
+        }
+    }
+
+    private static string SendFailureCode(string to, string link) => (to.Length == 0 ? "send_message_to_all_" : "send_message_") + link + "_is_null";
+
+    /// <summary>Every text a link delivers, with the address of the device that sent it.</summary>
+    public void OnMessageReceived(string? fromParticipantId, string? message)
+    {
+        if (mState is State.StandBy or State.LeavingMatch) return;
+        if (technology == Technology.GooglePlayGames && !string.IsNullOrEmpty(fromParticipantId) && !string.IsNullOrEmpty(message))
+        {
+            var envelope = Message.CreateFromJson(message);
+            if (envelope?.type == MESSAGE_TYPE_RECEIVED_CONFIRMATION)
+            {
+                var confirmation = MessageConfirmation.CreateFromJson(message);
+                if (confirmation is null) return;
+                OnMessageConfirmedBy(confirmation.messageId, fromParticipantId);
+                if (IsLastMessageConfirmed()) OnMessageConfirmed(confirmation.messageId);
+                return;
+            }
+            if (envelope is not null && mMyParticipant is not null)
+                communication.ConfirmMessageReceived(fromParticipantId, new MessageConfirmation(envelope.id) { fromParticipantId = mMyParticipant.id });
+        }
+        if (string.IsNullOrEmpty(fromParticipantId))
+        {
+            Analytics.LogError(CATEGORY, "received_message_participant_not_filled");
+            return;
+        }
+        if (string.IsNullOrEmpty(message))
+        {
+            Analytics.LogError(CATEGORY, "received_message_is_" + (message is null ? "null" : "empty"));
+            return;
+        }
+        var decoded = communication.Inspect(fromParticipantId, message);
+        if (decoded is null) return;
+        var participant = GetParticipant(fromParticipantId);
+        if (participant is null)
+        {
+            var nickname = decoded is ParticipantMessage pm ? pm.nickname : "";
+            participant = AddParticipant(fromParticipantId, nickname);
+            if (participant is null) return;
+            SendMyParticipantData(fromParticipantId);
+        }
+        communication.Dispatch(participant, decoded);
+    }
+
+    public void OnMessageConfirmedBy(int messageId, string participantId)
+    {
+        if (isInSetupOrMatch) communication.OnMessageConfirmedBy(messageId, participantId);
+    }
+
+    public void OnMessageConfirmed(int messageId)
+    {
+        if (isInSetupOrMatch) communication.OnMessageConfirmed(messageId);
+    }
+
+    public void CheckConnection()
+    {
+        if (isNearby && role == Role.Client) communication.SendCheckConnectionMessage();
+        else communication.CheckConnection();
+    }
+
+    public void HandleConnectionProblem(List<string>? checkedParticipants)
+    {
+        if (!connectionProblemDialogShown) shell.ShowConnectionProblemDialog();
+        if (checkedParticipants is null || checkedParticipants.Count == 0) return;
+        foreach (var p in connectedParticipants)
+        {
+            if (!p.notResponding || !checkedParticipants.Contains(p.id)) continue;
+            p.notResponding = false;
+            OnParticipantConnectionConfirmed?.Invoke(p.id);
+        }
+        if (allParticipantsResponding) communication.OnConnectionProblemResolved();
+    }
+
+    // --- pauses of others ---
+
+    public void HandleGamePauseRequest(MultiplayerParticipant participant)
+    {
+        participant.gamePauseRemaining--;
+        participant.requestedGamePause = true;
+        OnGamePauseRequested?.Invoke(participant.id);
+        if (!gamePauseDialogShown) shell.ShowGamePauseDialog();
+    }
+
+    public void HandleGameUnpauseRequest(MultiplayerParticipant participant)
+    {
+        participant.requestedGamePause = false;
+        OnGameUnpauseRequested?.Invoke(participant.id);
+    }
+
+    // --- departures ---
+
+    public void HandleParticipantDisconnected(string participantId) => StartStep(AfterDepartureDelay(() => ParticipantDisconnected(participantId)));
+
+    public void HandleHostDisconnected(string hostAddress) => StartStep(AfterDepartureDelay(() => HostDisconnected(hostAddress)));
+
+    // Departures are processed a moment later, so a goodbye and the link's own report make one departure.
+    // Real time: a paused game must still see who left.
+    private static IEnumerator AfterDepartureDelay(Action action)
+    {
+        yield return new WaitForSecondsRealtime(DEPARTURE_DELAY);
+        action();
+    }
+
+    private bool DepartureIgnored => mState is State.StandBy or State.LeavingMatch || connectionTurnedOff || connectionTurnedOffInBackground;
+
+    private void ParticipantDisconnected(string participantId)
+    {
+        if (DepartureIgnored) return;
+        var p = GetParticipant(participantId);
+        if (p is null || p.state == MultiplayerParticipant.State.Disconnected) return;
+        if (role == Role.Server) CloseLinkTo(participantId);
+        else if (p.isHost && isNearby)
+        {
+            HandleHostDisconnected(participantId);
+            return;
+        }
+        p.state = MultiplayerParticipant.State.Disconnected;
+        OnParticipantDisconnected?.Invoke(p.id, p.deviceName);
+        if (role == Role.Server && isConnected) SendMessageToAll(new ParticipantDisconnectedMessage(p.id));
+        var gameState = game?.gameState;
+        if (gameState != GameManager.GameState.Ended) shell.ShowToast(p.nickname + " disconnected", MultiplayerShell.DURATION_SHORT);
+        if (mState == State.MatchSetup)
+        {
+            mParticipants.Remove(p.id);
+            return;
+        }
+        if (!isConnected)
+        {
+            OnGameEnded?.Invoke();
+            if (gameState == GameManager.GameState.GameSetup) QuitToMainMenu();
+        }
+        else if (gameState == GameManager.GameState.GameSetup)
+        {
+            CheckIfGameIsReadyToStart();
+        }
+    }
+
+    private void HostDisconnected(string hostAddress)
+    {
+        if (DepartureIgnored) return;
+        var host = GetParticipant(hostAddress);
+        if (host is null || host.state == MultiplayerParticipant.State.Disconnected) return;
+        host.state = MultiplayerParticipant.State.Disconnected;
+        OnHostDisconnected?.Invoke(host.id, host.nickname);
+        OnGameEnded?.Invoke();
+        var gameState = game?.gameState;
+        if (gameState != GameManager.GameState.Ended) shell.ShowToast("Host " + host.nickname + " disconnected", MultiplayerShell.DURATION_LONG);
+        if (gameState == GameManager.GameState.GameSetup) QuitToMainMenu();
+    }
+
+    private void CloseLinkTo(string participantId)
+    {
+        if (technology == Technology.Bluetooth) bluetooth?.HostCloseConnection(participantId);
+        else if (technology == Technology.WifiP2p) wifiP2p?.HostCloseConnection(participantId);
+    }
+
+    public void DisconnectParticipant(string participantId)
+    {
+        var p = GetParticipant(participantId);
+        if (p is null) return;
+        if (role == Role.Server)
+        {
+            CloseLinkTo(participantId);
+            HandleParticipantDisconnected(participantId);
+        }
+        else if (p.isHost) HandleHostDisconnected(participantId);
+        else if (!isNearby) HandleParticipantDisconnected(participantId);
+    }
+
+    public void HandleConnectToHostFailed(string? hostAddress, string? hostName)
+    {
+        mParticipants.Clear();
+        OnConnectToHostFailed?.Invoke(hostAddress ?? "", hostName ?? "");
+        shell.ShowToast("Can't connect to the device", MultiplayerShell.DURATION_SHORT);
+    }
+
+    public void HandleServerCancelled()
+    {
+        if (mState == State.InMatch) QuitToMainMenu();
+    }
+
+    public void HandleClientCancelled()
+    {
+        if (mState == State.InMatch) QuitToMainMenu();
+    }
+
+    // --- leaving ---
+
+    /// <summary>The multiplayer part of returning to the main menu: a goodbye to the others when they can hear it, then leaving.</summary>
+    public void QuitMatch()
+    {
+        if (mState is State.StandBy or State.LeavingMatch) return;
+        if (isConnected && !connectionTurnedOff && !connectionTurnedOffInBackground && !shell.isSimulation)
+            SendMessageToAll(new Message(MESSAGE_TYPE_BYE));
+        LeaveMatch();
+    }
+
+    public void LeaveMatch()
+    {
+        if (mState is State.MatchSetup or State.InMatch)
+        {
+            mState = State.LeavingMatch;
+            switch (technology)
+            {
+                case Technology.WifiP2p: wifiP2p?.LeaveMatch(); break;
+                case Technology.Bluetooth: bluetooth?.LeaveMatch(); break;
+                case Technology.GooglePlayGames: break;
+                default: Analytics.LogError(CATEGORY, "leaving_match_unknown_technology"); break;
+            }
+            Clear();
+        }
+        else if (technology == Technology.GooglePlayGames)
+        {
+            mState = State.LeavingMatch;
+            Clear();
+        }
+    }
+
+    public void Clear()
+    {
+        MainThreadExecutor.ClearAll();
+        StopAllSteps();
+        bluetooth = null;
+        wifiP2p = null;
+        mMyParticipant = null;
+        mParticipants.Clear();
+        communication.Clear();
+        communication.Enabled = false;
+        connectionTurnedOff = false;
+        connectionTurnedOffInBackground = false;
+        role = Role.None;
+        mState = State.StandBy;
+    }
+
+    /// <summary>When the application quits: the links let go of their sockets.</summary>
+    public void OnApplicationQuit()
+    {
+        bluetooth?.LeaveMatch();
+        wifiP2p?.OnApplicationQuit();
+    }
+
+    /// <summary>Forgets the instance, the bridges, the shell and every listener (tests).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        bluetooth = null;
+        wifiP2p = null;
+        shell = new MultiplayerShell();
+        OnMatchStarted = OnGameStarted = OnGameEnded = OnBoardOptionsChanged = null;
+        OnParticipantConnecting = OnParticipantConnected = OnParticipantDisconnected = null;
+        OnConnectingToHost = OnConnectedToHost = OnConnectToHostFailed = OnHostDisconnected = null;
+        OnParticipantNicknameChanged = OnParticipantAvatarChanged = null;
+        OnParticipantColorChanged = null;
+        OnParticipantReadyToStartGame = OnParticipantNotReadyToStartGame = null;
+        OnParticipantConnectionConfirmed = OnParticipantAppVersionReceived = null;
+        OnGamePauseRequested = OnGameUnpauseRequested = null;
+        OnCoinsDropdownValueChanged = null;
+        Bluetooth.ResetStatics();
+        WifiP2p.ResetStatics();
+        MainThreadExecutor.ClearAll();
+    }
+}

@@ -1,0 +1,15 @@
+namespace BoardRally.Game.Rules;
+
+/// <summary>What a seat's move rules need from the match around it.</summary>
+public interface IMatchRules
+{
+    /// <summary>Short timings are in use.</summary>
+    bool fastAnimations { get; }
+
+    /// <summary>Pieces that the first other unfinished seat with any piece on the track index holds there; 0 for none.</summary>
+    int OpponentPiecesOnPosition(int movingPlayerId, int position);
+
+    void ReturnOpponentPieceIfValid(Piece piece, float delay);
+
+    void HandlePieceMoveDone(Piece piece, float delay);
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace BoardRally.Game.Rules;
+
+/// <summary>
+/// The step-count arithmetic of a seat: which section of the journey a step count is in, its track index,
+/// its safe-lane index, its world position, and the queries over the seat's own pieces.
+/// </summary>
+public sealed partial class Player
+{
+    private static readonly Board NoBoard = new();
+
+    private Board rules => board ?? NoBoard;
+
+    /// <summary>Lane first, then the track, then the same lane inward (pieces start in the lane).</summary>
+    private bool laneFirst => rules.containsSafeFields && !rules.containsStartFields;
+
+    public bool IsStartField(int moved) => moved == 0;
+
+    /// <summary>On the track.</summary>
+    public bool IsStandardField(int moved)
+    {
+        var b = rules;
+        if (moved <= 0) return false;
+        if (b.containsSafeFields && !b.containsStartFields) return moved > b.safeFieldsCount && moved < b.movesToSafeField;
+        if (b.containsSafeFields) return moved < b.movesToSafeField;
+        return moved < b.movesToFinishField;
+    }
+
+    public bool IsBeforeStandardFields(int moved)
+    {
+        if (laneFirst && moved <= rules.safeFieldsCount) return true;
+        return moved == 0 && rules.containsStartFields;
+    }
+
+    public bool IsPassedStandardFields(int moved) =>
+        rules.containsSafeFields ? moved >= rules.movesToSafeField : moved >= rules.movesToFinishField;
+
+    public bool IsSafeField(int moved)
+    {
+        var b = rules;
+        if (!b.containsSafeFields) return false;
+        if (!b.containsStartFields && moved <= b.safeFieldsCount) return true;
+        return moved >= b.movesToSafeField && moved < b.movesToFinishField;
+    }
+
+    public bool IsFinishField(int moved)
+    {
+        var b = rules;
+        if (b.isCommonFinish) return moved == b.movesToFinishField;
+        return moved >= b.movesToFinishField && moved < b.movesToFinishField + b.finishFieldsCount;
+    }
+
+    /// <summary>Track index of a step count, or −1 off the track.</summary>
+    public int GetPieceNewPosition(int moved)
+    {
+        if (!IsStandardField(moved)) return -1;
+        var b = rules;
+        int lane = laneFirst ? b.safeFieldsCount : 0;
+        int p = b.movementDirection == Board.MovementDirection.Clockwise
+            ? firstFieldNumber + moved - 1 - lane
+            : firstFieldNumber - moved + 1 + lane;
+        int n = b.fieldsCount;
+        if (p >= n) p -= n;
+        else if (p < 0) p += n;
+        return p;
+    }
+
+    public int GetPieceNewPosition(Piece piece, int distance) => GetPieceNewPosition(GetPieceNewMoved(piece, distance));
+
+    public int GetPieceNewMoved(Piece piece, int distance) => piece.moved + distance;
+
+    /// <summary>Index into the seat's lane container, or −1.</summary>
+    public int GetSafeFieldIndex(int moved)
+    {
+        var b = rules;
+        if (!b.containsSafeFields)
+        {
+            RuleFaults.Report(World, RuleFaults.PLAYER, "get_safe_field_index_no_safe_fields");
+            return -1;
+        }
+        if (IsBeforeStandardFields(moved)) return moved - 1;
+        if (IsPassedStandardFields(moved)) return LaneIndexAfterTrack(moved);
+        RuleFaults.Report(World, RuleFaults.PLAYER, "get_safe_field_index_unknown_position");
+        return -1;
+    }
+
+    /// <summary>
+    /// Lane index of a step after the track: the lane is counted from its inner end, so its first field after the
+    /// track is index S − 1. (The lane-first count applied to a board with start fields would run past the lane.)
+    /// </summary>
+    private int LaneIndexAfterTrack(int moved)
+    {
+        var b = rules;
+        return b.containsStartFields
+            ? b.safeFieldsCount - 1 - moved + b.movesToSafeField
+            : 2 * b.safeFieldsCount + b.fieldsCount + 1 - moved;
+    }
+
+    /// <summary>Where a piece of this seat stands at a step count; the zero vector (and a report) when nowhere.</summary>
+    public Vector3 CalculatePiecePosition(Piece piece, int moved)
+    {
+        var b = rules;
+        int s = b.safeFieldsCount;
+        if (moved == 0) return piece.startWorldPosition;
+        if (laneFirst && IsBeforeStandardFields(moved)) return b.GetSafeFieldPosition(id, moved - 1);
+        if ((laneFirst && moved == s + 1) || (b.containsStartFields && moved == 1)) return b.GetFieldPosition(firstFieldNumber);
+        if (IsStandardField(moved)) return b.GetFieldPosition(GetPieceNewPosition(moved));
+        if (b.containsSafeFields && IsPassedStandardFields(moved) && IsSafeField(moved))
+            return b.GetSafeFieldPosition(id, LaneIndexAfterTrack(moved));
+        if (IsFinishField(moved)) return GetFinishFieldPosition(piece, moved);
+        RuleFaults.Report(World, RuleFaults.PLAYER, "unknown_piece_position_to_calculate");
+        return Vector3.Zero;
+    }
+
+    /// <summary>Puts a piece at a step count at once, as the start of a match or a restored game does.</summary>
+    public void PlaceWithoutAnimation(Piece piece, int moved) =>
+        piece.InitPosition(moved, GetPieceNewPosition(moved), CalculatePiecePosition(piece, moved));
+
+    public Vector3 GetFinishFieldPosition(Piece piece, int moved) =>
+        rules.isCommonFinish ? piece.finishWorldPosition : rules.GetFinishFieldPosition(id, moved - rules.movesToFinishField);
+
+    /// <summary>The world position of every field stepped on when the piece moves <paramref name="distance"/>.</summary>
+    public List<Vector3> GetMovePositions(Piece piece, int distance)
+    {
+        var path = new List<Vector3>(Math.Max(0, distance));
+        for (int i = 1; i <= distance; i++) path.Add(CalculatePiecePosition(piece, piece.moved + i));
+        return path;
+    }
+
+    public int GetPieceRemainingDistance(Piece piece) => GetPieceRemainingDistance(piece.moved);
+
+    /// <summary>Steps left to the finish; without safe lanes, to the first finish field no piece of the seat holds.</summary>
+    public int GetPieceRemainingDistance(int moved)
+    {
+        var b = rules;
+        if (b.containsSafeFields) return b.movesToFinishField - moved;
+        for (int i = 0; i < b.finishFieldsCount; i++)
+            if (!IsFieldOccupied(b.movesToFinishField + i)) return b.movesToFinishField + i - moved;
+        return b.movesToFinishField - moved;
+    }
+
+    /// <summary>The seat's pieces on a track index (−1 counts every piece off the track).</summary>
+    public int PiecesCountOnPosition(int position) => pieces.Count(p => p.position == position);
+
+    public int PiecesCountByMoved(int moved) => pieces.Count(p => p.moved == moved);
+
+    public List<Piece> GetPiecesByMoved(int moved) => pieces.Where(p => p.moved == moved).ToList();
+
+    public bool IsFieldOccupied(int moved) => PiecesCountByMoved(moved) > 0;
+
+    public PiecesGroup? GetPiecesGroupByMoved(int moved) => piecesGroups.FirstOrDefault(g => g.moved == moved);
+
+    public PiecesGroup? freePiecesGroup => piecesGroups.FirstOrDefault(g => g.piecesCount == 0);
+
+    public bool AnyPieceInStartHouse() => pieces.Any(p => p.inStartHouse);
+
+    public bool AllPiecesInStartHouse() => pieces.All(p => p.inStartHouse);
+
+    public bool AllPiecesInFinishHouse() => pieces.All(p => p.inFinishHouse);
+
+    /// <summary>After a single piece moved: it joins the group on its field, or forms one with the pieces there.</summary>
+    public void CheckPiecesGroup(Piece piece)
+    {
+        if (PiecesCountByMoved(piece.moved) < 2) return;
+        var existing = GetPiecesGroupByMoved(piece.moved);
+        if (existing != null)
+        {
+            existing.Add(piece);
+            return;
+        }
+        var free = freePiecesGroup;
+        if (free is null)
+        {
+            RuleFaults.Report(World, RuleFaults.PLAYER, "check_pieces_group_is_null");
+            return;
+        }
+        var together = GetPiecesByMoved(piece.moved);
+        if (together.Count == 0)
+        {
+            RuleFaults.Report(World, RuleFaults.PLAYER, "check_pieces_group_is_empty");
+            return;
+        }
+        foreach (var p in together)
+        {
+            // A piece still listed in the other group would break "one group per piece".
+            if (p.group != null && p.group != free) p.group.Remove(p, true);
+            free.Add(p);
+        }
+    }
+
+    /// <summary>After a group moved: the seat's pieces already on the destination join it.</summary>
+    public void CheckGroupJoin(PiecesGroup group)
+    {
+        int moved = group.moved;
+        foreach (var p in pieces)
+        {
+            if (p.moved != moved || p.group == group) continue;
+            p.group?.Remove(p, true);
+            group.Add(p);
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Globalization;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Storage;
+using BoardRally.Engine.Ui;
+using BoardRally.Game.App;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Presentation;
+
+namespace BoardRally.Game.Rules;
+
+/// <summary>Who plays the seat, its display beside the board, its dice, its finish, and its saved record.</summary>
+public sealed partial class Player
+{
+    public const string CAN_LOAD_GAME_KEY = "can_load_game";
+    public const string SAVED_GAME_PREFIX = "saved_game_player_";
+
+    // Display elements beside the board (optional: a headless match has none).
+    public Text? nicknameText;
+    public SceneObject? avatarImage;
+    public SceneObject? playerMedalImage;
+    public SceneObject? playerLevelObj;
+    public SceneObject? roundTimer;
+    public SpriteRenderer? medal;
+    public SceneObject? diceContollerObj;
+    public SpriteFadeAnimation? highlight;
+
+    public bool isDisconnected;
+    public bool isAI;
+    public string nickname = "";
+    public string avatarId = "";
+    public int pieceId;
+    public int playerCrestId;
+    public int diceId;
+    public int level = 1;
+    public bool hasMedal;
+    public IDiceController? diceController;
+    public bool finished;
+    public int finishedAs;
+
+    /// <summary>The level text inside the crest, when the seat shows one.</summary>
+    public Text? levelText;
+
+    /// <summary>One-time display set-up at the first frame of the match.</summary>
+    protected override void Start()
+    {
+        roundTimer?.SetActive(false);
+        if (medal != null) medal.visible = false;
+        CancelHighlight();
+        if (!isPlaying)
+        {
+            nicknameText?.gameObject.SetActive(false);
+            avatarImage?.SetActive(false);
+            playerMedalImage?.SetActive(false);
+            playerLevelObj?.SetActive(false);
+            return;
+        }
+        if (nicknameText != null) nicknameText.text = nickname;
+        if (levelText != null) levelText.text = level.ToString(CultureInfo.InvariantCulture);
+        if (!hasMedal) playerMedalImage?.SetActive(false);
+    }
+
+    public void CreateDice()
+    {
+        var holder = diceContollerObj ?? World.CreateObject("Dice", gameObject);
+        diceContollerObj = holder;
+        holder.Transform.Position = diceHiddenPosition;
+        var settings = GameManager.gameSettings;
+        var controller = DiceKinds.AddController(holder, settings?.diceType ?? GameSettings.DICE_TYPE_CUBICAL, settings?.numberOfDices ?? 1);
+        if (pieceHost is IDiceHost host) controller.host = host;
+        var b = rules;
+        controller.CreateDices(diceHiddenPosition, diceShownPosition, b.diceHiddenSize, b.diceShownSize, pieceMaterial, colorId);
+        diceController = controller;
+    }
+
+    public void Highlight()
+    {
+        if (highlight is null) return;
+        highlight.gameObject.SetActive(true);
+        highlight.StartAnimation();
+    }
+
+    public void CancelHighlight()
+    {
+        highlight?.gameObject.SetActive(false);
+    }
+
+    public void SetFinished(int order, Sprite? sprite)
+    {
+        finishedAs = order;
+        finished = true;
+        if (medal != null && sprite != null) medal.sprite = sprite;
+        UnmarkPieces();
+    }
+
+    public void ShowMedal()
+    {
+        if (medal?.sprite != null && finishedAs <= 3) medal.visible = true;
+    }
+
+    public void SetDisconnected()
+    {
+        isPlaying = false;
+        isDisconnected = true;
+        nicknameText?.gameObject.SetActive(false);
+        avatarImage?.SetActive(false);
+        playerMedalImage?.SetActive(false);
+        playerLevelObj?.SetActive(false);
+        roundTimer?.SetActive(false);
+        diceController?.Hide();
+        foreach (var p in pieces) p.gameObject.SetActive(false);
+    }
+
+    public void SetLevel(int newLevel)
+    {
+        level = newLevel;
+        if (levelText != null) levelText.text = newLevel.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The seat's status line; the board shows none.</summary>
+    public void ShowInfoText(string text) { }
+
+    public void HideInfoText() { }
+
+    private string Key(string suffix) => SAVED_GAME_PREFIX + id.ToString(CultureInfo.InvariantCulture) + suffix;
+    private string PieceKey(int k, string suffix) => Key("_piece_" + k.ToString(CultureInfo.InvariantCulture) + suffix);
+
+    public void Save(IKeyValueStore store)
+    {
+        store.SetInt(Key("_is_ai"), isAI ? 1 : 0);
+        store.SetString(Key("_nickname"), nickname);
+        store.SetInt(Key("_color_id"), colorId);
+        store.SetInt(Key("_finished"), finished ? 1 : 0);
+        store.SetInt(Key("_finished_as"), finishedAs);
+        for (int k = 0; k < pieces.Length; k++)
+        {
+            var p = pieces[k];
+            store.SetInt(PieceKey(k, "_moved"), p.moved);
+            store.SetInt(PieceKey(k, "_captured_opponent_piece"), p.capturedOpponentPiece ? 1 : 0);
+            store.SetInt(PieceKey(k, "_group_id"), p.group?.id ?? 0);
+        }
+    }
+
+    public void Load(IKeyValueStore store)
+    {
+        isAI = store.GetInt(Key("_is_ai"), 0) == 1;
+        nickname = store.GetString(Key("_nickname"), "");
+        colorId = store.GetInt(Key("_color_id"), defaultColorId);
+        finished = store.GetInt(Key("_finished"), 0) == 1;
+        finishedAs = store.GetInt(Key("_finished_as"), 0);
+        foreach (var g in piecesGroups) g.Init();
+        for (int k = 0; k < pieces.Length; k++)
+        {
+            var p = pieces[k];
+            int moved = Math.Clamp(store.GetInt(PieceKey(k, "_moved"), 0), 0, Math.Max(0, rules.maxMoves));
+            // A piece resting on a common finish is smaller; the restored piece starts from its normal size.
+            p.transform.LocalScale = rules.pieceDefaultSize;
+            p.Init();
+            if (moved > 0) PlaceWithoutAnimation(p, moved);
+            else p.transform.Position = p.startWorldPosition;
+            p.capturedOpponentPiece = store.GetInt(PieceKey(k, "_captured_opponent_piece"), 0) == 1;
+            if (p.inFinishHouse || p.inStartHouse) continue;
+            int groupId = store.GetInt(PieceKey(k, "_group_id"), 0);
+            var group = piecesGroups.FirstOrDefault(g => g.id == groupId);
+            if (groupId > 0 && group != null) group.Add(p);
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Globalization;
+using BoardRally.Game.Match;
+using BoardRally.Game.Rules;
+
+namespace BoardRally;
+
+/// <summary>`simulate`: computer-only matches played headlessly, with per-seat results and throughput.</summary>
+public static class Simulate
+{
+    public const string USAGE = """
+        Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K]
+
+          --board B      board type: 0 Ludo, 1 "Don't be annoyed", 2 its six-seat form, 3 Chaupar (default 0)
+          --seats N      computer players, 2 up to the board's seats (default: all seats)
+          --matches M    number of matches (default 100)
+          --seed S       seed of the first match; match k uses S + k (default 1)
+          --rules LIST   house rules to switch, comma separated, each name or name=on/off:
+                         grace_bonus_roll, capture_bonus_roll, start_dice_roll_bonus, grace_limit,
+                         piece_enter_only_with_grace, first_piece_can_enter_with_any_roll, castle_fields,
+                         move_on_occupied_castle_fields, group_pieces, group_move, group_blocks_way,
+                         capture_group_with_single_piece, pass_turn; "all" switches every one on
+          --dice K       number of six-sided dice, 1 to 3 (default 1)
+        """;
+
+    public static void Register() => Program.Subcommands["simulate"] = Run;
+
+    public static int Run(string[] args)
+    {
+        int board = 0, seats = -1, matches = 100, seed = 1, dice = 1;
+        string rules = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--board": board = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--seats": seats = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--matches": matches = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--rules": rules = Next(); break;
+                    case "--dice": dice = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--help": Console.WriteLine(USAGE); return 0;
+                    default: Console.Error.WriteLine($"simulate: unknown option {args[i]}\n{USAGE}"); return 2;
+                }
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+            {
+                Console.Error.WriteLine($"simulate: {e.Message}");
+                return 2;
+            }
+        }
+        if (!GameSettings.IsValidBoardType(board) || matches < 0 || dice < 1 || dice > 3)
+        {
+            Console.Error.WriteLine("simulate: --board must be 0..3, --matches not negative, --dice 1..3");
+            return 2;
+        }
+        int max = GameSettings.GetMaxPlayersNumber(board);
+        if (seats < 0) seats = max;
+        if (seats < 2 || seats > max)
+        {
+            Console.Error.WriteLine($"simulate: --seats must be 2..{max} on board {board}");
+            return 2;
+        }
+        Action<GameSettings> configure;
+        try { configure = RuleSwitches(rules, dice); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"simulate: {e.Message}");
+            return 2;
+        }
+
+        var summary = MatchSimulation.Run(board, seats, matches, seed, configure);
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"board {board}, {seats} computer seats, {matches} matches, seed {seed}, dice {dice}, rules '{rules}'"));
+        Console.WriteLine("seat  wins   win%   mean place");
+        foreach (var s in MatchSimulation.SeatsFor(board, seats))
+            Console.WriteLine(string.Create(c, $"{s,4}  {summary.winsBySeat[s],5}  {100 * summary.winsBySeat[s] / Math.Max(1, summary.ended),5:F1}  {summary.meanPlaceBySeat[s],10:F2}"));
+        Console.WriteLine(string.Create(c, $"ended {summary.ended}/{summary.matches}; mean throws per match {summary.meanThrows:F1}; mean captures {summary.meanCaptures:F2}; error reports {summary.faults}"));
+        foreach (var (fault, count) in summary.faultCounts.OrderByDescending(p => p.Value))
+            Console.WriteLine(string.Create(c, $"  error report {fault}: {count}"));
+        Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second"));
+        return summary.ended == summary.matches && summary.faults == 0 ? 0 : 1;
+    }
+
+    private static readonly Dictionary<string, Action<GameSettings, bool>> Switches = new(StringComparer.Ordinal)
+    {
+        ["grace_bonus_roll"] = (s, v) => s.graceBonusRoll = v,
+        ["capture_bonus_roll"] = (s, v) => s.captureBonusRoll = v,
+        ["start_dice_roll_bonus"] = (s, v) => s.startDiceRollBonus = v,
+        ["grace_limit"] = (s, v) => s.graceLimit = v,
+        ["piece_enter_only_with_grace"] = (s, v) => s.pieceEnterOnlyWithGrace = v,
+        ["first_piece_can_enter_with_any_roll"] = (s, v) => s.firstPieceCanEnterWithAnyRoll = v,
+        ["castle_fields"] = (s, v) => s.castleFields = v,
+        ["move_on_occupied_castle_fields"] = (s, v) => s.moveOnOccupiedCastleFields = v,
+        ["group_pieces"] = (s, v) => s.groupPieces = v,
+        ["group_move"] = (s, v) => s.groupMove = v,
+        ["group_blocks_way"] = (s, v) => s.groupBlocksWay = v,
+        ["capture_group_with_single_piece"] = (s, v) => s.captureGroupWithSinglePiece = v,
+        ["pass_turn"] = (s, v) => s.passTurn = v,
+    };
+
+    public static Action<GameSettings> RuleSwitches(string list, int dice)
+    {
+        var actions = new List<Action<GameSettings>> { s => s.numberOfDices = dice };
+        foreach (var raw in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (raw == "all")
+            {
+                actions.Add(s => { foreach (var sw in Switches.Values) sw(s, true); });
+                continue;
+            }
+            var parts = raw.Split('=');
+            bool value = parts.Length < 2 || parts[1] is "on" or "1" or "true";
+            if (parts.Length == 2 && parts[1] is not ("on" or "off" or "1" or "0" or "true" or "false"))
+                throw new ArgumentException($"rule '{raw}': the value must be on or off");
+            if (!Switches.TryGetValue(parts[0], out var sw)) throw new ArgumentException($"unknown rule '{parts[0]}'");
+            actions.Add(s => sw(s, value));
+        }
+        return s => { foreach (var a in actions) a(s); };
+    }
+}
