@@ -8,7 +8,7 @@ public static partial class AvatarArt
 {
     // Ten body colours, each drawn in three body shapes: thirty different friendly monsters.
     private static readonly uint[] MONSTER_BODY = [0x7BD389, 0x9B5DE5, 0xF15BB5, 0x00BBF9, 0xFEE440, 0xFF924C, 0x2EC4B6, 0xE63946, 0x8D99AE, 0xA7C957];
-    private static readonly uint[] MONSTER_BACK = [0xFFD6E0, 0xFFF1B5, 0xC1F7DC, 0xFFE5B4, 0xB8C0FF, 0xA0E7E5, 0xFFC8DD, 0xCDEAC0, 0xFDE2E4, 0xBDE0FE];
+    private static readonly uint[] MONSTER_BACK = [0xFFF1B5, 0xC1F7DC, 0xB8C0FF, 0xFFD6A5, 0xA0E7E5, 0xFFC8DD, 0xE4C1F9, 0xCAFFBF, 0xBDE0FE, 0xEDEDE9];
     private static readonly uint[] MONSTER_IRIS = [0x3A86FF, 0x2D6A4F, 0x9D0208, 0x6A4C93, 0xFB8500];
 
     private static Action<Painter>[] Monsters =>
@@ -23,7 +23,7 @@ public static partial class AvatarArt
         int mouth = (i * 2 + form) % 3;
         bool spots = (i + form) % 4 == 1;
         var iris = Hex(MONSTER_IRIS[(i + 2 * form) % MONSTER_IRIS.Length]);
-        Backdrop(p, Hex(MONSTER_BACK[(i * 3 + form) % 10]));
+        Backdrop(p, Hex(MONSTER_BACK[(i * 3 + form * 4) % 10]));
 
         Shape shape = form switch
         {
