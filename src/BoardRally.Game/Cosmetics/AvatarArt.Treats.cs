@@ -66,12 +66,12 @@ public static partial class AvatarArt
         p =>
         {
             Backdrop(p, Hex(0xA2D2FF));
-            var banana = Shape.Circle(0.5f, 0.28f, 0.44f).Subtract(Shape.Circle(0.5f, 0.2f, 0.4f)).Intersect(Shape.Box(0.5f, 0.6f, 0.36f, 0.2f));
-            var outer = Shape.Circle(0.5f, 0.28f, 0.44f).Subtract(Shape.Circle(0.46f, 0.15f, 0.43f)).Intersect(Shape.Box(0.5f, 0.6f, 0.34f, 0.2f));
-            p.Part(outer, Hex(0xFFD60A));
-            p.Fill(Shape.Circle(0.16f, 0.45f, 0.025f).Union(Shape.Circle(0.84f, 0.45f, 0.025f)).Intersect(outer.Grow(0.01f)), Hex(0x6F4518));
-            p.Fill(banana.Intersect(outer).Subtract(Shape.Circle(0.5f, 0.24f, 0.42f)), Darker(Hex(0xFFD60A), 0.1f));
-            CuteFace(p, new(0.5f, 0.6f), 0.14f, 0.022f);
+            var peel = Hex(0xFFD60A);
+            var banana = Shape.Circle(0.5f, 0.2f, 0.5f).Subtract(Shape.Circle(0.5f, 0.06f, 0.5f)).Intersect(Shape.Box(0.5f, 0.6f, 0.36f, 0.3f)).Rotated(new(0.5f, 0.5f), -12f);
+            p.Part(banana, peel);
+            p.Fill(banana.Intersect(Shape.Circle(0.5f, 0.2f, 0.44f).Rotated(new(0.5f, 0.5f), -12f)).Subtract(Shape.Circle(0.5f, 0.12f, 0.44f).Rotated(new(0.5f, 0.5f), -12f)), Lighter(peel, 0.35f));
+            p.Fill(Shape.Circle(0.17f, 0.42f, 0.03f).Union(Shape.Circle(0.85f, 0.3f, 0.03f)).Intersect(banana.Grow(0.02f)), Hex(0x6F4518));
+            CuteFace(p, new(0.5f, 0.62f), 0.14f, 0.022f);
         },
         // Strawberry
         p =>
