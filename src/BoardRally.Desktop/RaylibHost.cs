@@ -78,6 +78,8 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 SyncScreenSize();
                 // A screenshot run stays deterministic: a virtual display has no focus to give.
                 if (!screenshot) SyncApplicationState();
+                // F11: full screen and back, as desktop players expect.
+                if (!screenshot && Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 input.Fill(World.Input, frame, World.Screen.height);
                 World.Frame(screenshot ? FIXED_FRAME_TIME : Raylib.GetFrameTime());
 

@@ -32,6 +32,7 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Home, "Home"),
         (KeyboardKey.End, "End"),
         (KeyboardKey.Tab, "Tab"),
+        (KeyboardKey.Space, "Space"),
     ];
 
     private static string? NameOf(KeyboardKey key)

@@ -71,9 +71,9 @@ public sealed unsafe class WorldRenderer : IDisposable
             float key = max(dot(n, toLight), 0.0);
             float sky = 0.5 + 0.5 * dot(n, skyUp);
             vec3 h = normalize(toLight + toEye);
-            float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18;
+            float highlight = pow(max(dot(n, h), 0.0), 32.0) * 0.18;
             float light = 0.42 + 0.5 * key + 0.12 * sky;
-            finalColor = vec4(base.rgb * light + vec3(spec), base.a);
+            finalColor = vec4(base.rgb * light + vec3(highlight), base.a);
         }
         """;
 

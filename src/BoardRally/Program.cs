@@ -49,6 +49,9 @@ public static class Program
     /// <summary>The scenes in the order they are registered; the first one starts unless --scene names another.</summary>
     private static readonly (string Name, Func<World, int> Register)[] Scenes =
     [
+        // Scene 0 is the menu, scene b + 1 the match on board type b.
+        (Game.Scenes.MenuScene.NAME, Game.Scenes.MenuScene.Register),
+        (Game.Scenes.BoardScenes.GetName(0), Game.Match.MatchScene.Register),
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
         (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
@@ -97,6 +100,7 @@ public static class Program
         using var analytics = new JsonLinesAnalytics(dataDir, world.Clock, log);
         world.SetService<IAnalyticsService>(analytics);
         world.SetService<INotificationService>(new DesktopNotifications(log));
+        world.SetService<Game.App.IUrlOpener>(new Game.App.DesktopUrlOpener());
         // Pointer routing to widgets; the host replaces its text measurer with the real font's.
         BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var (_, register) in Scenes) register(world);

@@ -77,7 +77,7 @@ public static class Simulate
         Console.WriteLine("seat  wins   win%   mean place");
         foreach (var s in MatchSimulation.SeatsFor(board, seats))
             Console.WriteLine(string.Create(c, $"{s,4}  {summary.winsBySeat[s],5}  {100 * summary.winsBySeat[s] / Math.Max(1, summary.ended),5:F1}  {summary.meanPlaceBySeat[s],10:F2}"));
-        Console.WriteLine(string.Create(c, $"ended {summary.ended}/{summary.matches}; mean throws per match {summary.meanThrows:F1}; mean captures {summary.meanCaptures:F2}; error reports {summary.faults}"));
+        Console.WriteLine(string.Create(c, $"ended {summary.ended}/{summary.matches}; mean throws per match {summary.meanThrows:F1}; mean captures {summary.meanCaptures:F2}; error reports {summary.faults}; mean frames {summary.meanFrames:F0}"));
         foreach (var (fault, count) in summary.faultCounts.OrderByDescending(p => p.Value))
             Console.WriteLine(string.Create(c, $"  error report {fault}: {count}"));
         Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second"));

@@ -3,8 +3,9 @@ namespace BoardRally.Desktop.Tests;
 /// <summary>The showcase scene in a real window: what a player sees at start.</summary>
 public class ShowcaseWindowTests(Screenshots shots) : IClassFixture<Screenshots>
 {
-    private static readonly string[] Landscape = [];
-    private static readonly string[] Portrait = ["--size", "720x1280"];
+    // The game opens on its menu; these runs ask for the showcase by name.
+    private static readonly string[] Landscape = ["--scene", "Showcase"];
+    private static readonly string[] Portrait = ["--scene", "Showcase", "--size", "720x1280"];
 
     private static string[] Args(string window) => window == "portrait" ? Portrait : Landscape;
 
@@ -97,7 +98,7 @@ public class ShowcaseWindowTests(Screenshots shots) : IClassFixture<Screenshots>
     public void Clicking_the_pawn_repaints_it_and_the_toggles_follow()
     {
         var before = shots.Take(Landscape);
-        var after = shots.Take("--click", "1097,395@10");
+        var after = shots.Take("--scene", "Showcase", "--click", "1097,395@10");
         Assert.True(before.Share(1097, 395, 4, Hue.Red) > 0.8, before.Describe(1097, 395));
         Assert.True(after.Share(1097, 395, 4, Hue.Blue) > 0.8, after.Describe(1097, 395));
         Assert.True(after.Share(298, 286, 4, c => Hue.Near(c, CheckGreen)) > 0.9, "the blue toggle is not checked: " + after.Describe(298, 286));
@@ -108,14 +109,14 @@ public class ShowcaseWindowTests(Screenshots shots) : IClassFixture<Screenshots>
     [WindowFact]
     public void A_click_beside_the_pawn_leaves_it_alone()
     {
-        var p = shots.Take("--click", "1180,250@10");
+        var p = shots.Take("--scene", "Showcase", "--click", "1180,250@10");
         Assert.True(p.Share(1097, 395, 4, Hue.Red) > 0.8, p.Describe(1097, 395));
     }
 
     [WindowFact]
     public void Clicking_the_blue_toggle_paints_the_pawn_blue()
     {
-        var p = shots.Take("--click", "298,286@10");
+        var p = shots.Take("--scene", "Showcase", "--click", "298,286@10");
         Assert.True(p.Share(1097, 395, 4, Hue.Blue) > 0.8, p.Describe(1097, 395));
         Assert.True(p.Share(298, 286, 4, c => Hue.Near(c, CheckGreen)) > 0.9, p.Describe(298, 286));
         Assert.True(p.Share(58, 286, 4, c => Hue.Near(c, Field)) > 0.9, "the red toggle is still checked: " + p.Describe(58, 286));
@@ -126,7 +127,7 @@ public class ShowcaseWindowTests(Screenshots shots) : IClassFixture<Screenshots>
     {
         static bool Ink(Rgb c) => c.R + c.G + c.B > 400;
         var before = shots.Take(Landscape);
-        var after = shots.Take("--click", "228,216@10");
+        var after = shots.Take("--scene", "Showcase", "--click", "228,216@10");
         Assert.Equal(0, before.Share(420, 216, 14, Ink));
         Assert.True(after.Share(420, 216, 14, Ink) > 0.05, "no text after the roll: " + after.Describe(420, 216));
     }
@@ -134,10 +135,10 @@ public class ShowcaseWindowTests(Screenshots shots) : IClassFixture<Screenshots>
     [WindowFact]
     public void The_board_drop_down_opens_over_the_widgets_and_its_choice_recolours_the_board()
     {
-        var open = shots.Take("--click", "346,350@10");
+        var open = shots.Take("--scene", "Showcase", "--click", "346,350@10");
         Assert.True(open.Share(480, 520, 4, c => Hue.Near(c, Field, 8)) > 0.9, "no open list: " + open.Describe(480, 520));
 
-        var chosen = shots.Take("--click", "346,350@5", "--click", "346,557@10");
+        var chosen = shots.Take("--scene", "Showcase", "--click", "346,350@5", "--click", "346,557@10");
         Assert.True(chosen.Share(480, 520, 4, c => Hue.Near(c, ListBackground, 4)) > 0.9, "the list stayed open: " + chosen.Describe(480, 520));
         // Chaupar's dark cells are amber; the light ones stay as they were.
         Assert.True(chosen.Share(816, 216, 4, c => c.R > c.G && c.G > c.B && c.R > 130) > 0.9, chosen.Describe(816, 216));

@@ -183,23 +183,50 @@ public sealed class SceneObject
 
     internal void PropagateActivation(bool active)
     {
-        if (active)
+        // Callbacks may add or remove components and children, so walk copies (pooled: this runs often).
+        var comps = Snapshot(components, out int nc);
+        var kids = Snapshot(children, out int nk);
+        try
         {
-            foreach (var c in components.ToArray())
-                if (c.Owner == this && ActiveInHierarchy) c.Activate();
-            foreach (var child in children.ToArray())
-                if (child.activeSelf && ActiveInHierarchy) child.PropagateActivation(true);
-        }
-        else
-        {
-            foreach (var child in children.ToArray())
-                if (child.activeSelf) child.PropagateActivation(false);
-            foreach (var c in components.ToArray())
+            if (active)
             {
-                c.Deactivate();
-                c.StopAllSteps(); // also the steps of components that were merely disabled
+                for (int i = 0; i < nc; i++)
+                    if (comps[i].Owner == this && ActiveInHierarchy) comps[i].Activate();
+                for (int i = 0; i < nk; i++)
+                    if (kids[i].activeSelf && kids[i].parent == this && ActiveInHierarchy) kids[i].PropagateActivation(true);
+            }
+            else
+            {
+                for (int i = 0; i < nk; i++)
+                    if (kids[i].activeSelf && kids[i].parent == this) kids[i].PropagateActivation(false);
+                for (int i = 0; i < nc; i++)
+                {
+                    comps[i].Deactivate();
+                    comps[i].StopAllSteps(); // also the steps of components that were merely disabled
+                }
             }
         }
+        finally
+        {
+            Release(comps, nc);
+            Release(kids, nk);
+        }
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] array, int count)
+    {
+        if (array.Length == 0) return;
+        Array.Clear(array, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(array);
     }
 
     internal void DestroyNow()

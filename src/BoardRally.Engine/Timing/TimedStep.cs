@@ -9,14 +9,16 @@ namespace BoardRally.Engine.Timing;
 /// </summary>
 public sealed class TimedStep
 {
-    private readonly Stack<IEnumerator> stack = new();
+    // The running routine; routines it yielded to inline wait beneath it (rare, so the stack comes on demand).
+    private IEnumerator? top;
+    private Stack<IEnumerator>? outer;
     private Wait? wait;
     private TimedStep? awaited;
 
     internal TimedStep(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        stack.Push(routine);
+        top = routine;
     }
 
     public Component Owner { get; }
@@ -29,7 +31,8 @@ public sealed class TimedStep
     {
         if (!IsRunning) return;
         IsRunning = false;
-        stack.Clear();
+        top = null;
+        outer?.Clear();
         wait = null;
         awaited = null;
         Owner.ForgetStep(this);
@@ -56,13 +59,13 @@ public sealed class TimedStep
     internal void Advance(GameTime time)
     {
         LastAdvancedFrame = time.frameCount;
-        while (IsRunning && stack.Count > 0)
+        while (IsRunning && top != null)
         {
-            var top = stack.Peek();
+            var routine = top;
             bool moved;
             try
             {
-                moved = top.MoveNext();
+                moved = routine.MoveNext();
             }
             catch
             {
@@ -72,10 +75,10 @@ public sealed class TimedStep
             if (!IsRunning) return; // stopped from inside
             if (!moved)
             {
-                stack.Pop();
+                top = outer is { Count: > 0 } ? outer.Pop() : null;
                 continue;
             }
-            switch (top.Current)
+            switch (routine.Current)
             {
                 case null:
                     wait = Wait.NextFrame;
@@ -88,13 +91,14 @@ public sealed class TimedStep
                     if (other.IsRunning) { awaited = other; return; }
                     continue;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (outer ??= new Stack<IEnumerator>()).Push(routine);
+                    top = nested;
                     continue;
                 default:
                     wait = Wait.NextFrame;
                     return;
             }
         }
-        if (stack.Count == 0) Stop();
+        if (top is null) Stop();
     }
 }

@@ -42,6 +42,7 @@ public sealed partial class GameManager
     {
         if (isDuplicate) return;
         World.Application.PauseChanged += OnApplicationPause;
+        World.Application.FocusChanged += OnApplicationFocus;
         World.Application.Quitting += OnApplicationQuit;
         // The nearby links' disabling and off events subscribe HandleConnectionTurnedOff here once they exist.
     }
@@ -49,6 +50,7 @@ public sealed partial class GameManager
     protected override void OnDisable()
     {
         World.Application.PauseChanged -= OnApplicationPause;
+        World.Application.FocusChanged -= OnApplicationFocus;
         World.Application.Quitting -= OnApplicationQuit;
     }
 
@@ -133,10 +135,16 @@ public sealed partial class GameManager
         return true;
     }
 
-    private void OnApplicationPause(bool paused)
+    // On a desktop the game is in the background when its window is minimised or has lost the focus.
+    private void OnApplicationPause(bool paused) => SetInBackground(paused || !World.Application.isFocused);
+
+    private void OnApplicationFocus(bool focused) => SetInBackground(!focused || World.Application.isPaused);
+
+    private void SetInBackground(bool background)
     {
-        isPause = paused;
-        if (!paused) Analytics.LogAppOpen();
+        if (isPause == background) return;
+        isPause = background;
+        if (!background) Analytics.LogAppOpen();
     }
 
     private void OnApplicationQuit()

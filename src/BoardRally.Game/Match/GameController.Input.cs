@@ -240,9 +240,9 @@ public sealed partial class GameController
         if (ringPool != null)
             foreach (var ring in ringPool.holder.Children)
                 if (ring.ActiveSelf) ring.GetComponent<TransformAnimation>()?.StopAnimation();
-        foreach (var other in notFinishedPlayers)
+        foreach (var other in players)
         {
-            if (other == currentPlayer) continue;
+            if (other == currentPlayer || !IsStillPlaying(other)) continue;
             foreach (var p in other.pieces)
             {
                 if (!p.highlighted || p.highlight is null) continue;

@@ -26,9 +26,8 @@ public sealed partial class GameController
             return false;
         }
         var owner = GetPlayer(piece.playerId) ?? seat;
-        bool moved = group && piece.group != null
-            ? owner.MoveGroupIfPossible(piece.group, distance)
-            : owner.MovePieceIfPossible(piece, distance);
+        // A group move of a piece without a group is refused (and reported) by the seat, not made alone.
+        bool moved = group ? owner.MoveGroupIfPossible(piece.group, distance) : owner.MovePieceIfPossible(piece, distance);
         var gm = Manager;
         if (IsMultiplayer)
         {
@@ -94,9 +93,9 @@ public sealed partial class GameController
         if (board.castleFieldsEnabled && currentPiece.onCastleField) return;
         if (currentPiece.position == -1) return;
         var mover = GetPlayer(currentPiece.playerId);
-        foreach (var seat in notFinishedPlayers)
+        foreach (var seat in players)
         {
-            if (seat.id == currentPiece.playerId) continue;
+            if (seat.id == currentPiece.playerId || !IsStillPlaying(seat)) continue;
             bool first = true;
             foreach (var piece in seat.pieces)
             {
@@ -130,7 +129,7 @@ public sealed partial class GameController
     {
         foreach (var seat in players)
         {
-            if (seat.id == movingPlayerId || !seat.isPlaying || seat.isDisconnected || seat.finished) continue;
+            if (seat.id == movingPlayerId || !IsStillPlaying(seat)) continue;
             int count = seat.PiecesCountOnPosition(position);
             if (count > 0) return count;
         }

@@ -104,7 +104,10 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     public float AiDelay => fastAnimations ? FAST_AI_DELAY : AI_DELAY;
 
     public List<Player> playingPlayers => players.Where(p => p.isPlaying && !p.isDisconnected).ToList();
-    public List<Player> notFinishedPlayers => players.Where(p => p.isPlaying && !p.isDisconnected && !p.finished).ToList();
+    public List<Player> notFinishedPlayers => players.Where(IsStillPlaying).ToList();
+
+    /// <summary>Playing, connected and not finished.</summary>
+    public static bool IsStillPlaying(Player p) => p.isPlaying && !p.isDisconnected && !p.finished;
     public int humansCount => players.Count(p => p.isPlaying && !p.isAI);
 
     public bool isMyPlayerTurn => currentPlayer != null && IsLocalSeat(currentPlayer);
@@ -136,7 +139,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         instance = this;
         if (Manager != null) Manager.gameState = GameManager.GameState.Running;
         roundTimer.Stop();
-        occupancy = new FieldOccupancy(board, () => notFinishedPlayers);
+        occupancy = new FieldOccupancy(board, () => players.Where(IsStillPlaying));
         foreach (var p in players)
         {
             p.board = board;
@@ -365,6 +368,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         throwsCount++;
         var gm = Manager;
         int points = Dice.points;
+        if (logThrows) World.Log.Info($"throw: seat {currentPlayer.id} rolled {string.Join("+", Dice.dicePoints)}");
         if (gm != null)
         {
             if (!IsMultiplayer && !currentPlayer.isAI)
@@ -495,6 +499,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             else MatchMessages?.CheckConnection();
         }
     }
+
+    /// <summary>Writes every throw to the log (the window tests read it to know what was rolled).</summary>
+    public static bool logThrows = true;
 
     /// <summary>Imposes the values of the next throw of a seat (null: the dice roll); scripted matches use it.</summary>
     public Func<Player, int[]?>? diceScript;

@@ -29,10 +29,29 @@ public static class MatchSimulation
         return Enumerable.Range(0, players).Select(i => i * max / players).ToArray();
     }
 
+    /// <summary>A computer-only match set up and not yet started (its first frame starts it).</summary>
+    public sealed record Prepared(World world, GameManager manager, GameController controller, HeadlessHost host, MemoryLog log, IReadOnlyList<string> errors);
+
     /// <param name="configure">Changes the house rules and dice after the board's defaults are loaded.</param>
     public static MatchOutcome PlayOne(int boardType, int players, int seed, Action<GameSettings>? configure = null, int frameLimit = DEFAULT_FRAME_LIMIT)
     {
+        var (world, manager, controller, host, log, errors) = Prepare(boardType, players, seed, configure);
+        int frames = 0;
+        while (manager.gameState != GameManager.GameState.Ended && frames < frameLimit)
+        {
+            host.StepFastForward();
+            frames++;
+        }
+        bool ended = manager.gameState == GameManager.GameState.Ended;
+        var places = controller.players.Select(p => p.isPlaying || p.finished ? p.finishedAs : 0).ToArray();
+        var faults = errors.Concat(log.Lines.Where(l => l.StartsWith("error", StringComparison.Ordinal))).ToList();
+        return new MatchOutcome(places, controller.throwsCount, controller.capturesCount, frames, ended, faults);
+    }
+
+    public static Prepared Prepare(int boardType, int players, int seed, Action<GameSettings>? configure = null)
+    {
         ResetStatics();
+        GameController.logThrows = false;
         var log = new MemoryLog();
         var store = new MemoryKeyValueStore();
         store.SetInt("first_game_start", 0); // no first-start questions in a simulation
@@ -62,17 +81,7 @@ public static class MatchSimulation
 
         var controller = MatchScene.Build(world, boardType)
             ?? throw new ArgumentOutOfRangeException(nameof(boardType), $"No board of type {boardType}.");
-        var host = new HeadlessHost(world);
-        int frames = 0;
-        while (manager.gameState != GameManager.GameState.Ended && frames < frameLimit)
-        {
-            host.StepFastForward();
-            frames++;
-        }
-        bool ended = manager.gameState == GameManager.GameState.Ended;
-        var places = controller.players.Select(p => p.isPlaying || p.finished ? p.finishedAs : 0).ToArray();
-        var faults = recorder.errors.Concat(log.Lines.Where(l => l.StartsWith("error", StringComparison.Ordinal))).ToList();
-        return new MatchOutcome(places, controller.throwsCount, controller.capturesCount, frames, ended, faults);
+        return new Prepared(world, manager, controller, new HeadlessHost(world), log, recorder.errors);
     }
 
     private static void ResetStatics()
@@ -96,7 +105,7 @@ public static class MatchSimulation
         public void SetCurrentScreen(string screenName, string screenClass) { }
     }
 
-    public sealed record Summary(int matches, int ended, double[] winsBySeat, double[] meanPlaceBySeat, double meanThrows, double meanCaptures, double matchesPerSecond, int faults, IReadOnlyDictionary<string, int> faultCounts);
+    public sealed record Summary(int matches, int ended, double[] winsBySeat, double[] meanPlaceBySeat, double meanThrows, double meanCaptures, double matchesPerSecond, int faults, IReadOnlyDictionary<string, int> faultCounts, double meanFrames);
 
     public static Summary Run(int boardType, int players, int matches, int seed, Action<GameSettings>? configure = null)
     {
@@ -104,7 +113,7 @@ public static class MatchSimulation
         int max = GameSettings.GetMaxPlayersNumber(boardType);
         var wins = new double[max];
         var placeSum = new double[max];
-        long throws = 0, captures = 0;
+        long throws = 0, captures = 0, frames = 0;
         int ended = 0, faults = 0;
         var faultCounts = new Dictionary<string, int>();
         var watch = Stopwatch.StartNew();
@@ -112,6 +121,7 @@ public static class MatchSimulation
         {
             var outcome = PlayOne(boardType, players, seed + m, configure);
             throws += outcome.throws;
+            frames += outcome.frames;
             captures += outcome.captures;
             faults += outcome.faults.Count;
             foreach (var fault in outcome.faults) faultCounts[fault] = faultCounts.GetValueOrDefault(fault) + 1;
@@ -126,6 +136,6 @@ public static class MatchSimulation
         watch.Stop();
         var meanPlace = placeSum.Select(p => ended == 0 ? 0 : p / ended).ToArray();
         return new Summary(matches, ended, wins, meanPlace, matches == 0 ? 0 : throws / (double)matches,
-            matches == 0 ? 0 : captures / (double)matches, matches / Math.Max(1e-9, watch.Elapsed.TotalSeconds), faults, faultCounts);
+            matches == 0 ? 0 : captures / (double)matches, matches / Math.Max(1e-9, watch.Elapsed.TotalSeconds), faults, faultCounts, matches == 0 ? 0 : frames / (double)matches);
     }
 }

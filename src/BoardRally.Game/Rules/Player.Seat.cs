@@ -65,6 +65,8 @@ public sealed partial class Player
         var holder = diceContollerObj ?? World.CreateObject("Dice", gameObject);
         diceContollerObj = holder;
         holder.Transform.Position = diceHiddenPosition;
+        // Parked dice are at their hidden size from the start, not only after a first hide.
+        holder.Transform.LocalScale = rules.diceHiddenSize;
         var settings = GameManager.gameSettings;
         var controller = DiceKinds.AddController(holder, settings?.diceType ?? GameSettings.DICE_TYPE_CUBICAL, settings?.numberOfDices ?? 1);
         if (pieceHost is IDiceHost host) controller.host = host;

@@ -46,6 +46,9 @@ public sealed class BoardPreview : Component, IPieceHost, IMatchRules
             seat.Init();
         }
         PlaceSamples(scene.players);
+        // Seat 0's dice are out, showing a six.
+        scene.players[0].diceController?.SetPoints(6);
+        scene.players[0].diceController?.Show();
         FitCamera();
     }
 

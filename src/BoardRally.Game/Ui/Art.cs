@@ -38,17 +38,20 @@ public static class Art
 
     public static Sprite Background => Cached("background", () =>
     {
+        // Drawn to stand stretching: the menu shows it wider in landscape and taller in portrait.
         const int N = 256;
         var t = new Texture2D(N, N, "menu-background");
         for (int y = 0; y < N; y++)
             for (int x = 0; x < N; x++)
             {
-                var c = Color.Lerp(Theme.BackgroundTop, Theme.BackgroundBottom, y / (float)(N - 1));
-                // A faint lattice of dots, like the holes of a board.
-                float dx = (x % 32) - 16f, dy = (y % 32) - 16f;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float dot = Math.Clamp(3.2f - d, 0f, 1f) * Theme.BackgroundPattern.a;
-                c = Color.Lerp(c, Color.white, dot);
+                float u = (x + 0.5f) / N, v = (y + 0.5f) / N;
+                var c = Color.Lerp(Theme.BackgroundTop, Theme.BackgroundBottom, v);
+                float glow = MathF.Max(0, 1 - Dist(u, v, 0.5f, 0.3f) / 0.6f);
+                c = Color.Lerp(c, Theme.Hex(0x3D6BA8), glow * glow * 0.55f);
+                // A faint diagonal lattice, like the fields of a board seen from far away.
+                float d1 = MathF.Abs(((u + v) * 12f) % 1f - 0.5f), d2 = MathF.Abs(((u - v + 1f) * 12f) % 1f - 0.5f);
+                float line = MathF.Max(Cover((0.03f - (0.5f - d1)) * N / 12f), Cover((0.03f - (0.5f - d2)) * N / 12f));
+                c = Color.Lerp(c, Color.white, line * Theme.BackgroundPattern.a);
                 t.SetPixel(x, y, c with { a = 1 });
             }
         t.Apply();
@@ -86,8 +89,7 @@ public static class Art
                 if (outer <= 0) continue;
                 var col = back;
                 // Shoulders.
-                col = Over(col, Theme.Hex(0xFFFFFF, 0.9f) * Color.Lerp(back, Color.black, 0.35f),
-                    Cover(40 - Dist(px, py * 1.25f, c, 150 * 1.25f)));
+                col = Over(col, Color.Lerp(back, Color.black, 0.3f), Cover(44 - Dist(px, py * 1.3f, c, 128 * 1.3f)));
                 // Hair behind the head, the head, then the hair's fringe.
                 col = Over(col, hair, Cover(33 - Dist(px, py, c, 50)));
                 col = Over(col, skin, Cover(27 - Dist(px, py * 0.92f, c, 58 * 0.92f)));
@@ -170,6 +172,28 @@ public static class Art
         float c = N / 2f;
         var wood = Theme.Hex(0xF3E3C3);
         var line = Theme.Hex(0x8C6B3E);
+        var dots = new List<(float x, float y, Color c)>();
+        if (boardType == 1 || boardType == 2)
+        {
+            const int FIELDS = 40;
+            for (int f = 0; f < FIELDS; f++)
+            {
+                float a = f * MathF.PI * 2 / FIELDS;
+                dots.Add((c + MathF.Cos(a) * 66, c + MathF.Sin(a) * 66, Color.white));
+            }
+            for (int seat = 0; seat < seats; seat++)
+            {
+                float a = seat * MathF.PI * 2 / seats + MathF.PI / 2;
+                var sc = ColorPicker.GetColor(colorIds[seat]);
+                for (int k = 1; k <= 4; k++) dots.Add((c + MathF.Cos(a) * (66 - k * 12.5f), c + MathF.Sin(a) * (66 - k * 12.5f), sc));
+                float h = a + MathF.PI / seats;
+                for (int k = 0; k < 4; k++)
+                {
+                    float ox = (k % 2 - 0.5f) * 13, oy = (k / 2 - 0.5f) * 13;
+                    dots.Add((c + MathF.Cos(h) * 84 + ox, c + MathF.Sin(h) * 84 + oy, sc));
+                }
+            }
+        }
         for (int y = 0; y < N; y++)
             for (int x = 0; x < N; x++)
             {
@@ -202,15 +226,14 @@ public static class Art
                 }
                 else
                 {
-                    // A ring of fields with lanes to the middle, one colour per seat.
-                    float ring = Cover(4.5f - MathF.Abs(r - 70));
-                    col = Over(col, line, ring * board);
-                    float spoke = MathF.Abs(MathF.IEEERemainder(angle + MathF.PI / seats * 0, MathF.PI * 2 / seats));
-                    float lane = Cover(6 - spoke * r) * Cover(62 - r) * Cover(r - 14);
-                    col = Over(col, seatColor, lane * board);
-                    float homes = Cover(11 - Dist(px, py, c + MathF.Cos(angle) * 0 + 80 * MathF.Cos(MathF.Round(angle / (MathF.PI * 2 / seats)) * MathF.PI * 2 / seats + MathF.PI / seats),
-                        c + 80 * MathF.Sin(MathF.Round(angle / (MathF.PI * 2 / seats)) * MathF.PI * 2 / seats + MathF.PI / seats)));
-                    col = Over(col, seatColor, homes * board);
+                    // A ring of round fields, a lane of the seat's colour to the middle, home fields outside.
+                    foreach (var (fx, fy, fc) in dots)
+                    {
+                        float d = Dist(px, py, fx, fy);
+                        if (d > 8) continue;
+                        col = Over(col, line, Cover(6.2f - d) * board);
+                        col = Over(col, fc, Cover(4.8f - d) * board);
+                    }
                 }
                 col = Over(col, line, Cover(1.8f - MathF.Abs(RoundRect(dx, dy, 88, 88, 16))));
                 t.SetPixel(x, y, col);

@@ -11,7 +11,7 @@ public static class Theme
     // Palette: a deep evening blue behind warm paper cards, amber for the main action, teal for the rest.
     public static readonly Color BackgroundTop = Hex(0x24487A);
     public static readonly Color BackgroundBottom = Hex(0x0E1E38);
-    public static readonly Color BackgroundPattern = Hex(0xFFFFFF, 0.05f);
+    public static readonly Color BackgroundPattern = Hex(0xFFFFFF, 0.035f);
     public static readonly Color Card = Hex(0xFBF6EC);
     public static readonly Color CardBorder = Hex(0xE3D6BE);
     public static readonly Color CardInset = Hex(0xF1E8D6);

@@ -12,11 +12,12 @@ public static class UiKit
     public static readonly ColorBlock ButtonColors = new(
         Color.white, new Color(0.94f, 0.94f, 0.94f), new Color(0.8f, 0.8f, 0.8f), new Color(0.72f, 0.72f, 0.72f, 0.55f));
 
-    /// <summary>A root canvas scaled to the interface's design size, drawn at the given layer.</summary>
+    /// <summary>A root canvas scaled to the interface's design size, drawn at the given layer, usable from the keyboard.</summary>
     public static Canvas AddScreenCanvas(SceneObject o, int sortingOrder)
     {
         UiSystem.Install(o.World);
         UiScaleSystem.Install(o.World);
+        KeyboardNavigator.Install(o.World);
         var c = o.GetComponent<Canvas>() ?? o.AddComponent<Canvas>();
         c.scaleMode = Canvas.ScaleMode.ConstantPixelSize;
         c.sortingOrder = sortingOrder;
@@ -161,10 +162,12 @@ public static class UiKit
         return f;
     }
 
-    public static ScrollView Scroll(SceneObject parent, string name, float spacing = Theme.GAP)
+    /// <summary>A scroll view filling its parent; its content is a centred column unless the caller lays it out.</summary>
+    public static ScrollView Scroll(SceneObject parent, string name, float spacing = Theme.GAP, bool column = true)
     {
         var s = UiFactory.CreateScrollView(parent, name, Vector2.Zero, background: Color.clear);
         s.rectTransform.Stretch();
+        if (!column) return s;
         var layout = s.content!.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.fitContent = true;
         layout.spacing = spacing;
@@ -236,6 +239,9 @@ public static class UiKit
 /// <summary>Marks a root canvas that follows the interface scale of the window.</summary>
 public sealed class ScreenScaledCanvas : Component
 {
+    /// <summary>Tab and Enter work its controls when it is the topmost layer.</summary>
+    public bool keyboardNavigation = true;
+
     protected override bool WantsUpdate => false;
 }
 

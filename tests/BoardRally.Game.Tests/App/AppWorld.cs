@@ -13,14 +13,16 @@ namespace BoardRally.Game.Tests.App;
 /// </summary>
 public sealed class AppWorld : IDisposable
 {
-    public AppWorld(Action<World>? menuScene = null)
+    public AppWorld(Action<World>? menuScene = null, bool realMenu = false)
     {
         Profile = new ProfileWorld();
         this.menuScene = menuScene;
+        this.realMenu = realMenu;
         Boot();
     }
 
     private readonly Action<World>? menuScene;
+    private readonly bool realMenu;
     public ProfileWorld Profile { get; }
     public World World => Profile.World;
     public HeadlessHost Host { get; private set; } = null!;
@@ -45,11 +47,13 @@ public sealed class AppWorld : IDisposable
         World.Scenes.Register("Menu", w =>
         {
             SceneLoads++;
-            w.CreateObject("Loader").AddComponent<Loader>();
+            if (realMenu) Game.Scenes.MenuScene.Build(w);
+            else w.CreateObject("Loader").AddComponent<Loader>();
             menuScene?.Invoke(w);
         });
         for (int b = 0; b < 4; b++) World.Scenes.Register("Board" + b, _ => { });
-        foreach (var path in DialogTemplates)
+        if (!realMenu)
+            foreach (var path in DialogTemplates)
             World.Templates.Register(path, (w, parent) =>
             {
                 var o = w.CreateObject(path, parent);
@@ -62,6 +66,30 @@ public sealed class AppWorld : IDisposable
     }
 
     public DialogWindow? ActiveDialog => GameManager.dialogManager?.activeDialog as DialogWindow;
+
+    public Menu Menu => World.FindComponent<Menu>()!;
+
+    /// <summary>Presses and releases the pointer on the middle of a widget, as a player would.</summary>
+    public void Click(Engine.Ui.Selectable widget)
+    {
+        Assert.True(widget.IsInteractable(), $"{widget.gameObject.Name} cannot be used");
+        Engine.Ui.UiLayout.Rebuild(World); // where the layout groups put it this frame
+        World.Input.Click(widget.rectTransform.ScreenRect.center);
+        Host.Step(2);
+    }
+
+    public void PressBack()
+    {
+        World.Input.PressBack();
+        Host.Step();
+    }
+
+    /// <summary>Answers the first-start questions: not in the EU.</summary>
+    public void AnswerFirstStart()
+    {
+        var eu = Assert.IsType<EuUserDialog>(ActiveDialog);
+        Click(eu.gameObject.FindDeep("No")!.GetComponent<Engine.Ui.Button>()!);
+    }
 
     public void Dispose() => Profile.Dispose();
 }

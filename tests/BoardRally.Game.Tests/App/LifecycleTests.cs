@@ -52,7 +52,16 @@ public class LifecycleTests
         Assert.True(app.Manager.isPause);
         app.World.Application.SetPaused(false);
         Assert.False(app.Manager.isPause);
-        Assert.Contains(app.Profile.Analytics.Events, e => e.name == "app_open");
+        Assert.Single(app.Profile.Analytics.Events, e => e.name == "app_open");
+
+        app.World.Application.SetFocused(false);
+        Assert.True(app.Manager.isPause);
+        app.World.Application.SetPaused(true);
+        app.World.Application.SetFocused(true);
+        Assert.True(app.Manager.isPause); // still minimised
+        app.World.Application.SetPaused(false);
+        Assert.False(app.Manager.isPause);
+        Assert.Equal(2, app.Profile.Analytics.Events.Count(e => e.name == "app_open"));
     }
 
     [Fact]

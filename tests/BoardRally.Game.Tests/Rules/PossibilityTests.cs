@@ -12,6 +12,7 @@ public class PossibilityTests
     /// <summary>A Ludo match controller whose current seat is seat 0, with its pieces and dice, not started.</summary>
     private static (GameController, Player) Match(params int[] dice)
     {
+        Profile.GameStatics.Reset();
         var world = new World();
         var controller = MatchScene.Build(world, LUDO)!;
         var seat = controller.players[0];

@@ -25,6 +25,8 @@ internal sealed class RulesFixture
     public RulesFixture(int fields, int safe, int finish, bool startFields, bool safeFields, bool commonFinish,
         int movesToSafeField, int movesToFinishField, Board.MovementDirection direction = Board.MovementDirection.Clockwise, int seatCount = 2)
     {
+        // Settings left behind by another test would change the board's rules and the seats' dice.
+        Profile.GameStatics.Reset();
         world = new World(new WorldServices { Log = log, Random = new RandomSource(7) });
         world.SetService(faults);
         host = new HeadlessHost(world);

@@ -17,6 +17,8 @@ internal sealed class SceneFixture
 
     public SceneFixture(int boardType, Action<Board>? rules = null)
     {
+        // Settings left behind by another test would change the board's rules and the seats' dice.
+        Profile.GameStatics.Reset();
         world = new World(new WorldServices { Log = new MemoryLog(), Random = new RandomSource(11) });
         world.SetService(faults);
         host = new HeadlessHost(world);

@@ -11,6 +11,7 @@ public class SeatTests
     [Fact]
     public void A_seat_that_does_not_play_creates_nothing()
     {
+        Profile.GameStatics.Reset();
         var world = new World();
         var scene = LudoScene.Build(world);
         var seat = scene.players[2];

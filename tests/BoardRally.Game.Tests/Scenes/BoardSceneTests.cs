@@ -172,6 +172,8 @@ public class BoardSceneTests
 
     internal static (World world, MemoryLog log, BoardScene scene) Build(int boardType)
     {
+        // Settings left behind by another test would change the board's rules and the seats' dice.
+        Tests.Profile.GameStatics.Reset();
         var log = new MemoryLog();
         var world = new World(new WorldServices { Log = log });
         world.SetService(new FaultRecord());

@@ -1,0 +1,148 @@
+using System.Numerics;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Ui;
+using BoardRally.Game.App;
+
+namespace BoardRally.Game.Ui;
+
+/// <summary>The first screen: the player's avatar, the daily bonus, and the way to every other screen.</summary>
+public sealed class MainScreen : MenuScreen
+{
+    public Menu? mainMenu;
+    public OptionsScreen? optionsScreen;
+    public ProfileScreen? profileScreen;
+    public GameSetupScreen? gameSetupScreen;
+    public InfoDialog? infoDialog;
+    public Image? avatar;
+    public Text? dailyBonusText;
+    public Text? playerInfoText;
+    public RectTransform? titleBlock;
+    public RectTransform? playerCard;
+    public RectTransform? menuButtons;
+    public RectTransform? bottomButtons;
+
+    public const string DAILY_BONUS_TEXT = "<sprite=4> Daily bonus: today's first win with a stake pays 1.5× coins and 2× XP";
+
+    protected override void Awake()
+    {
+        // The badge stays hidden until the first medal; it is looked at again each time the scene is entered.
+        if (avatar is { } a && a.gameObject.ChildCount > 0)
+            a.gameObject.GetChild(0).SetActive(GameManager.instance is { playerMedalCount: > 0 });
+    }
+
+    public override void Show()
+    {
+        var gm = GameManager.instance;
+        if (gm != null) gm.gameState = GameManager.GameState.Menu;
+        Refresh();
+        Layout();
+        base.Show();
+    }
+
+    /// <summary>The avatar, the daily-bonus label and the player line as the profile stands now.</summary>
+    public void Refresh()
+    {
+        var gm = GameManager.instance;
+        if (avatar != null) avatar.sprite = Art.Avatar(gm?.playerAvatarId ?? "0_0");
+        dailyBonusText?.gameObject.SetActive(gm is { dailyBonusAvailable: true });
+        if (playerInfoText != null && gm != null)
+            playerInfoText.text = "Level " + gm.playerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + "<br><size=34><color=#7A7268><sprite=0> " + gm.coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " coins</color></size>";
+    }
+
+    public void Play() => mainMenu?.ChangeScreen(gameSetupScreen);
+    public void ShowOptions() => mainMenu?.ChangeScreen(optionsScreen);
+    public void ShowProfile() => mainMenu?.ChangeScreen(profileScreen);
+    public void QuitGame() => mainMenu?.OnBackPressed();
+
+    // The online and nearby entries arrive with multiplayer; each first shows the update dialog
+    // (DialogManager.GAME_UPDATE_DIALOG) instead of changing screen while an update is necessary.
+
+    public override void Layout()
+    {
+        var rt = GetComponent<RectTransform>();
+        rt?.Stretch();
+        bool portrait = UiKit.IsPortrait(World);
+        var size = rt?.rect.size ?? new Vector2(1920, 1080);
+        if (dailyBonusText != null)
+        {
+            var label = dailyBonusText.rectTransform;
+            if (portrait)
+            {
+                label.Place(new Vector2(0.5f, 1), new Vector2(960, 90), new Vector2(0, -275), new Vector2(0.5f, 0.5f));
+                label.localScale = Vector2.One;
+            }
+            else
+            {
+                bool narrow = size.X / size.Y < 1.5f;
+                label.Place(new Vector2(1, 1), new Vector2(760, 90), narrow ? new Vector2(-420, -130) : new Vector2(-460, -130), new Vector2(0.5f, 0.5f));
+                label.localScale = narrow ? new Vector2(0.9f, 0.9f) : Vector2.One;
+            }
+        }
+        titleBlock?.Place(new Vector2(0.5f, 1), new Vector2(1000, 190), portrait ? new Vector2(0, -105) : new Vector2(-420, -150), new Vector2(0.5f, 0.5f));
+        playerCard?.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 520), portrait ? new Vector2(0, 290) : new Vector2(-420, -70));
+        if (menuButtons != null)
+        {
+            menuButtons.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 470), portrait ? new Vector2(0, -360) : new Vector2(420, -20));
+            menuButtons.localScale = portrait ? Vector2.One : new Vector2(0.9f, 0.9f);
+        }
+        bottomButtons?.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 125), new Vector2(0.5f, 0.5f));
+    }
+
+    public static MainScreen Build(SceneObject parent)
+    {
+        var root = ScreenKit.Root(parent, "MainScreen");
+        var s = root.AddComponent<MainScreen>();
+
+        var title = UiKit.Rect(root, "TitleBlock");
+        var logo = UiKit.Label(title.gameObject, "Logo", "BoardRally", 124, Theme.TextOnDark, bold: true);
+        logo.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero, new Vector2(0.5f, 1));
+        var tagline = UiKit.Label(title.gameObject, "Tagline", "Ludo · Don't be annoyed · Chaupar", Theme.SMALL, Theme.MutedOnDark);
+        tagline.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(1000, 50), Vector2.Zero, new Vector2(0.5f, 0));
+        s.titleBlock = title;
+
+        var card = UiKit.Card(root, "PlayerCard", new Vector2(520, 520));
+        s.playerCard = card.rectTransform;
+        var avatarFrame = UiKit.Box(card.gameObject, "AvatarFrame", Theme.CardInset, 150, blocksPointer: false);
+        avatarFrame.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 300), new Vector2(0, -50), new Vector2(0.5f, 1));
+        var avatarButton = avatarFrame.gameObject.AddComponent<Button>();
+        avatarButton.colors = UiKit.ButtonColors;
+        avatarButton.targetGraphic = avatarFrame;
+        avatarButton.onClick.AddListener(s.ShowProfile);
+        avatarFrame.raycastTarget = true;
+        avatarFrame.gameObject.AddComponent<PressFeedback>();
+        var pic = Art.Picture(avatarFrame.gameObject, "Avatar", Art.Avatar("0_0"), new Vector2(276, 276));
+        var badge = Art.Picture(pic.gameObject, "MedalBadge", Art.Medal(), new Vector2(96, 96));
+        badge.rectTransform.Place(new Vector2(1, 0), new Vector2(96, 96), new Vector2(6, -6), new Vector2(1, 0));
+        s.avatar = pic;
+        var info = UiKit.Label(card.gameObject, "PlayerInfo", "", Theme.HEADING, Theme.TextOnCard, bold: true);
+        info.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(460, 140), new Vector2(0, 40), new Vector2(0.5f, 0));
+        s.playerInfoText = info;
+
+        var bonus = UiKit.Label(root, "DailyBonusText", DAILY_BONUS_TEXT, Theme.CAPTION + 2, Theme.Accent);
+        var bonusBack = UiKit.Box(bonus.gameObject, "Back", Theme.Hex(0x000000, 0.28f), 45);
+        bonusBack.rectTransform.Stretch(-Theme.GAP, -6, -Theme.GAP, -6);
+        bonusBack.gameObject.SetAsFirstSibling();
+        bonus.bestFit = true;
+        bonus.minFontSize = 20;
+        s.dailyBonusText = bonus;
+
+        var buttons = UiKit.Rect(root, "MenuButtons");
+        var column = UiKit.Column(buttons, Theme.GAP);
+        column.childControlHeight = false;
+        var play = UiKit.Button(buttons.gameObject, "PlayButton", "Play", new Vector2(640, 180), Theme.ButtonStyle.Primary, 72);
+        play.onClick.AddListener(s.Play);
+        var profile = UiKit.Button(buttons.gameObject, "ProfileButton", "Profile", new Vector2(640, 120), Theme.ButtonStyle.Secondary);
+        profile.onClick.AddListener(s.ShowProfile);
+        var options = UiKit.Button(buttons.gameObject, "OptionsButton", "Options", new Vector2(640, 120), Theme.ButtonStyle.Secondary);
+        options.onClick.AddListener(s.ShowOptions);
+        s.menuButtons = buttons;
+
+        var bottom = UiKit.Rect(root, "BottomButtons");
+        UiKit.Row(bottom, Theme.GAP, controlHeight: false);
+        var quit = UiKit.Button(bottom.gameObject, "QuitButton", "Quit game", new Vector2(280, 90), Theme.ButtonStyle.Ghost, Theme.SMALL);
+        quit.onClick.AddListener(s.QuitGame);
+        s.bottomButtons = bottom;
+        return s;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Ui;
+using BoardRally.Game.App;
+
+namespace BoardRally.Game.Ui;
+
+/// <summary>The main menu's screen manager: one per menu scene; it also handles the back key there.</summary>
+public sealed class Menu : MenuManager
+{
+    public MainScreen? mainScreen;
+    public GameSetupScreen? gameSetupScreen;
+    public MenuScreen? multiplayerGameSetupScreen;
+    public OptionsScreen? optionsScreen;
+    public ProfileScreen? profileScreen;
+    public DialogWindow? avatarsDialog;
+    public DialogWindow? piecesDialog;
+    public DialogWindow? playerCrestDialog;
+    public DialogWindow? multiplayerQuitMatchDialog;
+    public QuitGameDialog? quitGameDialog;
+    public RectTransform? backgroundImage;
+
+    public static readonly Vector2 BACKGROUND_SCALE_LANDSCAPE = new(2.1f, 1.1f);
+    public static readonly Vector2 BACKGROUND_SCALE_PORTRAIT = new(1.1f, 2.1f);
+
+    protected override bool WantsUpdate => true;
+
+    protected override void OnEnable() => GameManager.OnScreenOrientationChanged += OnOrientationChanged;
+
+    protected override void OnDisable() => GameManager.OnScreenOrientationChanged -= OnOrientationChanged;
+
+    protected override void Start()
+    {
+        LayoutBackground();
+        ShowMainScreen();
+    }
+
+    protected override void Update()
+    {
+        if (World.Input.backKeyDown) OnBackPressed();
+    }
+
+    /// <summary>The device back key (Escape) in the menu scene.</summary>
+    public void OnBackPressed()
+    {
+        var dialogs = GameManager.dialogManager;
+        if (dialogs is { isActiveDialog: true })
+        {
+            dialogs.Back();
+            return;
+        }
+        if (mCurrentScreen != null && mCurrentScreen == mainScreen)
+        {
+            if (quitGameDialog != null) dialogs?.ShowDialog(quitGameDialog);
+            return;
+        }
+        if (mCurrentScreen == null || mCurrentScreen != multiplayerGameSetupScreen)
+        {
+            Back();
+            return;
+        }
+        if (multiplayerQuitMatchDialog is { isShown: true }) multiplayerQuitMatchDialog.Hide();
+        else if (dialogs is { isActiveDialog: false } && multiplayerQuitMatchDialog != null) dialogs.ShowDialog(multiplayerQuitMatchDialog);
+    }
+
+    public void ShowMainScreen()
+    {
+        if (mCurrentScreen != null) HideAllScreensExcept(mainScreen);
+        ShowScreen(mainScreen);
+    }
+
+    public void ShowMultiplayerGameSetupScreen() => ChangeScreen(multiplayerGameSetupScreen);
+
+    private void OnOrientationChanged(ScreenUtil.Orientation orientation) => LayoutBackground();
+
+    private void LayoutBackground()
+    {
+        if (backgroundImage is null) return;
+        backgroundImage.localScale = UiKit.IsPortrait(World) ? BACKGROUND_SCALE_PORTRAIT : BACKGROUND_SCALE_LANDSCAPE;
+    }
+}
