@@ -42,6 +42,8 @@ public static class MatchScene
             mFireworkSpawner = firework,
         };
         ai.match = controller;
+        scene.camera.gameObject.AddComponent<CameraController>();
+        Ui.MatchDialogs.AddLeaveButton(world, controller);
         controllerObject.AddComponent(controller);
         return controller;
     }
