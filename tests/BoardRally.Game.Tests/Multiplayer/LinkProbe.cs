@@ -70,7 +70,7 @@ internal static class Links
     {
         bluetoothPort = 0,
         wifiPortOverride = 0,
-        discoveryFirstPort = discoveryPort == 0 ? 29400 + Environment.ProcessId % 200 * 8 : discoveryPort,
+        discoveryFirstPort = discoveryPort == 0 ? 29400 : discoveryPort,
         discoveryPortCount = 4,
         announceInterval = TimeSpan.FromMilliseconds(50),
         discoveryDuration = TimeSpan.FromSeconds(3),

@@ -165,18 +165,25 @@ internal sealed class LinkHost
         events.PeerConnected(hello.peer, hello.name);
     }
 
+    // One order for everything the host passes on: a text is queued to all its addressees (and handed to this
+    // host's game) before anything sent in answer to it can be, so every device sees texts in causal order.
+    private readonly object routeGate = new();
+
     private void Route(LinkConnection from, Frame f)
     {
         var sender = from.peerAddress;
         var to = f.peer;
-        if (to.Length == 0 || to == address)
+        lock (routeGate)
         {
-            events.MessageReceived(sender, f.text, () => from.Send(new Frame(FrameKind.Ack, address, "", FrameCodec.MessageIdOf(f.text))));
+            if (to != address)
+            {
+                var forwarded = new Frame(FrameKind.Data, sender, f.text);
+                foreach (var c in Targets(to))
+                    if (c != from) c.Send(forwarded);
+            }
+            if (to.Length == 0 || to == address)
+                events.MessageReceived(sender, f.text, () => from.Send(new Frame(FrameKind.Ack, address, "", FrameCodec.MessageIdOf(f.text))));
         }
-        if (to == address) return;
-        var forwarded = new Frame(FrameKind.Data, sender, f.text);
-        foreach (var c in Targets(to))
-            if (c != from) c.Send(forwarded);
     }
 
     private void RouteAck(LinkConnection from, Frame f)
@@ -208,7 +215,8 @@ internal sealed class LinkHost
         if (targets.Count == 0) return to.Length == 0 && !stopped;
         var frame = new Frame(FrameKind.Data, address, text);
         bool ok = true;
-        foreach (var c in targets) ok &= c.Send(frame);
+        lock (routeGate)
+            foreach (var c in targets) ok &= c.Send(frame);
         return ok;
     }
 

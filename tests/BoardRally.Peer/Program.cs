@@ -1,0 +1,294 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+using BoardRally.Engine.Platform;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Storage;
+using BoardRally.Game.App;
+using BoardRally.Game.Multiplayer;
+using BoardRally.Game.Multiplayer.Links;
+using BoardRally.Game.Multiplayer.Links.Desktop;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
+
+// One copy of the game without a window. Commands arrive one per line on stdin; what happens is written
+// one event per line to stdout. Frames run in real time, and the loop wakes as soon as a link reports.
+var options = Options.Parse(args);
+var peer = new Peer(options);
+peer.Run();
+
+internal sealed record Options(string id, string version, string link, int discoveryPort, string? faults, int? color, string? nickname)
+{
+    public static Options Parse(string[] args)
+    {
+        var map = new Dictionary<string, string>();
+        for (int i = 0; i + 1 < args.Length; i += 2) map[args[i].TrimStart('-')] = args[i + 1];
+        return new Options(map["id"], map.GetValueOrDefault("version", "1.13.0"), map.GetValueOrDefault("link", "bluetooth"),
+            int.Parse(map.GetValueOrDefault("discovery-port", "28470")), map.GetValueOrDefault("faults"),
+            map.TryGetValue("color", out var c) ? int.Parse(c) : null, map.GetValueOrDefault("nickname"));
+    }
+}
+
+internal sealed class Peer : MultiplayerShell
+{
+    private readonly Options options;
+    private readonly World world;
+    private readonly MultiplayerManager mm;
+    private readonly ConcurrentQueue<string> commands = new();
+    private readonly AutoResetEvent wake = new(false);
+    private readonly object output = new();
+    private bool exit;
+    private Ring? ring;
+
+    public Peer(Options options)
+    {
+        this.options = options;
+        var store = new MemoryKeyValueStore();
+        if (options.color is int color) store.SetInt(MultiplayerManager.MY_PARTICIPANT_COLOR_INDEX_KEY, color);
+        if (options.nickname is string nick) store.SetString(MultiplayerManager.MY_PARTICIPANT_NICKNAME_KEY, nick);
+        world = new World(new WorldServices { Store = store, Device = new FixedDeviceInfo(options.id, options.version), Log = new ConsoleLog() });
+        var activity = new LinkActivity(options.id, "pc-" + options.id)
+        {
+            bluetoothPort = 0,
+            wifiPortOverride = 0,
+            discoveryFirstPort = options.discoveryPort,
+            discoveryPortCount = 8,
+            announceInterval = TimeSpan.FromMilliseconds(50),
+            discoveryDuration = TimeSpan.FromSeconds(20),
+            faults = options.faults is null ? null : FaultPlan.Parse(options.faults),
+        };
+        world.SetService(activity);
+        var app = world.CreateObject("App");
+        app.AddComponent<GameSettings>();
+        app.AddComponent<Analytics>();
+        app.AddComponent<GameManager>();
+        app.AddComponent<MainThreadExecutor>();
+        mm = app.AddComponent<MultiplayerManager>();
+        MultiplayerManager.shell = this;
+        MainThreadExecutor.OnActionQueued += () => wake.Set();
+        MultiplayerManager.OnParticipantConnected += (id, _) => Emit("participant " + id);
+        MultiplayerManager.OnParticipantDisconnected += (id, _) => Emit("left " + id);
+        MultiplayerManager.OnConnectedToHost += (id, _) => Emit("joined " + id);
+        MultiplayerManager.OnMatchStarted += () => Emit("match-started");
+        MultiplayerManager.OnConnectToHostFailed += (id, _) => Emit("join-failed " + id);
+        Bluetooth.OnDeviceFound += (name, i) => Emit($"found {MultiplayerManager.bluetooth?.GetFoundDeviceAddress(i)} {name}");
+        WifiP2p.OnDeviceFound += (name, i) => Emit($"found {MultiplayerManager.wifiP2p?.GetFoundDeviceAddress(i)} {name}");
+    }
+
+    private bool isBluetooth => options.link == "bluetooth";
+
+    private void Emit(string line)
+    {
+        lock (output)
+        {
+            Console.Out.WriteLine(line);
+            Console.Out.Flush();
+        }
+    }
+
+    public void Run()
+    {
+        new Thread(() =>
+        {
+            string? line;
+            while ((line = Console.In.ReadLine()) is not null)
+            {
+                commands.Enqueue(line);
+                wake.Set();
+            }
+            commands.Enqueue("exit");
+            wake.Set();
+        }) { IsBackground = true }.Start();
+
+        Emit("ready " + options.id);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!exit)
+        {
+            while (commands.TryDequeue(out var command)) Execute(command);
+            double now = clock.Elapsed.TotalSeconds;
+            world.Frame((float)(now - last));
+            last = now;
+            wake.WaitOne(TimeSpan.FromMilliseconds(1000.0 / 60));
+        }
+        mm.OnApplicationQuit();
+    }
+
+    private void Execute(string command)
+    {
+        var parts = command.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return;
+        try
+        {
+            switch (parts[0])
+            {
+                case "host":
+                    if (isBluetooth)
+                    {
+                        mm.technology = MultiplayerManager.Technology.Bluetooth;
+                        mm.InitBluetooth();
+                        MultiplayerManager.bluetooth!.RequestDiscoverable();
+                        MultiplayerManager.bluetooth.StartHost();
+                    }
+                    else
+                    {
+                        mm.technology = MultiplayerManager.Technology.WifiP2p;
+                        mm.InitWifiP2p();
+                        mm.role = MultiplayerManager.Role.Server;
+                        MultiplayerManager.wifiP2p!.CreateGroup();
+                    }
+                    break;
+                case "discover":
+                    if (isBluetooth)
+                    {
+                        mm.technology = MultiplayerManager.Technology.Bluetooth;
+                        mm.InitBluetooth();
+                        MultiplayerManager.bluetooth!.DiscoverDevices();
+                    }
+                    else
+                    {
+                        mm.technology = MultiplayerManager.Technology.WifiP2p;
+                        mm.InitWifiP2p();
+                        MultiplayerManager.wifiP2p!.DiscoverDevices();
+                    }
+                    break;
+                case "join":
+                    if (isBluetooth) MultiplayerManager.bluetooth!.StartClient(parts[1]);
+                    else
+                    {
+                        mm.role = MultiplayerManager.Role.Client;
+                        MultiplayerManager.wifiP2p!.Connect(parts[1]);
+                    }
+                    break;
+                case "color":
+                    int colorId = int.Parse(parts[1]);
+                    mm.ChangeMyParticipantColor(colorId, BoardRally.Game.Cosmetics.ColorPicker.GetColor(colorId));
+                    mm.SendMyParticipantData();
+                    break;
+                case "start":
+                    if (isBluetooth) MultiplayerManager.bluetooth!.StopAcceptingNewConnetionsOnHost();
+                    else MultiplayerManager.wifiP2p!.StopAcceptingNewConnetionsOnHost();
+                    mm.SendMessageToAll(new MultiplayerMessage.Message(MultiplayerCommunication.MESSAGE_TYPE_HOST_STARTS_MATCH));
+                    mm.StartMatch();
+                    break;
+                case "table":
+                    Emit("table " + Table());
+                    break;
+                case "ring":
+                    ring = new Ring(this, int.Parse(parts[1]));
+                    Emit("ring-ready");
+                    break;
+                case "ring-go":
+                    ring!.Begin();
+                    break;
+                case "state":
+                    Emit($"state ring {ring?.progress} {mm.state} queue {mm.communication.sendQueue.Count} inflight {mm.lastSendMessage?.id}:{mm.lastSendMessage?.confirmed} checking {mm.communication.checkingConnection}");
+                    break;
+                case "exit":
+                    exit = true;
+                    break;
+                default:
+                    Emit("unknown " + command);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Emit("failed " + command + ": " + e.Message.Replace('\n', ' '));
+        }
+    }
+
+    /// <summary>Everyone this device knows, itself included, in a form that every device should agree on.</summary>
+    private string Table()
+    {
+        var rows = new List<string>();
+        var me = mm.myParticipant;
+        if (me is not null) rows.Add($"{me.id}|{me.nickname}|{me.colorId}|{me.playerId}");
+        foreach (var p in mm.connectedParticipants) rows.Add($"{p.id}|{p.nickname}|{p.colorId}|{p.playerId}");
+        rows.Sort(StringComparer.Ordinal);
+        return JsonSerializer.Serialize(rows);
+    }
+
+    // --- the shell ---
+
+    public override void ShowToast(string text, float duration) => Emit("toast " + text);
+
+    public override void QuitToMainMenu()
+    {
+        Emit("quit");
+        base.QuitToMainMenu();
+    }
+
+    public override void ShowGameUpdateDialog() => Emit("update-dialog");
+    public override void ShowConnectionProblemDialog()
+    {
+        Emit("connection-problem");
+        mm.connectionProblemDialogShown = true;
+    }
+
+    public override void MultiplayerMovePiece(int playerId, int pieceId, int movePossibilityType) => ring?.Received(playerId, pieceId, movePossibilityType);
+
+    /// <summary>
+    /// Numbered messages passed round the table like turns: message k goes out from the seat whose turn k is,
+    /// once message k - 1 has arrived. Each message carries its number (mod 36) in the piece and move fields,
+    /// and the sender's seat travels as who sent it.
+    /// </summary>
+    private sealed class Ring
+    {
+        private readonly Peer peer;
+        private readonly int count;
+        private readonly List<int> seats;
+        private readonly int mySeat;
+        private int next = 1;
+        private int received;
+        private int wrong;
+
+        public Ring(Peer peer, int count)
+        {
+            this.peer = peer;
+            this.count = count;
+            var mm = peer.mm;
+            mySeat = mm.myParticipant!.playerId;
+            seats = mm.connectedParticipants.Select(p => p.playerId).Append(mySeat).Order().ToList();
+        }
+
+        public void Begin() => SendIfMine();
+
+        public string progress => $"next {next} received {received} wrong {wrong}";
+
+        private int SenderOf(int k) => seats[(k - 1) % seats.Count];
+
+        private void SendIfMine()
+        {
+            while (next <= count && SenderOf(next) == mySeat)
+            {
+                int code = next % 36;
+                peer.mm.SendMessageToAll(new MultiplayerMessage.PieceMessage(mySeat, code / 9, code % 9 - 1));
+                next++;
+            }
+            Finish();
+        }
+
+        public void Received(int seat, int pieceId, int movePossibilityType)
+        {
+            received++;
+            if (next > count || seat != SenderOf(next) || pieceId * 9 + movePossibilityType + 1 != next % 36)
+            {
+                wrong++;
+                peer.Emit($"ring-wrong at {next} from seat {seat} code {pieceId * 9 + movePossibilityType + 1}");
+                return;
+            }
+            next++;
+            SendIfMine();
+        }
+
+        private bool done;
+
+        private void Finish()
+        {
+            if (done || next <= count) return;
+            done = true;
+            peer.Emit($"ring-done received {received} wrong {wrong}");
+        }
+    }
+}
