@@ -50,8 +50,8 @@ public class MenuWindowTests
             "1108,118@80",  // Done
             "1056,475@95",  // Chaupar: Play here
             "1086,636@110", // Start game
-            "100,53@200",   // Leave (the match's corner button)
-            "761,438@215",  // Leave, in the quit dialog
+            "92,673@200",   // Leave (the match's corner button)
+            "768,455@215",  // Leave, in the quit dialog
             "920,390@235"); // Profile
 
         Assert.Equal(0, Int(run, "first_game_start"));

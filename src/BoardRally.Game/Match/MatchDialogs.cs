@@ -226,6 +226,8 @@ public static class MatchPresentation
         world.Templates.Register(QUIT_TO_MAIN_MENU_DIALOG, QuitToMainMenuDialog.Build);
         GameController.ResultsPresenter = (controller, rows) =>
         {
+            // An open quit dialog makes way for the results.
+            foreach (var quit in GameManager.dialogManager?.openDialogs.OfType<QuitToMainMenuDialog>().ToArray() ?? []) quit.Hide();
             var dialog = GameManager.dialogManager?.CreateAndShowDialog<GameResultsDialog>(DialogManager.GAME_RESULTS_DIALOG);
             dialog?.Fill(rows);
         };

@@ -191,7 +191,6 @@ public static class MenuDialogTemplates
         world.Templates.Register(DialogManager.INFO_DIALOG, InfoDialog.Build);
         world.Templates.Register(DialogManager.BOARD_SELECTION_DIALOG, BoardSelectionDialog.Build);
         UiKit.RegisterToastTemplate(world);
-        MatchDialogs.Register(world);
         Art.EnsureTextSprites(world);
     }
 }

@@ -3,7 +3,6 @@ using BoardRally.Game.App;
 using BoardRally.Game.Match;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Tests.App;
-using BoardRally.Game.Ui;
 
 namespace BoardRally.Game.Tests.Ui;
 
@@ -39,7 +38,7 @@ public class MatchDialogTests
         app.PressBack();
         var quit = Assert.IsType<QuitToMainMenuDialog>(app.ActiveDialog);
         Assert.True(match.ignoreInput);
-        Assert.True(quit.warningText!.gameObject.ActiveSelf);
+        Assert.True(quit.warning!.gameObject.ActiveSelf);
 
         app.PressBack();
         Assert.Null(app.ActiveDialog);
@@ -73,8 +72,7 @@ public class MatchDialogTests
 
         match.ShowGameResultsDialog();
         var results = Assert.IsType<GameResultsDialog>(app.ActiveDialog);
-        Assert.Equal(4, results.rowCount);
-        Assert.Equal(4, results.rowsContent!.ChildCount);
+        Assert.Equal(4, results.rows.Count(r => r.ActiveSelf));
         Assert.DoesNotContain(GameManager.dialogManager!.openDialogs, d => d is QuitToMainMenuDialog);
 
         app.Click(results.gameObject.FindDeep("Continue")!.GetComponent<Button>()!);
