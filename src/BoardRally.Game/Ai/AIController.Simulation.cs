@@ -106,7 +106,7 @@ public sealed partial class AIController
     public Piece? AIPieceToCaptureOpponentPiece(bool test, bool group)
     {
         if (!TryRead(out var s)) return null;
-        foreach (var piece in s.match.GetPossiblePieces())
+        foreach (var piece in PossiblePieces(s))
         {
             int d = s.player.GetPieceNewPosition(piece, RollAmount(s, piece));
             if (d < 0) continue;
@@ -125,7 +125,7 @@ public sealed partial class AIController
     public Piece? AIPieceToMoveWithoutCaptureOpponentPiece(bool test, bool group)
     {
         if (!TryRead(out var s)) return null;
-        foreach (var piece in s.match.GetPossiblePieces())
+        foreach (var piece in PossiblePieces(s))
         {
             if (piece.inStartHouse) continue;
             int d = s.player.GetPieceNewPosition(piece, s.dice.points);
@@ -139,7 +139,7 @@ public sealed partial class AIController
     public Piece? AIPieceToPutOnBoard(bool test)
     {
         if (!TryRead(out var s) || !s.dice.isGrace) return null;
-        foreach (var piece in s.match.GetPossiblePieces())
+        foreach (var piece in PossiblePieces(s))
         {
             if (!piece.inStartHouse) continue;
             if (test) return piece;
@@ -151,7 +151,7 @@ public sealed partial class AIController
     public bool AIPieceMoveToSafe(bool group)
     {
         if (!TryRead(out var s)) return false;
-        foreach (var piece in s.match.GetPossiblePieces())
+        foreach (var piece in PossiblePieces(s))
         {
             if (piece.inFinishHouse || piece.inStartHouse || piece.onSafeField || (group && !InGroup(piece))) continue;
             int d = s.player.GetPieceNewPosition(piece, s.dice.points);
@@ -164,7 +164,7 @@ public sealed partial class AIController
     public bool AIPieceMoveToCastleField()
     {
         if (!TryRead(out var s)) return false;
-        foreach (var piece in s.match.GetPossiblePieces())
+        foreach (var piece in PossiblePieces(s))
         {
             if (piece.inStartHouse || piece.inFinishHouse || piece.onSafeField || piece.onCastleField) continue;
             if (!s.board.IsCastleField(s.player.GetPieceNewPosition(piece, s.dice.points))) continue;
@@ -176,7 +176,7 @@ public sealed partial class AIController
     public bool AIPieceJoinOther(bool group)
     {
         if (!TryRead(out var s)) return false;
-        foreach (var piece in s.match.GetPossiblePieces())
+        foreach (var piece in PossiblePieces(s))
         {
             if (piece.inFinishHouse || piece.inStartHouse || piece.onSafeField || (group && !InGroup(piece))) continue;
             int target = piece.moved + s.dice.points;
@@ -195,7 +195,7 @@ public sealed partial class AIController
     {
         if (!TryRead(out var s)) return false;
         Piece? chosen = null;
-        foreach (var piece in s.match.GetPossiblePieces())
+        foreach (var piece in PossiblePieces(s))
         {
             if (FinishedUnderCommonFinish(s, piece) || piece.inStartHouse || (group && !InGroup(piece))) continue;
             if (!canBeOnCastleField && piece.onCastleField) continue;
@@ -208,7 +208,7 @@ public sealed partial class AIController
     {
         if (!TryRead(out var s)) return false;
         Piece? chosen = null;
-        foreach (var piece in s.match.GetPossiblePieces())
+        foreach (var piece in PossiblePieces(s))
         {
             if (FinishedUnderCommonFinish(s, piece) || piece.inStartHouse || (group && !InGroup(piece))) continue;
             // A piece just brought in may stand on a castle field; it still counts.

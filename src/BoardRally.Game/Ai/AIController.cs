@@ -92,6 +92,21 @@ public sealed partial class AIController : Component
     /// </summary>
     internal bool MakeMove()
     {
+        ForgetPosition();
+        mRemembering = true;
+        try
+        {
+            return Decide();
+        }
+        finally
+        {
+            mRemembering = false;
+            ForgetPosition();
+        }
+    }
+
+    private bool Decide()
+    {
         bool moved = isSimulation ? SimulationDecision() : RegularDecision();
         if (moved) return true;
         if (AnyLegalMove()) return true;
@@ -183,10 +198,10 @@ public sealed partial class AIController : Component
     // start house by this one rule, so a move always goes the distance it was judged by.
     private static bool IsGraceEntry(in Seat s, Piece piece) => s.match.IsGraceEntry(piece);
 
-    /// <summary>The move possibility type of legal entry j for the piece.</summary>
-    private static int EntryType(in Seat s, Piece piece, int j)
+    /// <summary>The move possibility type of legal entry j of a piece, given whether the piece enters on a grace.</summary>
+    private static int EntryType(in Seat s, bool graceEntry, int j)
     {
-        if (IsGraceEntry(s, piece)) return -1;
+        if (graceEntry) return -1;
         return s.dice.diceType == GameSettings.DICE_TYPE_COWRIES || s.dice.numberOfDices == 1 ? 0 : j + 1;
     }
 
@@ -204,8 +219,10 @@ public sealed partial class AIController : Component
     /// </summary>
     private bool TryMove(in Seat s, Piece piece, bool group, int type, string failure)
     {
+        ForgetPosition();
         int used = UsedDiceMask(s.dice);
-        if (s.match.MovePieceOrGroup(piece, group, type)) return true;
+        // Strategies ask for group moves by mode; a piece that has no group can only move alone.
+        if (s.match.MovePieceOrGroup(piece, group && InGroup(piece), type)) return true;
         Report(failure);
         if (UsedDiceMask(s.dice) != used)
         {
@@ -243,10 +260,38 @@ public sealed partial class AIController : Component
 
     private bool TryEntries(in Seat s, Piece piece, bool group, string failure)
     {
-        var entries = s.match.GetDicePointsMovePossibilities(piece, group);
+        var entries = Entries(s, piece, group);
+        if (Array.IndexOf(entries, true) < 0) return false;
+        bool grace = IsGraceEntry(s, piece);
         for (int j = 0; j < entries.Length; j++)
-            if (entries[j] && TryMove(s, piece, group, EntryType(s, piece, j), failure)) return true;
+            if (entries[j] && TryMove(s, piece, group, EntryType(s, grace, j), failure)) return true;
         return false;
+    }
+
+    // While one decision is made nothing changes the position until a move is tried, so the legal entries and
+    // the possible pieces are asked of the match once per piece rather than once per strategy.
+    private bool mRemembering;
+    private readonly bool[]?[] mEntries = new bool[]?[2 * Player.PIECES_COUNT];
+    private List<Piece>? mPossiblePieces;
+
+    private void ForgetPosition()
+    {
+        Array.Clear(mEntries);
+        mPossiblePieces = null;
+    }
+
+    /// <summary>The legal entries of a piece of the current seat, alone or with its group.</summary>
+    private bool[] Entries(in Seat s, Piece piece, bool group)
+    {
+        int slot = 2 * piece.id + (group ? 1 : 0);
+        if (!mRemembering || slot < 0 || slot >= mEntries.Length) return s.match.GetDicePointsMovePossibilities(piece, group);
+        return mEntries[slot] ??= s.match.GetDicePointsMovePossibilities(piece, group);
+    }
+
+    private List<Piece> PossiblePieces(in Seat s)
+    {
+        if (!mRemembering) return s.match.GetPossiblePieces();
+        return mPossiblePieces ??= s.match.GetPossiblePieces();
     }
 
     private static void Report(string code) => Analytics.LogError(CATEGORY, code);

@@ -10,7 +10,10 @@ public sealed partial class Player
 
     private int OpponentsAt(int position) => match?.OpponentPiecesOnPosition(id, position) ?? 0;
 
-    public bool CanMovePieceOrGroup(Piece piece, PiecesGroup? group, int distance)
+    public bool CanMovePieceOrGroup(Piece piece, PiecesGroup? group, int distance) => GetMoveRefusal(piece, group, distance) == MoveRefusal.None;
+
+    /// <summary>Why the piece (or its group) may not move by the distance; <see cref="MoveRefusal.None"/> when it may.</summary>
+    public MoveRefusal GetMoveRefusal(Piece piece, PiecesGroup? group, int distance)
     {
         var b = rules;
         bool allHome = AllPiecesInStartHouse();
@@ -19,32 +22,32 @@ public sealed partial class Player
         if (b.pieceEnterOnlyWithGrace && piece.inStartHouse && !firstEntersAnyway && isGraceRoll)
             distance = 1;
         if (b.pieceEnterOnlyWithGrace && piece.inStartHouse && !isGraceRoll && !firstEntersAnyway)
-            return false;
+            return MoveRefusal.NeedsGraceToEnter;
 
         int m = piece.moved + distance;
 
-        if (!b.canGroupPieces && !IsFinishField(m) && pieces.Any(p => p.moved == m))
-            return false;
+        if (!b.canGroupPieces && !IsFinishField(m) && IsFieldOccupied(m))
+            return MoveRefusal.OwnPieceThere;
 
         if (piece.inFinishHouse && b.isCommonFinish && !b.pieceCanGoMultipleTimes)
-            return false;
+            return MoveRefusal.AlreadyFinished;
 
         if (IsPassedStandardFields(m))
         {
             if (IsSafeField(m))
             {
-                if (b.pieceNeedsCaptureToGoHome && !piece.capturedOpponentPiece) return false;
+                if (b.pieceNeedsCaptureToGoHome && !piece.capturedOpponentPiece) return MoveRefusal.NeedsCaptureFirst;
             }
             else
             {
-                if (m > b.maxMoves) return false;
-                if (IsFinishField(m) && !b.isCommonFinish && pieces.Any(p => p.moved == m)) return false;
+                if (m > b.maxMoves) return MoveRefusal.Overshoots;
+                if (IsFinishField(m) && !b.isCommonFinish && pieces.Any(p => p.moved == m)) return MoveRefusal.FinishFieldTaken;
             }
         }
         else if (b.castleFieldsEnabled && !b.canMoveOnOccupiedCastleField && b.IsCastleField(GetPieceNewPosition(m)))
         {
             // A piece entering from its start house may join an opponent on a castle field.
-            if (OpponentsAt(GetPieceNewPosition(m)) > 0 && !piece.inStartHouse) return false;
+            if (OpponentsAt(GetPieceNewPosition(m)) > 0 && !piece.inStartHouse) return MoveRefusal.CastleFieldHeld;
         }
 
         if (b.groupBlocksWay)
@@ -53,10 +56,10 @@ public sealed partial class Player
             if (groupMove && group!.piecesCount == 0)
             {
                 Fault("piece_in_group_but_group_is_empty");
-                return false;
+                return MoveRefusal.Fault;
             }
             var mover = groupMove ? group!.pieces[0] : piece;
-            if (IsWayBlockedByOpponent(mover, distance, groupMove)) return false;
+            if (IsWayBlockedByOpponent(mover, distance, groupMove)) return MoveRefusal.BlockInTheWay;
         }
 
         if (!b.canCaptureGroupWithOnePiece && !IsSafeField(m) && !IsFinishField(m))
@@ -71,21 +74,21 @@ public sealed partial class Player
                     if (group.piecesCount == 0)
                     {
                         Fault("piece_in_group_but_group_is_empty");
-                        return false;
+                        return MoveRefusal.Fault;
                     }
-                    if (k > group.piecesCount) return false;
+                    if (k > group.piecesCount) return MoveRefusal.BlockOnDestination;
                 }
                 else if (k > 1)
                 {
-                    return false;
+                    return MoveRefusal.BlockOnDestination;
                 }
             }
         }
 
         if (b.containsSafeFields && IsOnPositionPieceMovingOppositeWay(piece, distance))
-            return false;
+            return MoveRefusal.OwnPieceInTheWay;
 
-        return true;
+        return MoveRefusal.None;
     }
 
     /// <summary>

@@ -1,10 +1,14 @@
 using BoardRally.Game.Tests.Match;
+using BoardRally.Game.Tests.Profile;
 
 namespace BoardRally.Game.Tests.Ai;
 
 /// <summary>The computer playing through the real match controller and the real rules on Ludo.</summary>
-public sealed class RealMatchTests
+public sealed class RealMatchTests : IDisposable
 {
+    // The match leaves the game's static services set; later tests must not inherit them.
+    public void Dispose() => GameStatics.Reset();
+
     /// <summary>Two computer seats; seat 0 has piece 1 at step 4 and seat 1 a piece on the field seat 0 reaches at 10.</summary>
     private static MatchFixture CaptureOrEnter(bool allPiecesNeedToBeOut)
     {
