@@ -58,6 +58,9 @@ public static class Program
         (BoardRally.Game.Dice.DiceKindsShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceKindsShowcase.Register),
         .. BoardRally.Game.Dice.DiceKindsMatchDemo.SceneEntries(),
         (Game.Scenes.BoardScenes.PreviewName(0), Game.Scenes.BoardScenes.RegisterPreviews),
+        (Game.Match.MatchEndPreview.SCENE_NAME, Game.Match.MatchEndPreview.Register),
+        (Game.Cosmetics.CosmeticsShowcase.SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.Register),
+        (Game.Cosmetics.CosmeticsShowcase.AVATARS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterAvatars),
     ];
 
     private static int RunWindow(CommandLine options)

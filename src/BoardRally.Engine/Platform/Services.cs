@@ -13,23 +13,73 @@ public interface IRandom
     float Value { get; }
 }
 
+/// <summary>
+/// xoshiro256** seeded through SplitMix64: the same sequence for a seed on every machine and runtime, and
+/// neighbouring seeds (a simulation's seed + k) give unrelated sequences, which System.Random's seeding does not.
+/// </summary>
 public sealed class RandomSource : IRandom
 {
-    private Random rng;
+    private ulong s0, s1, s2, s3;
 
-    public RandomSource(int seed) => rng = new Random(seed);
+    public RandomSource(int seed) => Reseed(seed);
 
-    public void Reseed(int seed) => rng = new Random(seed);
+    public void Reseed(int seed)
+    {
+        ulong x = unchecked((ulong)seed);
+        s0 = SplitMix(ref x);
+        s1 = SplitMix(ref x);
+        s2 = SplitMix(ref x);
+        s3 = SplitMix(ref x);
+    }
 
-    public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+    private static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    private ulong NextUInt64()
+    {
+        ulong result = ulong.RotateLeft(s1 * 5, 7) * 9;
+        ulong t = s1 << 17;
+        s2 ^= s0;
+        s3 ^= s1;
+        s1 ^= s2;
+        s0 ^= s3;
+        s2 ^= t;
+        s3 = ulong.RotateLeft(s3, 45);
+        return result;
+    }
+
+    /// <summary>Uniform in [0, n) without modulo bias (Lemire's method).</summary>
+    private ulong Below(ulong n)
+    {
+        ulong x = NextUInt64();
+        UInt128 m = (UInt128)x * n;
+        ulong low = (ulong)m;
+        if (low < n)
+        {
+            ulong threshold = unchecked(0 - n) % n;
+            while (low < threshold)
+            {
+                x = NextUInt64();
+                m = (UInt128)x * n;
+                low = (ulong)m;
+            }
+        }
+        return (ulong)(m >> 64);
+    }
+
+    public int Range(int min, int max) => max <= min ? min : (int)(min + (long)Below((ulong)((long)max - min)));
 
     public float Range(float min, float max)
     {
         if (max <= min) return min;
         // Draw over 2^24 + 1 equally likely points so both ends can come up.
-        const int steps = 1 << 24;
-        int k = rng.Next(0, steps + 1);
-        float v = min + (max - min) * (k / (float)steps);
+        const ulong steps = 1UL << 24;
+        float v = min + (max - min) * (Below(steps + 1) / (float)steps);
         return Math.Clamp(v, min, max);
     }
 

@@ -221,7 +221,8 @@ public sealed partial class AIController : Component
     {
         ForgetPosition();
         int used = UsedDiceMask(s.dice);
-        if (s.match.MovePieceOrGroup(piece, group, type)) return true;
+        // Strategies ask for group moves by mode; a piece that has no group can only move alone.
+        if (s.match.MovePieceOrGroup(piece, group && InGroup(piece), type)) return true;
         Report(failure);
         if (UsedDiceMask(s.dice) != used)
         {

@@ -26,9 +26,8 @@ public sealed partial class GameController
             return false;
         }
         var owner = GetPlayer(piece.playerId) ?? seat;
-        bool moved = group && piece.group != null
-            ? owner.MoveGroupIfPossible(piece.group, distance)
-            : owner.MovePieceIfPossible(piece, distance);
+        // A group move of a piece without a group is refused (and reported) by the seat, not made alone.
+        bool moved = group ? owner.MoveGroupIfPossible(piece.group, distance) : owner.MovePieceIfPossible(piece, distance);
         var gm = Manager;
         if (IsMultiplayer)
         {

@@ -368,6 +368,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         throwsCount++;
         var gm = Manager;
         int points = Dice.points;
+        if (logThrows) World.Log.Info($"throw: seat {currentPlayer.id} rolled {string.Join("+", Dice.dicePoints)}");
         if (gm != null)
         {
             if (!IsMultiplayer && !currentPlayer.isAI)
@@ -498,6 +499,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             else MatchMessages?.CheckConnection();
         }
     }
+
+    /// <summary>Writes every throw to the log (the window tests read it to know what was rolled).</summary>
+    public static bool logThrows = true;
 
     /// <summary>Imposes the values of the next throw of a seat (null: the dice roll); scripted matches use it.</summary>
     public Func<Player, int[]?>? diceScript;

@@ -51,6 +51,7 @@ public static class MatchSimulation
     public static Prepared Prepare(int boardType, int players, int seed, Action<GameSettings>? configure = null)
     {
         ResetStatics();
+        GameController.logThrows = false;
         var log = new MemoryLog();
         var store = new MemoryKeyValueStore();
         store.SetInt("first_game_start", 0); // no first-start questions in a simulation

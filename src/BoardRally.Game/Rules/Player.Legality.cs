@@ -26,7 +26,7 @@ public sealed partial class Player
 
         int m = piece.moved + distance;
 
-        if (!b.canGroupPieces && !IsFinishField(m) && pieces.Any(p => p.moved == m))
+        if (!b.canGroupPieces && !IsFinishField(m) && IsFieldOccupied(m))
             return MoveRefusal.OwnPieceThere;
 
         if (piece.inFinishHouse && b.isCommonFinish && !b.pieceCanGoMultipleTimes)

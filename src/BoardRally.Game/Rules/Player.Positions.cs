@@ -141,9 +141,19 @@ public sealed partial class Player
     }
 
     /// <summary>The seat's pieces on a track index (−1 counts every piece off the track).</summary>
-    public int PiecesCountOnPosition(int position) => pieces.Count(p => p.position == position);
+    public int PiecesCountOnPosition(int position)
+    {
+        int n = 0;
+        foreach (var p in pieces) if (p.position == position) n++;
+        return n;
+    }
 
-    public int PiecesCountByMoved(int moved) => pieces.Count(p => p.moved == moved);
+    public int PiecesCountByMoved(int moved)
+    {
+        int n = 0;
+        foreach (var p in pieces) if (p.moved == moved) n++;
+        return n;
+    }
 
     public List<Piece> GetPiecesByMoved(int moved) => pieces.Where(p => p.moved == moved).ToList();
 
@@ -153,11 +163,23 @@ public sealed partial class Player
 
     public PiecesGroup? freePiecesGroup => piecesGroups.FirstOrDefault(g => g.piecesCount == 0);
 
-    public bool AnyPieceInStartHouse() => pieces.Any(p => p.inStartHouse);
+    public bool AnyPieceInStartHouse()
+    {
+        foreach (var p in pieces) if (p.inStartHouse) return true;
+        return false;
+    }
 
-    public bool AllPiecesInStartHouse() => pieces.All(p => p.inStartHouse);
+    public bool AllPiecesInStartHouse()
+    {
+        foreach (var p in pieces) if (!p.inStartHouse) return false;
+        return true;
+    }
 
-    public bool AllPiecesInFinishHouse() => pieces.All(p => p.inFinishHouse);
+    public bool AllPiecesInFinishHouse()
+    {
+        foreach (var p in pieces) if (!p.inFinishHouse) return false;
+        return true;
+    }
 
     /// <summary>After a single piece moved: it joins the group on its field, or forms one with the pieces there.</summary>
     public void CheckPiecesGroup(Piece piece)

@@ -27,7 +27,7 @@ public sealed class FallbackMoveTests : IDisposable
     }
 
     [Fact]
-    public void A_capture_chosen_for_a_group_the_piece_is_not_in_falls_back_to_a_single_move()
+    public void A_capture_chosen_for_a_group_the_piece_is_not_in_is_made_alone()
     {
         f.Ai.SetVariant(true, 2);
         f.Scene.board.canMoveWithGroup = true;
@@ -41,9 +41,9 @@ public sealed class FallbackMoveTests : IDisposable
 
         f.Ai.AutoMove();
 
-        Assert.Equal(new[] { new MoveCall(1, true, 0) }, f.Refused);
+        Assert.Empty(f.Refused);
         Assert.Equal(new[] { new MoveCall(1, false, 0) }, f.Moves);
-        Assert.Contains("ai_ai_piece_to_capture_opponent_result_false", f.Errors);
+        Assert.DoesNotContain("ai_ai_piece_to_capture_opponent_result_false", f.Errors);
     }
 
     [Fact]

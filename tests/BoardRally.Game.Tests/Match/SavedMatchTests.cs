@@ -123,7 +123,8 @@ public class SavedMatchTests
                 s.numberOfDices = count;
                 s.fastAnimations = true;
             });
-            for (int i = 0; i < frames; i++) f.host.StepFastForward();
+            for (int i = 0; i < frames && !f.Ended; i++) f.host.StepFastForward();
+            if (f.Ended) continue; // a short match can be over before this save point
             var before = Snapshot(f.controller);
             var diceBefore = f.controller.currentPlayer!.diceController!.dicePoints;
             Assert.True(SavedMatch.Save(f.controller));

@@ -1,0 +1,302 @@
+using System.Numerics;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Ui;
+using BoardRally.Game.App;
+using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Rules;
+using BoardRally.Game.Ui;
+
+namespace BoardRally.Game.Match;
+
+/// <summary>The results of a match: one row per seat with its place, coins and experience.</summary>
+public sealed class GameResultsDialog : DialogWindow
+{
+    public const float ROW_HEIGHT = 112;
+    public const float WIDTH = 1240;
+    public static readonly string[] PLACE_LABELS = ["1st", "2nd", "3rd", "4th", "5th", "6th"];
+    private static readonly Color[] MEDAL_COLORS = [Theme.Hex(0xF2C230), Theme.Hex(0xC9CED6), Theme.Hex(0xCD8A4B)];
+
+    public DialogFrame? frame;
+    public float titleAndButtons;
+    public readonly List<SceneObject> rows = new();
+
+    /// <summary>Closing the results leaves the match for the menu.</summary>
+    public override void Hide()
+    {
+        base.Hide();
+        GameManager.instance?.QuitToMainMenu();
+    }
+
+    /// <summary>A narrow (portrait) window shrinks the card to its width.</summary>
+    public override void Layout()
+    {
+        if (frame is null) return;
+        float scale = frame.root.GetComponent<Canvas>()?.scaleFactor ?? 1f;
+        float available = World.Screen.width / Math.Max(0.01f, scale) - 2 * Theme.GAP;
+        float k = Math.Min(1f, available / WIDTH);
+        frame.card.transform.LocalScale = new Vector3(k, k, 1f);
+    }
+
+    // Follows the window every frame: it may be resized while the results are open.
+    protected override bool WantsUpdate => true;
+    protected override void Update() => Layout();
+
+    public void Fill(IReadOnlyList<GameResultRow> results)
+    {
+        for (int i = 0; i < rows.Count; i++) rows[i].SetActive(i < results.Count);
+        for (int i = 0; i < results.Count && i < rows.Count; i++)
+        {
+            var r = results[i];
+            var row = rows[i];
+            var medal = row.Find("Medal")!.GetComponent<Image>()!;
+            medal.color = r.showMedal && r.row < MEDAL_COLORS.Length ? MEDAL_COLORS[r.row] : Theme.CardInset;
+            row.Find("Medal/Place")!.GetComponent<Text>()!.text = r.place > 0 && r.place <= PLACE_LABELS.Length ? PLACE_LABELS[r.place - 1] : "–";
+            row.Find("Swatch")!.GetComponent<Image>()!.color = ColorPicker.GetColor(r.colorId);
+            row.Find("Name")!.GetComponent<Text>()!.text = RichText.Escape(r.nickname) + (r.disconnected ? "<br><size=30>(Disconnected)</size>" : "")
+                + (r.isAI ? "<br><size=26><color=#7A7268>computer</color></size>" : "");
+            row.Find("Coins")!.GetComponent<Text>()!.text = r.coinsText;
+            row.Find("Xp")!.GetComponent<Text>()!.text = r.xpText;
+        }
+        if (frame != null)
+        {
+            float body = Math.Max(1, results.Count) * ROW_HEIGHT;
+            frame.body.sizeDelta = new Vector2(frame.body.sizeDelta.X, body);
+            frame.card.sizeDelta = new Vector2(WIDTH, titleAndButtons + body);
+        }
+    }
+
+    public static SceneObject Build(World w, SceneObject? parent)
+    {
+        var f = DialogKit.Frame(w, parent, "GameResultsDialog", "Match results", 6 * ROW_HEIGHT, WIDTH);
+        var d = f.root.AddComponent<GameResultsDialog>();
+        d.frame = f;
+        d.titleAndButtons = f.card.sizeDelta.Y - 6 * ROW_HEIGHT;
+        UiKit.Column(f.body, 0);
+        for (int i = 0; i < 6; i++)
+        {
+            var row = UiKit.Rect(f.body.gameObject, "Row" + i);
+            UiKit.Size(row, -1, ROW_HEIGHT);
+            UiKit.Row(row, Theme.GAP, controlHeight: false).childControlWidth = false;
+            var medal = UiKit.Box(row.gameObject, "Medal", Theme.CardInset, 45);
+            UiKit.Size(medal, 90, 90);
+            UiKit.Label(medal.gameObject, "Place", "", Theme.SMALL, Theme.TextOnCard, bold: true).rectTransform.Stretch();
+            UiKit.Size(UiKit.Box(row.gameObject, "Swatch", Color.white, 10), 20, 80);
+            var name = UiKit.Label(row.gameObject, "Name", "", Theme.BODY, Theme.TextOnCard, TextAnchor.MiddleLeft, bold: true);
+            UiKit.Size(name, 430, ROW_HEIGHT);
+            name.bestFit = true;
+            name.minFontSize = Theme.CAPTION;
+            var coins = UiKit.Label(row.gameObject, "Coins", "", Theme.SMALL, Theme.TextOnCard, TextAnchor.MiddleRight);
+            UiKit.Size(coins, 250, ROW_HEIGHT);
+            var xp = UiKit.Label(row.gameObject, "Xp", "", Theme.SMALL, Theme.TextOnCard, TextAnchor.MiddleRight);
+            UiKit.Size(xp, 270, ROW_HEIGHT);
+            xp.bestFit = true;
+            xp.minFontSize = 20;
+            d.rows.Add(row.gameObject);
+        }
+        DialogKit.AddButton(f, "Continue", "Back to the menu", Theme.ButtonStyle.Primary, d.Hide, 420);
+        return f.root;
+    }
+}
+
+/// <summary>Asked when the back key is pressed during a match.</summary>
+public sealed class QuitToMainMenuDialog : DialogWindow
+{
+    public const string WARNING = "The match is not over: if you leave now, your stake is lost and today's bonus is spent.";
+    public Text? warning;
+    public GameController? controller;
+
+    public override void Show()
+    {
+        base.Show();
+        if (controller != null)
+        {
+            controller.ignoreInput = true;
+            warning?.gameObject.SetActive(controller.quitWarningVisible);
+        }
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        if (controller != null && GameManager.instance?.gameState == GameManager.GameState.Running) controller.ignoreInput = false;
+    }
+
+    public void Confirm()
+    {
+        var c = controller;
+        base.Hide();
+        c?.ConfirmQuitToMainMenu();
+    }
+
+    public static SceneObject Build(World w, SceneObject? parent)
+    {
+        var f = DialogKit.Frame(w, parent, "QuitToMainMenuDialog", "Leave the match?", 170);
+        var d = f.root.AddComponent<QuitToMainMenuDialog>();
+        d.warning = DialogKit.BodyText(f, WARNING);
+        DialogKit.AddButton(f, "Stay", "Keep playing", Theme.ButtonStyle.Neutral, d.Hide, 360);
+        DialogKit.AddButton(f, "Leave", "Leave", Theme.ButtonStyle.Danger, d.Confirm);
+        return f.root;
+    }
+}
+
+/// <summary>What the match shows over the board: the seats, whose turn it is, what to do, and the match buttons.</summary>
+public sealed class MatchHud : Component
+{
+    public GameController? controller;
+    public Text? status;
+    public readonly List<(SceneObject row, Text name, Image marker)> seatRows = new();
+    public Button? passTurn;
+    public Button? endGame;
+    public RectTransform? seatsPanel;
+    public RectTransform? statusPanel;
+    public const float PANEL_WIDTH = 400;
+    public const float SEAT_ROW = 70;
+    private readonly List<Player> shown = new();
+
+    public static MatchHud Build(World w, SceneObject parent, GameController controller)
+    {
+        var root = w.CreateObject("MatchHud", parent);
+        UiKit.AddScreenCanvas(root, Theme.SORT_MATCH_UI);
+        var hud = root.AddComponent<MatchHud>();
+        hud.controller = controller;
+
+        var panel = UiKit.Box(root, "Seats", Theme.Hex(0x0E1E38, 0.78f), Theme.RADIUS);
+        panel.rectTransform.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 6 * SEAT_ROW + 30), new Vector2(16, -16), new Vector2(0, 1));
+        hud.seatsPanel = panel.rectTransform;
+        UiKit.Column(panel.rectTransform, 0);
+        panel.rectTransform.GetComponent<VerticalLayoutGroup>()!.padding = new Padding(18, 18, 15, 15);
+        for (int i = 0; i < 6; i++)
+        {
+            var row = UiKit.Rect(panel.gameObject, "Seat" + i);
+            UiKit.Size(row, -1, 70);
+            var marker = UiKit.Box(row.gameObject, "Marker", Color.white, 10);
+            marker.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 50), new Vector2(10, 0));
+            var name = UiKit.Label(row.gameObject, "Name", "", Theme.SMALL, Theme.TextOnDark, TextAnchor.MiddleLeft);
+            name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(PANEL_WIDTH - 80, 70), new Vector2(45, 0), new Vector2(0, 0.5f));
+            name.bestFit = true;
+            name.minFontSize = Theme.CAPTION;
+            hud.seatRows.Add((row.gameObject, name, marker));
+        }
+
+        var statusBox = UiKit.Box(root, "StatusBox", Theme.Hex(0x0E1E38, 0.78f), Theme.RADIUS);
+        statusBox.rectTransform.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 190), new Vector2(16, -(6 * SEAT_ROW + 30) - 32), new Vector2(0, 1));
+        hud.statusPanel = statusBox.rectTransform;
+        hud.status = UiKit.Label(statusBox.gameObject, "Status", "", Theme.SMALL, Theme.Accent, TextAnchor.MiddleCenter, bold: true);
+        hud.status.rectTransform.Stretch(18, 12, 18, 12);
+        hud.status.wordWrap = true;
+
+        hud.passTurn = UiKit.Button(root, "PassTurn", "Pass turn", new Vector2(300, 100), Theme.ButtonStyle.Secondary, Theme.SMALL);
+        hud.passTurn.rectTransform.Place(new Vector2(1, 0), new Vector2(300, 100), new Vector2(-24, 24), new Vector2(1, 0));
+        hud.passTurn.onClick.AddListener(() => { if (controller.isMyPlayerTurn && controller.throwEnabled) controller.PassTurn(); });
+        hud.passTurn.gameObject.SetActive(false);
+        controller.passTurnButton = hud.passTurn.gameObject;
+
+        hud.endGame = UiKit.Button(root, "EndGame", "Finish match", new Vector2(320, 100), Theme.ButtonStyle.Primary, Theme.SMALL);
+        hud.endGame.rectTransform.Place(new Vector2(1, 1), new Vector2(320, 100), new Vector2(-24, -24), new Vector2(1, 1));
+        hud.endGame.onClick.AddListener(controller.EndGame);
+        hud.endGame.gameObject.SetActive(false);
+        controller.endGameButton = hud.endGame.gameObject;
+        return hud;
+    }
+
+    protected override void Update()
+    {
+        var c = controller;
+        if (c is null) return;
+        shown.Clear();
+        foreach (var p in c.players)
+            if (p.isPlaying || p.isDisconnected || p.finished) shown.Add(p);
+        for (int i = 0; i < seatRows.Count; i++)
+        {
+            var (row, name, marker) = seatRows[i];
+            row.SetActive(i < shown.Count);
+            if (i >= shown.Count) continue;
+            var p = shown[i];
+            bool current = p == c.currentPlayer && !p.finished;
+            marker.color = p.color;
+            string who = RichText.Escape(p.nickname) + (p.isAI ? " <size=22><color=#C6D3E6>(computer)</color></size>" : "");
+            name.text = p.finished && p.finishedAs > 0
+                ? $"{who}  <color=#FFD45C>{GameResultsDialog.PLACE_LABELS[Math.Min(p.finishedAs, 6) - 1]}</color>"
+                : current ? $"<b>▶ {who}</b>" : who;
+        }
+        if (status != null) status.text = StatusText(c);
+        // The panels fit the seats in play and stay beside the board: under the seats in a wide window,
+        // along the bottom edge in a tall one (where the board fills the width).
+        float seatsHeight = shown.Count * SEAT_ROW + 30;
+        if (seatsPanel != null) seatsPanel.sizeDelta = new Vector2(PANEL_WIDTH, seatsHeight);
+        if (statusPanel != null)
+        {
+            bool portrait = World.Screen.height > World.Screen.width;
+            if (portrait)
+                statusPanel.Place(new Vector2(0.5f, 0), new Vector2(900, 150), new Vector2(0, 16), new Vector2(0.5f, 0));
+            else
+                statusPanel.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 190), new Vector2(16, -16 - seatsHeight - 16), new Vector2(0, 1));
+        }
+    }
+
+    public static string StatusText(GameController c)
+    {
+        var p = c.currentPlayer;
+        if (GameManager.instance?.gameState == GameManager.GameState.Ended) return "The match is over.";
+        if (p is null) return "";
+        if (!c.isMyPlayerTurn) return $"{RichText.Escape(p.nickname)} is playing…";
+        if (c.throwEnabled) return "Your turn: click the dice (or press Space) to throw.";
+        if (c.moveEnabled) return "Click a highlighted piece to move it (Tab and Enter work too).";
+        return "";
+    }
+}
+
+/// <summary>Hooks the match's dialogs and overlay into a match scene that has a screen to show them on.</summary>
+public static class MatchPresentation
+{
+    public const string QUIT_TO_MAIN_MENU_DIALOG = "Dialogs/QuitToMainMenuDialog";
+
+    /// <summary>A badge over the board: "Level up!" and the level counting from the old to the new one.</summary>
+    private static SceneObject BuildLevelUp(World w, SceneObject? parent)
+    {
+        var root = w.CreateObject("PlayerLevelUp", parent);
+        UiKit.AddScreenCanvas(root, Theme.SORT_TOASTS);
+        var card = UiKit.Card(root, "Card", new Vector2(520, 320));
+        var title = UiKit.Label(card.gameObject, "Title", "Level up!", Theme.HEADING, Theme.TextOnCard, bold: true);
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(480, 90), new Vector2(0, -30), new Vector2(0.5f, 1));
+        var holder = UiKit.Box(card.gameObject, "Level", Theme.Secondary, 70);
+        holder.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(140, 140), new Vector2(0, 40), new Vector2(0.5f, 0));
+        var text = UiKit.Label(holder.gameObject, "Text", "", Theme.HEADING, Theme.TextOnDark, bold: true);
+        text.rectTransform.Stretch();
+        var anim = root.AddComponent<Presentation.PlayerLevelUpAnimation>();
+        anim.levelText = text;
+        anim.playerLevelObj = holder.gameObject;
+        return root;
+    }
+
+    public static void Register(World world)
+    {
+        world.Templates.Register(DialogManager.GAME_RESULTS_DIALOG, GameResultsDialog.Build);
+        world.Templates.Register(QUIT_TO_MAIN_MENU_DIALOG, QuitToMainMenuDialog.Build);
+        world.Templates.Register(DialogManager.LEVEL_UP_DIALOG, BuildLevelUp);
+        GameController.LevelUpPresenter = (oldLevel, newLevel) =>
+        {
+            var o = world.Templates.Create(DialogManager.LEVEL_UP_DIALOG);
+            o.GetComponent<Presentation.PlayerLevelUpAnimation>()?.Show(oldLevel, newLevel);
+        };
+        GameController.ResultsPresenter = (controller, rows) =>
+        {
+            // An open quit dialog makes way for the results.
+            foreach (var quit in GameManager.dialogManager?.openDialogs.OfType<QuitToMainMenuDialog>().ToArray() ?? []) quit.Hide();
+            var dialog = GameManager.dialogManager?.CreateAndShowDialog<GameResultsDialog>(DialogManager.GAME_RESULTS_DIALOG);
+            dialog?.Fill(rows);
+        };
+        GameController.QuitDialogPresenter = controller =>
+        {
+            var dialog = GameManager.dialogManager?.CreateAndShowDialog<QuitToMainMenuDialog>(QUIT_TO_MAIN_MENU_DIALOG);
+            if (dialog is null)
+            {
+                controller.ConfirmQuitToMainMenu();
+                return;
+            }
+            dialog.controller = controller;
+            dialog.Show();
+        };
+    }
+}
