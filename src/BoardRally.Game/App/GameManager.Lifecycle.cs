@@ -108,7 +108,7 @@ public sealed partial class GameManager
         }
         else if (gameState != GameState.Ended)
         {
-            // The match controller's SaveGame hook runs here once the controller exists.
+            World.FindComponent<Match.GameController>()?.SaveGame();
         }
 
         gameState = GameState.Quiting;

@@ -358,7 +358,7 @@ public sealed class GameSetupScreen : MenuScreen
         bool portrait = UiKit.IsPortrait(World);
         var size = GetComponent<RectTransform>()?.rect.size ?? new Vector2(1920, 1080);
         int n = numberOfPlayers;
-        title?.Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, ScreenKit.TOP_BAR_Y));
+        title?.Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, ScreenKit.TOP_BAR_Y), new Vector2(0.5f, 0.5f));
         if (portrait)
         {
             float w = MathF.Min(size.X - 80, 1000);

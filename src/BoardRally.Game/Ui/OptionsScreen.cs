@@ -96,7 +96,7 @@ public sealed class OptionsScreen : MenuScreen
 
     public override void Layout()
     {
-        title?.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, ScreenKit.TITLE_Y));
+        title?.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, ScreenKit.TITLE_Y), new Vector2(0.5f, 0.5f));
         if (scrollArea != null)
         {
             scrollArea.anchorMin = new Vector2(0.5f, 0);
