@@ -125,7 +125,6 @@ public sealed class OptionsScreen : MenuScreen
         s.fastAnimationBtn = SwitchRow(content, "FastAnimations", "Fast animations", "Pieces and computer players move quicker", s.OnFastAnimationsClick);
         s.autoDiceThrowBtn = SwitchRow(content, "AutoDiceThrow", "Automatic dice throw", "The dice roll by themselves on your turn", s.OnAutoDiceThrowClick);
         s.autoPieceMoveBtn = SwitchRow(content, "AutoPieceMove", "Automatic piece move", "A single possible move is made for you", s.OnAutoPieceMoveClick);
-        s.seatSymbolsBtn = SwitchRow(content, "SeatSymbols", "Seat symbols", "A shape for each seat on its pieces, dice and lane", s.OnSeatSymbolsClick);
 
         var privacy = Row(content, "Privacy", "Privacy", "How the ads you choose to watch are picked");
         var change = UiKit.Button(privacy.gameObject, "PrivacyButton", "Change", new Vector2(220, 80), Theme.ButtonStyle.Secondary, Theme.SMALL);
@@ -133,6 +132,7 @@ public sealed class OptionsScreen : MenuScreen
         change.onClick.AddListener(s.ShowPrivacyPolicy);
         s.privacyRow = privacy.gameObject;
         s.privacyBtn = change;
+        s.seatSymbolsBtn = SwitchRow(content, "SeatSymbols", "Seat symbols", "A shape for each seat on its pieces, dice and lane", s.OnSeatSymbolsClick);
         return s;
     }
 
