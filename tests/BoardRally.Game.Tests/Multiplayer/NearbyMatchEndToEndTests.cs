@@ -81,5 +81,6 @@ public class NearbyMatchEndToEndTests
             }
             Assert.Equal("ring-done received 750 wrong 0", done);
         }
+        Console.WriteLine($"{link}: {host.Expect("ring-time")} for 1000 messages round the table");
     }
 }
