@@ -215,7 +215,9 @@ public sealed partial class GameController
     public void RepositionPiecesOnField(Piece currentPiece, bool ignoreCurrentPiece) => occupancy.RepositionPiecesOnField(currentPiece, ignoreCurrentPiece);
 
     // Which clip plays is looks only: it never draws from the game's random numbers.
+#pragma warning disable RS0030 // looks only
     private readonly Random looks = new(7);
+#pragma warning restore RS0030
 
     public void PlaySound(int audioType)
     {
