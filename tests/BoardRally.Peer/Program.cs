@@ -71,6 +71,8 @@ internal sealed class Peer : MultiplayerShell
         MultiplayerManager.OnConnectedToHost += (id, _) => Emit("joined " + id);
         MultiplayerManager.OnMatchStarted += () => Emit("match-started");
         MultiplayerManager.OnConnectToHostFailed += (id, _) => Emit("join-failed " + id);
+        MultiplayerManager.OnHostDisconnected += (id, _) => Emit("host-gone " + id);
+        MultiplayerManager.OnGameEnded += () => Emit("game-ended");
         Bluetooth.OnDeviceFound += (name, i) => Emit($"found {MultiplayerManager.bluetooth?.GetFoundDeviceAddress(i)} {name}");
         WifiP2p.OnDeviceFound += (name, i) => Emit($"found {MultiplayerManager.wifiP2p?.GetFoundDeviceAddress(i)} {name}");
     }

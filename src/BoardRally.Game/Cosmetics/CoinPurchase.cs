@@ -15,9 +15,10 @@ internal static class CoinPurchase
     /// <summary>
     /// Takes <paramref name="price"/> coins for the item that <paramref name="markOwned"/> records under
     /// <paramref name="itemKeys"/>, queues the coin action and reports the spending. False (and nothing
-    /// changed) when there is no profile or something failed on the way.
+    /// changed) when there is no profile or something failed on the way; <paramref name="undo"/> then puts
+    /// back what <paramref name="markOwned"/> changed outside the store.
     /// </summary>
-    public static bool Buy(long price, int action, string itemName, IReadOnlyList<string> itemKeys, Action markOwned)
+    public static bool Buy(long price, int action, string itemName, IReadOnlyList<string> itemKeys, Action markOwned, Action? undo = null)
     {
         var manager = GameManager.instance;
         if (manager is null)
@@ -43,6 +44,7 @@ internal static class CoinPurchase
             {
                 foreach (var (key, value) in before) Write(key, value);
                 manager.coins = coinsBefore;
+                undo?.Invoke();
                 Prefs.log?.Error($"Buying {itemName} failed and was undone: {e.Message}");
                 Analytics.LogError("cosmetics", "purchase_failed");
                 return false;

@@ -221,6 +221,7 @@ public sealed class MatchHud : Component
                 : current ? $"<b>▶ {who}</b>" : who;
         }
         if (status != null) status.text = StatusText(c);
+        ShowKeyboardFocus(c);
         // The panels fit the seats in play and stay beside the board: under the seats in a wide window,
         // along the bottom edge in a tall one (where the board fills the width).
         float seatsHeight = shown.Count * SEAT_ROW + 30;
@@ -233,6 +234,18 @@ public sealed class MatchHud : Component
             else
                 statusPanel.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 190), new Vector2(16, -16 - seatsHeight - 16), new Vector2(0, 1));
         }
+    }
+
+    private Piece? focused;
+
+    /// <summary>The piece the keyboard focus is on wears the focus colour on its ring.</summary>
+    private void ShowKeyboardFocus(GameController c)
+    {
+        var now = c.FocusedPiece;
+        if (now == focused) return;
+        if (focused?.highlight?.GetComponent<SpriteRenderer>() is { } before) before.color = GameController.HIGHLIGHT_DEFAULT;
+        if (now?.highlight?.GetComponent<SpriteRenderer>() is { } after) after.color = Theme.Focus;
+        focused = now;
     }
 
     public static string StatusText(GameController c)

@@ -19,6 +19,11 @@ public static class DialogKit
 {
     public const float WIDTH = 1000;
     public const float BUTTON_WIDTH = 300;
+    public const float TITLE_HEIGHT = 90;
+
+    /// <summary>The card's height without its body: margins, the title (when there is one) and the button row.</summary>
+    public static float FixedHeight(bool hasTitle) =>
+        Theme.GAP_L + (hasTitle ? TITLE_HEIGHT : 0) + Theme.GAP + Theme.BUTTON_HEIGHT + Theme.GAP_L;
 
     /// <summary>
     /// Builds the frame of a dialog, inactive, on a canvas of its own over the screens. The card grows
@@ -32,8 +37,8 @@ public static class DialogKit
         var scrim = UiKit.Box(root, "Scrim", Theme.Scrim, 0, blocksPointer: true);
         scrim.rectTransform.Stretch();
 
-        float titleH = string.IsNullOrEmpty(title) ? 0 : 90;
-        float height = Theme.GAP_L + titleH + bodyHeight + Theme.GAP + Theme.BUTTON_HEIGHT + Theme.GAP_L;
+        float titleH = string.IsNullOrEmpty(title) ? 0 : TITLE_HEIGHT;
+        float height = FixedHeight(titleH > 0) + bodyHeight;
         var card = UiKit.Card(root, "Card", new Vector2(width, height));
         card.gameObject.AddComponent<FitWidth>().preferredWidth = width;
         var titleText = UiKit.Label(card.gameObject, "Title", title, Theme.HEADING, Theme.TextOnCard, bold: true);

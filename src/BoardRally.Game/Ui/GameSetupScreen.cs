@@ -272,7 +272,7 @@ public sealed class GameSetupScreen : MenuScreen
 
     private void ShowPiecePreview()
     {
-        if (pieceOptionsObj != null) pieceOptionsObj.sprite = Art.Piece(ColorPicker.GetColor(seats.Count > 0 ? Seat(0).colorId : 3));
+        if (pieceOptionsObj != null) pieceOptionsObj.sprite = Art.Piece(Manager?.playerPieceId ?? 0, ColorPicker.GetColor(seats.Count > 0 ? Seat(0).colorId : 3));
     }
 
     public int HumanCount()
@@ -443,7 +443,7 @@ public sealed class GameSetupScreen : MenuScreen
         // Piece.
         var piece = UiKit.Card(root, "PieceCard", new Vector2(420, 260));
         s.pieceCard = piece.rectTransform;
-        var piecePic = Art.Picture(piece.gameObject, "PiecePreview", Art.Piece(ColorPicker.GetColor(3)), Vector2.Zero);
+        var piecePic = Art.Picture(piece.gameObject, "PiecePreview", Art.Piece(0, ColorPicker.GetColor(3)), Vector2.Zero);
         piecePic.rectTransform.Stretch(Theme.GAP, 100, Theme.GAP, Theme.GAP);
         s.pieceOptionsObj = piecePic;
         var pieceLabel = UiKit.Label(piece.gameObject, "PieceLabel", "Your piece", Theme.SMALL, Theme.MutedOnCard);

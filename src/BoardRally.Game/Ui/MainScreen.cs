@@ -16,6 +16,7 @@ public sealed class MainScreen : MenuScreen
     public Image? avatar;
     public Text? dailyBonusText;
     public Text? playerInfoText;
+    public Button? resumeButton;
     public RectTransform? titleBlock;
     public RectTransform? playerCard;
     public RectTransform? menuButtons;
@@ -45,12 +46,22 @@ public sealed class MainScreen : MenuScreen
         var gm = GameManager.instance;
         if (avatar != null) avatar.sprite = Art.Avatar(gm?.playerAvatarId ?? "0_0");
         dailyBonusText?.gameObject.SetActive(gm is { dailyBonusAvailable: true });
+        resumeButton?.gameObject.SetActive(Match.SavedMatch.Exists);
         if (playerInfoText != null && gm != null)
             playerInfoText.text = "Level " + gm.playerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + "<br><size=34><color=#7A7268><sprite=0> " + gm.coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " coins</color></size>";
     }
 
     public void Play() => mainMenu?.ChangeScreen(gameSetupScreen);
+
+    /// <summary>Goes back into the local match left through the quit dialog; a record that cannot be resumed says so and goes.</summary>
+    public void ResumeMatch()
+    {
+        if (GameManager.instance is { } gm && GameManager.gameSettings is { } settings && Match.SavedMatch.PrepareResume(settings, gm, out _))
+            gm.LoadGameScene();
+        else
+            Refresh();
+    }
     public void ShowOptions() => mainMenu?.ChangeScreen(optionsScreen);
     public void ShowProfile() => mainMenu?.ChangeScreen(profileScreen);
     public void QuitGame() => mainMenu?.OnBackPressed();
@@ -83,7 +94,9 @@ public sealed class MainScreen : MenuScreen
         playerCard?.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 520), portrait ? new Vector2(0, 290) : new Vector2(-420, -70));
         if (menuButtons != null)
         {
-            menuButtons.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 470), portrait ? new Vector2(0, -360) : new Vector2(420, -20));
+            // The resume button, when there is a match to resume, adds a row above Play.
+            float height = resumeButton is { gameObject.ActiveSelf: true } ? 470 + 120 + Theme.GAP : 470;
+            menuButtons.Place(new Vector2(0.5f, 0.5f), new Vector2(640, height), portrait ? new Vector2(0, -360) : new Vector2(420, -20));
             menuButtons.localScale = portrait ? Vector2.One : new Vector2(0.9f, 0.9f);
         }
         bottomButtons?.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 125), new Vector2(0.5f, 0.5f));
@@ -130,6 +143,9 @@ public sealed class MainScreen : MenuScreen
         var buttons = UiKit.Rect(root, "MenuButtons");
         var column = UiKit.Column(buttons, Theme.GAP);
         column.childControlHeight = false;
+        var resume = UiKit.Button(buttons.gameObject, "ResumeButton", "Resume match", new Vector2(640, 120), Theme.ButtonStyle.Primary);
+        resume.onClick.AddListener(s.ResumeMatch);
+        s.resumeButton = resume;
         var play = UiKit.Button(buttons.gameObject, "PlayButton", "Play", new Vector2(640, 180), Theme.ButtonStyle.Primary, 72);
         play.onClick.AddListener(s.Play);
         play.gameObject.AddComponent<DefaultFocus>();

@@ -4,6 +4,7 @@ using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
+using BoardRally.Game.Cosmetics;
 
 namespace BoardRally.Game.Ui;
 
@@ -113,24 +114,21 @@ public sealed class ProfileScreen : MenuScreen
         }
     }
 
-    /// <summary>The crest picture with the level on it, tinted for the crests above the plain one.</summary>
+    /// <summary>The crest badge with the level on it, tinted for the crests above the plain one.</summary>
     public void ShowLevelBadge(int crestId, int level, bool replace)
     {
         if (levelBadgeHolder is null) return;
         var holder = levelBadgeHolder.gameObject;
-        if (replace || holder.ChildCount == 0)
+        var badge = holder.Children.FirstOrDefault(c => !c.IsDestroyed && c.ActiveSelf);
+        if (replace || badge is null)
         {
             foreach (var child in holder.Children.ToArray()) { child.SetActive(false); child.Destroy(); }
-            var image = Art.Picture(holder, "Image", Art.Crest(crestId), new Vector2(150, 150));
-            image.rectTransform.Stretch();
-            var text = UiKit.Label(holder, "Text", "", Theme.HEADING, Theme.TextOnDark, bold: true);
-            text.rectTransform.Stretch();
+            badge = PlayerCrests.GetSpriteObj(World, crestId) ?? PlayerCrests.GetSpriteObj(World, 0)!;
+            badge.SetParent(holder);
+            badge.GetComponent<RectTransform>()?.Stretch();
+            PlayerCrests.Colour(badge, CREST_TINT, tintPlainBadge: false, whiteText: false);
         }
-        var badge = holder.Children.Where(c => !c.IsDestroyed && c.ActiveSelf).ToList();
-        if (badge.FirstOrDefault(c => c.Name == "Image")?.GetComponent<Image>() is { } img)
-            img.color = crestId > 0 ? CREST_TINT : Color.white;
-        if (badge.FirstOrDefault(c => c.Name == "Text")?.GetComponent<Text>() is { } t)
-            t.text = level.ToString(CultureInfo.InvariantCulture);
+        PlayerCrests.SetLevel(badge, level);
     }
 
     // Changing the avatar or the crest goes through the cosmetics pickers of the menu scene.
