@@ -148,6 +148,7 @@ public sealed class MainScreen : MenuScreen
         s.resumeButton = resume;
         var play = UiKit.Button(buttons.gameObject, "PlayButton", "Play", new Vector2(640, 180), Theme.ButtonStyle.Primary, 72);
         play.onClick.AddListener(s.Play);
+        play.gameObject.AddComponent<DefaultFocus>();
         var profile = UiKit.Button(buttons.gameObject, "ProfileButton", "Profile", new Vector2(640, 120), Theme.ButtonStyle.Secondary);
         profile.onClick.AddListener(s.ShowProfile);
         var options = UiKit.Button(buttons.gameObject, "OptionsButton", "Options", new Vector2(640, 120), Theme.ButtonStyle.Secondary);
