@@ -244,6 +244,7 @@ internal sealed class Peer : MultiplayerShell
         private int next = 1;
         private int received;
         private int wrong;
+        private readonly Stopwatch watch = Stopwatch.StartNew();
 
         public Ring(Peer peer, int count)
         {
@@ -291,6 +292,7 @@ internal sealed class Peer : MultiplayerShell
             if (done || next <= count) return;
             done = true;
             peer.Emit($"ring-done received {received} wrong {wrong}");
+            peer.Emit($"ring-time {watch.ElapsedMilliseconds} ms");
         }
     }
 }

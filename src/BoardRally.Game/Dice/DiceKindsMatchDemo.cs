@@ -169,15 +169,5 @@ public sealed class DiceKindsMatchDemo : Component
     protected override void Update()
     {
         if (match != null) LogChoices(MoveChooser.For(match));
-        if (scene is not (TWO_DICE_SCENE or GROUP_SCENE) || match is not { moveEnabled: true, isMyPlayerTurn: true } gc) return;
-        if (!World.Input.GetMouseButtonDown(0) || World.Input.PointerOverUi || gc.mainCamera is null) return;
-        var ray = gc.mainCamera.ScreenPointToRay(World.Input.mousePosition);
-        var seat = gc.currentPlayer!;
-        var piece = World.Physics.RaycastAll(ray).Where(h => h.gameObject.CompareTag("Piece"))
-            .Select(h => h.gameObject.GetComponentInParent<Piece>()).FirstOrDefault(p => p != null && p.playerId == seat.id);
-        if (piece is null) return;
-        // Only the clicks the match's own handling leaves alone.
-        bool leftAlone = scene == TWO_DICE_SCENE ? !gc.IsGraceEntry(piece) : piece.group is { piecesCount: > 0 };
-        if (leftAlone) MoveChooser.For(gc).Click(piece);
     }
 }

@@ -37,7 +37,6 @@ public sealed class MoveChooser : Component
     public string? lastRefusal { get; private set; }
 
     private SceneObject? layer;
-    private double busyUntil;
 
     /// <summary>The chooser of a match, made on first use beside its controller.</summary>
     public static MoveChooser For(GameController match)
@@ -112,9 +111,6 @@ public sealed class MoveChooser : Component
     public bool Click(Piece piece)
     {
         if (match is null || !match.moveEnabled || match.currentPlayer is not { } seat || piece.playerId != seat.id) return false;
-        // The next die waits until the match has finished with the last move (its pieces landed and its
-        // follow-up step ran); a move made before then would have that step act on the turn after it.
-        if (Time.time < busyUntil || seat.pieces.Any(p => p.isMoving || p.isReturning)) return false;
         if (selectedPiece == piece)
         {
             Clear();
@@ -152,10 +148,7 @@ public sealed class MoveChooser : Component
     private bool Make(Piece piece, MoveOption option)
     {
         Clear();
-        bool moved = match!.MovePieceOrGroup(piece, option.group, option.movePossibilityType);
-        // The match follows a move up one step time after its last step.
-        if (moved) busyUntil = Time.time + match.PieceStepTime * (option.distance + 1) + 1e-3;
-        return moved;
+        return match!.MovePieceOrGroup(piece, option.group, option.movePossibilityType);
     }
 
     private void Refuse(Player seat, Piece piece)

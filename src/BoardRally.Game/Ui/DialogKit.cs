@@ -40,17 +40,21 @@ public static class DialogKit
         float titleH = string.IsNullOrEmpty(title) ? 0 : TITLE_HEIGHT;
         float height = FixedHeight(titleH > 0) + bodyHeight;
         var card = UiKit.Card(root, "Card", new Vector2(width, height));
+        card.gameObject.AddComponent<FitWidth>().preferredWidth = width;
         var titleText = UiKit.Label(card.gameObject, "Title", title, Theme.HEADING, Theme.TextOnCard, bold: true);
         titleText.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(width - 2 * Theme.GAP_L, titleH), new Vector2(0, -Theme.GAP_L), new Vector2(0.5f, 1));
+        Across(titleText.rectTransform);
         titleText.bestFit = true;
         titleText.minFontSize = Theme.BODY;
         titleText.wordWrap = false;
 
         var body = UiKit.Rect(card.gameObject, "Body");
         body.Place(new Vector2(0.5f, 1), new Vector2(width - 2 * Theme.GAP_L, bodyHeight), new Vector2(0, -Theme.GAP_L - titleH), new Vector2(0.5f, 1));
+        Across(body);
 
         var buttons = UiKit.Rect(card.gameObject, "Buttons");
         buttons.Place(new Vector2(0.5f, 0), new Vector2(width - 2 * Theme.GAP_L, Theme.BUTTON_HEIGHT), new Vector2(0, Theme.GAP_L), new Vector2(0.5f, 0));
+        Across(buttons);
         UiKit.Row(buttons, Theme.GAP);
 
         var fade = root.AddComponent<FadeIn>();
@@ -58,6 +62,14 @@ public static class DialogKit
         fade.fromScale = 0.94f;
         fade.duration = Theme.POP_TIME;
         return new DialogFrame { root = root, card = card.rectTransform, title = titleText, body = body, buttons = buttons };
+    }
+
+    // Spans the card's width less the side margins, so it follows the card when a narrow window shrinks it.
+    private static void Across(RectTransform rt)
+    {
+        rt.anchorMin = new Vector2(0, rt.anchorMin.Y);
+        rt.anchorMax = new Vector2(1, rt.anchorMax.Y);
+        rt.sizeDelta = new Vector2(-2 * Theme.GAP_L, rt.sizeDelta.Y);
     }
 
     /// <summary>A paragraph filling the body.</summary>
@@ -73,6 +85,8 @@ public static class DialogKit
     {
         var b = UiKit.Button(f.buttons.gameObject, name, label, new Vector2(width, Theme.BUTTON_HEIGHT), style);
         b.onClick.AddListener(onClick);
+        // The main action of a dialog takes the keyboard focus first.
+        if (style == Theme.ButtonStyle.Primary) b.gameObject.AddComponent<DefaultFocus>();
         return b;
     }
 

@@ -508,6 +508,7 @@ public sealed class GameSetupScreen : MenuScreen
 
         var start = UiKit.Button(root, "StartButton", "Start game", new Vector2(460, 130), Theme.ButtonStyle.Primary, 56);
         start.onClick.AddListener(s.StartGame);
+        start.gameObject.AddComponent<DefaultFocus>();
         s.startButton = start;
         return s;
     }

@@ -48,8 +48,10 @@ public sealed class MainScreen : MenuScreen
         dailyBonusText?.gameObject.SetActive(gm is { dailyBonusAvailable: true });
         resumeButton?.gameObject.SetActive(Match.SavedMatch.Exists);
         if (playerInfoText != null && gm != null)
+            // The coin counter in the corner shows the balance; the card shows what it does not.
             playerInfoText.text = "Level " + gm.playerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                + "<br><size=34><color=#7A7268><sprite=0> " + gm.coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " coins</color></size>";
+                + "<br><size=34><color=#7A7268><sprite=4> " + gm.playerMedalCount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)
+                + (gm.playerMedalCount == 1 ? " medal" : " medals") + "</color></size>";
     }
 
     public void Play() => mainMenu?.ChangeScreen(gameSetupScreen);
@@ -80,17 +82,19 @@ public sealed class MainScreen : MenuScreen
             var label = dailyBonusText.rectTransform;
             if (portrait)
             {
-                label.Place(new Vector2(0.5f, 1), new Vector2(960, 90), new Vector2(0, -275), new Vector2(0.5f, 0.5f));
+                label.Place(new Vector2(0.5f, 1), new Vector2(960, 76), new Vector2(0, -275), new Vector2(0.5f, 0.5f));
                 label.localScale = Vector2.One;
             }
             else
             {
                 bool narrow = size.X / size.Y < 1.5f;
-                label.Place(new Vector2(1, 1), new Vector2(760, 90), narrow ? new Vector2(-420, -130) : new Vector2(-460, -130), new Vector2(0.5f, 0.5f));
+                label.Place(new Vector2(1, 1), new Vector2(760, 70), narrow ? new Vector2(-420, -130) : new Vector2(-460, -130), new Vector2(0.5f, 0.5f));
                 label.localScale = narrow ? new Vector2(0.9f, 0.9f) : Vector2.One;
             }
         }
-        titleBlock?.Place(new Vector2(0.5f, 1), new Vector2(1000, 190), portrait ? new Vector2(0, -105) : new Vector2(-420, -150), new Vector2(0.5f, 0.5f));
+        // In portrait the title keeps left of the coin counter in the top-right corner.
+        titleBlock?.Place(new Vector2(0.5f, 1), portrait ? new Vector2(620, 190) : new Vector2(1000, 190),
+            portrait ? new Vector2(-170, -115) : new Vector2(-420, -150), new Vector2(0.5f, 0.5f));
         playerCard?.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 520), portrait ? new Vector2(0, 290) : new Vector2(-420, -70));
         if (menuButtons != null)
         {
@@ -110,6 +114,12 @@ public sealed class MainScreen : MenuScreen
         var title = UiKit.Rect(root, "TitleBlock");
         var logo = UiKit.Label(title.gameObject, "Logo", "BoardRally", 124, Theme.TextOnDark, bold: true);
         logo.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero, new Vector2(0.5f, 1));
+        logo.rectTransform.anchorMin = new Vector2(0, 1);
+        logo.rectTransform.anchorMax = new Vector2(1, 1);
+        logo.rectTransform.sizeDelta = new Vector2(0, 140);
+        logo.bestFit = true;
+        logo.wordWrap = false;
+        logo.minFontSize = 60;
         var tagline = UiKit.Label(title.gameObject, "Tagline", "Ludo · Don't be annoyed · Chaupar", Theme.SMALL, Theme.MutedOnDark);
         tagline.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(1000, 50), Vector2.Zero, new Vector2(0.5f, 0));
         s.titleBlock = title;
@@ -148,6 +158,7 @@ public sealed class MainScreen : MenuScreen
         s.resumeButton = resume;
         var play = UiKit.Button(buttons.gameObject, "PlayButton", "Play", new Vector2(640, 180), Theme.ButtonStyle.Primary, 72);
         play.onClick.AddListener(s.Play);
+        play.gameObject.AddComponent<DefaultFocus>();
         var profile = UiKit.Button(buttons.gameObject, "ProfileButton", "Profile", new Vector2(640, 120), Theme.ButtonStyle.Secondary);
         profile.onClick.AddListener(s.ShowProfile);
         var options = UiKit.Button(buttons.gameObject, "OptionsButton", "Options", new Vector2(640, 120), Theme.ButtonStyle.Secondary);

@@ -224,9 +224,10 @@ public class MoveChooserTests
     }
 
     [Theory]
+    [InlineData(0f)]    // the first piece has not started stepping
     [InlineData(0.05f)] // the first piece still steps
     [InlineData(0.65f)] // it has landed, the match has not yet followed the move up
-    public void The_next_die_waits_until_the_match_has_finished_with_the_last_move(float after)
+    public void The_next_die_can_be_spent_at_once_and_only_the_last_follow_up_acts(float after)
     {
         var f = MatchFixture.Create(0, [false, true, true, true], s => s.numberOfDices = 2);
         var chooser = MoveChooser.For(f.controller);
@@ -237,8 +238,6 @@ public class MoveChooserTests
         chooser.Choose(0);
 
         f.Settle(after);
-        Assert.False(chooser.Click(f.Seat(0).pieces[1]));
-        f.Settle(1f);
         Assert.True(chooser.Click(f.Seat(0).pieces[1]));
         f.Settle(5f);
 

@@ -10,14 +10,14 @@ public class NearbyFaultTests
 {
     private const string LINK = "bluetooth";
 
-    private static (PeerProcess host, PeerProcess ann, PeerProcess bob) Lobby(int discoveryPort, string? hostFaults = null, string? annFaults = null, string? bobFaults = null)
+    private static (PeerProcess host, PeerProcess ann, PeerProcess bob) Lobby(int portSlot, string? hostFaults = null, string? annFaults = null, string? bobFaults = null)
     {
-        var host = new PeerProcess("host", LINK, discoveryPort, color: 3, faults: hostFaults);
-        var ann = new PeerProcess("ann", LINK, discoveryPort, color: 15, faults: annFaults);
-        var bob = new PeerProcess("bob", LINK, discoveryPort, color: 57, faults: bobFaults);
+        var host = new PeerProcess("host", LINK, portSlot, color: 3, faults: hostFaults);
+        var ann = new PeerProcess("ann", LINK, portSlot, color: 15, faults: annFaults);
+        var bob = new PeerProcess("bob", LINK, portSlot, color: 57, faults: bobFaults);
         foreach (var p in new[] { host, ann, bob }) p.Expect("ready");
         host.Send("host");
-        var h = DeviceAddress.FromDeviceId("host", LINK);
+        var h = DeviceAddress.FromDeviceId(host.id, LINK);
         foreach (var c in new[] { ann, bob })
         {
             c.Send("discover");
@@ -54,7 +54,7 @@ public class NearbyFaultTests
     {
         // The host duplicates every 5th text it writes and loses two acknowledgements; Ann loses two of her
         // texts and reorders others with what follows them; Bob holds one acknowledgement past the timeout.
-        var (host, ann, bob) = Lobby(29830,
+        var (host, ann, bob) = Lobby(6,
             hostFaults: "data.dup=5,ack.drop=37",
             annFaults: "data.drop=17,data.reorder=3",
             bobFaults: "ack.delay=41:3500,ack.dup=4");
@@ -68,12 +68,12 @@ public class NearbyFaultTests
     [Fact]
     public void A_client_killed_mid_message_leaves_and_the_others_carry_on()
     {
-        var (host, ann, bob) = Lobby(29840);
+        var (host, ann, bob) = Lobby(7);
         using var _h = host; using var _a = ann; using var _b = bob;
         Ring(100_000, host, ann, bob);
         Thread.Sleep(300);
         bob.Kill();
-        var b = DeviceAddress.FromDeviceId("bob", LINK);
+        var b = DeviceAddress.FromDeviceId(bob.id, LINK);
         host.Expect("left " + b, 10_000);
         ann.Expect("left " + b, 10_000);
         foreach (var p in new[] { host, ann }) p.TableWhen(t => !t.Contains(b));
@@ -85,12 +85,12 @@ public class NearbyFaultTests
     [Fact]
     public void A_host_killed_mid_match_ends_it_for_every_client()
     {
-        var (host, ann, bob) = Lobby(29850);
+        var (host, ann, bob) = Lobby(8);
         using var _h = host; using var _a = ann; using var _b = bob;
         Ring(100_000, host, ann, bob);
         Thread.Sleep(300);
         host.Kill();
-        var h = DeviceAddress.FromDeviceId("host", LINK);
+        var h = DeviceAddress.FromDeviceId(host.id, LINK);
         foreach (var c in new[] { ann, bob })
         {
             c.Expect("host-gone " + h, 10_000);
