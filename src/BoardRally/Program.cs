@@ -56,7 +56,13 @@ public static class Program
         (OrientationScene.NAME, OrientationScene.Register),
         (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
         (BoardRally.Game.Dice.DiceKindsShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceKindsShowcase.Register),
+        .. BoardRally.Game.Dice.DiceKindsMatchDemo.SceneEntries(),
         (Game.Scenes.BoardScenes.PreviewName(0), Game.Scenes.BoardScenes.RegisterPreviews),
+        (Game.Match.MatchEndPreview.SCENE_NAME, Game.Match.MatchEndPreview.Register),
+        (Game.Cosmetics.CosmeticsShowcase.SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.Register),
+        (Game.Cosmetics.CosmeticsShowcase.AVATARS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterAvatars),
+        (Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
+        (Game.Cosmetics.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterSymbolsMatch),
     ];
 
     private static int RunWindow(CommandLine options)

@@ -71,6 +71,8 @@ internal sealed class Peer : MultiplayerShell
         MultiplayerManager.OnConnectedToHost += (id, _) => Emit("joined " + id);
         MultiplayerManager.OnMatchStarted += () => Emit("match-started");
         MultiplayerManager.OnConnectToHostFailed += (id, _) => Emit("join-failed " + id);
+        MultiplayerManager.OnHostDisconnected += (id, _) => Emit("host-gone " + id);
+        MultiplayerManager.OnGameEnded += () => Emit("game-ended");
         Bluetooth.OnDeviceFound += (name, i) => Emit($"found {MultiplayerManager.bluetooth?.GetFoundDeviceAddress(i)} {name}");
         WifiP2p.OnDeviceFound += (name, i) => Emit($"found {MultiplayerManager.wifiP2p?.GetFoundDeviceAddress(i)} {name}");
     }
@@ -242,6 +244,7 @@ internal sealed class Peer : MultiplayerShell
         private int next = 1;
         private int received;
         private int wrong;
+        private readonly Stopwatch watch = Stopwatch.StartNew();
 
         public Ring(Peer peer, int count)
         {
@@ -289,6 +292,7 @@ internal sealed class Peer : MultiplayerShell
             if (done || next <= count) return;
             done = true;
             peer.Emit($"ring-done received {received} wrong {wrong}");
+            peer.Emit($"ring-time {watch.ElapsedMilliseconds} ms");
         }
     }
 }

@@ -38,6 +38,7 @@ public sealed class ParticleEffect : Component
     public bool destroyWhenDone;
 
     private readonly List<Particle> particles = new();
+#pragma warning disable RS0030 // looks only: particles never touch the game's random numbers
     private Random looks = new(1);
     private float sinceBurst;
 
@@ -45,6 +46,7 @@ public sealed class ParticleEffect : Component
     public bool isPlaying { get; private set; }
 
     public void Seed(int seed) => looks = new Random(seed);
+#pragma warning restore RS0030
 
     protected override void Start()
     {

@@ -111,7 +111,9 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
 
     private string Quarantine(string path, bool keepOriginal = false)
     {
+#pragma warning disable RS0030 // only names the file kept aside
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var target = $"{path}.damaged-{stamp}";
         for (int n = 1; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
         try

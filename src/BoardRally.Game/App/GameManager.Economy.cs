@@ -132,14 +132,15 @@ public sealed partial class GameManager
         Analytics.LogGameEvent("daily_bonus_lost");
     }
 
+    /// <summary>Buys the free choice of colours: coins, flag and coin action reach the disk together.</summary>
     public void UnlockColors()
     {
-        TakeCoins(COLORS_UNLOCK_PRICE);
-        colorsUnlocked = true;
-        Prefs.Save(COLORS_UNLOCKED_KEY, true);
-        Prefs.SaveToDisk();
-        Analytics.LogSpendVirtualCurrency("unlock_colors", "coins", COLORS_UNLOCK_PRICE);
-        ServerSync.SaveAction(-COLORS_UNLOCK_PRICE, COIN_ACTION_COLORS);
+        bool before = colorsUnlocked;
+        Cosmetics.CoinPurchase.Buy(COLORS_UNLOCK_PRICE, COIN_ACTION_COLORS, "unlock_colors", [COLORS_UNLOCKED_KEY], () =>
+        {
+            colorsUnlocked = true;
+            Prefs.Save(COLORS_UNLOCKED_KEY, true);
+        }, () => colorsUnlocked = before);
     }
 
     /// <summary>

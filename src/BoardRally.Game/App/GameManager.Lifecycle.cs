@@ -1,5 +1,7 @@
 using System.Collections;
 using BoardRally.Engine.Timing;
+using BoardRally.Game.Multiplayer;
+using BoardRally.Game.Multiplayer.Links;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Ui;
 
@@ -14,12 +16,15 @@ public sealed partial class GameManager
 
     public static DialogManager? dialogManager;
     public static ToastManager? toast;
-    // The ad manager, the multiplayer manager and the main-thread queue join the locators with their subsystems.
+    public static MultiplayerManager? multiplayer;
+    public static MainThreadExecutor? mainThreadExecutor;
+    // The ad manager joins the locators with its subsystem.
 
     /// <summary>Raised by the screen watcher with the new orientation, once per change.</summary>
     public static event Action<ScreenUtil.Orientation>? OnScreenOrientationChanged;
 
-    public bool isPause;
+    // Read by the nearby links' threads.
+    public volatile bool isPause;
     public bool isInternetConnection;
     public bool multiplayerEarlyGameEnd;
     public bool simulation;
@@ -36,6 +41,9 @@ public sealed partial class GameManager
         ScreenUtil.Use(World.Screen);
         dialogManager = GetComponent<DialogManager>() ?? gameObject.AddComponent<DialogManager>();
         toast = GetComponent<ToastManager>() ?? gameObject.AddComponent<ToastManager>();
+        multiplayer = GetComponent<MultiplayerManager>();
+        mainThreadExecutor = GetComponent<MainThreadExecutor>();
+        if (multiplayer != null) MultiplayerManager.shell = new AppMultiplayerShell();
     }
 
     protected override void OnEnable()
@@ -44,7 +52,10 @@ public sealed partial class GameManager
         World.Application.PauseChanged += OnApplicationPause;
         World.Application.FocusChanged += OnApplicationFocus;
         World.Application.Quitting += OnApplicationQuit;
-        // The nearby links' disabling and off events subscribe HandleConnectionTurnedOff here once they exist.
+        Bluetooth.OnBluetoothDisabling += HandleConnectionTurnedOff;
+        Bluetooth.OnBluetoothOff += HandleConnectionTurnedOff;
+        WifiP2p.OnWifiDisabling += HandleConnectionTurnedOff;
+        WifiP2p.OnWifiOff += HandleConnectionTurnedOff;
     }
 
     protected override void OnDisable()
@@ -52,6 +63,10 @@ public sealed partial class GameManager
         World.Application.PauseChanged -= OnApplicationPause;
         World.Application.FocusChanged -= OnApplicationFocus;
         World.Application.Quitting -= OnApplicationQuit;
+        Bluetooth.OnBluetoothDisabling -= HandleConnectionTurnedOff;
+        Bluetooth.OnBluetoothOff -= HandleConnectionTurnedOff;
+        WifiP2p.OnWifiDisabling -= HandleConnectionTurnedOff;
+        WifiP2p.OnWifiOff -= HandleConnectionTurnedOff;
     }
 
     protected override void Start()
@@ -102,13 +117,11 @@ public sealed partial class GameManager
         if (dailyBonusAvailable && !multiplayerEarlyGameEnd) HandleDailyBonusLost();
         multiplayerEarlyGameEnd = false;
 
-        if (gameType == GameType.Multiplayer)
-        {
-            // Saying goodbye to the peers and leaving the match belong to the multiplayer manager.
-        }
+        // The multiplayer manager says goodbye to the peers when it may, then leaves the match.
+        if (gameType == GameType.Multiplayer) multiplayer?.QuitMatch();
         else if (gameState != GameState.Ended)
         {
-            // The match controller's SaveGame hook runs here once the controller exists.
+            World.FindComponent<Match.GameController>()?.SaveGame();
         }
 
         gameState = GameState.Quiting;
@@ -124,7 +137,7 @@ public sealed partial class GameManager
     /// <summary>A nearby link was switched off: a multiplayer match in progress cannot go on.</summary>
     public void HandleConnectionTurnedOff()
     {
-        // Only a multiplayer match in the in-match state ends; the multiplayer manager tells which it is.
+        if (gameType == GameType.Multiplayer && multiplayer is { state: MultiplayerManager.State.InMatch }) QuitToMainMenu();
     }
 
     /// <summary>The back key inside a match: true when it went to an open dialog.</summary>
@@ -158,6 +171,9 @@ public sealed partial class GameManager
     {
         dialogManager = null;
         toast = null;
+        multiplayer = null;
+        mainThreadExecutor = null;
+        if (MultiplayerManager.shell is AppMultiplayerShell) MultiplayerManager.shell = new MultiplayerShell();
         OnScreenOrientationChanged = null;
     }
 }

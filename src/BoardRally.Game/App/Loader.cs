@@ -1,4 +1,6 @@
 using BoardRally.Engine.Scenes;
+using BoardRally.Game.Multiplayer;
+using BoardRally.Game.Multiplayer.Links;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
@@ -30,6 +32,8 @@ public sealed class Loader : Component
         o.AddComponent<DialogManager>();
         o.AddComponent<ToastManager>();
         o.AddComponent<GameSettings>();
+        o.AddComponent<MainThreadExecutor>();
+        o.AddComponent<MultiplayerManager>();
         o.AddComponent<GameManager>();
         return o;
     });

@@ -18,17 +18,19 @@ public partial class ColorPicker
     public static readonly IReadOnlyList<int> DARK_COLOR_IDS = [29, 45, 46, 47, 51, 52, 53, 59];
 
     // Rows: red, rose | green, lime, teal | blue, slate | brown, orange, yellow.
+    // The seats' default shades (red, green, yellow, blue; teal and brown on six seats) are chosen to stay
+    // apart for players who see red and green alike.
     // On the six-seat board teal, blue, slate+brown and orange+yellow are seats of their own.
     private static readonly string[] PALETTE =
     [
-        "#FAC2C2", "#F79C9C", "#F36D6D", "#EF3939", "#ED1D1D", "#DE1212",
+        "#FAC2C2", "#F39C9C", "#EB6A6A", "#DE2A2A", "#D41F1F", "#CC1414",
         "#F9C8D8", "#F5A3BE", "#F17EA5", "#ED5A8B", "#E93A74", "#E61E61",
-        "#B6EDBA", "#85E08C", "#54D45E", "#2EB839", "#29A333", "#248F2D",
+        "#B8EED3", "#86E1B4", "#4FD094", "#01BA76", "#198F5A", "#137247",
         "#D8F1BC", "#C0E892", "#A2DD5F", "#85D22D", "#75B927", "#65A022",
-        "#B1F1E9", "#7DE8DA", "#40DDC8", "#20B6A2", "#1A9383", "#115F55",
+        "#B1F1E9", "#7DE8DA", "#40DDC8", "#20B6A2", "#1B8795", "#115F55",
         "#C6DDFA", "#A1C6F7", "#71AAF4", "#428DF0", "#2F82EE", "#217AED",
         "#D7DDE5", "#BBC6D3", "#9FAFC1", "#8398AF", "#7088A4", "#617B98",
-        "#E0C3AE", "#CD9C7A", "#B97646", "#7A4E2E", "#5C3B23", "#3F2818",
+        "#E0C3AE", "#CD9C7A", "#B97646", "#7A4E2E", "#4A3020", "#2E1D11",
         "#FCC99C", "#FBA860", "#F98824", "#B35605", "#904504", "#6D3503",
         "#FDF1B4", "#FCE77E", "#FADB42", "#F9D210", "#E5C006", "#816C03",
     ];

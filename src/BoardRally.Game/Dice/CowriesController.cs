@@ -1,6 +1,5 @@
 using System.Numerics;
 using BoardRally.Engine.Rendering;
-using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 
@@ -14,9 +13,13 @@ public class CowriesController : DiceController
 {
     /// <summary>
     /// The set is laid out in its own large units; this brings it to about the width of three dice in the
-    /// holder (a shell is then 0.6 holder units long).
+    /// holder (a shell is then 0.9 holder units long).
     /// </summary>
-    public const float FIT_SCALE = 0.2f;
+    public const float FIT_SCALE = 0.3f;
+
+    /// <summary>Shells keep their natural colour whatever the seat's; they lie in the seat's corner.</summary>
+    public static readonly Color SHELL_COLOR = new(0.95f, 0.9f, 0.78f);
+    public static readonly Color MOUTH_COLOR = new(0.3f, 0.17f, 0.08f);
 
     public Cowries? set;
 
@@ -52,8 +55,8 @@ public class CowriesController : DiceController
     }
 
     /// <summary>
-    /// Creates the set of <see cref="numberOfCowries"/> shells in the seat's material, centred on the holder;
-    /// on dark seat colours the mouths are white so they stay visible.
+    /// Creates the set of <see cref="numberOfCowries"/> shells, centred on the holder. The seat's material and
+    /// colour are not used: shells are ivory with dark mouths, readable on every board.
     /// </summary>
     public override void CreateDices(Vector3 hiddenPosition, Vector3 shownPosition, Vector3 hiddenSize, Vector3 shownSize, Material material, int colorId)
     {
@@ -64,8 +67,8 @@ public class CowriesController : DiceController
 
         var setObject = World.CreateObject("Cowries", gameObject);
         set = setObject.AddComponent<Cowries>();
-        set.bodyMaterial = material;
-        if (ColorPicker.IsDarkColor(colorId)) set.mouthMaterial.color = Color.white;
+        set.bodyMaterial = new Material(SHELL_COLOR, "cowrie");
+        set.mouthMaterial = new Material(MOUTH_COLOR, "mouth");
         set.SetNumberOfCowries(numberOfCowries);
         FitIntoHolder(set);
         dices.Add(set);

@@ -24,7 +24,7 @@ public static class CowriesModel
     public const float BELLY_DEPTH = 0.12f;
 
     public const float MOUTH_LENGTH = 0.72f;
-    public const float MOUTH_WIDTH = 0.08f;
+    public const float MOUTH_WIDTH = 0.11f;
     public const int TEETH = 9;
 
     /// <summary>The shell's surface, shared by every shell.</summary>

@@ -16,17 +16,17 @@ public static class LongDiceModel
     public const string TEMPLATE_PATH_2 = "Dices/LongDice2";
     public const string BODY = "Body";
 
-    public const float STICK_WIDTH = 1f;
-    public const float STICK_LENGTH = 3.75f;
+    public const float STICK_WIDTH = 1.3f;
+    public const float STICK_LENGTH = 4.6f;
     /// <summary>Distance between the centres of neighbouring sticks of a set.</summary>
-    public const float STICK_SPACING = 1.75f;
+    public const float STICK_SPACING = 2.1f;
 
-    public const float PIP_DIAMETER = 0.34f;
+    public const float PIP_DIAMETER = 0.46f;
     public const float PIP_THICKNESS = 0.06f;
     /// <summary>Distance of a pip's centre from the stick's axis, sunk a little into the side.</summary>
     public const float PIP_DEPTH = 0.485f * STICK_WIDTH;
     /// <summary>Distance between neighbouring pips along the stick.</summary>
-    public const float PIP_SPACING = 0.55f;
+    public const float PIP_SPACING = 0.68f;
 
     /// <summary>Outward normal of each side (0-3) in the stick's own space.</summary>
     public static readonly Vector3[] SIDE_NORMALS = [-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitX, Vector3.UnitZ];

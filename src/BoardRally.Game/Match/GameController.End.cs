@@ -228,6 +228,6 @@ public sealed partial class GameController
         Manager?.QuitToMainMenu();
     }
 
-    /// <summary>Leaving a local match that has not ended; nothing is saved yet.</summary>
-    public void SaveGame() { }
+    /// <summary>Leaving a local match that has not ended keeps it to resume later.</summary>
+    public void SaveGame() => SavedMatch.Save(this);
 }

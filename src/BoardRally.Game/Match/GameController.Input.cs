@@ -97,46 +97,13 @@ public sealed partial class GameController
         && piece.inStartHouse
         && Dice?.isGrace == true;
 
-    /// <summary>A person chose this piece: make the move the dice in use allow.</summary>
+    /// <summary>
+    /// A person chose this piece: the move is made when the roll allows one, offered as a choice of dice and
+    /// group moves when it allows several, and explained when it allows none.
+    /// </summary>
     public void TryMoveByHand(Piece piece)
     {
-        var dice = Dice;
-        if (dice is null) return;
-        bool grouped = piece.group != null && piece.group.pieces.Count > 0 && board.canMoveWithGroup;
-        string error;
-        bool moved;
-        if (dice.numberOfDices > 1 && dice.diceType != GameSettings.DICE_TYPE_COWRIES)
-        {
-            if (!IsGraceEntry(piece)) return;
-            error = "cowries_enter_piece_move_result_false";
-            moved = MovePieceOrGroup(piece, false, -1);
-        }
-        else if (dice.diceType == GameSettings.DICE_TYPE_COWRIES)
-        {
-            if (piece.highlighted && currentPlayer!.GetPieceRemainingDistance(piece) == 1 && dice.isExtraTurn)
-            {
-                error = "cowries_piece_last_move_result_false";
-                moved = MovePieceOrGroup(piece, grouped, -1);
-            }
-            else
-            {
-                if (grouped || !piece.highlighted) return;
-                error = "cowries_piece_move_result_false";
-                moved = MovePieceOrGroup(piece, false, IsGraceEntry(piece) ? -1 : 0);
-            }
-        }
-        else if (dice.diceType == GameSettings.DICE_TYPE_CUBICAL)
-        {
-            if (grouped || !piece.highlighted) return;
-            error = "cubical_dice_piece_move_result_false";
-            moved = MovePieceOrGroup(piece, false, IsGraceEntry(piece) ? -1 : 0);
-        }
-        else
-        {
-            Analytics.LogError("game_controller", "unknown_piece_move");
-            return;
-        }
-        if (!moved) Analytics.LogError("game_controller", error);
+        MoveChooser.For(this).Click(piece);
         keyboardFocus = -1;
     }
 

@@ -152,7 +152,7 @@ public sealed partial class GameController
             PlayerWon(seat, delay);
         if (State == GameManager.GameState.Ended)
         {
-            StartStep(PieceMoveDone(piece, delay));
+            StartStep(PieceMoveDone(piece, delay, ++moveDoneSerial));
             return;
         }
         if (IsAnotherMove())
@@ -187,13 +187,17 @@ public sealed partial class GameController
                 aiThrowEnabled = true;
             }
         }
-        StartStep(PieceMoveDone(piece, delay));
+        StartStep(PieceMoveDone(piece, delay, ++moveDoneSerial));
     }
 
-    private IEnumerator PieceMoveDone(Piece piece, float delay)
+    // Only the follow-up of the latest move acts: a person who makes the next move before the previous one's
+    // follow-up ran would otherwise have that follow-up act on the turn after it.
+    private int moveDoneSerial;
+
+    private IEnumerator PieceMoveDone(Piece piece, float delay, int serial)
     {
         yield return new WaitForSeconds(delay);
-        if (!IsRunningOrPaused || currentPlayer is null) yield break;
+        if (serial != moveDoneSerial || !IsRunningOrPaused || currentPlayer is null) yield break;
         if (piece.playerId == currentPlayer.id)
         {
             if (isMyPlayerTurn && throwEnabled) Dice?.Show();
@@ -215,7 +219,9 @@ public sealed partial class GameController
     public void RepositionPiecesOnField(Piece currentPiece, bool ignoreCurrentPiece) => occupancy.RepositionPiecesOnField(currentPiece, ignoreCurrentPiece);
 
     // Which clip plays is looks only: it never draws from the game's random numbers.
+#pragma warning disable RS0030 // looks only
     private readonly Random looks = new(7);
+#pragma warning restore RS0030
 
     public void PlaySound(int audioType)
     {

@@ -12,11 +12,13 @@ namespace BoardRally.Game.Match;
 /// <summary>The results of a match: one row per seat with its place, coins and experience.</summary>
 public sealed class GameResultsDialog : DialogWindow
 {
-    public const float ROW_HEIGHT = 150;
+    public const float ROW_HEIGHT = 112;
+    public const float WIDTH = 1240;
     public static readonly string[] PLACE_LABELS = ["1st", "2nd", "3rd", "4th", "5th", "6th"];
     private static readonly Color[] MEDAL_COLORS = [Theme.Hex(0xF2C230), Theme.Hex(0xC9CED6), Theme.Hex(0xCD8A4B)];
 
-    public RectTransform? list;
+    public DialogFrame? frame;
+    public float titleAndButtons;
     public readonly List<SceneObject> rows = new();
 
     /// <summary>Closing the results leaves the match for the menu.</summary>
@@ -25,6 +27,20 @@ public sealed class GameResultsDialog : DialogWindow
         base.Hide();
         GameManager.instance?.QuitToMainMenu();
     }
+
+    /// <summary>A narrow (portrait) window shrinks the card to its width.</summary>
+    public override void Layout()
+    {
+        if (frame is null) return;
+        float scale = frame.root.GetComponent<Canvas>()?.scaleFactor ?? 1f;
+        float available = World.Screen.width / Math.Max(0.01f, scale) - 2 * Theme.GAP;
+        float k = Math.Min(1f, available / WIDTH);
+        frame.card.transform.LocalScale = new Vector3(k, k, 1f);
+    }
+
+    // Follows the window every frame: it may be resized while the results are open.
+    protected override bool WantsUpdate => true;
+    protected override void Update() => Layout();
 
     public void Fill(IReadOnlyList<GameResultRow> results)
     {
@@ -37,37 +53,45 @@ public sealed class GameResultsDialog : DialogWindow
             medal.color = r.showMedal && r.row < MEDAL_COLORS.Length ? MEDAL_COLORS[r.row] : Theme.CardInset;
             row.Find("Medal/Place")!.GetComponent<Text>()!.text = r.place > 0 && r.place <= PLACE_LABELS.Length ? PLACE_LABELS[r.place - 1] : "–";
             row.Find("Swatch")!.GetComponent<Image>()!.color = ColorPicker.GetColor(r.colorId);
-            row.Find("Name")!.GetComponent<Text>()!.text = RichText.Escape(r.nickname) + (r.disconnected ? "<br><size=32>(Disconnected)</size>" : "")
+            row.Find("Name")!.GetComponent<Text>()!.text = RichText.Escape(r.nickname) + (r.disconnected ? "<br><size=30>(Disconnected)</size>" : "")
                 + (r.isAI ? "<br><size=26><color=#7A7268>computer</color></size>" : "");
             row.Find("Coins")!.GetComponent<Text>()!.text = r.coinsText;
             row.Find("Xp")!.GetComponent<Text>()!.text = r.xpText;
         }
-        if (list != null) list.sizeDelta = new Vector2(list.sizeDelta.X, Math.Max(1, results.Count) * ROW_HEIGHT);
+        if (frame != null)
+        {
+            float body = Math.Max(1, results.Count) * ROW_HEIGHT;
+            frame.body.sizeDelta = new Vector2(frame.body.sizeDelta.X, body);
+            frame.card.sizeDelta = new Vector2(WIDTH, titleAndButtons + body);
+        }
     }
 
     public static SceneObject Build(World w, SceneObject? parent)
     {
-        var f = DialogKit.Frame(w, parent, "GameResultsDialog", "Match results", 6 * ROW_HEIGHT, 1300);
+        var f = DialogKit.Frame(w, parent, "GameResultsDialog", "Match results", 6 * ROW_HEIGHT, WIDTH);
         var d = f.root.AddComponent<GameResultsDialog>();
-        d.list = f.body;
+        d.frame = f;
+        d.titleAndButtons = f.card.sizeDelta.Y - 6 * ROW_HEIGHT;
         UiKit.Column(f.body, 0);
         for (int i = 0; i < 6; i++)
         {
             var row = UiKit.Rect(f.body.gameObject, "Row" + i);
             UiKit.Size(row, -1, ROW_HEIGHT);
-            var medal = UiKit.Box(row.gameObject, "Medal", Theme.CardInset, 50);
-            medal.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(60, 0));
+            UiKit.Row(row, Theme.GAP, controlHeight: false).childControlWidth = false;
+            var medal = UiKit.Box(row.gameObject, "Medal", Theme.CardInset, 45);
+            UiKit.Size(medal, 90, 90);
             UiKit.Label(medal.gameObject, "Place", "", Theme.SMALL, Theme.TextOnCard, bold: true).rectTransform.Stretch();
-            var swatch = UiKit.Box(row.gameObject, "Swatch", Color.white, 12);
-            swatch.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(24, 90), new Vector2(140, 0));
+            UiKit.Size(UiKit.Box(row.gameObject, "Swatch", Color.white, 10), 20, 80);
             var name = UiKit.Label(row.gameObject, "Name", "", Theme.BODY, Theme.TextOnCard, TextAnchor.MiddleLeft, bold: true);
-            name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(440, ROW_HEIGHT), new Vector2(400, 0));
+            UiKit.Size(name, 430, ROW_HEIGHT);
             name.bestFit = true;
             name.minFontSize = Theme.CAPTION;
             var coins = UiKit.Label(row.gameObject, "Coins", "", Theme.SMALL, Theme.TextOnCard, TextAnchor.MiddleRight);
-            coins.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(300, ROW_HEIGHT), new Vector2(800, 0));
+            UiKit.Size(coins, 250, ROW_HEIGHT);
             var xp = UiKit.Label(row.gameObject, "Xp", "", Theme.SMALL, Theme.TextOnCard, TextAnchor.MiddleRight);
-            xp.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(250, ROW_HEIGHT), new Vector2(1080, 0));
+            UiKit.Size(xp, 270, ROW_HEIGHT);
+            xp.bestFit = true;
+            xp.minFontSize = 20;
             d.rows.Add(row.gameObject);
         }
         DialogKit.AddButton(f, "Continue", "Back to the menu", Theme.ButtonStyle.Primary, d.Hide, 420);
@@ -122,6 +146,9 @@ public sealed class MatchHud : Component
     public GameController? controller;
     public Text? status;
     public readonly List<(SceneObject row, Text name, Image marker)> seatRows = new();
+    /// <summary>Per row: the seat's avatar, its symbol, the holder of its level crest and the crest shown there.</summary>
+    public readonly List<(Image avatar, Image symbol, RectTransform crestHolder)> seatLooks = new();
+    private readonly Dictionary<int, (int crestId, int colorId, int level)> shownCrests = new();
     public Button? passTurn;
     public Button? endGame;
     public RectTransform? seatsPanel;
@@ -147,12 +174,19 @@ public sealed class MatchHud : Component
             var row = UiKit.Rect(panel.gameObject, "Seat" + i);
             UiKit.Size(row, -1, 70);
             var marker = UiKit.Box(row.gameObject, "Marker", Color.white, 10);
-            marker.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 50), new Vector2(10, 0));
+            marker.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(16, 50), new Vector2(4, 0), new Vector2(0, 0.5f));
+            var avatar = Art.Picture(row.gameObject, "Avatar", Art.Avatar(Cosmetics.Avatars.DEFAULT_AVATAR_ID), new Vector2(60, 60));
+            avatar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(26, 0), new Vector2(0, 0.5f));
+            var symbol = Art.Picture(avatar.gameObject, "SeatSymbol", Cosmetics.SeatSymbols.GetSprite(i), new Vector2(30, 30));
+            symbol.rectTransform.Place(new Vector2(1, 0), new Vector2(30, 30), new Vector2(6, -4), new Vector2(1, 0));
             var name = UiKit.Label(row.gameObject, "Name", "", Theme.SMALL, Theme.TextOnDark, TextAnchor.MiddleLeft);
-            name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(PANEL_WIDTH - 80, 70), new Vector2(45, 0), new Vector2(0, 0.5f));
+            name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(PANEL_WIDTH - 170, 70), new Vector2(96, 0), new Vector2(0, 0.5f));
             name.bestFit = true;
             name.minFontSize = Theme.CAPTION;
+            var crest = UiKit.Rect(row.gameObject, "PlayerLevel");
+            crest.Place(new Vector2(1, 0.5f), new Vector2(64, 64), Vector2.Zero, new Vector2(1, 0.5f));
             hud.seatRows.Add((row.gameObject, name, marker));
+            hud.seatLooks.Add((avatar, symbol, crest));
         }
 
         var statusBox = UiKit.Box(root, "StatusBox", Theme.Hex(0x0E1E38, 0.78f), Theme.RADIUS);
@@ -191,16 +225,67 @@ public sealed class MatchHud : Component
             var p = shown[i];
             bool current = p == c.currentPlayer && !p.finished;
             marker.color = p.color;
+            ShowLooks(i, p);
             string who = RichText.Escape(p.nickname) + (p.isAI ? " <size=22><color=#C6D3E6>(computer)</color></size>" : "");
             name.text = p.finished && p.finishedAs > 0
                 ? $"{who}  <color=#FFD45C>{GameResultsDialog.PLACE_LABELS[Math.Min(p.finishedAs, 6) - 1]}</color>"
                 : current ? $"<b>▶ {who}</b>" : who;
         }
         if (status != null) status.text = StatusText(c);
-        // The panels fit the seats in play and stay beside the board.
+        ShowKeyboardFocus(c);
+        // The panels fit the seats in play and stay beside the board: under the seats in a wide window,
+        // along the bottom edge in a tall one (where the board fills the width).
         float seatsHeight = shown.Count * SEAT_ROW + 30;
         if (seatsPanel != null) seatsPanel.sizeDelta = new Vector2(PANEL_WIDTH, seatsHeight);
-        if (statusPanel != null) statusPanel.anchoredPosition = new Vector2(16, -16 - seatsHeight - 16);
+        if (statusPanel != null)
+        {
+            bool portrait = World.Screen.height > World.Screen.width;
+            if (portrait)
+                statusPanel.Place(new Vector2(0.5f, 0), new Vector2(900, 150), new Vector2(0, 16), new Vector2(0.5f, 0));
+            else
+                statusPanel.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 190), new Vector2(16, -16 - seatsHeight - 16), new Vector2(0, 1));
+        }
+    }
+
+    /// <summary>A seat's avatar, its symbol (with the option on) and, for a person, the level crest in the seat's colour.</summary>
+    private void ShowLooks(int row, Player p)
+    {
+        if (row >= seatLooks.Count) return;
+        var (avatar, symbol, holder) = seatLooks[row];
+        var picture = Cosmetics.Avatars.GetSprite(p.avatarId);
+        avatar.gameObject.SetActive(picture != null);
+        if (picture != null) avatar.sprite = picture;
+        symbol.sprite = Cosmetics.SeatSymbols.GetSprite(p.id);
+        symbol.gameObject.SetActive(picture != null && Cosmetics.SeatSymbols.enabled);
+        var want = (p.playerCrestId, p.colorId, p.level);
+        bool hasCrest = !p.isAI;
+        if (!hasCrest)
+        {
+            holder.gameObject.SetActive(false);
+            return;
+        }
+        holder.gameObject.SetActive(true);
+        if (shownCrests.TryGetValue(row, out var shownNow) && shownNow == want) return;
+        shownCrests[row] = want;
+        foreach (var old in holder.gameObject.Children.ToArray()) { old.SetActive(false); old.Destroy(); }
+        var badge = Cosmetics.PlayerCrests.GetSpriteObj(World, p.playerCrestId) ?? Cosmetics.PlayerCrests.GetSpriteObj(World, 0)!;
+        badge.SetParent(holder.gameObject);
+        badge.GetComponent<RectTransform>()?.Stretch();
+        bool six = GameManager.gameSettings?.boardType == GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS;
+        Cosmetics.PlayerCrests.Colour(badge, p.color, tintPlainBadge: six, whiteText: six && Cosmetics.ColorPicker.IsDarkColor(p.colorId));
+        Cosmetics.PlayerCrests.SetLevel(badge, p.level);
+    }
+
+    private Piece? focused;
+
+    /// <summary>The piece the keyboard focus is on wears the focus colour on its ring.</summary>
+    private void ShowKeyboardFocus(GameController c)
+    {
+        var now = c.FocusedPiece;
+        if (now == focused) return;
+        if (focused?.highlight?.GetComponent<SpriteRenderer>() is { } before) before.color = GameController.HIGHLIGHT_DEFAULT;
+        if (now?.highlight?.GetComponent<SpriteRenderer>() is { } after) after.color = Theme.Focus;
+        focused = now;
     }
 
     public static string StatusText(GameController c)
@@ -220,12 +305,38 @@ public static class MatchPresentation
 {
     public const string QUIT_TO_MAIN_MENU_DIALOG = "Dialogs/QuitToMainMenuDialog";
 
+    /// <summary>A badge over the board: "Level up!" and the level counting from the old to the new one.</summary>
+    private static SceneObject BuildLevelUp(World w, SceneObject? parent)
+    {
+        var root = w.CreateObject("PlayerLevelUp", parent);
+        UiKit.AddScreenCanvas(root, Theme.SORT_TOASTS);
+        var card = UiKit.Card(root, "Card", new Vector2(520, 320));
+        var title = UiKit.Label(card.gameObject, "Title", "Level up!", Theme.HEADING, Theme.TextOnCard, bold: true);
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(480, 90), new Vector2(0, -30), new Vector2(0.5f, 1));
+        var holder = UiKit.Box(card.gameObject, "Level", Theme.Secondary, 70);
+        holder.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(140, 140), new Vector2(0, 40), new Vector2(0.5f, 0));
+        var text = UiKit.Label(holder.gameObject, "Text", "", Theme.HEADING, Theme.TextOnDark, bold: true);
+        text.rectTransform.Stretch();
+        var anim = root.AddComponent<Presentation.PlayerLevelUpAnimation>();
+        anim.levelText = text;
+        anim.playerLevelObj = holder.gameObject;
+        return root;
+    }
+
     public static void Register(World world)
     {
         world.Templates.Register(DialogManager.GAME_RESULTS_DIALOG, GameResultsDialog.Build);
         world.Templates.Register(QUIT_TO_MAIN_MENU_DIALOG, QuitToMainMenuDialog.Build);
+        world.Templates.Register(DialogManager.LEVEL_UP_DIALOG, BuildLevelUp);
+        GameController.LevelUpPresenter = (oldLevel, newLevel) =>
+        {
+            var o = world.Templates.Create(DialogManager.LEVEL_UP_DIALOG);
+            o.GetComponent<Presentation.PlayerLevelUpAnimation>()?.Show(oldLevel, newLevel);
+        };
         GameController.ResultsPresenter = (controller, rows) =>
         {
+            // An open quit dialog makes way for the results.
+            foreach (var quit in GameManager.dialogManager?.openDialogs.OfType<QuitToMainMenuDialog>().ToArray() ?? []) quit.Hide();
             var dialog = GameManager.dialogManager?.CreateAndShowDialog<GameResultsDialog>(DialogManager.GAME_RESULTS_DIALOG);
             dialog?.Fill(rows);
         };

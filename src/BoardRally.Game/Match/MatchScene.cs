@@ -43,12 +43,15 @@ public static class MatchScene
             mFireworkSpawner = firework,
         };
         ai.match = controller;
+        scene.camera.gameObject.AddComponent<CameraController>();
         controllerObject.AddComponent(controller);
+        controllerObject.AddComponent<SavedMatchResume>().match = controller;
         // A match with a screen (not a headless simulation) gets its overlay and dialogs.
         if (world.GetService<Engine.Ui.ITextMeasurer>() is not null && GameManager.dialogManager is not null)
         {
             MatchHud.Build(world, scene.root, controller);
             MatchPresentation.Register(world);
+            Ui.MatchLeaveButton.Add(world, controller);
         }
         return controller;
     }

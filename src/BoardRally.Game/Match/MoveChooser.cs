@@ -24,7 +24,7 @@ public sealed class MoveChooser : Component
     public readonly record struct MoveOption(int movePossibilityType, bool group, int distance, Vector3 destination, string label);
 
     public const string LAYER_NAME = "MoveChoices";
-    public static readonly Vector2 BUTTON_SIZE = new(132f, 84f);
+    public static readonly Vector2 BUTTON_SIZE = new(104f, 66f);
 
     public GameController? match;
 

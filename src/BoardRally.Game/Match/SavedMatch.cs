@@ -474,3 +474,21 @@ public static class SavedMatch
             manager.gameObject.GetComponent<Pending>() ?? manager.gameObject.AddComponent<Pending>();
     }
 }
+
+/// <summary>
+/// Resumes a prepared saved match when its match scene starts (or removes the saved match when another local
+/// match starts). It sits beside the match controller and starts after it, so it finds the first turn begun.
+/// </summary>
+public sealed class SavedMatchResume : Component
+{
+    public GameController? match;
+    /// <summary>This match took the place of a saved one.</summary>
+    public bool resumed;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Start()
+    {
+        if (match != null) resumed = SavedMatch.ResumeIfPending(match);
+    }
+}

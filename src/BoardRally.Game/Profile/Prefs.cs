@@ -33,7 +33,35 @@ public static class Prefs
     }
 
     /// <summary>Back to an empty store in memory and the system clock (tests).</summary>
-    internal static void Reset() => Use(new MemoryKeyValueStore(), new SystemClock());
+    internal static void Reset()
+    {
+        Use(new MemoryKeyValueStore(), new SystemClock());
+        batchDepth = 0;
+        batchFlushWanted = false;
+    }
+
+    private static int batchDepth;
+    private static bool batchFlushWanted;
+
+    /// <summary>
+    /// Holds back every flush until the returned scope ends, then flushes once if one was asked for, so
+    /// changes that belong together (coins taken and the item bought) reach the disk together.
+    /// </summary>
+    public static FlushBatch Batch()
+    {
+        batchDepth++;
+        return new FlushBatch();
+    }
+
+    public readonly struct FlushBatch : IDisposable
+    {
+        public void Dispose()
+        {
+            if (batchDepth == 0 || --batchDepth > 0 || !batchFlushWanted) return;
+            batchFlushWanted = false;
+            SaveToDisk();
+        }
+    }
 
     public static void Save(string key, string value) => current.SetString(key, value);
     public static void Save(string key, int value) => current.SetInt(key, value);
@@ -77,6 +105,11 @@ public static class Prefs
     /// <summary>Flushes the store to disk. A failed write is logged and the game goes on with what is in memory.</summary>
     public static bool SaveToDisk()
     {
+        if (batchDepth > 0)
+        {
+            batchFlushWanted = true;
+            return true;
+        }
         try
         {
             current.Save();

@@ -166,26 +166,34 @@ public sealed class GameSettings : Component
         LoadDiceOptions(boardType);
     }
 
+    private void LoadDiceOptions(int boardType) => (diceType, numberOfDices) = ReadDiceOptions(boardType);
+
     /// <summary>
-    /// The board's dice: a kind the board does not offer gives one six-sided die, a count outside the
-    /// kind's range gives the kind's usual count.
+    /// The stored dice of a board: a kind the board does not offer gives one six-sided die, a count outside
+    /// the kind's range gives the kind's usual count.
     /// </summary>
-    private void LoadDiceOptions(int boardType)
+    public static (int diceType, int numberOfDices) ReadDiceOptions(int boardType)
     {
         int kind = Prefs.Load(BoardOptionKey(boardType, DICE_TYPE_SUFFIX), DICE_TYPE_CUBICAL);
         int count = Prefs.Load(BoardOptionKey(boardType, NUMBER_OF_DICES_SUFFIX), DiceKinds.DefaultCount(kind));
         // A stored count belongs to its stored kind; it is not carried over to the six-sided dice.
-        if (!DiceKinds.IsAllowed(boardType, kind)) (kind, count) = (DICE_TYPE_CUBICAL, 1);
-        diceType = kind;
-        numberOfDices = DiceKinds.IsValidCount(kind, count) ? count : DiceKinds.DefaultCount(kind);
+        if (!DiceKinds.IsAllowed(boardType, kind)) return (DICE_TYPE_CUBICAL, 1);
+        return (kind, DiceKinds.IsValidCount(kind, count) ? count : DiceKinds.DefaultCount(kind));
     }
 
     /// <summary>Chooses the dice of the current board and stores them beside its house rules; false when refused.</summary>
     public bool SaveDiceOptions(int diceType, int numberOfDices)
     {
-        if (!DiceKinds.IsAllowed(boardType, diceType) || !DiceKinds.IsValidCount(diceType, numberOfDices)) return false;
+        if (!StoreDiceOptions(boardType, diceType, numberOfDices)) return false;
         this.diceType = diceType;
         this.numberOfDices = numberOfDices;
+        return true;
+    }
+
+    /// <summary>Stores the dice of any board (the board options edit boards other than the current one); false when refused.</summary>
+    public static bool StoreDiceOptions(int boardType, int diceType, int numberOfDices)
+    {
+        if (!DiceKinds.IsAllowed(boardType, diceType) || !DiceKinds.IsValidCount(diceType, numberOfDices)) return false;
         Prefs.Save(BoardOptionKey(boardType, DICE_TYPE_SUFFIX), diceType);
         Prefs.Save(BoardOptionKey(boardType, NUMBER_OF_DICES_SUFFIX), numberOfDices);
         return true;

@@ -68,11 +68,17 @@ public sealed partial class Player
         // Parked dice are at their hidden size from the start, not only after a first hide.
         holder.Transform.LocalScale = rules.diceHiddenSize;
         var settings = GameManager.gameSettings;
-        var controller = DiceKinds.AddController(holder, settings?.diceType ?? GameSettings.DICE_TYPE_CUBICAL, settings?.numberOfDices ?? 1);
+        // The devices of a multiplayer match share no dice choice and send one total per throw: one die there.
+        bool shared = GameManager.instance?.gameType == GameManager.GameType.Multiplayer;
+        var controller = shared || settings is null
+            ? DiceKinds.AddController(holder, GameSettings.DICE_TYPE_CUBICAL, 1)
+            : DiceKinds.AddController(holder, settings.diceType, settings.numberOfDices);
         if (pieceHost is IDiceHost host) controller.host = host;
         var b = rules;
         controller.CreateDices(diceHiddenPosition, diceShownPosition, b.diceHiddenSize, b.diceShownSize, pieceMaterial, colorId);
         diceController = controller;
+        // Over the dice, travelling with them.
+        Cosmetics.SeatSymbols.Attach(holder, id, DICE_SYMBOL_SIZE, new System.Numerics.Vector3(0f, 0.95f, -0.6f));
     }
 
     public void Highlight()

@@ -16,6 +16,7 @@ public static class MenuScene
     public static void Build(World w)
     {
         MenuDialogTemplates.Register(w);
+        Cosmetics.CosmeticsMenu.RegisterTemplates(w);
         // First, so the manager and its services exist before anything in the scene wakes.
         w.CreateObject("Loader").AddComponent<Loader>();
 
@@ -46,5 +47,7 @@ public static class MenuScene
         menu.profileScreen = profile;
         menu.gameSetupScreen = setup;
         menu.quitGameDialog = QuitGameDialog.Build(w, null);
+        // Last, so the coin counter is drawn over every screen.
+        Cosmetics.CosmeticsMenu.Build(w, menu, canvas);
     }
 }

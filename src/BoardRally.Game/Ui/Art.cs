@@ -58,52 +58,8 @@ public static class Art
         return Sprite.Whole(t, 100, "menu-background");
     });
 
-    private static readonly Color[] AvatarBacks =
-    [
-        Theme.Hex(0xF6C453), Theme.Hex(0x7CC6FE), Theme.Hex(0xF49CBB), Theme.Hex(0x9BE8A0),
-        Theme.Hex(0xC3A6FF), Theme.Hex(0xFFB17A), Theme.Hex(0x8FE3E0), Theme.Hex(0xE8E27C),
-    ];
-
-    private static readonly Color[] SkinTones =
-    [
-        Theme.Hex(0xFFE0C2), Theme.Hex(0xF2C9A0), Theme.Hex(0xD9A37A), Theme.Hex(0xB07A55), Theme.Hex(0x7E5238),
-    ];
-
-    /// <summary>A round portrait for an avatar id ("collection_picture"); every id gets its own face.</summary>
-    public static Sprite Avatar(string id) => Cached("avatar:" + id, () =>
-    {
-        int h = 17;
-        foreach (char ch in id ?? "") h = h * 31 + ch;
-        h = Math.Abs(h);
-        var back = AvatarBacks[h % AvatarBacks.Length];
-        var skin = SkinTones[h / 7 % SkinTones.Length];
-        var hair = Color.Lerp(Theme.Hex(0x2B1B10), Theme.Hex(0xC98A3C), h / 13 % 5 / 4f);
-        const int N = 128;
-        var t = new Texture2D(N, N, "avatar-" + id);
-        float c = N / 2f;
-        for (int y = 0; y < N; y++)
-            for (int x = 0; x < N; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float outer = Cover(c - Dist(px, py, c, c));
-                if (outer <= 0) continue;
-                var col = back;
-                // Shoulders.
-                col = Over(col, Color.Lerp(back, Color.black, 0.3f), Cover(44 - Dist(px, py * 1.3f, c, 128 * 1.3f)));
-                // Hair behind the head, the head, then the hair's fringe.
-                col = Over(col, hair, Cover(33 - Dist(px, py, c, 50)));
-                col = Over(col, skin, Cover(27 - Dist(px, py * 0.92f, c, 58 * 0.92f)));
-                col = Over(col, hair, Cover(29 - Dist(px, py, c, 44)) * Cover(py - 22) * Cover(46 - py));
-                // Eyes and smile.
-                col = Over(col, Theme.Hex(0x2A2320), Cover(3.2f - Dist(px, py, c - 10, 58)));
-                col = Over(col, Theme.Hex(0x2A2320), Cover(3.2f - Dist(px, py, c + 10, 58)));
-                float smile = Dist(px, py, c, 64);
-                col = Over(col, Theme.Hex(0xA3473A), Cover(1.6f - MathF.Abs(smile - 11)) * Cover(py - 70));
-                t.SetPixel(x, y, col with { a = outer });
-            }
-        t.Apply();
-        return Sprite.Whole(t, 100, "avatar-" + id);
-    });
+    /// <summary>The picture of an avatar id; the default avatar for an id outside the catalogue.</summary>
+    public static Sprite Avatar(string id) => Avatars.GetSprite(id) ?? Avatars.GetSprite(Avatars.DEFAULT_AVATAR_ID)!;
 
     /// <summary>Coin piles of growing size (0: a single coin).</summary>
     public static Sprite CoinPile(int size) => Cached("coins:" + size, () =>
@@ -242,59 +198,9 @@ public static class Art
         return Sprite.Whole(t, 100, "board-" + boardType);
     });
 
-    /// <summary>A standing game piece, for the piece preview.</summary>
-    public static Sprite Piece(Color color) => Cached("piece:" + color.ToHex(), () =>
-    {
-        const int N = 128;
-        var t = new Texture2D(N, N, "piece");
-        var dark = Color.Lerp(color, Color.black, 0.35f);
-        var light = Color.Lerp(color, Color.white, 0.45f);
-        for (int y = 0; y < N; y++)
-            for (int x = 0; x < N; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float head = Cover(18 - Dist(px, py, 64, 30));
-                float neck = Cover(RoundRect(px - 64, py - 52, 12, 6, 4));
-                // Body widens towards the bottom.
-                float w = 14 + (py - 56) * 0.55f;
-                float body = Cover(w - MathF.Abs(px - 64)) * Cover(py - 52) * Cover(106 - py);
-                float foot = Cover(RoundRect(px - 64, py - 108, 38, 8, 6));
-                float a = MathF.Max(MathF.Max(head, neck), MathF.Max(body, foot));
-                if (a <= 0) { t.SetPixel(x, y, Color.clear); continue; }
-                float shade = Math.Clamp((px - 40) / 60f, 0, 1);
-                var col = Color.Lerp(light, dark, shade);
-                col = Over(col, Color.white, 0.6f * Cover(5 - Dist(px, py, 57, 24)));
-                t.SetPixel(x, y, col with { a = a });
-            }
-        t.Apply();
-        return Sprite.Whole(t, 100, "piece");
-    });
+    /// <summary>The picker's picture of piece skin <paramref name="skinId"/> in a seat's colour.</summary>
+    public static Sprite Piece(int skinId, Color color) => PieceArt.Preview(skinId, color) ?? PieceArt.Preview(0, color)!;
 
-    /// <summary>The level badge: a round crest, plain for crest 0, ringed with points for the others.</summary>
-    public static Sprite Crest(int crestId) => Cached("crest:" + crestId, () =>
-    {
-        const int N = 128;
-        var t = new Texture2D(N, N, "crest-" + crestId);
-        int points = crestId <= 0 ? 0 : 4 + crestId * 2;
-        for (int y = 0; y < N; y++)
-            for (int x = 0; x < N; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float dx = px - 64, dy = py - 64;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float edge = 50;
-                if (points > 0) edge = 52 + 8 * MathF.Cos(MathF.Atan2(dy, dx) * points);
-                var col = Color.clear;
-                col = Over(col, Theme.Hex(0xFFFFFF), Cover(edge + 4 - r));
-                col = Over(col, Theme.Hex(0x3E88BD), Cover(edge - r));
-                col = Over(col, Theme.Hex(0x2A5F86), Cover(40 - r));
-                t.SetPixel(x, y, col);
-            }
-        t.Apply();
-        return Sprite.Whole(t, 100, "crest-" + crestId);
-    });
-
-    /// <summary>A white disc, tinted by the image colour (colour swatches, status dots).</summary>
     public static Sprite Disc => Cached("disc", () =>
     {
         const int N = 64;

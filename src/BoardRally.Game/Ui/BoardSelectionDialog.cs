@@ -52,6 +52,7 @@ public sealed class BoardSelectionDialog : DialogWindow
     public readonly Button?[] boardButton = new Button?[GameSettings.BOARD_TYPE_COUNT];
     public readonly Button?[] boardOptionsButton = new Button?[GameSettings.BOARD_TYPE_COUNT];
     public readonly Button?[] toggles = new Button?[OPTIONS.Length];
+    public BoardDiceOption? diceOption;
     public RectTransform? card;
     public RectTransform? boardsGrid;
     public GridLayoutGroup? optionsGrid;
@@ -137,6 +138,7 @@ public sealed class BoardSelectionDialog : DialogWindow
         ShowDependants(GRACE_ONLY);
         ShowDependants(CASTLES);
         ShowDependants(GROUPS);
+        diceOption?.Load(selectedBoard);
     }
 
     /// <summary>Shows the options that hang on a parent option: forced while it is off, stored while it is on.</summary>
@@ -299,6 +301,7 @@ public sealed class BoardSelectionDialog : DialogWindow
             sw.onClick.AddListener(() => d.OnToggle(option));
             d.toggles[i] = sw;
         }
+        d.diceOption = BoardDiceOption.Build(content);
         return root;
     }
 

@@ -19,6 +19,11 @@ public static class DialogKit
 {
     public const float WIDTH = 1000;
     public const float BUTTON_WIDTH = 300;
+    public const float TITLE_HEIGHT = 90;
+
+    /// <summary>The card's height without its body: margins, the title (when there is one) and the button row.</summary>
+    public static float FixedHeight(bool hasTitle) =>
+        Theme.GAP_L + (hasTitle ? TITLE_HEIGHT : 0) + Theme.GAP + Theme.BUTTON_HEIGHT + Theme.GAP_L;
 
     /// <summary>
     /// Builds the frame of a dialog, inactive, on a canvas of its own over the screens. The card grows
@@ -32,20 +37,24 @@ public static class DialogKit
         var scrim = UiKit.Box(root, "Scrim", Theme.Scrim, 0, blocksPointer: true);
         scrim.rectTransform.Stretch();
 
-        float titleH = string.IsNullOrEmpty(title) ? 0 : 90;
-        float height = Theme.GAP_L + titleH + bodyHeight + Theme.GAP + Theme.BUTTON_HEIGHT + Theme.GAP_L;
+        float titleH = string.IsNullOrEmpty(title) ? 0 : TITLE_HEIGHT;
+        float height = FixedHeight(titleH > 0) + bodyHeight;
         var card = UiKit.Card(root, "Card", new Vector2(width, height));
+        card.gameObject.AddComponent<FitWidth>().preferredWidth = width;
         var titleText = UiKit.Label(card.gameObject, "Title", title, Theme.HEADING, Theme.TextOnCard, bold: true);
         titleText.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(width - 2 * Theme.GAP_L, titleH), new Vector2(0, -Theme.GAP_L), new Vector2(0.5f, 1));
+        Across(titleText.rectTransform);
         titleText.bestFit = true;
         titleText.minFontSize = Theme.BODY;
         titleText.wordWrap = false;
 
         var body = UiKit.Rect(card.gameObject, "Body");
         body.Place(new Vector2(0.5f, 1), new Vector2(width - 2 * Theme.GAP_L, bodyHeight), new Vector2(0, -Theme.GAP_L - titleH), new Vector2(0.5f, 1));
+        Across(body);
 
         var buttons = UiKit.Rect(card.gameObject, "Buttons");
         buttons.Place(new Vector2(0.5f, 0), new Vector2(width - 2 * Theme.GAP_L, Theme.BUTTON_HEIGHT), new Vector2(0, Theme.GAP_L), new Vector2(0.5f, 0));
+        Across(buttons);
         UiKit.Row(buttons, Theme.GAP);
 
         var fade = root.AddComponent<FadeIn>();
@@ -53,6 +62,14 @@ public static class DialogKit
         fade.fromScale = 0.94f;
         fade.duration = Theme.POP_TIME;
         return new DialogFrame { root = root, card = card.rectTransform, title = titleText, body = body, buttons = buttons };
+    }
+
+    // Spans the card's width less the side margins, so it follows the card when a narrow window shrinks it.
+    private static void Across(RectTransform rt)
+    {
+        rt.anchorMin = new Vector2(0, rt.anchorMin.Y);
+        rt.anchorMax = new Vector2(1, rt.anchorMax.Y);
+        rt.sizeDelta = new Vector2(-2 * Theme.GAP_L, rt.sizeDelta.Y);
     }
 
     /// <summary>A paragraph filling the body.</summary>
@@ -68,6 +85,8 @@ public static class DialogKit
     {
         var b = UiKit.Button(f.buttons.gameObject, name, label, new Vector2(width, Theme.BUTTON_HEIGHT), style);
         b.onClick.AddListener(onClick);
+        // The main action of a dialog takes the keyboard focus first.
+        if (style == Theme.ButtonStyle.Primary) b.gameObject.AddComponent<DefaultFocus>();
         return b;
     }
 

@@ -272,7 +272,7 @@ public sealed class GameSetupScreen : MenuScreen
 
     private void ShowPiecePreview()
     {
-        if (pieceOptionsObj != null) pieceOptionsObj.sprite = Art.Piece(ColorPicker.GetColor(seats.Count > 0 ? Seat(0).colorId : 3));
+        if (pieceOptionsObj != null) pieceOptionsObj.sprite = Art.Piece(Manager?.playerPieceId ?? 0, ColorPicker.GetColor(seats.Count > 0 ? Seat(0).colorId : 3));
     }
 
     public int HumanCount()
@@ -358,7 +358,7 @@ public sealed class GameSetupScreen : MenuScreen
         bool portrait = UiKit.IsPortrait(World);
         var size = GetComponent<RectTransform>()?.rect.size ?? new Vector2(1920, 1080);
         int n = numberOfPlayers;
-        title?.Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, ScreenKit.TOP_BAR_Y));
+        title?.Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, ScreenKit.TOP_BAR_Y), new Vector2(0.5f, 0.5f));
         if (portrait)
         {
             float w = MathF.Min(size.X - 80, 1000);
@@ -443,7 +443,7 @@ public sealed class GameSetupScreen : MenuScreen
         // Piece.
         var piece = UiKit.Card(root, "PieceCard", new Vector2(420, 260));
         s.pieceCard = piece.rectTransform;
-        var piecePic = Art.Picture(piece.gameObject, "PiecePreview", Art.Piece(ColorPicker.GetColor(3)), Vector2.Zero);
+        var piecePic = Art.Picture(piece.gameObject, "PiecePreview", Art.Piece(0, ColorPicker.GetColor(3)), Vector2.Zero);
         piecePic.rectTransform.Stretch(Theme.GAP, 100, Theme.GAP, Theme.GAP);
         s.pieceOptionsObj = piecePic;
         var pieceLabel = UiKit.Label(piece.gameObject, "PieceLabel", "Your piece", Theme.SMALL, Theme.MutedOnCard);
@@ -508,6 +508,7 @@ public sealed class GameSetupScreen : MenuScreen
 
         var start = UiKit.Button(root, "StartButton", "Start game", new Vector2(460, 130), Theme.ButtonStyle.Primary, 56);
         start.onClick.AddListener(s.StartGame);
+        start.gameObject.AddComponent<DefaultFocus>();
         s.startButton = start;
         return s;
     }

@@ -50,8 +50,13 @@ public sealed class KeyboardNavigator : IFrameSystem
         if (step != 0 && controls.Count > 0)
         {
             if (editing) ui.SetFocus(null);
-            int at = focused is null ? (step > 0 ? -1 : 0) : controls.IndexOf(focused);
-            focused = controls[((at + step) % controls.Count + controls.Count) % controls.Count];
+            if (focused is null && controls.FirstOrDefault(c => c.GetComponent<DefaultFocus>() != null) is { } first)
+                focused = first;
+            else
+            {
+                int at = focused is null ? (step > 0 ? -1 : 0) : controls.IndexOf(focused);
+                focused = controls[((at + step) % controls.Count + controls.Count) % controls.Count];
+            }
             ringVisible = true;
         }
         else if (!editing && ringVisible && focused != null && input.GetKeyDown("Enter"))
@@ -131,4 +136,10 @@ public sealed class KeyboardNavigator : IFrameSystem
             new Vector2(r.x / k - PAD, r.y / k - PAD), Vector2.Zero);
         ring.cornerRadius = MathF.Min(Theme.RADIUS, (r.height / k + 2 * PAD) / 2);
     }
+}
+
+/// <summary>Marks the control the keyboard focus goes to first on its screen or dialog.</summary>
+public sealed class DefaultFocus : Component
+{
+    protected override bool WantsUpdate => false;
 }

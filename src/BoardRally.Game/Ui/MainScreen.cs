@@ -16,6 +16,7 @@ public sealed class MainScreen : MenuScreen
     public Image? avatar;
     public Text? dailyBonusText;
     public Text? playerInfoText;
+    public Button? resumeButton;
     public RectTransform? titleBlock;
     public RectTransform? playerCard;
     public RectTransform? menuButtons;
@@ -45,12 +46,24 @@ public sealed class MainScreen : MenuScreen
         var gm = GameManager.instance;
         if (avatar != null) avatar.sprite = Art.Avatar(gm?.playerAvatarId ?? "0_0");
         dailyBonusText?.gameObject.SetActive(gm is { dailyBonusAvailable: true });
+        resumeButton?.gameObject.SetActive(Match.SavedMatch.Exists);
         if (playerInfoText != null && gm != null)
+            // The coin counter in the corner shows the balance; the card shows what it does not.
             playerInfoText.text = "Level " + gm.playerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                + "<br><size=34><color=#7A7268><sprite=0> " + gm.coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " coins</color></size>";
+                + "<br><size=34><color=#7A7268><sprite=4> " + gm.playerMedalCount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)
+                + (gm.playerMedalCount == 1 ? " medal" : " medals") + "</color></size>";
     }
 
     public void Play() => mainMenu?.ChangeScreen(gameSetupScreen);
+
+    /// <summary>Goes back into the local match left through the quit dialog; a record that cannot be resumed says so and goes.</summary>
+    public void ResumeMatch()
+    {
+        if (GameManager.instance is { } gm && GameManager.gameSettings is { } settings && Match.SavedMatch.PrepareResume(settings, gm, out _))
+            gm.LoadGameScene();
+        else
+            Refresh();
+    }
     public void ShowOptions() => mainMenu?.ChangeScreen(optionsScreen);
     public void ShowProfile() => mainMenu?.ChangeScreen(profileScreen);
     public void QuitGame() => mainMenu?.OnBackPressed();
@@ -69,21 +82,25 @@ public sealed class MainScreen : MenuScreen
             var label = dailyBonusText.rectTransform;
             if (portrait)
             {
-                label.Place(new Vector2(0.5f, 1), new Vector2(960, 90), new Vector2(0, -275), new Vector2(0.5f, 0.5f));
+                label.Place(new Vector2(0.5f, 1), new Vector2(960, 76), new Vector2(0, -275), new Vector2(0.5f, 0.5f));
                 label.localScale = Vector2.One;
             }
             else
             {
                 bool narrow = size.X / size.Y < 1.5f;
-                label.Place(new Vector2(1, 1), new Vector2(760, 90), narrow ? new Vector2(-420, -130) : new Vector2(-460, -130), new Vector2(0.5f, 0.5f));
+                label.Place(new Vector2(1, 1), new Vector2(760, 70), narrow ? new Vector2(-420, -130) : new Vector2(-460, -130), new Vector2(0.5f, 0.5f));
                 label.localScale = narrow ? new Vector2(0.9f, 0.9f) : Vector2.One;
             }
         }
-        titleBlock?.Place(new Vector2(0.5f, 1), new Vector2(1000, 190), portrait ? new Vector2(0, -105) : new Vector2(-420, -150), new Vector2(0.5f, 0.5f));
+        // In portrait the title keeps left of the coin counter in the top-right corner.
+        titleBlock?.Place(new Vector2(0.5f, 1), portrait ? new Vector2(620, 190) : new Vector2(1000, 190),
+            portrait ? new Vector2(-170, -115) : new Vector2(-420, -150), new Vector2(0.5f, 0.5f));
         playerCard?.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 520), portrait ? new Vector2(0, 290) : new Vector2(-420, -70));
         if (menuButtons != null)
         {
-            menuButtons.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 470), portrait ? new Vector2(0, -360) : new Vector2(420, -20));
+            // The resume button, when there is a match to resume, adds a row above Play.
+            float height = resumeButton is { gameObject.ActiveSelf: true } ? 470 + 120 + Theme.GAP : 470;
+            menuButtons.Place(new Vector2(0.5f, 0.5f), new Vector2(640, height), portrait ? new Vector2(0, -360) : new Vector2(420, -20));
             menuButtons.localScale = portrait ? Vector2.One : new Vector2(0.9f, 0.9f);
         }
         bottomButtons?.Place(new Vector2(0.5f, 0), new Vector2(900, 90), new Vector2(0, 125), new Vector2(0.5f, 0.5f));
@@ -97,6 +114,12 @@ public sealed class MainScreen : MenuScreen
         var title = UiKit.Rect(root, "TitleBlock");
         var logo = UiKit.Label(title.gameObject, "Logo", "BoardRally", 124, Theme.TextOnDark, bold: true);
         logo.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero, new Vector2(0.5f, 1));
+        logo.rectTransform.anchorMin = new Vector2(0, 1);
+        logo.rectTransform.anchorMax = new Vector2(1, 1);
+        logo.rectTransform.sizeDelta = new Vector2(0, 140);
+        logo.bestFit = true;
+        logo.wordWrap = false;
+        logo.minFontSize = 60;
         var tagline = UiKit.Label(title.gameObject, "Tagline", "Ludo · Don't be annoyed · Chaupar", Theme.SMALL, Theme.MutedOnDark);
         tagline.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(1000, 50), Vector2.Zero, new Vector2(0.5f, 0));
         s.titleBlock = title;
@@ -130,8 +153,12 @@ public sealed class MainScreen : MenuScreen
         var buttons = UiKit.Rect(root, "MenuButtons");
         var column = UiKit.Column(buttons, Theme.GAP);
         column.childControlHeight = false;
+        var resume = UiKit.Button(buttons.gameObject, "ResumeButton", "Resume match", new Vector2(640, 120), Theme.ButtonStyle.Primary);
+        resume.onClick.AddListener(s.ResumeMatch);
+        s.resumeButton = resume;
         var play = UiKit.Button(buttons.gameObject, "PlayButton", "Play", new Vector2(640, 180), Theme.ButtonStyle.Primary, 72);
         play.onClick.AddListener(s.Play);
+        play.gameObject.AddComponent<DefaultFocus>();
         var profile = UiKit.Button(buttons.gameObject, "ProfileButton", "Profile", new Vector2(640, 120), Theme.ButtonStyle.Secondary);
         profile.onClick.AddListener(s.ShowProfile);
         var options = UiKit.Button(buttons.gameObject, "OptionsButton", "Options", new Vector2(640, 120), Theme.ButtonStyle.Secondary);

@@ -24,6 +24,7 @@ public sealed class OptionsScreen : MenuScreen
     public Button? fastAnimationBtn;
     public Button? autoDiceThrowBtn;
     public Button? autoPieceMoveBtn;
+    public Button? seatSymbolsBtn;
     public SceneObject? privacyRow;
     public Button? privacyBtn;
     public RectTransform? title;
@@ -53,6 +54,7 @@ public sealed class OptionsScreen : MenuScreen
         Show(fastAnimationBtn, s.fastAnimations);
         Show(autoDiceThrowBtn, s.autoDiceThrow);
         Show(autoPieceMoveBtn, s.autoPieceMove);
+        Show(seatSymbolsBtn, Cosmetics.SeatSymbols.enabled);
         privacyRow?.SetActive(GameManager.instance is { isEuUser: true });
     }
 
@@ -61,6 +63,13 @@ public sealed class OptionsScreen : MenuScreen
     public void OnFastAnimationsClick() => Flip(fastAnimationBtn, FAST_ANIMATIONS, s => s.fastAnimations, (s, v) => s.fastAnimations = v);
     public void OnAutoDiceThrowClick() => Flip(autoDiceThrowBtn, AUTO_DICE_THROW, s => s.autoDiceThrow, (s, v) => s.autoDiceThrow = v);
     public void OnAutoPieceMoveClick() => Flip(autoPieceMoveBtn, AUTO_PIECE_MOVE, s => s.autoPieceMove, (s, v) => s.autoPieceMove = v);
+
+    /// <summary>Colour is never the only sign of a seat: this puts each seat's symbol on its pieces, dice and lane.</summary>
+    public void OnSeatSymbolsClick()
+    {
+        Cosmetics.SeatSymbols.enabled = !Cosmetics.SeatSymbols.enabled;
+        Show(seatSymbolsBtn, Cosmetics.SeatSymbols.enabled);
+    }
 
     public void ShowPrivacyPolicy()
     {
@@ -87,7 +96,7 @@ public sealed class OptionsScreen : MenuScreen
 
     public override void Layout()
     {
-        title?.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, ScreenKit.TITLE_Y));
+        title?.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, ScreenKit.TITLE_Y), new Vector2(0.5f, 0.5f));
         if (scrollArea != null)
         {
             scrollArea.anchorMin = new Vector2(0.5f, 0);
@@ -123,6 +132,7 @@ public sealed class OptionsScreen : MenuScreen
         change.onClick.AddListener(s.ShowPrivacyPolicy);
         s.privacyRow = privacy.gameObject;
         s.privacyBtn = change;
+        s.seatSymbolsBtn = SwitchRow(content, "SeatSymbols", "Seat symbols", "A shape for each seat on its pieces, dice and lane", s.OnSeatSymbolsClick);
         return s;
     }
 

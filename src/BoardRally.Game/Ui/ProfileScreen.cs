@@ -4,6 +4,7 @@ using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
+using BoardRally.Game.Cosmetics;
 
 namespace BoardRally.Game.Ui;
 
@@ -20,6 +21,8 @@ public sealed class ProfileScreen : MenuScreen
     public Image? xpBar;
     public Text? medalsText;
     public RectTransform? topBlock;
+    public RectTransform? avatarGroup;
+    public RectTransform? infoGroup;
     public RectTransform? singleplayerBlock;
     public RectTransform? multiplayerBlock;
     public readonly StatsColumn[] columns = new StatsColumn[2];
@@ -111,24 +114,21 @@ public sealed class ProfileScreen : MenuScreen
         }
     }
 
-    /// <summary>The crest picture with the level on it, tinted for the crests above the plain one.</summary>
+    /// <summary>The crest badge with the level on it, tinted for the crests above the plain one.</summary>
     public void ShowLevelBadge(int crestId, int level, bool replace)
     {
         if (levelBadgeHolder is null) return;
         var holder = levelBadgeHolder.gameObject;
-        if (replace || holder.ChildCount == 0)
+        var badge = holder.Children.FirstOrDefault(c => !c.IsDestroyed && c.ActiveSelf);
+        if (replace || badge is null)
         {
             foreach (var child in holder.Children.ToArray()) { child.SetActive(false); child.Destroy(); }
-            var image = Art.Picture(holder, "Image", Art.Crest(crestId), new Vector2(150, 150));
-            image.rectTransform.Stretch();
-            var text = UiKit.Label(holder, "Text", "", Theme.HEADING, Theme.TextOnDark, bold: true);
-            text.rectTransform.Stretch();
+            badge = PlayerCrests.GetSpriteObj(World, crestId) ?? PlayerCrests.GetSpriteObj(World, 0)!;
+            badge.SetParent(holder);
+            badge.GetComponent<RectTransform>()?.Stretch();
+            PlayerCrests.Colour(badge, CREST_TINT, tintPlainBadge: false, whiteText: false);
         }
-        var badge = holder.Children.Where(c => !c.IsDestroyed && c.ActiveSelf).ToList();
-        if (badge.FirstOrDefault(c => c.Name == "Image")?.GetComponent<Image>() is { } img)
-            img.color = crestId > 0 ? CREST_TINT : Color.white;
-        if (badge.FirstOrDefault(c => c.Name == "Text")?.GetComponent<Text>() is { } t)
-            t.text = level.ToString(CultureInfo.InvariantCulture);
+        PlayerCrests.SetLevel(badge, level);
     }
 
     // Changing the avatar or the crest goes through the cosmetics pickers of the menu scene.
@@ -161,22 +161,26 @@ public sealed class ProfileScreen : MenuScreen
     public override void Layout()
     {
         bool portrait = UiKit.IsPortrait(World);
+        var blockScale = portrait ? Vector2.One : new Vector2(0.9f, 0.9f);
         if (portrait)
         {
-            topBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 520), new Vector2(0, 420));
-            singleplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(430, 1040), new Vector2(-225, -300));
-            multiplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(430, 1040), new Vector2(225, -300));
-            if (singleplayerBlock != null) singleplayerBlock.localScale = Vector2.One;
-            if (multiplayerBlock != null) multiplayerBlock.localScale = Vector2.One;
+            // Portrait: the avatar beside its level and medals, the two columns of numbers below.
+            topBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 380), new Vector2(0, 480));
+            avatarGroup?.Place(new Vector2(0, 0.5f), new Vector2(280, 280), new Vector2(Theme.GAP_L, 0), new Vector2(0, 0.5f));
+            infoGroup?.Place(new Vector2(1, 0.5f), new Vector2(460, 220), new Vector2(-Theme.GAP_L, 0), new Vector2(1, 0.5f));
+            singleplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(430, 800), new Vector2(-225, -180));
+            multiplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(430, 800), new Vector2(225, -180));
         }
         else
         {
-            topBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 620), new Vector2(-560, -40));
-            singleplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 840), new Vector2(60, -70));
-            multiplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 840), new Vector2(600, -70));
-            if (singleplayerBlock != null) singleplayerBlock.localScale = new Vector2(0.9f, 0.9f);
-            if (multiplayerBlock != null) multiplayerBlock.localScale = new Vector2(0.9f, 0.9f);
+            topBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 620), new Vector2(-520, 0));
+            avatarGroup?.Place(new Vector2(0.5f, 1), new Vector2(280, 280), new Vector2(0, -50), new Vector2(0.5f, 1));
+            infoGroup?.Place(new Vector2(0.5f, 0), new Vector2(460, 220), new Vector2(0, 40), new Vector2(0.5f, 0));
+            singleplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 840), new Vector2(100, -30));
+            multiplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 840), new Vector2(600, -30));
         }
+        if (singleplayerBlock != null) singleplayerBlock.localScale = blockScale;
+        if (multiplayerBlock != null) multiplayerBlock.localScale = blockScale;
     }
 
     public static ProfileScreen Build(SceneObject parent, Menu menu)
@@ -189,15 +193,17 @@ public sealed class ProfileScreen : MenuScreen
 
         var top = UiKit.Card(root, "TopBlock", new Vector2(520, 620));
         s.topBlock = top.rectTransform;
-        var frame = UiKit.Box(top.gameObject, "AvatarFrame", Theme.CardInset, 140, blocksPointer: true);
-        frame.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(280, 280), new Vector2(0, -40), new Vector2(0.5f, 1));
+        var avatarGroup = UiKit.Rect(top.gameObject, "AvatarGroup");
+        s.avatarGroup = avatarGroup;
+        var frame = UiKit.Box(avatarGroup.gameObject, "AvatarFrame", Theme.CardInset, 140, blocksPointer: true);
+        frame.rectTransform.Stretch();
         var avatarButton = frame.gameObject.AddComponent<Button>();
         avatarButton.targetGraphic = frame;
         avatarButton.colors = UiKit.ButtonColors;
         avatarButton.onClick.AddListener(s.ChangeAvatar);
         s.avatar = Art.Picture(frame.gameObject, "Avatar", Art.Avatar("0_0"), new Vector2(260, 260));
-        var badge = UiKit.Rect(top.gameObject, "LevelBadge");
-        badge.Place(new Vector2(0.5f, 1), new Vector2(130, 130), new Vector2(150, -250), new Vector2(0.5f, 1));
+        var badge = UiKit.Rect(avatarGroup.gameObject, "LevelBadge");
+        badge.Place(new Vector2(1, 0), new Vector2(130, 130), new Vector2(30, -10), new Vector2(1, 0));
         var badgeButton = badge.gameObject.AddComponent<Image>();
         badgeButton.color = Color.clear;
         var crestButton = badge.gameObject.AddComponent<Button>();
@@ -206,18 +212,20 @@ public sealed class ProfileScreen : MenuScreen
         var holder = UiKit.Fill(badge.gameObject, "Holder");
         s.levelBadgeHolder = holder;
 
-        var xp = UiKit.Label(top.gameObject, "XpText", "", Theme.SMALL, Theme.TextOnCard, bold: true);
-        xp.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(440, 50), new Vector2(0, -350), new Vector2(0.5f, 1));
+        var info = UiKit.Rect(top.gameObject, "Info");
+        s.infoGroup = info;
+        var xp = UiKit.Label(info.gameObject, "XpText", "", Theme.SMALL, Theme.TextOnCard, bold: true);
+        xp.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(440, 50), Vector2.Zero, new Vector2(0.5f, 1));
         s.xpText = xp;
-        var barBack = UiKit.Box(top.gameObject, "XpBarBack", Theme.CardInset, 14);
-        barBack.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 28), new Vector2(0, -410), new Vector2(0.5f, 1));
+        var barBack = UiKit.Box(info.gameObject, "XpBarBack", Theme.CardInset, 14);
+        barBack.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 28), new Vector2(0, -64), new Vector2(0.5f, 1));
         var bar = UiKit.Box(barBack.gameObject, "XpBar", Theme.Primary, 14);
         bar.rectTransform.Stretch();
         bar.type = Image.Type.Filled;
         bar.fillMethod = Image.FillMethod.Horizontal;
         s.xpBar = bar;
-        var medals = UiKit.Label(top.gameObject, "MedalsText", "", Theme.BODY, Theme.TextOnCard, bold: true);
-        medals.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(440, 80), new Vector2(0, 60), new Vector2(0.5f, 0));
+        var medals = UiKit.Label(info.gameObject, "MedalsText", "", Theme.BODY, Theme.TextOnCard, bold: true);
+        medals.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(440, 80), Vector2.Zero, new Vector2(0.5f, 0));
         s.medalsText = medals;
 
         s.columns[0] = StatsBlock(root, "SingleplayerBlock", "On this computer", out var sp);
@@ -225,6 +233,16 @@ public sealed class ProfileScreen : MenuScreen
         s.singleplayerBlock = sp;
         s.multiplayerBlock = mp;
         return s;
+    }
+
+    /// <summary>A strip across the card, inset from both sides, at a distance from the top.</summary>
+    private static void Band(RectTransform rt, float top, float height)
+    {
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(-2 * Theme.GAP_L + 16, height);
+        rt.anchoredPosition = new Vector2(0, -top);
     }
 
     private static StatsColumn StatsBlock(SceneObject root, string name, string title, out RectTransform block)
@@ -237,19 +255,19 @@ public sealed class ProfileScreen : MenuScreen
         heading.minFontSize = Theme.CAPTION;
         heading.wordWrap = false;
         var counters = UiKit.Label(card.gameObject, "Counters", "", Theme.SMALL - 2, Theme.TextOnCard, TextAnchor.UpperLeft);
-        counters.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(440, 300), new Vector2(0, -100), new Vector2(0.5f, 1));
+        Band(counters.rectTransform, top: 96, height: 270);
         counters.lineSpacing = 1.15f;
         // The percentages as text, for reading, and as a bar chart, for seeing.
         var numbers = UiKit.Label(card.gameObject, "Numbers", "", Theme.SMALL - 2, Theme.TextOnCard, TextAnchor.UpperLeft);
-        numbers.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(440, 40), new Vector2(0, -410), new Vector2(0.5f, 1));
+        Band(numbers.rectTransform, top: 380, height: 40);
         numbers.overflow = TextOverflow.Truncate;
         var chart = UiKit.Rect(card.gameObject, "Chart");
-        chart.Place(new Vector2(0.5f, 0), new Vector2(440, 340), new Vector2(0, Theme.GAP), new Vector2(0.5f, 0));
+        chart.Place(new Vector2(0.5f, 0), new Vector2(420, 340), new Vector2(0, Theme.GAP), new Vector2(0.5f, 0));
         var bars = new Image[6];
         var labels = new Text[6];
         for (int i = 0; i < 6; i++)
         {
-            float x = -220 + 20 + i * 70;
+            float x = -210 + 10 + i * 70;
             var back = UiKit.Box(chart.gameObject, "Column" + (i + 1), Theme.CardInset, 10);
             back.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(48, 230), new Vector2(x + 24, 60), new Vector2(0.5f, 0));
             var bar = UiKit.Box(back.gameObject, "Bar", Theme.Secondary, 10);

@@ -30,7 +30,7 @@ public static class ScreenKit
     public static Text Title(SceneObject screen, string text, float y = TITLE_Y)
     {
         var t = UiKit.Label(screen, "Title", text, Theme.TITLE, Theme.TextOnDark, bold: true);
-        t.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, y));
+        t.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, y), new Vector2(0.5f, 0.5f));
         t.wordWrap = false;
         t.bestFit = true;
         t.minFontSize = Theme.HEADING;

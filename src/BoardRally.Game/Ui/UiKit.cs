@@ -332,3 +332,20 @@ public sealed class FadeIn : Component
         }
     }
 }
+
+/// <summary>Keeps an element no wider than its parent less a margin, so wide dialogs fit a portrait window.</summary>
+public sealed class FitWidth : Component
+{
+    public float preferredWidth;
+    public float margin = Theme.GAP;
+    private RectTransform? rt;
+
+    protected override void Awake() => rt = GetComponent<RectTransform>();
+
+    protected override void Update()
+    {
+        if (rt is null || gameObject.Parent?.GetComponent<RectTransform>() is not { } parent) return;
+        float width = MathF.Min(preferredWidth, parent.rect.width - 2 * margin);
+        if (MathF.Abs(rt.sizeDelta.X - width) > 0.01f) rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
+    }
+}

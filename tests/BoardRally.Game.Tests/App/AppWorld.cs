@@ -13,13 +13,16 @@ namespace BoardRally.Game.Tests.App;
 /// </summary>
 public sealed class AppWorld : IDisposable
 {
-    public AppWorld(Action<World>? menuScene = null, bool realMenu = false)
+    public AppWorld(Action<World>? menuScene = null, bool realMenu = false, bool realMatches = false)
     {
         Profile = new ProfileWorld();
         this.menuScene = menuScene;
         this.realMenu = realMenu;
+        this.realMatches = realMatches;
         Boot();
     }
+
+    private readonly bool realMatches;
 
     private readonly Action<World>? menuScene;
     private readonly bool realMenu;
@@ -51,7 +54,8 @@ public sealed class AppWorld : IDisposable
             else w.CreateObject("Loader").AddComponent<Loader>();
             menuScene?.Invoke(w);
         });
-        for (int b = 0; b < 4; b++) World.Scenes.Register("Board" + b, _ => { });
+        if (realMatches) Game.Match.MatchScene.Register(World);
+        else for (int b = 0; b < 4; b++) World.Scenes.Register("Board" + b, _ => { });
         if (!realMenu)
             foreach (var path in DialogTemplates)
             World.Templates.Register(path, (w, parent) =>

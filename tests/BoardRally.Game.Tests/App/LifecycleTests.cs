@@ -1,3 +1,4 @@
+using BoardRally.Game.Multiplayer;
 using BoardRally.Engine.Storage;
 using BoardRally.Game.App;
 using BoardRally.Game.Ui;
@@ -135,5 +136,40 @@ public class LifecycleTests
 
         Assert.Equal(shown ? DialogManager.FEEDBACK_DIALOG : null, app.ActiveDialog?.templatePath);
         if (shown) Assert.True(app.ActiveDialog!.isShown); // it lived through the scene change
+    }
+}
+
+public class MultiplayerLifecycleTests
+{
+    [Theory]
+    [InlineData(GameManager.GameType.Multiplayer, MultiplayerManager.State.InMatch, true)]
+    [InlineData(GameManager.GameType.Multiplayer, MultiplayerManager.State.MatchSetup, false)]
+    [InlineData(GameManager.GameType.Singleplayer, MultiplayerManager.State.InMatch, false)]
+    public void A_switched_off_link_ends_only_a_multiplayer_match_in_progress(GameManager.GameType type, MultiplayerManager.State state, bool leaves)
+    {
+        using var app = new AppWorld();
+        app.Manager.LoadGameScene();
+        app.Host.Step();
+        app.Manager.gameType = type;
+        GameManager.multiplayer!.state = state;
+
+        app.Manager.HandleConnectionTurnedOff();
+        app.Host.Step();
+
+        Assert.Equal(leaves ? 0 : 1, app.World.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void Leaving_a_multiplayer_match_for_the_menu_leaves_the_nearby_match_too()
+    {
+        using var app = new AppWorld();
+        Assert.IsType<AppMultiplayerShell>(MultiplayerManager.shell);
+        app.Manager.gameType = GameManager.GameType.Multiplayer;
+        GameManager.multiplayer!.state = MultiplayerManager.State.InMatch;
+
+        MultiplayerManager.shell.QuitToMainMenu();
+
+        Assert.Equal(MultiplayerManager.State.StandBy, GameManager.multiplayer.state);
+        Assert.Equal(GameManager.GameState.Quiting, app.Manager.gameState);
     }
 }

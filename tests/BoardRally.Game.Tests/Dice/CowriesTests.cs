@@ -233,17 +233,16 @@ public class CowriesTests
     }
 
     [Fact]
-    public void Shells_take_the_seat_material_and_white_mouths_on_dark_seat_colours()
+    public void Shells_are_ivory_with_dark_mouths_on_every_seat_colour()
     {
-        foreach (var (colorId, mouth) in new[] { (3, CubicalDiceModel.PIPS_COLOR), (45, Color.white) })
+        foreach (int colorId in new[] { 3, 45 })
         {
             var f = new Fixture(6, colorId);
             foreach (var shell in f.Controller.set!.gameObject.Children)
                 foreach (var part in shell.Children)
                 {
-                    var r = part.GetComponent<ShapeRenderer>()!;
-                    if (part.Name == CowriesModel.MOUTH) Assert.Equal(mouth, r.material.color);
-                    else Assert.Same(f.BodyMaterial, r.material);
+                    var color = part.GetComponent<ShapeRenderer>()!.material.color;
+                    Assert.Equal(part.Name == CowriesModel.MOUTH ? CowriesController.MOUTH_COLOR : CowriesController.SHELL_COLOR, color);
                 }
         }
     }

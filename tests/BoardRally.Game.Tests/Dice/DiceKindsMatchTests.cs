@@ -64,3 +64,29 @@ public class DiceKindsControllerTests
         Assert.IsType<CubicalDiceController>(Assert.Single(holder.GetComponents<DiceController>()));
     }
 }
+
+public class DiceKindsMultiplayerTests
+{
+    [Fact]
+    public void A_multiplayer_match_plays_with_one_six_sided_die_whatever_the_board_options_say()
+    {
+        Tests.Profile.GameStatics.Reset();
+        var world = new Engine.Scenes.World(new Engine.Scenes.WorldServices { Random = new Engine.Platform.RandomSource(1), Store = new Engine.Storage.MemoryKeyValueStore() });
+        var o = world.CreateObject("GameManager");
+        var settings = o.AddComponent<GameSettings>();
+        var manager = o.AddComponent<Game.App.GameManager>();
+        settings.LoadBoardOptions(GameSettings.BOARD_TYPE_CHAUPAR);
+        settings.diceType = GameSettings.DICE_TYPE_COWRIES;
+        settings.numberOfDices = 7;
+        manager.gameType = Game.App.GameManager.GameType.Multiplayer;
+        var match = MatchScene.Build(world, GameSettings.BOARD_TYPE_CHAUPAR)!;
+        var seat = match.players[0];
+
+        seat.isPlaying = true;
+        seat.Init();
+
+        var dice = Assert.IsType<CubicalDiceController>(seat.diceController);
+        Assert.Equal(1, dice.numberOfDices);
+        Tests.Profile.GameStatics.Reset();
+    }
+}

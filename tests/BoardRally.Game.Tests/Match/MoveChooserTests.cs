@@ -222,4 +222,26 @@ public class MoveChooserTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(0f)]    // the first piece has not started stepping
+    [InlineData(0.05f)] // the first piece still steps
+    [InlineData(0.65f)] // it has landed, the match has not yet followed the move up
+    public void The_next_die_can_be_spent_at_once_and_only_the_last_follow_up_acts(float after)
+    {
+        var f = MatchFixture.Create(0, [false, true, true, true], s => s.numberOfDices = 2);
+        var chooser = MoveChooser.For(f.controller);
+        f.Place(0, 0, 5);
+        f.Place(0, 1, 18);
+        f.Throw(3, 4);
+        chooser.Click(f.Seat(0).pieces[0]);
+        chooser.Choose(0);
+
+        f.Settle(after);
+        Assert.True(chooser.Click(f.Seat(0).pieces[1]));
+        f.Settle(5f);
+
+        Assert.Equal(22, f.Seat(0).pieces[1].moved);
+        Assert.Empty(f.analytics.Errors);
+    }
 }

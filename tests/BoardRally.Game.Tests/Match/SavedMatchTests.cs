@@ -39,12 +39,12 @@ public class SavedMatchTests
             host = new HeadlessHost(world);
         }
 
-        /// <summary>Builds the board of the settings and runs its first frame, which starts the match; then the resume.</summary>
+        /// <summary>Builds the board of the settings and runs its first frame, which starts (or resumes) the match.</summary>
         public bool StartMatch()
         {
             controller = MatchScene.Build(world, settings.boardType)!;
             host.Step();
-            return SavedMatch.ResumeIfPending(controller);
+            return controller.GetComponent<SavedMatchResume>()!.resumed;
         }
 
         public Player Seat(int id) => controller!.players[id];

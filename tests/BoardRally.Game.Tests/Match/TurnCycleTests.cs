@@ -90,3 +90,28 @@ public class TurnCycleTests
         Assert.Equal(0, f.controller.GetNextPlayerId());
     }
 }
+
+public class KeyboardPlayTests
+{
+    [Fact]
+    public void Space_throws_Tab_focuses_a_marked_piece_and_Enter_moves_it()
+    {
+        var f = MatchFixture.TwoPeople();
+        var gc = f.controller;
+        f.throws.Enqueue([6]);
+        f.world.Input.PressKey("Space");
+        f.host.Step();
+        Assert.True(gc.moveEnabled);
+
+        f.world.Input.PressKey("Tab");
+        f.host.Step();
+        var focused = gc.FocusedPiece;
+        Assert.NotNull(focused);
+        Assert.True(focused!.highlighted);
+
+        f.world.Input.PressKey("Enter");
+        f.host.Step();
+        Assert.False(focused.inStartHouse);
+        Assert.Null(gc.FocusedPiece);
+    }
+}

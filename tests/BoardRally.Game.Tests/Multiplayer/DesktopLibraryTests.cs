@@ -68,7 +68,7 @@ public class DesktopLibraryTests : IDisposable
 
     private (BluetoothLibrary lib, CallbackLog log, LinkActivity activity) Bluetooth(string id, int discoveryPort)
     {
-        var activity = Links.Activity(id, discoveryPort);
+        var activity = Links.Activity(TestRun.Id(id), TestRun.DiscoveryPort(discoveryPort));
         var lib = new BluetoothLibrary();
         var log = new CallbackLog();
         lib.initialize(activity, log, Game.Multiplayer.Links.Bluetooth.SERVICE_NAME, Game.Multiplayer.Links.Bluetooth.SERVICE_UUID);
@@ -80,7 +80,7 @@ public class DesktopLibraryTests : IDisposable
     {
         var lib = new WifiP2pLibrary();
         var log = new CallbackLog();
-        lib.initialize(Links.Activity(id, discoveryPort), log);
+        lib.initialize(Links.Activity(TestRun.Id(id), TestRun.DiscoveryPort(discoveryPort)), log);
         cleanup.Add(lib.clear);
         return (lib, log);
     }
@@ -88,14 +88,14 @@ public class DesktopLibraryTests : IDisposable
     [Fact]
     public void A_discoverable_host_is_found_joined_and_messaged_and_a_radio_switched_off_drops_its_clients()
     {
-        var (host, hostLog, hostActivity) = Bluetooth("h", 29700);
-        var (client, clientLog, _) = Bluetooth("c", 29700);
+        var (host, hostLog, hostActivity) = Bluetooth("h", 0);
+        var (client, clientLog, _) = Bluetooth("c", 0);
         host.startHost();
         host.requestDiscoverable(120);
         hostLog.Expect("scan 21 23");
         client.discoverDevices();
         clientLog.Expect("discovery started");
-        Assert.Equal($"found {host.getAddress()} dev-h", clientLog.Expect("found"));
+        Assert.Equal($"found {host.getAddress()} dev-{TestRun.Id("h")}", clientLog.Expect("found"));
         client.cancelDiscovery();
         clientLog.Expect("discovery finished");
 
@@ -109,7 +109,7 @@ public class DesktopLibraryTests : IDisposable
         clientLog.Expect($"confirmed 1 {host.getAddress()}");
 
         client.queryPairedDevices();
-        Assert.Equal($"paired {host.getAddress()} dev-h", clientLog.Expect("paired"));
+        Assert.Equal($"paired {host.getAddress()} dev-{TestRun.Id("h")}", clientLog.Expect("paired"));
 
         hostActivity.bluetoothRadio.SwitchOff();
         hostLog.Expect("state 12 13");
@@ -122,8 +122,8 @@ public class DesktopLibraryTests : IDisposable
     [Fact]
     public void Joining_an_unknown_device_or_one_without_a_service_fails()
     {
-        var (shy, _, _) = Bluetooth("s", 29710);
-        var (client, log, _) = Bluetooth("c", 29710);
+        var (shy, _, _) = Bluetooth("s", 1);
+        var (client, log, _) = Bluetooth("c", 1);
         client.startClient("02:00:00:00:00:99");
         log.Expect("connect failed 02:00:00:00:00:99");
 
@@ -138,9 +138,9 @@ public class DesktopLibraryTests : IDisposable
     [Fact]
     public void A_wifi_group_owner_is_found_and_joined_on_its_socket()
     {
-        var (owner, ownerLog) = Wifi("o", 29720);
-        var (peer, peerLog) = Wifi("p", 29720);
-        ownerLog.Expect("this device dev-o False");
+        var (owner, ownerLog) = Wifi("o", 2);
+        var (peer, peerLog) = Wifi("p", 2);
+        ownerLog.Expect($"this device dev-{TestRun.Id("o")} False");
         owner.createGroup();
         Assert.Equal($"group True {owner.getAddress()}", ownerLog.Expect("group"));
         owner.startHost(28462);
@@ -160,7 +160,7 @@ public class DesktopLibraryTests : IDisposable
     [Fact]
     public void Wifi_operations_fail_with_their_reasons()
     {
-        var (lib, log) = Wifi("x", 29730);
+        var (lib, log) = Wifi("x", 3);
         lib.connect("02:00:00:00:00:77");
         Assert.Equal("failure connect 0", log.Expect("failure"));
         lib.createGroup();

@@ -320,3 +320,21 @@ public class MainThreadExecutorTests
         Assert.Equal([1], ran);
     }
 }
+
+public class NetworkScopeTests
+{
+    [Theory]
+    [InlineData(false, "127.0.0.1", "127.0.0.1")]
+    [InlineData(true, "0.0.0.0", "255.255.255.255")]
+    public void The_links_stay_on_this_machine_unless_the_player_allows_the_local_network(bool allowed, string bind, string announce)
+    {
+        using var w = new MpWorld(prepareStore: s => { if (allowed) s.SetInt(MultiplayerManager.LOCAL_NETWORK_KEY, 1); });
+        w.mm.InitBluetooth();
+        var activity = w.world.GetService<LinkActivity>()!;
+        Assert.Equal(allowed ? NetworkScope.LocalNetwork : NetworkScope.Loopback, activity.scope);
+        Assert.Equal(bind, activity.bindAddress.ToString());
+        Assert.Equal(announce, activity.announceAddress.ToString());
+        Assert.True(activity.InScope(System.Net.IPAddress.Loopback));
+        Assert.Equal(allowed, activity.InScope(System.Net.IPAddress.Parse("192.168.1.20")));
+    }
+}

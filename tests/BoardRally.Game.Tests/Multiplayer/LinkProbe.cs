@@ -70,10 +70,21 @@ internal static class Links
     {
         bluetoothPort = 0,
         wifiPortOverride = 0,
-        discoveryFirstPort = discoveryPort == 0 ? 29400 : discoveryPort,
+        discoveryFirstPort = discoveryPort == 0 ? TestRun.DiscoveryPort(9) : discoveryPort,
         discoveryPortCount = 4,
         announceInterval = TimeSpan.FromMilliseconds(50),
         discoveryDuration = TimeSpan.FromSeconds(3),
         connectTimeout = TimeSpan.FromSeconds(3),
     };
+}
+
+/// <summary>
+/// Keeps concurrent test runs on one machine apart: their device identities differ, and each test listens
+/// for announcements on a small port range of its own.
+/// </summary>
+internal static class TestRun
+{
+    private static readonly int pid = Environment.ProcessId;
+    public static string Id(string name) => name + "-" + pid;
+    public static int DiscoveryPort(int slot) => 29000 + pid % 40 * 80 + slot * 8;
 }

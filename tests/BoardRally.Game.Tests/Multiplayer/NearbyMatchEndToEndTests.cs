@@ -27,17 +27,17 @@ public class NearbyMatchEndToEndTests
         Rows(table).Select(r => r.Split('|')).FirstOrDefault(r => r[0] == address)?[2];
 
     [Theory]
-    [InlineData("bluetooth", 29800)]
-    [InlineData("wifi_p2p", 29810)]
-    public void A_host_and_three_clients_agree_on_the_table_and_pass_a_thousand_messages_in_order(string link, int discoveryPort)
+    [InlineData("bluetooth", 4)]
+    [InlineData("wifi_p2p", 5)]
+    public void A_host_and_three_clients_agree_on_the_table_and_pass_a_thousand_messages_in_order(string link, int portSlot)
     {
-        using var host = new PeerProcess("host", link, discoveryPort, color: 3);
-        using var ann = new PeerProcess("ann", link, discoveryPort, color: 15);
-        using var bob = new PeerProcess("bob", link, discoveryPort, color: 57);
-        using var old = new PeerProcess("old", link, discoveryPort, version: "1.12.0", color: 33);
-        using var cy = new PeerProcess("cy", link, discoveryPort, color: 33);
+        using var host = new PeerProcess("host", link, portSlot, color: 3);
+        using var ann = new PeerProcess("ann", link, portSlot, color: 15);
+        using var bob = new PeerProcess("bob", link, portSlot, color: 57);
+        using var old = new PeerProcess("old", link, portSlot, version: "1.12.0", color: 33);
+        using var cy = new PeerProcess("cy", link, portSlot, color: 33);
         foreach (var p in new[] { host, ann, bob, old, cy }) p.Expect("ready");
-        string h = Address("host", link), a = Address("ann", link), b = Address("bob", link), o = Address("old", link), c = Address("cy", link);
+        string h = Address(host.id, link), a = Address(ann.id, link), b = Address(bob.id, link), o = Address(old.id, link), c = Address(cy.id, link);
 
         host.Send("host");
         Join(ann, host, link);
@@ -81,5 +81,6 @@ public class NearbyMatchEndToEndTests
             }
             Assert.Equal("ring-done received 750 wrong 0", done);
         }
+        Console.WriteLine($"{link}: {host.Expect("ring-time")} for 1000 messages round the table");
     }
 }

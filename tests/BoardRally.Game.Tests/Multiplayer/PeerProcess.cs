@@ -18,9 +18,11 @@ internal sealed class PeerProcess : IDisposable
         return Path.Combine(dir, "BoardRally.Peer.dll");
     }
 
-    public PeerProcess(string id, string link, int discoveryPort, string? version = null, int? color = null, string? faults = null)
+    /// <param name="name">Nickname of the copy; its device id adds this test run's tag.</param>
+    /// <param name="discoveryPort">The test's slot of announcement ports (see <see cref="TestRun"/>).</param>
+    public PeerProcess(string name, string link, int discoveryPort, string? version = null, int? color = null, string? faults = null)
     {
-        this.id = id;
+        id = TestRun.Id(name);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardInput = true,
@@ -28,7 +30,7 @@ internal sealed class PeerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "exec", PeerDll(), "--id", id, "--link", link, "--discovery-port", discoveryPort.ToString(), "--nickname", id })
+        foreach (var a in new[] { "exec", PeerDll(), "--id", id, "--link", link, "--discovery-port", TestRun.DiscoveryPort(discoveryPort).ToString(), "--nickname", name })
             start.ArgumentList.Add(a);
         if (version is not null) { start.ArgumentList.Add("--version"); start.ArgumentList.Add(version); }
         if (color is not null) { start.ArgumentList.Add("--color"); start.ArgumentList.Add(color.Value.ToString()); }

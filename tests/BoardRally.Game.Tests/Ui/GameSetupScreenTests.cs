@@ -1,5 +1,6 @@
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
+using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Tests.App;
@@ -159,7 +160,7 @@ public class GameSetupScreenTests
 
         Assert.Equal(1, setup.coinsDropdown.value);
         Assert.Equal(0, app.World.Scenes.ActiveSceneIndex);
-        Assert.Contains(GameManager.toast!.messages, t => t.message == "Not enough coins for this stake");
+        Assert.IsType<NotEnoughCoinsDialog>(app.ActiveDialog);
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public class ProfileScreenTests
         Assert.Contains("Win rate: 0%", p.columns[1].counters.text);
         Assert.Equal("<sprite=4> 1,200 medals", p.medalsText!.text);
         var badge = p.levelBadgeHolder!.gameObject;
-        Assert.Equal("12", badge.Find("Text")!.GetComponent<Text>()!.text);
-        Assert.Equal(ProfileScreen.CREST_TINT, badge.Find("Image")!.GetComponent<Image>()!.color);
+        Assert.Equal("12", badge.FindDeep("Text")!.GetComponent<Text>()!.text);
+        Assert.Equal(ProfileScreen.CREST_TINT, badge.FindDeep("Image")!.GetComponent<Image>()!.color);
     }
 }

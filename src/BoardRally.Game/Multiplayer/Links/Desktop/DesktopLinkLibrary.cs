@@ -40,6 +40,9 @@ internal abstract class DesktopLinkLibrary : ILinkEvents
 
     // --- hosting and joining ---
 
+    /// <summary>The TCP port the hosted service listens on, 0 when not hosting.</summary>
+    public int hostPort { get { lock (gate) return host?.port ?? 0; } }
+
     protected bool StartHosting(int port)
     {
         LinkHost h;

@@ -23,12 +23,15 @@ internal sealed class LinkConnection
     private Timer? heldTimer;
     private bool closed;
     private bool closeWhenFlushed;
+    private bool writing;
     private readonly HashSet<Timer> delayTimers = new();
 
     public LinkConnection(Socket socket, string localAddress, ITransportFaults? faults,
         Action<LinkConnection, Frame> onFrame, Action<LinkConnection, string> onClosed)
     {
         socket.NoDelay = true;
+        // A peer that stops reading cannot hold a writer for long.
+        socket.SendTimeout = 2000;
         this.socket = socket;
         this.localAddress = localAddress;
         this.faults = faults;
@@ -101,6 +104,7 @@ internal sealed class LinkConnection
 
     private bool Enqueue(byte[] bytes)
     {
+        bool overflow = false;
         lock (gate)
         {
             if (closed || closeWhenFlushed) return false;
@@ -108,8 +112,9 @@ internal sealed class LinkConnection
             {
                 Monitor.PulseAll(gate);
                 closed = true;
+                overflow = true;
             }
-            else
+            else if (writing || pending.Count > 0 || held is not null)
             {
                 pending.Enqueue(bytes);
                 if (held is not null)
@@ -120,9 +125,32 @@ internal sealed class LinkConnection
                 Monitor.PulseAll(gate);
                 return true;
             }
+            else
+            {
+                // Nothing ahead of it: the caller writes it at once, saving the writer thread's wake-up.
+                writing = true;
+            }
         }
-        Shut("send_queue_overflow");
-        return false;
+        if (overflow)
+        {
+            Shut("send_queue_overflow");
+            return false;
+        }
+        try { socket.Send(bytes, SocketFlags.None); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Close("write_failed");
+            return false;
+        }
+        finally
+        {
+            lock (gate)
+            {
+                writing = false;
+                Monitor.PulseAll(gate);
+            }
+        }
+        return true;
     }
 
     private void WriteLoop()
@@ -133,14 +161,16 @@ internal sealed class LinkConnection
             {
                 lock (gate)
                 {
-                    while (pending.Count == 0 && !closed && !closeWhenFlushed) Monitor.Wait(gate);
+                    while ((pending.Count == 0 || writing) && !closed && !(closeWhenFlushed && !writing)) Monitor.Wait(gate);
                     if (closed) return;
                     if (pending.Count == 0) break;
                     batch.Clear();
                     while (pending.Count > 0) batch.Add(pending.Dequeue());
+                    writing = true;
                 }
                 // Every frame whole, and everything queued so far in one system call.
-                socket.Send(batch, SocketFlags.None);
+                try { socket.Send(batch, SocketFlags.None); }
+                finally { lock (gate) writing = false; }
             }
         }
         catch (SocketException) { Close("write_failed"); return; }

@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Numerics;
+using BoardRally.Engine.Rendering;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Ui;
+using BoardRally.Game.App;
+using BoardRally.Game.Rules;
+using BoardRally.Game.Ui;
+
+namespace BoardRally.Game.Cosmetics;
+
+/// <summary>
+/// The colour picker: the palette as a grid of toggles, with the families of the other seats' colours out of
+/// reach. Until the full palette is bought only the seats' default colours are offered.
+/// </summary>
+public partial class ColorPicker : DialogWindow, IColorChooser
+{
+    public const string TOGGLE_PREFIX = "Color";
+    public const float LOCKED_LIST_HEIGHT = 100f;
+    public const float LANDSCAPE_LIST_HEIGHT = 450f;
+    public const float PORTRAIT_LIST_HEIGHT = 900f;
+    public static readonly int[] AVAILABLE_COLOR_IDS = [3, 9, 15, 21, 27, 33, 39, 45, 51];
+
+    public SceneObject? colorGroup;
+    public Button? unlockButton;
+    public ScrollView? scrollView;
+    public Menu? mainMenu;
+    public int currentId;
+    public Action<int, Color>? callback;
+
+    /// <summary>The list (the scroll view's frame), the dialog's body and card, which grow with it.</summary>
+    public RectTransform? list;
+    public RectTransform? body;
+    public RectTransform? card;
+
+    public void Init(Menu? menu, int startId, IEnumerable<int> disabledColorIds, Action<int, Color>? action)
+    {
+        mainMenu = menu;
+        callback = action;
+        currentId = startId;
+        foreach (var disabled in disabledColorIds)
+            foreach (var row in GetColorRows(disabled))
+                for (int k = row * SHADES_PER_ROW; k < (row + 1) * SHADES_PER_ROW; k++)
+                    SetSelectable(k, false);
+        if (Toggle(startId) is { } start) start.isOn = true;
+    }
+
+    void IColorChooser.Init(int colorId, IReadOnlyCollection<int> disabled, Action<int> chosen) =>
+        Init(null, colorId, disabled, (id, _) => chosen(id));
+
+    public override void Show()
+    {
+        bool unlocked = GameManager.instance?.colorsUnlocked ?? false;
+        if (unlocked) unlockButton?.gameObject.SetActive(false);
+        else
+        {
+            var defaults = Enumerable.Range(0, GameSettings.GetMaxPlayersNumber(CurrentBoardType)).Select(GameSettings.GetPlayerDefaultColorId).ToHashSet();
+            for (int k = 0; k < COLORS_COUNT; k++)
+                Toggle(k)?.gameObject.SetActive(defaults.Contains(k));
+        }
+        Layout();
+        base.Show();
+    }
+
+    /// <summary>The list is short while only the default colours show, and tall enough for the palette after.</summary>
+    public override void Layout()
+    {
+        if (list is null || body is null || card is null) return;
+        bool unlocked = GameManager.instance?.colorsUnlocked ?? false;
+        float height = !unlocked ? LOCKED_LIST_HEIGHT + SWATCH_ROOM : UiKit.IsPortrait(World) ? PORTRAIT_LIST_HEIGHT : LANDSCAPE_LIST_HEIGHT;
+        list.sizeDelta = new Vector2(list.sizeDelta.X, height);
+        float bodyHeight = height + (unlockButton is { gameObject.ActiveSelf: true } ? Theme.GAP_S + Theme.BUTTON_HEIGHT : 0f);
+        body.sizeDelta = new Vector2(body.sizeDelta.X, bodyHeight);
+        card.sizeDelta = new Vector2(card.sizeDelta.X, DialogKit.FixedHeight(hasTitle: true) + bodyHeight);
+    }
+
+    // The locked list shows one row of swatches: the minimum height plus room for the swatch's selection mark.
+    private const float SWATCH_ROOM = 24f;
+
+    public void OnToggleChanged(Toggle toggle, bool on)
+    {
+        if (!on) return;
+        var name = toggle.gameObject.Name;
+        if (name.Length > TOGGLE_PREFIX.Length && int.TryParse(name.AsSpan(TOGGLE_PREFIX.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int k))
+            currentId = k;
+    }
+
+    /// <summary>Buys the full palette, or says the coins are not enough.</summary>
+    public void UnlockColors()
+    {
+        var gm = GameManager.instance;
+        if (gm is null) return;
+        if (gm.coins < GameManager.COLORS_UNLOCK_PRICE)
+        {
+            NotEnoughCoinsDialog.Open();
+            return;
+        }
+        gm.UnlockColors();
+        if (!gm.colorsUnlocked) return;
+        unlockButton?.gameObject.SetActive(false);
+        for (int k = 0; k < COLORS_COUNT; k++) Toggle(k)?.gameObject.SetActive(true);
+        Layout();
+    }
+
+    public void Confirm()
+    {
+        callback?.Invoke(currentId, GetColor(currentId));
+        Hide();
+    }
+
+    public override void Hide()
+    {
+        callback = null;
+        base.Hide();
+    }
+
+    /// <summary>The first of the rows' middle shades still free to take; 0 when none is.</summary>
+    public int GetAvailableColorId()
+    {
+        foreach (var id in AVAILABLE_COLOR_IDS)
+            if (Toggle(id) is { } t && t.interactable) return id;
+        return 0;
+    }
+
+    public Toggle? Toggle(int colorId) =>
+        colorGroup?.Find(TOGGLE_PREFIX + colorId.ToString(CultureInfo.InvariantCulture))?.GetComponent<Toggle>();
+
+    private void SetSelectable(int colorId, bool selectable)
+    {
+        if (Toggle(colorId) is not { } t) return;
+        t.interactable = selectable;
+        t.gameObject.Find("Taken")?.SetActive(!selectable);
+    }
+
+    public const float SWATCH = 104f;
+
+    public static SceneObject Build(World w, SceneObject? parent)
+    {
+        var f = DialogKit.Frame(w, parent, "ColorPickerDialog", "Pick a colour", 0, 1000);
+        var picker = f.root.AddComponent<ColorPicker>();
+        // The body holds the list and the unlock row, and grows with them.
+        var column = UiKit.Column(f.body, Theme.GAP_S);
+        column.childControlHeight = false;
+        var list = UiKit.Rect(f.body.gameObject, "List");
+        list.sizeDelta = new Vector2(f.body.sizeDelta.X, LOCKED_LIST_HEIGHT);
+        picker.list = list;
+        picker.body = f.body;
+        picker.card = f.card;
+        var scroll = UiKit.Scroll(list.gameObject, "Scroll", column: false);
+        picker.scrollView = scroll;
+        var grid = scroll.content!.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(SWATCH, SWATCH);
+        grid.spacing = new Vector2(16, 16);
+        grid.constraintCount = SHADES_PER_ROW;
+        grid.childAlignment = TextAnchor.UpperCenter;
+        grid.fitContent = true;
+        picker.colorGroup = scroll.content.gameObject;
+        var group = scroll.content.gameObject.AddComponent<ToggleGroup>();
+        for (int k = 0; k < COLORS_COUNT; k++)
+        {
+            var item = UiKit.Rect(scroll.content.gameObject, TOGGLE_PREFIX + k.ToString(CultureInfo.InvariantCulture));
+            item.sizeDelta = new Vector2(SWATCH, SWATCH);
+            var swatch = item.gameObject.AddComponent<Image>();
+            var toggle = item.gameObject.AddComponent<Toggle>();
+            // The swatch is the first child, so the toggle's own image stays clear for the pointer.
+            swatch.color = Color.clear;
+            var picture = Ui.Art.Picture(item.gameObject, "Swatch", PickerArt.Swatch, new Vector2(SWATCH, SWATCH));
+            picture.color = GetColor(k);
+            picture.rectTransform.Stretch();
+            var mark = Ui.Art.Picture(item.gameObject, "Selected", PickerArt.Selected, new Vector2(SWATCH, SWATCH));
+            mark.rectTransform.Stretch(-6, -6, -6, -6);
+            var taken = Ui.Art.Picture(item.gameObject, "Taken", PickerArt.Taken, new Vector2(SWATCH, SWATCH));
+            taken.rectTransform.Stretch(14, 14, 14, 14);
+            taken.gameObject.SetActive(false);
+            toggle.targetGraphic = picture;
+            toggle.graphic = mark;
+            toggle.colors = new ColorBlock(Color.white, new Color(0.95f, 0.95f, 0.95f), new Color(0.85f, 0.85f, 0.85f), new Color(1f, 1f, 1f, 0.3f));
+            toggle.group = group;
+            toggle.onValueChanged.AddListener(on => picker.OnToggleChanged(toggle, on));
+        }
+
+        var unlock = UiKit.Button(f.body.gameObject, "UnlockButton",
+            "Unlock every colour for <sprite=0>" + GameManager.COLORS_UNLOCK_PRICE.ToString("N0", CultureInfo.CurrentCulture),
+            new Vector2(820, Theme.BUTTON_HEIGHT), Theme.ButtonStyle.Secondary, Theme.SMALL);
+        unlock.onClick.AddListener(picker.UnlockColors);
+        picker.unlockButton = unlock;
+
+        DialogKit.AddButton(f, "Close", "Cancel", Theme.ButtonStyle.Neutral, picker.Hide);
+        DialogKit.AddButton(f, "Confirm", "OK", Theme.ButtonStyle.Primary, picker.Confirm);
+        return f.root;
+    }
+}

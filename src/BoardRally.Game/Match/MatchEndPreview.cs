@@ -1,0 +1,59 @@
+using System.Collections;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Timing;
+using BoardRally.Game.App;
+using BoardRally.Game.Rules;
+using BoardRally.Game.Ui;
+
+namespace BoardRally.Game.Match;
+
+/// <summary>
+/// A Ludo match against three computers that ends by itself after a moment, with the local player first, so the
+/// end of a match (places, medals, the results dialog) can be looked at without playing one through.
+/// </summary>
+public sealed class MatchEndPreview : Component
+{
+    public const string SCENE_NAME = "MatchEndPreview";
+    public GameController? controller;
+
+    public static int Register(World world) => world.Scenes.Register(SCENE_NAME, Build);
+
+    public static void Build(World w)
+    {
+        MenuDialogTemplates.Register(w);
+        w.CreateObject("Loader").AddComponent<Loader>();
+        var settings = GameManager.gameSettings!;
+        settings.LoadBoardOptions(GameSettings.BOARD_TYPE_LUDO);
+        settings.boardType = GameSettings.BOARD_TYPE_LUDO;
+        settings.numberOfPlayers = 4;
+        string[] names = ["You", "Sarah", "John", "Lisa"];
+        for (int i = 0; i < 4; i++)
+        {
+            settings.playersData[i].isAI = i > 0;
+            settings.playersData[i].nickname = names[i];
+            settings.playersData[i].colorId = GameSettings.GetPlayerDefaultColorId(i);
+            settings.playersData[i].avatarId = "0_" + i;
+        }
+        var gm = GameManager.instance!;
+        gm.gameType = GameManager.GameType.Singleplayer;
+        gm.selectedGamePrice = 1;
+        (gm.coinsToGive, gm.coinsToWin, gm.isMedalToWin) = GameManager.ComputeStake(1, 4, 1);
+        var controller = MatchScene.Build(w, GameSettings.BOARD_TYPE_LUDO)!;
+        controller.gameObject.AddComponent(new MatchEndPreview { controller = controller });
+    }
+
+    protected override void Start() => StartStep(FinishInOrder());
+
+    private IEnumerator FinishInOrder()
+    {
+        yield return new WaitForSeconds(0.3f);
+        var c = controller!;
+        foreach (int seat in new[] { 0, 2, 1 })
+        {
+            var p = c.players[seat];
+            c.currentPlayer = p;
+            foreach (var piece in p.pieces) p.PlaceWithoutAnimation(piece, p.board!.movesToFinishField);
+            c.PlayerWon(p, 0f);
+        }
+    }
+}

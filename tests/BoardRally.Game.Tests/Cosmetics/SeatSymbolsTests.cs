@@ -1,0 +1,49 @@
+using System.Numerics;
+using BoardRally.Engine.Hosting;
+using BoardRally.Engine.Rendering;
+using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Profile;
+
+namespace BoardRally.Game.Tests.Cosmetics;
+
+public class SeatSymbolsTests
+{
+    [Fact]
+    public void Marks_follow_the_stored_option_and_every_seat_has_its_own_symbol()
+    {
+        using var w = new CosmeticsWorld();
+        var host = new HeadlessHost(w.World);
+        var marks = Enumerable.Range(0, 6).Select(seat =>
+        {
+            var piece = w.World.CreateObject("Piece" + seat);
+            return SeatSymbols.Attach(piece, seat, 0.5f, new Vector3(0f, 0f, -1f)).GetComponent<SpriteRenderer>()!;
+        }).ToList();
+        host.Step();
+        Assert.All(marks, m => Assert.False(m.visible));
+        Assert.Equal(6, marks.Select(m => m.sprite).Distinct().Count());
+
+        SeatSymbols.enabled = true;
+        Assert.All(marks, m => Assert.True(m.visible));
+        Assert.Equal(1, Prefs.Load(SeatSymbols.OPTION_KEY, 0));
+        Assert.Equal(1, w.Store.Disk[SeatSymbols.OPTION_KEY].Int);
+
+        // A mark made while the option is on shows at once; turning it off hides them all.
+        var late = SeatSymbols.Attach(w.World.CreateObject("Die"), 2, 0.3f, Vector3.Zero).GetComponent<SpriteRenderer>()!;
+        Assert.True(late.visible);
+        SeatSymbols.enabled = false;
+        Assert.All(marks.Append(late), m => Assert.False(m.visible));
+    }
+
+    [Fact]
+    public void Attaching_again_replaces_the_mark()
+    {
+        using var w = new CosmeticsWorld();
+        var host = new HeadlessHost(w.World);
+        var piece = w.World.CreateObject("Piece");
+        SeatSymbols.Attach(piece, 0, 0.5f, Vector3.Zero);
+        SeatSymbols.Attach(piece, 3, 0.5f, Vector3.Zero);
+        host.Step();
+        var mark = Assert.Single(piece.Children);
+        Assert.Equal(3, mark.GetComponent<SeatSymbolMark>()!.seat);
+    }
+}
