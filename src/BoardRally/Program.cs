@@ -61,6 +61,8 @@ public static class Program
         (Game.Match.MatchEndPreview.SCENE_NAME, Game.Match.MatchEndPreview.Register),
         (Game.Cosmetics.CosmeticsShowcase.SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.Register),
         (Game.Cosmetics.CosmeticsShowcase.AVATARS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterAvatars),
+        (Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
+        (Game.Cosmetics.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterSymbolsMatch),
     ];
 
     private static int RunWindow(CommandLine options)

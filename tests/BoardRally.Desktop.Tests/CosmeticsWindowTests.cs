@@ -58,3 +58,41 @@ public class CosmeticsWindowTests
         }
     }
 }
+
+/// <summary>A match of a dressed-up player: the chosen skin on the board, and the seat symbols on the lanes with the option on.</summary>
+public class CosmeticsMatchWindowTests
+{
+    private static Picture Shot(string scene, TempDir dir)
+    {
+        var file = dir.File(scene + ".png");
+        var r = GameProcess.Run("--data-dir", dir.File("data"), "--scene", scene, "--screenshot", file, "--frames", "120");
+        Assert.True(r.ExitCode == 0, r.Describe());
+        return Picture.Load(file);
+    }
+
+    private static (int x, int y) Pixel(Picture p, System.Numerics.Vector2 cells)
+    {
+        float ppu = p.Height / (2f * 40f);
+        return ((int)(p.Width / 2f + cells.X * Game.Scenes.LudoScene.CELL * ppu), (int)(p.Height / 2f - cells.Y * Game.Scenes.LudoScene.CELL * ppu));
+    }
+
+    [WindowFact]
+    public void The_seat_shows_its_skin_in_its_colour_and_its_lane_carries_its_symbol_only_with_the_option()
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        var plain = Shot(CosmeticsShowcase.MATCH_SCENE_NAME, dir);
+        var marked = Shot(CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME, dir);
+        foreach (var spot in Game.Scenes.LudoScene.YARD_SPOTS)
+        {
+            var (x, y) = Pixel(plain, spot);
+            Assert.True(plain.Share(x, y, 9, Hue.Red) > 0.3, $"seat 0's piece at {spot}: {plain.Describe(x, y)}");
+        }
+        foreach (var field in Game.Scenes.LudoScene.HOME_COLUMN)
+        {
+            var (x, y) = Pixel(plain, field);
+            Assert.True(Hue.Red(plain[x, y]), $"plain lane at {field}: {plain.Describe(x, y)}");
+            Assert.True(Hue.Light(marked[x, y]), $"marked lane at {field}: {marked.Describe(x, y)}");
+        }
+    }
+}

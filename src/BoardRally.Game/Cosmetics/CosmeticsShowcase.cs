@@ -14,6 +14,8 @@ public static class CosmeticsShowcase
 {
     public const string SCENE_NAME = "CosmeticsTest";
     public const string AVATARS_SCENE_NAME = "AvatarsTest";
+    public const string MATCH_SCENE_NAME = "CosmeticsMatch";
+    public const string SYMBOLS_MATCH_SCENE_NAME = "CosmeticsMatchSymbols";
 
     /// <summary>Half the view's height in world units, as on the boards.</summary>
     public const float VIEW_HALF_HEIGHT = 40f;
@@ -27,6 +29,16 @@ public static class CosmeticsShowcase
     public static int Register(World world) => world.Scenes.Register(SCENE_NAME, Build);
 
     public static int RegisterAvatars(World world) => world.Scenes.Register(AVATARS_SCENE_NAME, BuildAvatars);
+
+    public static int RegisterMatch(World world) => world.Scenes.Register(MATCH_SCENE_NAME, w => BuildMatch(w, symbols: false));
+
+    public static int RegisterSymbolsMatch(World world) => world.Scenes.Register(SYMBOLS_MATCH_SCENE_NAME, w => BuildMatch(w, symbols: true));
+
+    private static void BuildMatch(World w, bool symbols)
+    {
+        w.CreateObject("Loader").AddComponent<App.Loader>();
+        w.CreateObject("DressedUpMatch").AddComponent(new DressedUpMatch { seatSymbols = symbols });
+    }
 
     /// <summary>Centre of the game-size skin <paramref name="id"/> in colour row <paramref name="row"/>.</summary>
     public static Vector2 GameSizeSpot(int id, int row) => new(-66f + CELL * id, 32f - CELL * row);
@@ -131,4 +143,52 @@ public static class CosmeticsShowcase
             }
         world.Log.Info("avatars-test: " + n.ToString(CultureInfo.InvariantCulture) + " avatars");
     }
+}
+
+/// <summary>
+/// Starts a Ludo match for a player who has dressed up: a bought skin, a dear avatar and the winged crest,
+/// against three computer seats with avatars of their own. The profile lives in memory only, so the
+/// player's own profile is never touched.
+/// </summary>
+public sealed class DressedUpMatch : Component
+{
+    public const string AVATAR = "7_3";
+    public const int PIECE = 12;
+    public const int CREST = 4;
+    public const int LEVEL = 23;
+    public static readonly string[] OPPONENT_AVATARS = ["1_11", "6_5", "2_14"];
+
+    public bool seatSymbols;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        var gm = App.GameManager.instance;
+        if (gm is null) return;
+        Profile.Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), World.Clock, World.Log);
+        gm.isFirstGameStart = false;
+        gm.lastFreeCoinsTime = Profile.FileTime.Now;
+        gm.playerAvatarId = AVATAR;
+        gm.playerPieceId = PIECE;
+        gm.playerCrestId = CREST;
+        gm.playerLevel = LEVEL;
+        SeatSymbols.enabled = seatSymbols;
+        var settings = App.GameManager.gameSettings!;
+        settings.LoadBoardOptions(Rules.GameSettings.BOARD_TYPE_LUDO);
+        settings.boardType = Rules.GameSettings.BOARD_TYPE_LUDO;
+        settings.numberOfPlayers = 4;
+        string[] names = ["You", "Pip", "Mara", "Otto"];
+        for (int seat = 0; seat < 4; seat++)
+        {
+            var d = settings.playersData[seat];
+            d.isAI = seat > 0;
+            d.nickname = names[seat];
+            d.colorId = Rules.GameSettings.GetPlayerDefaultColorId(seat);
+            d.color = ColorPicker.GetColor(d.colorId);
+            d.avatarId = seat == 0 ? AVATAR : OPPONENT_AVATARS[seat - 1];
+        }
+    }
+
+    protected override void Start() => App.GameManager.instance?.LoadGameScene();
 }

@@ -104,27 +104,38 @@ public static class Pieces
 
     /// <summary>
     /// A piece of skin <paramref name="id"/>, one unit across at scale 1, lying (or standing, for the turned skins)
-    /// towards the camera at −z. It is tagged for picking and carries a collider; its shadow is its last child.
+    /// towards the camera at −z: the look its type describes, then its shadow and its highlight ring; tagged for
+    /// picking, with a collider and the piece's rules component.
     /// </summary>
     public static SceneObject CreatePiece(World world, SceneObject? parent, int id)
     {
         var skin = Get(id);
         var piece = world.CreateObject(skin.name, parent);
         piece.Tag = TAG;
+        var rules = piece.AddComponent<Piece>();
         piece.AddComponent(new BoxCollider { size = Vector3.One * FieldOccupancy.TAP_AREA });
         if (skin.type == TYPE_MODEL)
         {
             piece.AddComponent(new ShapeRenderer { shape = ShapeKind.Mesh, mesh = id == 16 ? PieceArt.CylinderMesh : PieceArt.PawnMesh });
             AddPicture(world, piece, "Shadow", ShadowDisc, new Vector3(0.06f, -0.07f, 0.01f));
-            return piece;
         }
-        var pictures = PieceArt.Get(id)!;
-        var holder = skin.type == TYPE_PICTURE ? piece : world.CreateObject("Model", piece);
-        AddPicture(world, holder, "Body", pictures.body, Vector3.Zero);
-        AddPicture(world, holder, "Detail", pictures.detail, new Vector3(0f, 0f, -0.02f));
-        AddPicture(world, piece, "Shadow", pictures.shadow, new Vector3(0.05f, -0.06f, 0.02f));
+        else
+        {
+            var pictures = PieceArt.Get(id)!;
+            var holder = skin.type == TYPE_PICTURE ? piece : world.CreateObject("Model", piece);
+            AddPicture(world, holder, "Body", pictures.body, Vector3.Zero);
+            AddPicture(world, holder, "Detail", pictures.detail, new Vector3(0f, 0f, -0.02f));
+            AddPicture(world, piece, "Shadow", pictures.shadow, new Vector3(0.05f, -0.06f, 0.02f));
+        }
+        rules.highlight = Scenes.BoardSceneBuilder.AddPieceHighlight(world, piece);
         return piece;
     }
+
+    /// <summary>
+    /// Where a seat symbol sits on a piece of skin <paramref name="id"/>: a badge on its lower right, over it
+    /// towards the camera, so the skin stays in view.
+    /// </summary>
+    public static Vector3 SymbolPosition(int id) => new(0.3f, -0.3f, Get(id).type != TYPE_MODEL ? -0.05f : id == 16 ? -0.3f : -1.2f);
 
     /// <summary>The renderer of a piece made from skin <paramref name="id"/>'s template that shows the seat's colour.</summary>
     public static Renderer? ColoredRenderer(SceneObject piece, int id)

@@ -146,6 +146,9 @@ public sealed class MatchHud : Component
     public GameController? controller;
     public Text? status;
     public readonly List<(SceneObject row, Text name, Image marker)> seatRows = new();
+    /// <summary>Per row: the seat's avatar, its symbol, the holder of its level crest and the crest shown there.</summary>
+    public readonly List<(Image avatar, Image symbol, RectTransform crestHolder)> seatLooks = new();
+    private readonly Dictionary<int, (int crestId, int colorId, int level)> shownCrests = new();
     public Button? passTurn;
     public Button? endGame;
     public RectTransform? seatsPanel;
@@ -171,12 +174,19 @@ public sealed class MatchHud : Component
             var row = UiKit.Rect(panel.gameObject, "Seat" + i);
             UiKit.Size(row, -1, 70);
             var marker = UiKit.Box(row.gameObject, "Marker", Color.white, 10);
-            marker.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 50), new Vector2(10, 0));
+            marker.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(16, 50), new Vector2(4, 0), new Vector2(0, 0.5f));
+            var avatar = Art.Picture(row.gameObject, "Avatar", Art.Avatar(Cosmetics.Avatars.DEFAULT_AVATAR_ID), new Vector2(60, 60));
+            avatar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(26, 0), new Vector2(0, 0.5f));
+            var symbol = Art.Picture(avatar.gameObject, "SeatSymbol", Cosmetics.SeatSymbols.GetSprite(i), new Vector2(30, 30));
+            symbol.rectTransform.Place(new Vector2(1, 0), new Vector2(30, 30), new Vector2(6, -4), new Vector2(1, 0));
             var name = UiKit.Label(row.gameObject, "Name", "", Theme.SMALL, Theme.TextOnDark, TextAnchor.MiddleLeft);
-            name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(PANEL_WIDTH - 80, 70), new Vector2(45, 0), new Vector2(0, 0.5f));
+            name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(PANEL_WIDTH - 170, 70), new Vector2(96, 0), new Vector2(0, 0.5f));
             name.bestFit = true;
             name.minFontSize = Theme.CAPTION;
+            var crest = UiKit.Rect(row.gameObject, "PlayerLevel");
+            crest.Place(new Vector2(1, 0.5f), new Vector2(64, 64), Vector2.Zero, new Vector2(1, 0.5f));
             hud.seatRows.Add((row.gameObject, name, marker));
+            hud.seatLooks.Add((avatar, symbol, crest));
         }
 
         var statusBox = UiKit.Box(root, "StatusBox", Theme.Hex(0x0E1E38, 0.78f), Theme.RADIUS);
@@ -215,6 +225,7 @@ public sealed class MatchHud : Component
             var p = shown[i];
             bool current = p == c.currentPlayer && !p.finished;
             marker.color = p.color;
+            ShowLooks(i, p);
             string who = RichText.Escape(p.nickname) + (p.isAI ? " <size=22><color=#C6D3E6>(computer)</color></size>" : "");
             name.text = p.finished && p.finishedAs > 0
                 ? $"{who}  <color=#FFD45C>{GameResultsDialog.PLACE_LABELS[Math.Min(p.finishedAs, 6) - 1]}</color>"
@@ -234,6 +245,35 @@ public sealed class MatchHud : Component
             else
                 statusPanel.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 190), new Vector2(16, -16 - seatsHeight - 16), new Vector2(0, 1));
         }
+    }
+
+    /// <summary>A seat's avatar, its symbol (with the option on) and, for a person, the level crest in the seat's colour.</summary>
+    private void ShowLooks(int row, Player p)
+    {
+        if (row >= seatLooks.Count) return;
+        var (avatar, symbol, holder) = seatLooks[row];
+        var picture = Cosmetics.Avatars.GetSprite(p.avatarId);
+        avatar.gameObject.SetActive(picture != null);
+        if (picture != null) avatar.sprite = picture;
+        symbol.sprite = Cosmetics.SeatSymbols.GetSprite(p.id);
+        symbol.gameObject.SetActive(picture != null && Cosmetics.SeatSymbols.enabled);
+        var want = (p.playerCrestId, p.colorId, p.level);
+        bool hasCrest = !p.isAI;
+        if (!hasCrest)
+        {
+            holder.gameObject.SetActive(false);
+            return;
+        }
+        holder.gameObject.SetActive(true);
+        if (shownCrests.TryGetValue(row, out var shownNow) && shownNow == want) return;
+        shownCrests[row] = want;
+        foreach (var old in holder.gameObject.Children.ToArray()) { old.SetActive(false); old.Destroy(); }
+        var badge = Cosmetics.PlayerCrests.GetSpriteObj(World, p.playerCrestId) ?? Cosmetics.PlayerCrests.GetSpriteObj(World, 0)!;
+        badge.SetParent(holder.gameObject);
+        badge.GetComponent<RectTransform>()?.Stretch();
+        bool six = GameManager.gameSettings?.boardType == GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS;
+        Cosmetics.PlayerCrests.Colour(badge, p.color, tintPlainBadge: six, whiteText: six && Cosmetics.ColorPicker.IsDarkColor(p.colorId));
+        Cosmetics.PlayerCrests.SetLevel(badge, p.level);
     }
 
     private Piece? focused;

@@ -77,6 +77,8 @@ public sealed partial class Player
         var b = rules;
         controller.CreateDices(diceHiddenPosition, diceShownPosition, b.diceHiddenSize, b.diceShownSize, pieceMaterial, colorId);
         diceController = controller;
+        // Over the dice, travelling with them.
+        Cosmetics.SeatSymbols.Attach(holder, id, DICE_SYMBOL_SIZE, new System.Numerics.Vector3(0f, 0.95f, -0.6f));
     }
 
     public void Highlight()

@@ -10,8 +10,10 @@ public sealed partial class Player : Component
     public static readonly int[] PIECE_POSITION = [6, 7, 9, 10];
     public const int PIECES_COUNT = 4;
     public const string PAWN_TEMPLATE = "Pieces/Pawn";
-    /// <summary>The child of a piece template whose renderers take the seat's piece material.</summary>
-    public const string PIECE_MODEL = "Model";
+    /// <summary>Size of the seat symbol on a piece, of its symbol beside the dice and on its lane, in their own scale.</summary>
+    public const float PIECE_SYMBOL_SIZE = 0.42f;
+    public const float DICE_SYMBOL_SIZE = 0.6f;
+    public const float LANE_SYMBOL_SIZE = 0.75f;
 
     public int id;
     public int defaultColorId;
@@ -52,13 +54,28 @@ public sealed partial class Player : Component
         color = defaultColor;
     }
 
-    /// <summary>A playing seat creates its pieces.</summary>
+    /// <summary>A playing seat creates its pieces and dice and marks its lane with its symbol.</summary>
     public void Init()
     {
         if (!isPlaying) return;
         CreatePieces();
         CreateDice();
+        MarkLane();
     }
+
+    /// <summary>The seat's symbol on each field of its own lane (its finish fields on a board without lanes).</summary>
+    public void MarkLane()
+    {
+        var b = rules;
+        var lanes = b.containsSafeFields && b.safeFields is { } safe && id < safe.Length && safe[id] != null ? safe : b.finishFields;
+        if (lanes is null || id >= lanes.Length || lanes[id] is not { } lane) return;
+        float size = b.pieceDefaultSize.X * LANE_SYMBOL_SIZE;
+        foreach (var field in lane.Children.ToArray())
+            Cosmetics.SeatSymbols.Attach(field, id, size, new Vector3(0f, 0f, LANE_SYMBOL_DEPTH));
+    }
+
+    // In front of the fields and their marks, behind the pieces.
+    private const float LANE_SYMBOL_DEPTH = 0.6f;
 
     public void CreatePieces()
     {
@@ -66,13 +83,15 @@ public sealed partial class Player : Component
         foreach (var old in pieces) old.gameObject.Destroy();
         foreach (var g in piecesGroups) g.Init();
         pieces = new Piece[PIECES_COUNT];
+        Cosmetics.Pieces.RegisterTemplates(World);
+        var skin = Cosmetics.Pieces.Get(pieceId);
+        int skinId = Cosmetics.Pieces.pieces.ContainsKey(pieceId) ? pieceId : 0;
         for (int k = 0; k < PIECES_COUNT; k++)
         {
-            var o = World.Templates.Create(PAWN_TEMPLATE, gameObject);
+            var o = World.Templates.Create(skin.path, gameObject);
             o.Transform.LocalScale = b.pieceDefaultSize;
-            var model = o.Find(PIECE_MODEL);
-            if (model != null)
-                foreach (var r in model.GetComponentsInChildren<Renderer>(includeInactive: true)) r.material = pieceMaterial;
+            Cosmetics.Pieces.Colour(o, skinId, pieceMaterial, fieldMaterial);
+            Cosmetics.SeatSymbols.Attach(o, id, PIECE_SYMBOL_SIZE, Cosmetics.Pieces.SymbolPosition(skinId));
             var piece = o.GetComponent<Piece>() ?? o.AddComponent<Piece>();
             piece.playerId = id;
             piece.id = k;

@@ -171,45 +171,18 @@ public sealed class BoardSceneBuilder
 
     // ---- Templates ----
 
-    /// <summary>Registers the pawn, the move ring and the firework burst (idempotent).</summary>
+    /// <summary>Registers the piece skins, the move ring and the firework burst (idempotent).</summary>
     public static void RegisterTemplates(World world)
     {
-        if (!world.Templates.Has(Player.PAWN_TEMPLATE)) world.Templates.Register(Player.PAWN_TEMPLATE, CreatePawn);
+        Cosmetics.Pieces.RegisterTemplates(world);
         if (!world.Templates.Has(RingPool.DEFAULT_TEMPLATE)) world.Templates.Register(RingPool.DEFAULT_TEMPLATE, CreateRing);
         if (!world.Templates.Has(FireworkSpawner.DEFAULT_EFFECT_TEMPLATE)) world.Templates.Register(FireworkSpawner.DEFAULT_EFFECT_TEMPLATE, CreateFirework);
     }
 
-    /// <summary>
-    /// A pawn one unit across, standing towards the camera (−z): base, body, head, a soft shadow and its highlight ring.
-    /// Everything under "Model" takes the seat's piece material.
-    /// </summary>
-    private static SceneObject CreatePawn(World world, SceneObject? parent)
+    /// <summary>The pulsing ring under a piece that marks it movable; the piece sizes it from the board.</summary>
+    public static SceneObject AddPieceHighlight(World world, SceneObject piece)
     {
-        var pawn = world.CreateObject("Piece", parent);
-        pawn.Tag = "Piece";
-        pawn.AddComponent<Piece>();
-        pawn.AddComponent(new BoxCollider { size = Vector3.One * FieldOccupancy.TAP_AREA });
-        var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
-
-        var shadow = world.CreateObject("Shadow", pawn);
-        shadow.Transform.LocalPosition = new Vector3(0.06f, -0.07f, 0.01f);
-        shadow.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1f);
-        shadow.AddComponent(new ShapeRenderer { shape = ShapeKind.Disc, material = Flat(new Color(0f, 0f, 0f, 0.3f)) });
-
-        var model = world.CreateObject(Player.PIECE_MODEL, pawn);
-        void Part(string name, ShapeKind kind, Vector3 scale, float depth)
-        {
-            var o = world.CreateObject(name, model);
-            o.Transform.LocalRotation = upright;
-            o.Transform.LocalScale = scale;
-            o.Transform.LocalPosition = new Vector3(0f, 0f, depth);
-            o.AddComponent(new ShapeRenderer { shape = kind });
-        }
-        Part("Base", ShapeKind.Cylinder, new Vector3(1f, 0.22f, 1f), -0.11f);
-        Part("Body", ShapeKind.Cone, new Vector3(0.68f, 0.8f, 0.68f), -0.62f);
-        Part("Head", ShapeKind.Sphere, new Vector3(0.48f, 0.48f, 0.48f), -1.0f);
-
-        var highlight = world.CreateObject("Highlight", pawn);
+        var highlight = world.CreateObject("Highlight", piece);
         highlight.Transform.LocalPosition = new Vector3(0f, 0f, 0.005f);
         highlight.AddComponent(new SpriteRenderer { material = Flat(HIGHLIGHT_COLOR) });
         var pulse = highlight.AddComponent<TransformAnimation>();
@@ -220,8 +193,7 @@ public sealed class BoardSceneBuilder
         pulse.repeat = true;
         pulse.repeatIndefinitely = true;
         highlight.SetActive(false);
-        pawn.GetComponent<Piece>()!.highlight = highlight;
-        return pawn;
+        return highlight;
     }
 
     /// <summary>A ring lying on a field (trails and move markers); its picture is sized to the board's fields by the pool.</summary>

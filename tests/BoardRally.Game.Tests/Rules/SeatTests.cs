@@ -29,7 +29,7 @@ public class SeatTests
         Assert.Equal(4, seat.pieces.Length);
         Assert.All(seat.pieces, p => Assert.True(p.inStartHouse));
         Assert.Equal(Enumerable.Range(0, 4).Select(k => f.board.GetStartPosition(1, k)), seat.pieces.Select(p => p.transform.Position));
-        Assert.All(seat.pieces, p => Assert.Same(seat.pieceMaterial, p.gameObject.Find(Player.PIECE_MODEL)!.GetComponentInChildren<Engine.Rendering.ShapeRenderer>()!.material));
+        Assert.All(seat.pieces, p => Assert.Same(seat.pieceMaterial, Game.Cosmetics.Pieces.ColoredRenderer(p.gameObject, seat.pieceId)!.material));
         Assert.NotNull(seat.diceController);
         Assert.Equal(seat.diceHiddenPosition, ((Engine.Scenes.Component)seat.diceController!).transform.Position);
         seat.color = new Engine.Rendering.Color(0, 1, 0);
