@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BoardRally.Engine.Scenes;
 
 namespace BoardRally.Engine.Rendering;
@@ -68,6 +69,7 @@ public sealed class ParticleEffect : Component
     public void Emit(int count)
     {
         var origin = transform.Position;
+        particles.EnsureCapacity(particles.Count + count);
         for (int i = 0; i < count; i++)
         {
             var dir = new Vector3(Next(-1f, 1f), Next(-0.2f, 1f), Next(-1f, 1f));
@@ -87,18 +89,24 @@ public sealed class ParticleEffect : Component
     {
         if (!isPlaying) return;
         float dt = Time.deltaTime;
-        for (int i = particles.Count - 1; i >= 0; i--)
+        // In place, keeping the order of the survivors (the renderer draws them in list order).
+        var all = CollectionsMarshal.AsSpan(particles);
+        var blend = colorOverLifetime;
+        var fall = gravity * dt;
+        int kept = 0;
+        for (int i = 0; i < all.Length; i++)
         {
-            var p = particles[i];
+            var p = all[i];
             p.age += dt;
-            if (p.age >= p.lifetime) { particles.RemoveAt(i); continue; }
-            p.velocity += gravity * dt;
+            if (p.age >= p.lifetime) continue;
+            p.velocity += fall;
             p.position += p.velocity * dt;
-            p.color = colorOverLifetime is { } blend
-                ? Color.Lerp(blend.Start, blend.End, p.age / p.lifetime).WithAlpha(1f)
+            p.color = blend is { } b
+                ? Color.Lerp(b.Start, b.End, p.age / p.lifetime).WithAlpha(1f)
                 : p.color.WithAlpha(1f - p.age / p.lifetime);
-            particles[i] = p;
+            all[kept++] = p;
         }
+        particles.RemoveRange(kept, particles.Count - kept);
         sinceBurst += dt;
         if (loop && sinceBurst >= loopInterval)
         {

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 using BoardRally.Engine.Timing;
 
 namespace BoardRally.Engine.Scenes;
@@ -51,8 +53,23 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    /// <summary>Whether Update is worth calling; components without per-frame work may say no.</summary>
-    protected virtual bool WantsUpdate => true;
+    /// <summary>
+    /// Whether Update is worth calling; by default, when the component's class overrides it. A component whose
+    /// answer changes while it runs calls <see cref="WantsUpdateChanged"/>.
+    /// </summary>
+    protected virtual bool WantsUpdate => overridesUpdate ??= OverridesUpdate(GetType());
+
+    /// <summary>Starts or stops the per-frame Update of a running component after <see cref="WantsUpdate"/> changed.</summary>
+    protected void WantsUpdateChanged()
+    {
+        if (running) World.SetUpdating(this, WantsUpdate);
+    }
+
+    private bool? overridesUpdate;
+    private static readonly ConcurrentDictionary<Type, bool> updateOverrides = new();
+
+    private static bool OverridesUpdate(Type type) => updateOverrides.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component));
 
     internal void Attach(SceneObject o) => owner = o;
 
@@ -128,10 +145,14 @@ public abstract class Component
 
     public void StopAllSteps()
     {
-        if (steps is null || steps.Count == 0) return;
-        var stopping = steps.ToArray();
-        steps.Clear();
-        foreach (var s in stopping) s.Stop();
+        if (steps is null) return;
+        // Stopping runs no code of the step, so taking them off one by one from the end needs no copy.
+        while (steps.Count > 0)
+        {
+            var s = steps[^1];
+            steps.RemoveAt(steps.Count - 1);
+            s.Stop();
+        }
     }
 
     internal void ForgetStep(TimedStep step) => steps?.Remove(step);

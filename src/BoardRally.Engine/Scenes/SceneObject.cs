@@ -183,23 +183,28 @@ public sealed class SceneObject
 
     internal void PropagateActivation(bool active)
     {
-        // Callbacks may add or remove components and children, so walk copies (pooled: this runs often).
-        var comps = Snapshot(components, out int nc);
-        var kids = Snapshot(children, out int nk);
+        // Callbacks may add or remove components and children, so walk copies. The copies sit on the world's
+        // scratch stacks: a nested walk pushes above this one and pops before it returns.
+        var comps = World.activationComponents;
+        var kids = World.activationChildren;
+        int c0 = comps.Count, k0 = kids.Count;
+        comps.AddRange(components);
+        kids.AddRange(children);
+        int nc = components.Count, nk = children.Count;
         try
         {
             if (active)
             {
-                for (int i = 0; i < nc; i++)
+                for (int i = c0; i < c0 + nc; i++)
                     if (comps[i].Owner == this && ActiveInHierarchy) comps[i].Activate();
-                for (int i = 0; i < nk; i++)
+                for (int i = k0; i < k0 + nk; i++)
                     if (kids[i].activeSelf && kids[i].parent == this && ActiveInHierarchy) kids[i].PropagateActivation(true);
             }
             else
             {
-                for (int i = 0; i < nk; i++)
+                for (int i = k0; i < k0 + nk; i++)
                     if (kids[i].activeSelf && kids[i].parent == this) kids[i].PropagateActivation(false);
-                for (int i = 0; i < nc; i++)
+                for (int i = c0; i < c0 + nc; i++)
                 {
                     comps[i].Deactivate();
                     comps[i].StopAllSteps(); // also the steps of components that were merely disabled
@@ -208,25 +213,9 @@ public sealed class SceneObject
         }
         finally
         {
-            Release(comps, nc);
-            Release(kids, nk);
+            comps.RemoveRange(c0, comps.Count - c0);
+            kids.RemoveRange(k0, kids.Count - k0);
         }
-    }
-
-    private static T[] Snapshot<T>(List<T> list, out int count)
-    {
-        count = list.Count;
-        if (count == 0) return [];
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
-        list.CopyTo(copy);
-        return copy;
-    }
-
-    private static void Release<T>(T[] array, int count)
-    {
-        if (array.Length == 0) return;
-        Array.Clear(array, 0, count);
-        System.Buffers.ArrayPool<T>.Shared.Return(array);
     }
 
     internal void DestroyNow()

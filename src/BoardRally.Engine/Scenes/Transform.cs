@@ -39,12 +39,24 @@ public sealed class Transform
         }
     }
 
+    /// <summary>This transform and all above it leave points where they are (most containers of a scene do).</summary>
+    private bool IsIdentityChain
+    {
+        get
+        {
+            for (var t = this; t != null; t = t.Parent)
+                if (t.localPosition != Vector3.Zero || t.localRotation != Quaternion.Identity || t.localScale != Vector3.One) return false;
+            return true;
+        }
+    }
+
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
+        // Under identity parents the matrices would give back the same point, so they are skipped.
+        get => Parent is null || Parent.IsIdentityChain ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
         set
         {
-            if (Parent is null) { localPosition = value; return; }
+            if (Parent is null || Parent.IsIdentityChain) { localPosition = value; return; }
             Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
             localPosition = Vector3.Transform(value, inv);
         }

@@ -15,13 +15,18 @@ public sealed class World
 {
     internal readonly List<SceneObject> Roots = new();
     private readonly List<Component?> updatables = new();
-    private readonly List<Component> pendingStart = new();
+    private List<Component> pendingStart = new();
+    private List<Component> starting = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> destroyComponentQueue = new();
     private readonly List<Action> frameEndActions = new();
     private bool updatablesDirty;
     private readonly Dictionary<Type, object> services = new();
     private readonly List<IFrameSystem> systems = new();
+
+    /// <summary>Scratch stacks of the activation walk (see <see cref="SceneObject.PropagateActivation"/>).</summary>
+    internal readonly List<Component> activationComponents = new();
+    internal readonly List<SceneObject> activationChildren = new();
 
     public World(WorldServices? services = null)
     {
@@ -159,10 +164,15 @@ public sealed class World
 
         if (pendingStart.Count > 0)
         {
-            var starting = pendingStart.ToArray();
-            pendingStart.Clear();
+            // Components enabled by a Start wait in the other list for the next frame.
+            (starting, pendingStart) = (pendingStart, starting);
             foreach (var c in starting)
-                if (c.running) Guard(c.RunStart);
+            {
+                if (!c.running) continue;
+                try { c.RunStart(); }
+                catch (Exception e) { ReportFault(e); }
+            }
+            starting.Clear();
         }
 
         int count = updatables.Count; // components enabled during this frame update from the next
@@ -174,7 +184,7 @@ public sealed class World
             catch (Exception e) { ReportFault(e); }
         }
 
-        Steps.Tick(Time, ReportFault);
+        Steps.Tick(Time, reportFault);
         EndFrame();
         Input.EndFrame();
     }
@@ -210,14 +220,26 @@ public sealed class World
         catch (Exception e) { ReportFault(e); }
     }
 
+    private Action<Exception>? reportFaultDelegate;
+    private Action<Exception> reportFault => reportFaultDelegate ??= ReportFault;
+
     internal void ReportFault(Exception e) => Log.Error($"Unhandled fault in a frame: {e}");
 
     internal void Register(Component c, bool wantsUpdate)
     {
         if (!c.started) pendingStart.Add(c);
-        if (!wantsUpdate || c.updateSlot >= 0) return;
-        c.updateSlot = updatables.Count;
-        updatables.Add(c);
+        if (wantsUpdate) SetUpdating(c, true);
+    }
+
+    /// <summary>Adds a running component to the per-frame updates (from the next frame on) or takes it out.</summary>
+    internal void SetUpdating(Component c, bool updating)
+    {
+        if (!updating) Unregister(c);
+        else if (c.updateSlot < 0)
+        {
+            c.updateSlot = updatables.Count;
+            updatables.Add(c);
+        }
     }
 
     internal void Unregister(Component c)

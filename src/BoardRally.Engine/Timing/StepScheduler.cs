@@ -13,10 +13,14 @@ public sealed class StepScheduler
     /// <summary>The earliest game time at which a timed wait ends; null when no step waits on time.</summary>
     public double? NextWakeTime(GameTime time)
     {
-        double? best = null;
-        foreach (var list in (List<TimedStep>[])[steps, added])
-            foreach (var s in list)
-                if (s.WakeTime(time) is double w && (best is null || w < best)) best = w;
+        double? best = Earliest(steps, time, null);
+        return Earliest(added, time, best);
+    }
+
+    private static double? Earliest(List<TimedStep> list, GameTime time, double? best)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].WakeTime(time) is double w && (best is null || w < best)) best = w;
         return best;
     }
 

@@ -29,12 +29,27 @@ public class CubicalDiceController : DiceController
     {
         get
         {
-            if (dices.Count < 2) return [points];
-            var values = new int[numberOfDices];
-            for (int i = 0; i < values.Length && i < dices.Count; i++)
-                values[i] = (dices[i] as CubicalDice)?.points ?? 0;
-            return values;
+            // Read many times per throw: the last array is handed out again while it still holds the dice's values.
+            int n = dices.Count < 2 ? 1 : numberOfDices;
+            var last = mLastDicePoints;
+            if (last.Length == n && HoldsValues(last)) return last;
+            var values = new int[n];
+            if (dices.Count < 2) values[0] = points;
+            else
+                for (int i = 0; i < values.Length && i < dices.Count; i++)
+                    values[i] = (dices[i] as CubicalDice)?.points ?? 0;
+            return mLastDicePoints = values;
         }
+    }
+
+    private int[] mLastDicePoints = [];
+
+    private bool HoldsValues(int[] values)
+    {
+        if (dices.Count < 2) return values[0] == points;
+        for (int i = 0; i < values.Length; i++)
+            if (values[i] != (i < dices.Count ? (dices[i] as CubicalDice)?.points ?? 0 : 0)) return false;
+        return true;
     }
 
     public override bool isExtraTurn

@@ -26,21 +26,42 @@ public static class DiceCombinations
     /// </summary>
     public static List<int> Build(IReadOnlyList<int> dicePoints, Func<int, bool>? isUsed = null)
     {
+        int spentDice = 0;
+        if (isUsed != null)
+            for (int die = 0; die < dicePoints.Count && die < 31; die++)
+                if (isUsed(die)) spentDice |= 1 << die;
+        return Build(dicePoints, spentDice);
+    }
+
+    /// <summary>As <see cref="Build(IReadOnlyList{int}, Func{int, bool})"/>, with the spent dice as a bit mask.</summary>
+    public static List<int> Build(IReadOnlyList<int> dicePoints, int spentDice)
+    {
         var masks = GetDiceMasks(dicePoints.Count);
         var result = new List<int>(masks.Length);
         foreach (var mask in masks)
-        {
-            int sum = 0;
-            bool spent = false;
-            for (int die = 0; die < dicePoints.Count; die++)
-            {
-                if ((mask & (1 << die)) == 0) continue;
-                if (isUsed != null && isUsed(die)) { spent = true; break; }
-                sum += dicePoints[die];
-            }
-            if (!spent) result.Add(sum);
-        }
+            if ((mask & spentDice) == 0) result.Add(Sum(dicePoints, mask));
         return result;
+    }
+
+    /// <summary>Whether <paramref name="amounts"/> is what <see cref="Build(IReadOnlyList{int}, int)"/> would give.</summary>
+    public static bool Holds(List<int> amounts, IReadOnlyList<int> dicePoints, int spentDice)
+    {
+        int k = 0;
+        foreach (var mask in GetDiceMasks(dicePoints.Count))
+        {
+            if ((mask & spentDice) != 0) continue;
+            if (k >= amounts.Count || amounts[k] != Sum(dicePoints, mask)) return false;
+            k++;
+        }
+        return k == amounts.Count;
+    }
+
+    private static int Sum(IReadOnlyList<int> dicePoints, int mask)
+    {
+        int sum = 0;
+        for (int die = 0; die < dicePoints.Count; die++)
+            if ((mask & (1 << die)) != 0) sum += dicePoints[die];
+        return sum;
     }
 
     /// <summary>

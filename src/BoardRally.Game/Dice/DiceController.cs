@@ -72,8 +72,33 @@ public class DiceController : Component, IDiceController
     public virtual bool isGrace => mIsGrace;
     public virtual int[] dicePoints => mDicePoints;
 
-    public virtual List<int> combinations => DiceCombinations.Build(dicePoints);
-    public virtual List<int> remainingCombinations => DiceCombinations.Build(dicePoints, IsDiceUsed);
+    public virtual List<int> combinations => Amounts(ref mCombinations, dicePoints, 0);
+    public virtual List<int> remainingCombinations
+    {
+        get
+        {
+            var values = dicePoints;
+            return Amounts(ref mRemainingCombinations, values, SpentDice(values.Length));
+        }
+    }
+
+    // A turn asks for the roll's amounts many times. The last list is handed out again while it still holds
+    // exactly them (same roll, same spent dice, and nobody changed it); otherwise a new one is made.
+    private List<int>? mCombinations, mRemainingCombinations;
+
+    private static List<int> Amounts(ref List<int>? last, int[] values, int spentDice)
+    {
+        if (last != null && DiceCombinations.Holds(last, values, spentDice)) return last;
+        return last = DiceCombinations.Build(values, spentDice);
+    }
+
+    private int SpentDice(int count)
+    {
+        int mask = 0;
+        for (int die = 0; die < count && die < 31; die++)
+            if (IsDiceUsed(die)) mask |= 1 << die;
+        return mask;
+    }
 
     /// <summary>Stores the holder's spots and sizes and makes one used flag per die; the kind creates the dice.</summary>
     public virtual void CreateDices(Vector3 hiddenPosition, Vector3 shownPosition, Vector3 hiddenSize, Vector3 shownSize, Material material, int colorId)

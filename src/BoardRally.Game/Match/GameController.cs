@@ -139,7 +139,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         instance = this;
         if (Manager != null) Manager.gameState = GameManager.GameState.Running;
         roundTimer.Stop();
-        occupancy = new FieldOccupancy(board, () => players.Where(IsStillPlaying));
+        occupancy = new FieldOccupancy(board, () => players, IsStillPlaying);
         foreach (var p in players)
         {
             p.board = board;

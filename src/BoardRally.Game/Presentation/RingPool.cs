@@ -13,8 +13,11 @@ public sealed class RingPool(SceneObject holder, string template, float pictureS
 
     public SceneObject Get()
     {
-        foreach (var ring in holder.Children)
+        for (int i = 0; i < holder.ChildCount; i++)
+        {
+            var ring = holder.GetChild(i);
             if (!ring.ActiveSelf && !ring.IsDestroyed) return ring;
+        }
         var created = holder.World.Templates.Create(template, holder);
         var picture = created.Find(PICTURE);
         if (picture != null) picture.Transform.LocalScale = new System.Numerics.Vector3(pictureSize, pictureSize, 1f);

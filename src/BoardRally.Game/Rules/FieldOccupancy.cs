@@ -7,7 +7,8 @@ namespace BoardRally.Game.Rules;
 /// Counts the pieces landed on each track index and lays out the pieces sharing a field, shrunk and side by side,
 /// so that each stays visible and can be tapped.
 /// </summary>
-public sealed class FieldOccupancy(Board board, Func<IEnumerable<Player>> notFinishedPlayers)
+/// <param name="seats">The match's seats; <paramref name="inPlay"/> says which of them still have pieces on the board.</param>
+public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seats, Func<Player, bool> inPlay)
 {
     public const float TAP_AREA = 1.55f;
     public const float FIVE_PIECES_OFFSET = 1.45f;
@@ -41,15 +42,23 @@ public sealed class FieldOccupancy(Board board, Func<IEnumerable<Player>> notFin
         RepositionPiecesOnField(currentPiece, false);
     }
 
+    // Scratch list of the pieces on the field; the layout calls nothing that could come back here.
+    private readonly List<Piece> mFound = new();
+
     public void RepositionPiecesOnField(Piece currentPiece, bool ignoreCurrentPiece)
     {
-        var found = new List<Piece>();
+        var found = mFound;
+        found.Clear();
         int count;
         if (currentPiece.position != -1)
         {
-            foreach (var seat in notFinishedPlayers())
-                foreach (var p in seat.pieces)
+            var all = seats();
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (!inPlay(all[i])) continue;
+                foreach (var p in all[i].pieces)
                     if (p.position == currentPiece.position && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
+            }
             count = occupiedPositions.GetValueOrDefault(currentPiece.position);
         }
         else

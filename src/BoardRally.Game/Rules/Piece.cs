@@ -46,9 +46,11 @@ public sealed class Piece : Component
     public IPieceHost? host;
 
     private readonly List<Vector3> mPositions = new();
+    private int mNextPosition;
     private bool mMoving;
     private bool mLifted;
     private bool mSound;
+    private bool mTrailLeft;
     private float mStep;
     private Vector3 mStartPoint, mEndPoint, mStartScale, mEndScale;
 
@@ -63,6 +65,16 @@ public sealed class Piece : Component
 
     /// <summary>The return animation is running.</summary>
     public bool isReturning { get; private set; }
+
+    // Only a stepping piece has per-frame work.
+    protected override bool WantsUpdate => mMoving;
+
+    private void SetMoving(bool moving)
+    {
+        if (mMoving == moving) return;
+        mMoving = moving;
+        WantsUpdateChanged();
+    }
 
     private float stepTime => host?.fastAnimations == true ? IPieceHost.FAST_PIECE_MOVE_DURATION : IPieceHost.PIECE_MOVE_DURATION;
 
@@ -134,7 +146,7 @@ public sealed class Piece : Component
     {
         host?.PieceMovedFromPosition(this);
         SetToStartHouse();
-        mMoving = false;
+        SetMoving(false);
         isReturning = true;
         StartStep(ReturnAnimation(wait, sound));
     }
@@ -163,8 +175,9 @@ public sealed class Piece : Component
         isReturning = false;
         mPositions.Clear();
         mPositions.AddRange(positions);
+        mNextPosition = 0;
         mSound = sound;
-        mMoving = true;
+        SetMoving(true);
         mLifted = false;
         mStartScale = initSize;
         mEndScale = initSize * STEP_GROW;
@@ -177,53 +190,70 @@ public sealed class Piece : Component
         else TakeNextPoint();
         if (sound) host?.PlaySound(IPieceHost.AUDIO_PIECE_MOVE);
         mStep = 0f;
+        mTrailLeft = false;
     }
 
-    private void TakeNextPoint()
-    {
-        mEndPoint = mPositions[0] + groupOffsetPosition;
-        mPositions.RemoveAt(0);
-    }
+    private void TakeNextPoint() => mEndPoint = mPositions[mNextPosition++] + groupOffsetPosition;
 
     protected override void Update()
     {
         if (!mMoving) return;
         float step = stepTime;
-        if (mStep == 0f) LeaveTrail();
-        mStep += Time.deltaTime / step;
-        // Each step pops the piece up towards the camera, enlarged, and settles it on the field.
-        if (!mLifted && mStep < step * 0.5f)
+        // The frame's time walks on over as many fields as it covers, each with its trail and sound in order,
+        // so a long frame (a fast-forwarding host) does not spend one frame per field.
+        float left = Time.deltaTime;
+        while (true)
         {
-            mLifted = true;
-            mStartPoint.Z = STEP_LIFT_DEPTH;
-            mEndPoint.Z = 0f;
-            mStartScale = mEndScale;
-            mEndScale = initSize;
-        }
-        float t = Math.Clamp(mStep, 0f, 1f);
-        transform.Position = Vector3.Lerp(mStartPoint, mEndPoint, t);
-        transform.LocalScale = Vector3.Lerp(mStartScale, mEndScale, t);
-        if (t < 1f) return;
+            // Once per field (a paused frame must not lay a second ring).
+            if (!mTrailLeft)
+            {
+                mTrailLeft = true;
+                LeaveTrail(left);
+            }
+            mStep += left / step;
+            // Each step pops the piece up towards the camera, enlarged, and settles it on the field.
+            if (!mLifted && mStep < step * 0.5f)
+            {
+                mLifted = true;
+                mStartPoint.Z = STEP_LIFT_DEPTH;
+                mEndPoint.Z = 0f;
+                mStartScale = mEndScale;
+                mEndScale = initSize;
+            }
+            float t = Math.Clamp(mStep, 0f, 1f);
+            transform.Position = Vector3.Lerp(mStartPoint, mEndPoint, t);
+            transform.LocalScale = Vector3.Lerp(mStartScale, mEndScale, t);
+            if (t < 1f) return;
+            left = (mStep - 1f) * step;
 
-        mLifted = false;
-        mStartPoint.Z = 0f;
-        mEndPoint.Z = STEP_LIFT_DEPTH;
-        mStartScale = initSize;
-        mEndScale = initSize * STEP_GROW;
-        if (mPositions.Count > 0)
-        {
-            if (mSound) host?.PlaySound(IPieceHost.AUDIO_PIECE_MOVE);
-            mStartPoint = transform.Position;
-            TakeNextPoint();
-            mStep = 0f;
+            mLifted = false;
+            mStartPoint.Z = 0f;
+            mEndPoint.Z = STEP_LIFT_DEPTH;
+            mStartScale = initSize;
+            mEndScale = initSize * STEP_GROW;
+            if (mNextPosition < mPositions.Count)
+            {
+                if (mSound) host?.PlaySound(IPieceHost.AUDIO_PIECE_MOVE);
+                mStartPoint = transform.Position;
+                TakeNextPoint();
+                mStep = 0f;
+                mTrailLeft = false;
+                if (left > 0f) continue;
+                return;
+            }
+            SetMoving(false);
+            FinishMove();
             return;
         }
-        mMoving = false;
-        FinishMove();
     }
 
-    private void LeaveTrail()
+    /// <param name="frameLeft">Time left in this frame; a ring whose whole life fits in it would never be seen.</param>
+    private void LeaveTrail(float frameLeft)
     {
+        bool fast = host?.fastAnimations == true;
+        float delay = fast ? FAST_TRAIL_RING_DELAY : TRAIL_RING_DELAY;
+        float duration = fast ? FAST_TRAIL_RING_DURATION : TRAIL_RING_DURATION;
+        if (frameLeft >= delay + duration) return;
         var ring = host?.GetPossibleMoveAnimationObject();
         if (ring is null) return;
         ring.Transform.Position = mStartPoint with { Z = 0f };
@@ -232,9 +262,7 @@ public sealed class Piece : Component
         var anim = ring.GetComponent<TransformAnimation>() ?? ring.AddComponent<TransformAnimation>();
         anim.type = TransformAnimation.Type.Scale;
         anim.delayBeforeDisable = 0f;
-        bool fast = host?.fastAnimations == true;
-        anim.StartAnimation(Vector3.One * TRAIL_RING_SCALE, Vector3.Zero,
-            fast ? FAST_TRAIL_RING_DURATION : TRAIL_RING_DURATION, fast ? FAST_TRAIL_RING_DELAY : TRAIL_RING_DELAY, true);
+        anim.StartAnimation(Vector3.One * TRAIL_RING_SCALE, Vector3.Zero, duration, delay, true);
     }
 
     private void FinishMove()

@@ -41,7 +41,7 @@ public sealed partial class Player
             else
             {
                 if (m > b.maxMoves) return MoveRefusal.Overshoots;
-                if (IsFinishField(m) && !b.isCommonFinish && pieces.Any(p => p.moved == m)) return MoveRefusal.FinishFieldTaken;
+                if (IsFinishField(m) && !b.isCommonFinish && PiecesCountByMoved(m) > 0) return MoveRefusal.FinishFieldTaken;
             }
         }
         else if (b.castleFieldsEnabled && !b.canMoveOnOccupiedCastleField && b.IsCastleField(GetPieceNewPosition(m)))

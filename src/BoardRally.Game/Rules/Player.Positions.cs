@@ -155,13 +155,29 @@ public sealed partial class Player
         return n;
     }
 
-    public List<Piece> GetPiecesByMoved(int moved) => pieces.Where(p => p.moved == moved).ToList();
+    public List<Piece> GetPiecesByMoved(int moved)
+    {
+        var result = new List<Piece>(PIECES_COUNT);
+        foreach (var p in pieces) if (p.moved == moved) result.Add(p);
+        return result;
+    }
 
     public bool IsFieldOccupied(int moved) => PiecesCountByMoved(moved) > 0;
 
-    public PiecesGroup? GetPiecesGroupByMoved(int moved) => piecesGroups.FirstOrDefault(g => g.moved == moved);
+    public PiecesGroup? GetPiecesGroupByMoved(int moved)
+    {
+        foreach (var g in piecesGroups) if (g.moved == moved) return g;
+        return null;
+    }
 
-    public PiecesGroup? freePiecesGroup => piecesGroups.FirstOrDefault(g => g.piecesCount == 0);
+    public PiecesGroup? freePiecesGroup
+    {
+        get
+        {
+            foreach (var g in piecesGroups) if (g.piecesCount == 0) return g;
+            return null;
+        }
+    }
 
     public bool AnyPieceInStartHouse()
     {

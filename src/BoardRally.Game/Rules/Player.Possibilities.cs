@@ -26,12 +26,14 @@ public sealed partial class Player
         return result;
     }
 
+    // The loops over the amounts go by index: a foreach over the interface would allocate on every call.
     public bool IsAnyMovePossible(IReadOnlyList<int> diceCombinations)
     {
         foreach (var piece in pieces)
         {
-            foreach (var d in diceCombinations)
+            for (int i = 0; i < diceCombinations.Count; i++)
             {
+                int d = diceCombinations[i];
                 if (CanMovePieceOrGroup(piece, null, d)) return true;
                 if (HasGroup(piece) && CanMovePieceOrGroup(piece.group!.pieces[0], piece.group, d)) return true;
                 if (IsCowrieFinish(piece)) return true;
@@ -42,22 +44,26 @@ public sealed partial class Player
 
     public bool IsOnlyOnePossibleMove(IReadOnlyList<int> diceCombinations)
     {
-        var single = new List<Piece>();
+        int single = 0;
+        bool allSingleAtHome = true;
         foreach (var piece in pieces)
         {
             int options = 0;
-            foreach (var d in diceCombinations)
+            for (int i = 0; i < diceCombinations.Count; i++)
             {
+                int d = diceCombinations[i];
                 if (CanMovePieceOrGroup(piece, null, d)) options++;
                 if (HasGroup(piece) && CanMovePieceOrGroup(piece.group!.pieces[0], piece.group, d)) options++;
                 if (IsCowrieFinish(piece)) options++;
                 if (options >= 2) return false;
             }
-            if (options == 1) single.Add(piece);
+            if (options != 1) continue;
+            single++;
+            allSingleAtHome &= piece.inStartHouse;
         }
-        if (single.Count == 1) return true;
+        if (single == 1) return true;
         // Entering any of the pieces at home is the same move.
-        return single.Count > 1 && isGraceRoll && single.All(p => p.inStartHouse);
+        return single > 1 && isGraceRoll && allSingleAtHome;
     }
 
     public List<Piece> GetPossiblePieces()
@@ -65,8 +71,14 @@ public sealed partial class Player
         var dice = diceController;
         var result = new List<Piece>();
         if (dice is null) return result;
+        var amounts = dice.combinations;
         foreach (var piece in pieces)
-            if (dice.combinations.Any(d => CanMovePieceOrGroup(piece, null, d))) result.Add(piece);
+            for (int i = 0; i < amounts.Count; i++)
+                if (CanMovePieceOrGroup(piece, null, amounts[i]))
+                {
+                    result.Add(piece);
+                    break;
+                }
         foreach (var piece in pieces)
             if (!piece.highlighted && IsCowrieFinish(piece)) result.Add(piece);
         return result;
@@ -78,9 +90,9 @@ public sealed partial class Player
         {
             if (piece.highlighted) continue;
             bool marked = false;
-            foreach (var d in diceCombinations)
+            for (int i = 0; i < diceCombinations.Count; i++)
             {
-                if (CanMovePieceOrGroup(piece, null, d))
+                if (CanMovePieceOrGroup(piece, null, diceCombinations[i]))
                 {
                     piece.highlighted = true;
                     marked = true;
@@ -89,9 +101,9 @@ public sealed partial class Player
             }
             if (!marked && HasGroup(piece))
             {
-                foreach (var d in diceCombinations)
+                for (int i = 0; i < diceCombinations.Count; i++)
                 {
-                    if (!CanMovePieceOrGroup(piece.group!.pieces[0], piece.group, d)) continue;
+                    if (!CanMovePieceOrGroup(piece.group!.pieces[0], piece.group, diceCombinations[i])) continue;
                     foreach (var member in piece.group.pieces) member.highlighted = true;
                     marked = true;
                     break;

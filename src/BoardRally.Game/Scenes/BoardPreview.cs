@@ -31,7 +31,7 @@ public sealed class BoardPreview : Component, IPieceHost, IMatchRules
     protected override void Awake()
     {
         if (scene is null) return;
-        occupancy = new FieldOccupancy(scene.board, () => scene.players.Where(p => p.isPlaying));
+        occupancy = new FieldOccupancy(scene.board, () => scene.players, p => p.isPlaying);
         rings = new RingPool(scene.rings, RingPool.DEFAULT_TEMPLATE, scene.board.pieceDefaultSize.X * 1.45f);
     }
 

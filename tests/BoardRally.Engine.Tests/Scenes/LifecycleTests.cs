@@ -93,6 +93,88 @@ public class LifecycleTests
         }
     }
 
+    private sealed class StartOnly : Component
+    {
+        public int starts;
+        protected override void Start() => starts++;
+    }
+
+    private sealed class Sometimes : Component
+    {
+        public bool wanted = true;
+        public int updates;
+        protected override bool WantsUpdate => wanted;
+        protected internal override void Update() => updates++;
+        public void Want(bool value)
+        {
+            wanted = value;
+            WantsUpdateChanged();
+        }
+    }
+
+    [Fact]
+    public void Only_components_with_per_frame_work_are_updated_and_they_may_switch_it_off_and_on()
+    {
+        var t = new TestWorld();
+        var o = t.World.CreateObject("o");
+        var quiet = o.AddComponent<StartOnly>();
+        var busy = o.AddComponent<Sometimes>();
+        t.Step();
+        Assert.Equal(1, quiet.starts);
+        Assert.Equal(1, t.World.ComponentUpdateCount);
+
+        busy.Want(false);
+        t.Step(3);
+        Assert.Equal(1, busy.updates);
+        busy.Want(true);
+        busy.Want(true); // asking twice must not update twice a frame
+        t.Step(2);
+        Assert.Equal(3, busy.updates);
+
+        // Switched off while its object is inactive, it stays off when the object comes back.
+        o.SetActive(false);
+        busy.wanted = false;
+        o.SetActive(true);
+        t.Step();
+        Assert.Equal(3, busy.updates);
+        Assert.True(busy.IsActiveAndEnabled);
+    }
+
+    private sealed class OnEnableAction(Action action) : Component
+    {
+        protected override void OnEnable() => action();
+    }
+
+    [Fact]
+    public void Callbacks_that_switch_other_objects_during_an_activation_leave_every_object_in_its_right_state()
+    {
+        var t = new TestWorld();
+        var root = t.World.CreateObject("root");
+        root.SetActive(false);
+        var a = t.World.CreateObject("a", root);
+        var b = t.World.CreateObject("b", root);
+        var rb = b.AddComponent<Recorder>();
+        var other = t.World.CreateObject("other");
+        other.SetActive(false);
+        var deep = t.World.CreateObject("deep", t.World.CreateObject("mid", other)).AddComponent<Recorder>();
+        var late = t.World.CreateObject("late", root).AddComponent<Recorder>();
+        // While root's children are walked, a's callback starts a second walk elsewhere and switches b off.
+        a.AddComponent(new OnEnableAction(() =>
+        {
+            other.SetActive(true);
+            b.SetActive(false);
+        }));
+
+        root.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], deep.calls);
+        Assert.Empty(rb.calls);
+        Assert.Equal(["Awake", "OnEnable"], late.calls);
+
+        root.SetActive(false);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable"], late.calls);
+        Assert.Equal(["Awake", "OnEnable"], deep.calls);
+    }
+
     [Fact]
     public void A_fault_in_one_update_does_not_stop_the_others_and_is_logged()
     {

@@ -59,6 +59,26 @@ public class TransformTests
         AssertClose(new Vector3(10, 4, 0), child.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f, 7f, 3f, 0f)]
+    [InlineData(5f, 0f, 1f, 12f, 3f, 0f)]
+    [InlineData(0f, 90f, 1f, -3f, 7f, 0f)]
+    [InlineData(0f, 0f, 2f, 14f, 6f, 0f)]
+    public void A_grandchild_under_a_plain_parent_still_follows_the_grandparent(float grandX, float grandTurn, float grandScale, float x, float y, float z)
+    {
+        var w = new TestWorld().World;
+        var grand = w.CreateObject("g");
+        grand.Transform.LocalPosition = new Vector3(grandX, 0, 0);
+        grand.Transform.LocalEulerAngles = new Vector3(0, 0, grandTurn);
+        grand.Transform.LocalScale = Vector3.One * grandScale;
+        var child = w.CreateObject("c", w.CreateObject("p", grand));
+        child.Transform.LocalPosition = new Vector3(7, 3, 0);
+
+        AssertClose(new Vector3(x, y, z), child.Transform.Position);
+        child.Transform.Position = new Vector3(x, y, z) + new Vector3(1, 1, 0);
+        AssertClose(new Vector3(x, y, z) + new Vector3(1, 1, 0), child.Transform.Position);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

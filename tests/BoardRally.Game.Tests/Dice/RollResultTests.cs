@@ -36,6 +36,36 @@ public class RollResultTests
         Assert.Equal(remaining, f.Controller.remainingCombinations);
     }
 
+    [Theory]
+    [InlineData(new[] { 4 }, new int[0], new[] { 6 })]
+    [InlineData(new[] { 6, 1 }, new[] { 1 }, new[] { 6, 1 })]
+    [InlineData(new[] { 2, 5, 2 }, new[] { 5, 2, 7 }, new[] { 2, 5, 3 })]
+    public void Answers_follow_the_roll_and_the_spent_dice_whatever_a_caller_did_with_earlier_ones(int[] first, int[] firstDieSpent, int[] second)
+    {
+        var f = new DiceFixture(first.Length);
+        f.Controller.SetPoints(first);
+        var before = f.Controller.combinations;
+        var expected = before.ToList();
+        // A caller scribbling on what it was given must not change the next answers.
+        f.Controller.dicePoints[0] = 99;
+        f.Controller.remainingCombinations.Clear();
+        Assert.Equal(first, f.Controller.dicePoints);
+        Assert.Equal(expected, f.Controller.combinations);
+        Assert.Equal(expected, f.Controller.remainingCombinations);
+
+        f.Controller.SetUsedDice(0);
+        Assert.Equal(firstDieSpent, f.Controller.remainingCombinations);
+
+        f.Controller.SetPoints(second);
+        var fresh = new DiceFixture(second.Length);
+        fresh.Controller.SetPoints(second);
+        Assert.Equal(second, f.Controller.dicePoints);
+        Assert.Equal(fresh.Controller.combinations, f.Controller.combinations);
+        Assert.Equal(fresh.Controller.remainingCombinations, f.Controller.remainingCombinations);
+        // An answer already handed out keeps the values it had.
+        Assert.Equal(expected, before);
+    }
+
     public static TheoryData<int, int, int[]> MoveTypeCases => new()
     {
         // number of dice, move possibility type, dice it spends

@@ -78,6 +78,43 @@ public class PieceTests
     }
 
     [Fact]
+    public void A_long_frame_walks_every_field_it_covers_in_order_and_lays_only_rings_that_outlive_it()
+    {
+        var f = RulesFixture.StartAndLane();
+        f.pieceHost.fast = true;
+        var p = f.piece(0, 0);
+        f.Place(p, 1);
+        var path = f.seat0.GetMovePositions(p, 3);
+        p.Move(path, 3, f.seat0.GetPieceNewPosition(p, 3), true);
+
+        // A third of a second covers the three fields (0.05 s each); only the last ring (0.25 s) outlives it.
+        f.host.FrameTime = 1f / 3f;
+        f.host.Step();
+        Assert.False(p.isMoving);
+        Assert.Equal(path[^1], p.transform.Position);
+        Assert.Equal(p.initSize, p.transform.LocalScale);
+        Assert.Equal([IPieceHost.AUDIO_PIECE_MOVE, IPieceHost.AUDIO_PIECE_MOVE, IPieceHost.AUDIO_PIECE_MOVE], f.pieceHost.sounds);
+        var ring = Assert.Single(f.pieceHost.rings);
+        Assert.Equal(path[1].X, ring.Transform.Position.X);
+    }
+
+    [Fact]
+    public void A_paused_game_lays_no_more_than_one_ring_per_field()
+    {
+        var f = RulesFixture.StartAndLane();
+        var p = f.piece(0, 0);
+        f.Place(p, 1);
+        var path = f.seat0.GetMovePositions(p, 2);
+        p.Move(path, 2, f.seat0.GetPieceNewPosition(p, 2), false);
+        f.world.Time.Paused = true;
+        f.host.Step(5);
+        Assert.Single(f.pieceHost.rings);
+        f.world.Time.Paused = false;
+        f.host.StepUntil(() => !p.isMoving, 600);
+        Assert.Equal(2, f.pieceHost.rings.Count);
+    }
+
+    [Fact]
     public void A_move_without_positions_is_reported_twice_and_the_piece_stays_put_on_screen()
     {
         var f = RulesFixture.StartAndLane();

@@ -108,7 +108,7 @@ internal sealed class RecordingHost(Board board, IReadOnlyList<Player> seats) : 
     public void ReturnOpponentPieceIfValid(Piece currentPiece, float delay) => captureChecks.Add((currentPiece, delay));
     public void HandlePieceMoveDone(Piece piece, float delay) => movesDone.Add((piece, delay));
 
-    public readonly FieldOccupancy occupancy = new(board, () => seats);
+    public readonly FieldOccupancy occupancy = new(board, () => seats, _ => true);
     public readonly List<int> sounds = new();
     public readonly List<SceneObject> rings = new();
     public bool fast { get; set; }
