@@ -20,8 +20,9 @@ public sealed class Fonts : ITextMeasurer, IDisposable
     public const string REGULAR_FILE = "DejaVuSans.ttf";
     public const string BOLD_FILE = "DejaVuSans-Bold.ttf";
 
-    // Atlas sizes (pixel height of a line box); neighbours are about 10 % apart.
-    private static readonly int[] ATLAS_SIZES = [10, 11, 12, 13, 14, 16, 18, 20, 22, 24, 26, 29, 32, 35, 38, 42, 46, 51, 56, 62, 68, 75, 82, 90, 99];
+    // Atlas sizes (pixel height of a line box), about 20 % apart: text is drawn from the next larger one, so it
+    // is only ever scaled down (crisp), and few atlases exist at once (each holds some 900 glyphs).
+    private static readonly int[] ATLAS_SIZES = [10, 12, 14, 17, 20, 24, 29, 35, 42, 50, 60, 72, 86, 104];
 
     private readonly Face regular;
     private readonly Face bold;
@@ -273,23 +274,32 @@ public sealed class Fonts : ITextMeasurer, IDisposable
                 return Largest();
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            FreeGlyphImages(font);
             atlas = new Atlas(font, owned: true);
             atlases[size] = atlas;
             return atlas;
+        }
+
+        /// <summary>
+        /// Drawing uses only the atlas texture; the per-glyph images Raylib keeps beside it are a second copy of
+        /// every glyph in memory, so they go (UnloadFont later frees nothing twice: the pointers are cleared).
+        /// </summary>
+        private static unsafe void FreeGlyphImages(Raylib_cs.Font font)
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         }
 
         private Atlas? Largest() => atlases.Count == 0 ? null : atlases.MaxBy(kv => kv.Key).Value;
 
         private static int Nearest(float px)
         {
-            int best = ATLAS_SIZES[0];
-            float bestRatio = float.MaxValue;
             foreach (int s in ATLAS_SIZES)
-            {
-                float ratio = MathF.Abs(MathF.Log(s / MathF.Max(1f, px)));
-                if (ratio < bestRatio) { bestRatio = ratio; best = s; }
-            }
-            return best;
+                if (s >= px - 0.5f) return s;
+            return ATLAS_SIZES[^1];
         }
 
         public void Dispose()

@@ -63,6 +63,7 @@ public static class Program
         (Game.Cosmetics.CosmeticsShowcase.AVATARS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterAvatars),
         (Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
         (Game.Cosmetics.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterSymbolsMatch),
+        (Game.Cosmetics.CosmeticsShowcase.PICKERS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterPickers),
     ];
 
     private static int RunWindow(CommandLine options)

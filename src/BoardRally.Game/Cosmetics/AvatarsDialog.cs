@@ -57,7 +57,7 @@ public sealed class AvatarsDialog : DialogWindow, IItemChooser<string>
     public override void Layout()
     {
         PickerKit.Layout(titleRT, scrollViewRectTransform, LIST_TOP, UiKit.IsPortrait(World) ? 1000 : 1500);
-        buttonTabsRT?.Place(new Vector2(0.5f, 1), new Vector2(1400, 96), new Vector2(0, TAB_ROW_Y));
+        buttonTabsRT?.Place(new Vector2(0.5f, 1), new Vector2(1400, 96), new Vector2(0, TAB_ROW_Y), new Vector2(0.5f, 0.5f));
     }
 
     public void ChangeTab(int index)

@@ -16,6 +16,7 @@ public static class CosmeticsShowcase
     public const string AVATARS_SCENE_NAME = "AvatarsTest";
     public const string MATCH_SCENE_NAME = "CosmeticsMatch";
     public const string SYMBOLS_MATCH_SCENE_NAME = "CosmeticsMatchSymbols";
+    public const string PICKERS_SCENE_NAME = "CosmeticsPickers";
 
     /// <summary>Half the view's height in world units, as on the boards.</summary>
     public const float VIEW_HALF_HEIGHT = 40f;
@@ -33,6 +34,55 @@ public static class CosmeticsShowcase
     public static int RegisterMatch(World world) => world.Scenes.Register(MATCH_SCENE_NAME, w => BuildMatch(w, symbols: false));
 
     public static int RegisterSymbolsMatch(World world) => world.Scenes.Register(SYMBOLS_MATCH_SCENE_NAME, w => BuildMatch(w, symbols: true));
+
+    public static int RegisterPickers(World world) => world.Scenes.Register(PICKERS_SCENE_NAME, BuildPickers);
+
+    /// <summary>The buttons of the pickers scene, left to right, in canvas units from the top-left corner.</summary>
+    public static readonly string[] PICKER_BUTTONS = ["Avatars", "Pieces", "Crests", "Colours", "All colours", "Not enough coins"];
+    public const float PICKER_BUTTON_WIDTH = 280f;
+    public const float PICKER_BUTTON_Y = 540f;
+
+    /// <summary>Window pixel of picker button <paramref name="index"/> for a window of the given size (landscape).</summary>
+    public static (int x, int y) PickerButtonPixel(int index, int width, int height)
+    {
+        var screen = new Engine.Platform.ScreenInfo();
+        screen.Resize(width, height);
+        float scale = Ui.UiScaleSystem.ScaleFor(screen);
+        float cx = width / 2f + (index - (PICKER_BUTTONS.Length - 1) / 2f) * (PICKER_BUTTON_WIDTH + 24f) * scale;
+        return ((int)cx, (int)(height / 2f));
+    }
+
+    /// <summary>
+    /// The pickers over a menu background, each opened by a button, for a player with some coins and a few
+    /// things bought: the profile lives in memory only.
+    /// </summary>
+    public static void BuildPickers(World w)
+    {
+        Ui.MenuDialogTemplates.Register(w);
+        CosmeticsMenu.RegisterTemplates(w);
+        w.CreateObject("Loader").AddComponent<App.Loader>();
+        var camera = w.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.backgroundColor = Ui.Theme.BackgroundBottom;
+        var canvas = w.CreateObject("PickersCanvas");
+        Ui.UiKit.AddScreenCanvas(canvas, Ui.Theme.SORT_MENU);
+        var background = Ui.UiKit.Box(canvas, "Background", Color.white);
+        background.sprite = Ui.Art.Background;
+        background.rectTransform.Stretch();
+        var owner = w.CreateObject("Pickers").AddComponent<PickersShowcase>();
+        owner.avatars = AvatarsDialog.Build(w, null);
+        owner.pieces = PiecesDialog.Build(w, null);
+        owner.crests = PlayerCrestDialog.Build(w, null);
+        var row = Ui.UiKit.Rect(canvas, "Buttons");
+        row.Place(new Vector2(0.5f, 0.5f), new Vector2(PICKER_BUTTONS.Length * (PICKER_BUTTON_WIDTH + 24f), 120), Vector2.Zero);
+        Ui.UiKit.Row(row, 24f);
+        Action[] open = [owner.OpenAvatars, owner.OpenPieces, owner.OpenCrests, owner.OpenColours, owner.OpenAllColours, owner.OpenNotEnoughCoins];
+        for (int i = 0; i < PICKER_BUTTONS.Length; i++)
+        {
+            var b = Ui.UiKit.Button(row.gameObject, PICKER_BUTTONS[i], PICKER_BUTTONS[i], new Vector2(PICKER_BUTTON_WIDTH, 120), Ui.Theme.ButtonStyle.Primary, Ui.Theme.SMALL);
+            b.onClick.AddListener(open[i]);
+        }
+        Profile.CoinsInfo.Build(canvas);
+    }
 
     private static void BuildMatch(World w, bool symbols)
     {
@@ -191,4 +241,55 @@ public sealed class DressedUpMatch : Component
     }
 
     protected override void Start() => App.GameManager.instance?.LoadGameScene();
+}
+
+/// <summary>Opens the pickers of the pickers scene; sets up a profile in memory with a few things bought.</summary>
+public sealed class PickersShowcase : Component
+{
+    public AvatarsDialog? avatars;
+    public PiecesDialog? pieces;
+    public PlayerCrestDialog? crests;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        var gm = App.GameManager.instance;
+        if (gm is null) return;
+        Profile.Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), World.Clock, World.Log);
+        gm.isFirstGameStart = false;
+        gm.lastFreeCoinsTime = Profile.FileTime.Now;
+        gm.coins = 12_500;
+        gm.playerLevel = 17;
+        foreach (var id in new[] { "0_3", "1_0", "1_7" }) Profile.Prefs.Save(Avatars.UnlockedKey(Avatars.GetAvatarCollectionId(id), int.Parse(id[(id.IndexOf('_') + 1)..], System.Globalization.CultureInfo.InvariantCulture)), true);
+        Profile.Prefs.Save(Pieces.UnlockedKey(1), 1);
+        Profile.Prefs.Save(Pieces.UnlockedKey(5), 1);
+    }
+
+    private static Ui.DialogManager? Dialogs => App.GameManager.dialogManager;
+
+    public void OpenAvatars()
+    {
+        avatars?.SetCallback("showcase", null);
+        Dialogs?.ShowDialog(avatars);
+    }
+
+    public void OpenPieces() => Dialogs?.ShowDialog(pieces);
+
+    public void OpenCrests() => Dialogs?.ShowDialog(crests);
+
+    public void OpenColours()
+    {
+        if (Dialogs?.CreateAndShowDialog<ColorPicker>(Ui.DialogManager.COLOR_PICKER_DIALOG) is { } picker)
+            picker.Init(null, 3, [15, 57], null);
+    }
+
+    /// <summary>The picker once the palette is bought (in this scene's memory only).</summary>
+    public void OpenAllColours()
+    {
+        if (App.GameManager.instance is { } gm) gm.colorsUnlocked = true;
+        OpenColours();
+    }
+
+    public void OpenNotEnoughCoins() => NotEnoughCoinsDialog.Open();
 }

@@ -35,7 +35,7 @@ public static class PickerKit
         var root = w.CreateObject(name, parent);
         root.SetActive(false);
         UiKit.AddScreenCanvas(root, Theme.SORT_DIALOGS);
-        var scrim = UiKit.Box(root, "Scrim", Theme.Hex(0x0B1526, 0.94f), 0, blocksPointer: true);
+        var scrim = UiKit.Box(root, "Scrim", Theme.Hex(0x0B1526), 0, blocksPointer: true);
         scrim.rectTransform.Stretch();
         CoinsInfo.Build(root);
 
@@ -59,7 +59,8 @@ public static class PickerKit
     /// <summary>Places the title and the list: the list from <paramref name="listTop"/> below the top edge to the bottom.</summary>
     public static void Layout(RectTransform? title, RectTransform? list, float listTop, float width = 1500)
     {
-        title?.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, TITLE_Y));
+        // Short enough to end above the highest list.
+        title?.Place(new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, TITLE_Y), new Vector2(0.5f, 0.5f));
         if (list is null) return;
         list.anchorMin = new Vector2(0.5f, 0);
         list.anchorMax = new Vector2(0.5f, 1);

@@ -22,6 +22,8 @@ public sealed class MatchEndPreview : Component
     {
         MenuDialogTemplates.Register(w);
         w.CreateObject("Loader").AddComponent<Loader>();
+        // A look at the end of a match must not pay the player's real profile: from here on it writes to memory.
+        Profile.Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), w.Clock, w.Log);
         var settings = GameManager.gameSettings!;
         settings.LoadBoardOptions(GameSettings.BOARD_TYPE_LUDO);
         settings.boardType = GameSettings.BOARD_TYPE_LUDO;

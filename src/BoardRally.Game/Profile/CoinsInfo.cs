@@ -22,7 +22,7 @@ public sealed class CoinsInfo : Component
     public const float POPUP_DURATION = 1.4f;
     public const float POPUP_RISE = 70f;
     /// <summary>From the top-right corner: out of the way of the back button, the titles and the logo.</summary>
-    public static readonly Vector2 POSITION = new(-Theme.GAP_L, -60f);
+    public static readonly Vector2 POSITION = new(-Theme.GAP_L, -46f);
 
     public NumberIncerementAnimation? numberAnimation;
     public SceneObject? popupAnimation;
@@ -166,11 +166,11 @@ public sealed class CoinsInfo : Component
     public static CoinsInfo Build(SceneObject parent)
     {
         var pill = UiKit.Box(parent, "CoinsInfo", Theme.Hex(0x000000, 0.35f), 40);
-        pill.rectTransform.Place(new Vector2(1f, 1f), new Vector2(320, 72), POSITION, new Vector2(1f, 0.5f));
-        var coin = Art.Picture(pill.gameObject, "Coin", Art.CoinPile(0), new Vector2(58, 58));
-        coin.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(58, 58), new Vector2(12, 0), new Vector2(0f, 0.5f));
-        var amount = UiKit.Label(pill.gameObject, "Amount", "0", Theme.HEADING - 6, Theme.TextOnDark, TextAnchor.MiddleCenter, bold: true);
-        amount.rectTransform.Stretch(80, 0, 16, 0);
+        pill.rectTransform.Place(new Vector2(1f, 1f), new Vector2(300, 64), POSITION, new Vector2(1f, 0.5f));
+        var coin = Art.Picture(pill.gameObject, "Coin", Art.CoinPile(0), new Vector2(52, 52));
+        coin.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(52, 52), new Vector2(10, 0), new Vector2(0f, 0.5f));
+        var amount = UiKit.Label(pill.gameObject, "Amount", "0", Theme.HEADING - 10, Theme.TextOnDark, TextAnchor.MiddleCenter, bold: true);
+        amount.rectTransform.Stretch(70, 0, 14, 0);
         amount.bestFit = true;
         amount.minFontSize = 24;
         var info = pill.gameObject.AddComponent<CoinsInfo>();
@@ -179,9 +179,10 @@ public sealed class CoinsInfo : Component
         info.numberAnimation = number;
 
         var popup = UiKit.Rect(pill.gameObject, "Popup");
-        popup.Place(new Vector2(0.5f, 0f), new Vector2(320, 70), new Vector2(0, -45), new Vector2(0.5f, 0.5f));
+        // Beside the pill, towards the middle of the screen, rising as it fades.
+        popup.Place(new Vector2(0f, 0.5f), new Vector2(300, 64), new Vector2(-12, 0), new Vector2(1f, 0.5f));
         popup.gameObject.AddComponent<CanvasGroup>();
-        var popupText = UiKit.Label(popup.gameObject, "Text", "", Theme.HEADING, Theme.Accent, TextAnchor.MiddleCenter, bold: true);
+        var popupText = UiKit.Label(popup.gameObject, "Text", "", Theme.HEADING, Theme.Accent, TextAnchor.MiddleRight, bold: true);
         popupText.rectTransform.Stretch();
         popup.gameObject.SetActive(false);
         info.popupAnimation = popup.gameObject;

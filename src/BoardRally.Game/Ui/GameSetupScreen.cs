@@ -352,6 +352,7 @@ public sealed class GameSetupScreen : MenuScreen
     }
 
     public const float ROW_HEIGHT = 136;
+    public const float MIN_ROW_WIDTH = 620;
 
     public override void Layout()
     {
@@ -379,12 +380,17 @@ public sealed class GameSetupScreen : MenuScreen
             float mid = right + width / 2;
             stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(width, 170), new Vector2(mid, -190), new Vector2(0.5f, 1));
             seatsHeader?.Place(new Vector2(0.5f, 1), new Vector2(width, 90), new Vector2(mid, -390), new Vector2(0.5f, 1));
-            // Two columns once the seats would not fit under each other; short windows shrink the grid a little.
-            bool twoColumns = n > 3;
-            float ratio = size.Y / size.X;
-            float scale = ratio < 0.5f ? 0.88f : 1f;
-            float cellWidth = twoColumns ? (width / scale - Theme.GAP) / 2 : width / scale;
-            LayoutSeats(new Vector2(mid, -500), twoColumns ? 2 : 1, new Vector2(cellWidth, ROW_HEIGHT), scale);
+            // One column while the seats fit under each other (tall windows), else two; either shrinks a
+            // little rather than cutting names short.
+            float available = size.Y - 500 - 220;
+            float oneColumn = MathF.Min(1f, available / (n * (ROW_HEIGHT + Theme.GAP_S)));
+            if (oneColumn >= 0.78f)
+                LayoutSeats(new Vector2(mid, -500), 1, new Vector2(width / oneColumn, ROW_HEIGHT), oneColumn);
+            else
+            {
+                float twoColumns = MathF.Min(1f, width / (2 * MIN_ROW_WIDTH + Theme.GAP));
+                LayoutSeats(new Vector2(mid, -500), 2, new Vector2((width / twoColumns - Theme.GAP) / 2, ROW_HEIGHT), twoColumns);
+            }
             startButton?.rectTransform.Place(new Vector2(1, 0), new Vector2(460, 130), new Vector2(-60, 60), new Vector2(1, 0));
         }
     }

@@ -38,6 +38,7 @@ public sealed class Menu : MenuManager
     protected override void Update()
     {
         if (World.Input.backKeyDown) OnBackPressed();
+        FitBackground();
     }
 
     /// <summary>The device back key (Escape) in the menu scene.</summary>
@@ -77,5 +78,17 @@ public sealed class Menu : MenuManager
     {
         if (backgroundImage is null) return;
         backgroundImage.localScale = UiKit.IsPortrait(World) ? BACKGROUND_SCALE_PORTRAIT : BACKGROUND_SCALE_LANDSCAPE;
+        FitBackground();
+    }
+
+    // The picture is sized so that, at its scale, it covers any window shape, not only the common ones.
+    private void FitBackground()
+    {
+        if (backgroundImage is null || GetComponent<RectTransform>() is not { } canvas) return;
+        var area = canvas.rect.size;
+        var scale = backgroundImage.localScale;
+        if (scale.X <= 0 || scale.Y <= 0) return;
+        float side = MathF.Max(1000f, MathF.Max(area.X / scale.X, area.Y / scale.Y));
+        backgroundImage.sizeDelta = new Vector2(side, side);
     }
 }

@@ -85,6 +85,16 @@ public class PickerDialogsTests
         Assert.Contains("every 20 hours", where.freeCoinsText!.text);
     }
 
+    [Fact]
+    public void The_ways_to_get_coins_say_when_the_next_free_coins_come()
+    {
+        using var f = new Fixture(100);
+        f.W.Clock.Advance(TimeSpan.FromMinutes(61));
+        Assert.Contains("next in 18 h 59 min", GetCoinsDialog.FreeCoinsLine(f.Manager));
+        f.W.Clock.Advance(TimeSpan.FromHours(19));
+        Assert.DoesNotContain("next in", GetCoinsDialog.FreeCoinsLine(f.Manager));
+    }
+
     [Theory]
     [InlineData(GameSettings.BOARD_TYPE_LUDO, new[] { 3, 15, 33, 57 })]
     [InlineData(GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS, new[] { 3, 15, 28, 33, 46, 57 })]

@@ -47,3 +47,23 @@ public class SeatSymbolsTests
         Assert.Equal(3, mark.GetComponent<SeatSymbolMark>()!.seat);
     }
 }
+
+public class SeatSymbolsOptionTests
+{
+    [Fact]
+    public void The_options_screen_switches_the_symbols_and_the_choice_is_kept()
+    {
+        using var app = new App.AppWorld(realMenu: true);
+        app.AnswerFirstStart();
+        app.Menu.ChangeScreen(app.Menu.optionsScreen);
+        app.Host.Step();
+        var button = app.Menu.optionsScreen!.seatSymbolsBtn!;
+        Assert.False(Game.Ui.UiKit.IsSwitchOn(button));
+        app.Menu.optionsScreen.OnSeatSymbolsClick();
+        Assert.True(Game.Ui.UiKit.IsSwitchOn(button));
+        Assert.True(SeatSymbols.enabled);
+
+        app.Restart();
+        Assert.True(SeatSymbols.enabled);
+    }
+}

@@ -19,6 +19,8 @@ public static class GameStatics
         Prefs.Reset();
         Analytics.Reset();
         NotificationsManager.ResetStatics();
+        Game.Cosmetics.SeatSymbols.ResetStatics();
+        Game.Cosmetics.NotEnoughCoinsDialog.ResetStatics();
     }
 }
 
