@@ -253,18 +253,10 @@ public sealed class World
     internal void AddRoot(SceneObject o) => Roots.Add(o);
     internal void RemoveRoot(SceneObject o) => Roots.Remove(o);
 
-    internal void DestroySceneObjects() => DestroyRoots(keepSurvivors: true);
-
-    /// <summary>
-    /// Destroys every object at once, those that survive scene changes too, as closing the game would: every
-    /// component is disabled and destroyed, so nothing it registered elsewhere keeps the world alive.
-    /// </summary>
-    public void DestroyAll() => DestroyRoots(keepSurvivors: false);
-
-    private void DestroyRoots(bool keepSurvivors)
+    internal void DestroySceneObjects()
     {
         foreach (var r in Roots.ToArray())
-            if (!(keepSurvivors && r.SurvivesSceneChange)) r.DestroyNow();
+            if (!r.SurvivesSceneChange) r.DestroyNow();
         destroyQueue.RemoveAll(o => o.IsDestroyed);
     }
 }

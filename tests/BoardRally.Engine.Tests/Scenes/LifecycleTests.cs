@@ -181,22 +181,25 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroying_everything_takes_survivors_too_and_a_faulty_object_does_not_stop_the_rest()
+    public void A_faulty_OnDestroy_is_logged_and_its_object_still_goes_with_the_others()
     {
         var t = new TestWorld();
-        var survivor = t.World.CreateObject("survivor");
-        survivor.SurvivesSceneChange = true;
-        var kept = survivor.AddComponent<Recorder>();
-        t.World.CreateObject("faulty").AddComponent<FaultyDestroy>();
-        var child = t.World.CreateObject("child", t.World.CreateObject("parent")).AddComponent<Recorder>();
+        var faulty = t.World.CreateObject("faulty");
+        faulty.AddComponent<FaultyDestroy>();
+        var after = faulty.AddComponent<Recorder>();
+        var other = t.World.CreateObject("other");
+        var child = t.World.CreateObject("child", other).AddComponent<Recorder>();
         t.Step();
 
-        t.World.DestroyAll();
-        Assert.Empty(t.World.RootObjects);
-        Assert.Equal(["OnDisable", "OnDestroy"], kept.calls[^2..]);
+        faulty.Destroy();
+        other.Destroy();
+        t.Step();
+        Assert.True(faulty.IsDestroyed);
+        Assert.True(other.IsDestroyed);
+        Assert.Equal(["OnDisable", "OnDestroy"], after.calls[^2..]);
         Assert.Equal(["OnDisable", "OnDestroy"], child.calls[^2..]);
+        Assert.Empty(t.World.RootObjects);
         Assert.Contains(t.Log.Lines, l => l.Contains("teardown"));
-        t.Step(); // the world goes on, empty
     }
 
     [Fact]
