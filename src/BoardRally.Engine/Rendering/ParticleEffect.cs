@@ -68,6 +68,7 @@ public sealed class ParticleEffect : Component
 
     public void Emit(int count)
     {
+        if (!World.Rendered) return; // sparks nobody will see are not made
         var origin = transform.Position;
         particles.EnsureCapacity(particles.Count + count);
         for (int i = 0; i < count; i++)

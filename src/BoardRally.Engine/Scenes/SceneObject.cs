@@ -34,7 +34,16 @@ public sealed class SceneObject
     public int SceneIndex { get; internal set; } = -1;
 
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && (parent is null || parent.ActiveInHierarchy) && !IsDestroyed;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // Asked very often (every activation step asks it again): a loop up the parents, not a recursion.
+            for (var o = this; o != null; o = o.parent)
+                if (!o.activeSelf || o.IsDestroyed) return false;
+            return true;
+        }
+    }
 
     public int ChildCount => children.Count;
     public SceneObject GetChild(int index) => children[index];

@@ -58,6 +58,12 @@ public sealed class World
     /// <summary>Window or virtual screen size in pixels.</summary>
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>
+    /// False when nothing will ever draw this world (a headless simulation): effects that are only looked at,
+    /// such as trails and sparks, then skip their work. Set it before the scene is built.
+    /// </summary>
+    public bool Rendered { get; set; } = true;
+
     /// <summary>Pause, focus and quit of the application, reported by the host.</summary>
     public ApplicationState Application { get; } = new();
 

@@ -48,6 +48,9 @@ public sealed class CameraController : Component
 
     protected override void Awake() => mCamera = GetComponent<Camera>();
 
+    // The view only matters to someone looking at it.
+    protected override bool WantsUpdate => World.Rendered;
+
     protected override void Start()
     {
         if (mCamera is null) return;

@@ -250,6 +250,7 @@ public sealed class Piece : Component
     /// <param name="frameLeft">Time left in this frame; a ring whose whole life fits in it would never be seen.</param>
     private void LeaveTrail(float frameLeft)
     {
+        if (!World.Rendered) return;
         bool fast = host?.fastAnimations == true;
         float delay = fast ? FAST_TRAIL_RING_DELAY : TRAIL_RING_DELAY;
         float duration = fast ? FAST_TRAIL_RING_DURATION : TRAIL_RING_DURATION;
