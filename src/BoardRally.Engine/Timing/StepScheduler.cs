@@ -47,8 +47,10 @@ public sealed class StepScheduler
                 alive = false;
                 onFault(e);
             }
-            if (alive) steps[write++] = s;
+            if (!alive) continue;
+            if (write != i) steps[write] = s;
+            write++;
         }
-        steps.RemoveRange(write, steps.Count - write);
+        if (write < steps.Count) steps.RemoveRange(write, steps.Count - write);
     }
 }

@@ -104,8 +104,10 @@ public class CubicalDice : Component, IDice
 
     private IEnumerator RotateAnimation(Quaternion target)
     {
-        // Tumble: one full turn about every axis, so the die spins visibly and comes back where it was.
-        var start = transform.LocalEulerAngles;
+        // Tumble: one full turn about every axis, so the die spins visibly and comes back where it was. Where
+        // nothing draws, the frames and the moment of readiness stay the same but only the resting turn is set.
+        bool shown = World.Rendered;
+        var start = shown ? transform.LocalEulerAngles : Vector3.Zero;
         var end = start + new Vector3(360f, 360f, 360f);
         float duration = fastAnimations ? FAST_ROTATION_DURATION : ROTATION_DURATION;
         float t = 0f;
@@ -113,16 +115,16 @@ public class CubicalDice : Component, IDice
         {
             yield return null;
             t = MathF.Min(1f, t + Time.deltaTime / duration);
-            transform.LocalEulerAngles = SlerpAngles(start, end, t);
+            if (shown) transform.LocalEulerAngles = SlerpAngles(start, end, t);
         }
 
         // Settle onto the thrown side, starting in the frame the tumble ended.
-        var from = transform.Rotation;
+        var from = shown ? transform.Rotation : target;
         t = 0f;
         while (true)
         {
             t = MathF.Min(1f, t + Time.deltaTime / SETTLE_DURATION);
-            transform.Rotation = t < 1f ? Quaternion.Lerp(from, target, t) : target;
+            if (shown || t >= 1f) transform.Rotation = t < 1f ? Quaternion.Lerp(from, target, t) : target;
             if (t >= 1f) break;
             yield return null;
         }

@@ -76,6 +76,13 @@ public sealed class FireworkSpawner : Component
 
     private void Spawn()
     {
+        if (!World.Rendered)
+        {
+            // Nobody sees the burst; its colour and place still come from the game's random numbers, as a shown one's do.
+            _ = World.Random.Range(0, COLOR_PAIRS.Length);
+            _ = new Vector3(Offset(dispersion.X), Offset(dispersion.Y), Offset(dispersion.Z));
+            return;
+        }
         var burst = mPool.FirstOrDefault(o => !o.IsDestroyed && !o.ActiveSelf);
         if (burst is null)
         {

@@ -86,6 +86,28 @@ public class CubicalDiceTests
         Assert.Equal(die.points, DiceFixture.VisibleFace(die));
     }
 
+    [Theory]
+    [InlineData(false, 1f / 60f)]
+    [InlineData(true, 1f / 60f)]
+    [InlineData(false, 0.3f)]
+    public void A_die_nobody_draws_is_ready_on_the_same_frame_and_rests_the_same_way(bool fast, float frameTime)
+    {
+        var shown = new DiceFixture(fast: fast, seed: 5);
+        var unseen = new DiceFixture(fast: fast, seed: 5);
+        unseen.World.Rendered = false;
+        shown.Frames.FrameTime = unseen.Frames.FrameTime = frameTime;
+        for (int throwNo = 0; throwNo < 3; throwNo++)
+        {
+            shown.Die(0).Throw();
+            unseen.Die(0).Throw();
+            int frames = shown.FramesUntil(() => shown.Die(0).isReady);
+            Assert.True(frames > 0);
+            Assert.Equal(frames, unseen.FramesUntil(() => unseen.Die(0).isReady));
+            Assert.Equal(shown.Die(0).points, unseen.Die(0).points);
+            Assert.Equal(shown.Die(0).transform.Rotation, unseen.Die(0).transform.Rotation);
+        }
+    }
+
     [Fact]
     public void Many_throws_give_every_value_and_each_comes_to_rest_face_up()
     {

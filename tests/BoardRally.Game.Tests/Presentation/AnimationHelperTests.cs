@@ -171,6 +171,37 @@ public class AnimationHelperTests
     }
 
     [Fact]
+    public void Fireworks_nobody_draws_make_no_bursts_but_take_the_same_random_numbers()
+    {
+        (int bursts, int next) Run(bool rendered)
+        {
+            var w = new World(new WorldServices { Log = new MemoryLog(), Random = new RandomSource(3) }) { Rendered = rendered };
+            int made = 0;
+            w.Templates.Register("Test/Burst", (ww, parent) =>
+            {
+                made++;
+                var o = ww.CreateObject("Burst", parent);
+                o.AddComponent(new ParticleEffect { playOnAwake = false });
+                o.AddComponent(new TimedDeactivation { time = 0.5f });
+                return o;
+            });
+            var spawner = w.CreateObject("Fireworks").AddComponent<FireworkSpawner>();
+            spawner.effectTemplate = "Test/Burst";
+            spawner.dispersion = new Vector3(2, 3, 1);
+            spawner.StartFirework(2f);
+            new HeadlessHost(w, 0.05f).Step(60);
+            Assert.False(spawner.isRunning);
+            return (made, w.Random.Range(0, 1_000_000));
+        }
+        var shown = Run(true);
+        var unseen = Run(false);
+        Assert.True(shown.bursts > 0);
+        Assert.Equal(0, unseen.bursts);
+        // The match goes on with the same random numbers whether anyone watched the celebration or not.
+        Assert.Equal(shown.next, unseen.next);
+    }
+
+    [Fact]
     public void Bursts_are_placed_within_the_dispersion_and_tinted_from_the_table()
     {
         world.Templates.Register("Test/Burst", (w, parent) =>

@@ -99,6 +99,22 @@ public class PieceTests
     }
 
     [Fact]
+    public void A_piece_nobody_draws_walks_the_same_way_without_trail_rings()
+    {
+        var f = RulesFixture.StartAndLane();
+        f.world.Rendered = false;
+        var p = f.piece(0, 0);
+        f.Place(p, 1);
+        var path = f.seat0.GetMovePositions(p, 3);
+        p.Move(path, 3, f.seat0.GetPieceNewPosition(p, 3), true);
+        f.host.StepUntil(() => !p.isMoving, 600);
+        Assert.Equal(path[^1], p.transform.Position);
+        Assert.Equal(p.initSize, p.transform.LocalScale);
+        Assert.Equal(3, f.pieceHost.sounds.Count);
+        Assert.Empty(f.pieceHost.rings);
+    }
+
+    [Fact]
     public void A_paused_game_lays_no_more_than_one_ring_per_field()
     {
         var f = RulesFixture.StartAndLane();
