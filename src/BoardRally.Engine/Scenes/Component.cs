@@ -109,8 +109,14 @@ public abstract class Component
     {
         if (IsDestroyed) return;
         StopAllSteps();
-        if (awoken) OnDestroy();
-        IsDestroyed = true;
+        try
+        {
+            if (awoken) OnDestroy();
+        }
+        finally
+        {
+            IsDestroyed = true; // even after a faulty OnDestroy
+        }
     }
 
     /// <summary>Removes this component at the end of the frame.</summary>

@@ -221,13 +221,38 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        foreach (var child in children.ToArray())
-            child.DestroyNow();
-        if (ActiveInHierarchy)
-            foreach (var c in components.ToArray())
-                c.Deactivate();
-        foreach (var c in components.ToArray())
-            c.DestroyComponent();
+        // Callbacks may change the lists: walk copies on the world's scratch stacks, as the activation walk does.
+        var comps = World.activationComponents;
+        var kids = World.activationChildren;
+        int c0 = comps.Count, k0 = kids.Count;
+        kids.AddRange(children);
+        int nk = children.Count;
+        try
+        {
+            for (int i = k0; i < k0 + nk; i++) kids[i].DestroyNow();
+            comps.AddRange(components);
+            int nc = components.Count;
+            // A faulty callback is reported and the object still goes.
+            if (ActiveInHierarchy)
+                for (int i = c0; i < c0 + nc; i++)
+                {
+                    try { comps[i].Deactivate(); }
+                    catch (Exception e) { World.ReportFault(e); }
+                }
+            comps.RemoveRange(c0, comps.Count - c0);
+            comps.AddRange(components);
+            nc = components.Count;
+            for (int i = c0; i < c0 + nc; i++)
+            {
+                try { comps[i].DestroyComponent(); }
+                catch (Exception e) { World.ReportFault(e); }
+            }
+        }
+        finally
+        {
+            comps.RemoveRange(c0, comps.Count - c0);
+            kids.RemoveRange(k0, kids.Count - k0);
+        }
         IsDestroyed = true;
         if (parent is null) World.RemoveRoot(this); else parent.children.Remove(this);
         parent = null;

@@ -253,10 +253,18 @@ public sealed class World
     internal void AddRoot(SceneObject o) => Roots.Add(o);
     internal void RemoveRoot(SceneObject o) => Roots.Remove(o);
 
-    internal void DestroySceneObjects()
+    internal void DestroySceneObjects() => DestroyRoots(keepSurvivors: true);
+
+    /// <summary>
+    /// Destroys every object at once, those that survive scene changes too, as closing the game would: every
+    /// component is disabled and destroyed, so nothing it registered elsewhere keeps the world alive.
+    /// </summary>
+    public void DestroyAll() => DestroyRoots(keepSurvivors: false);
+
+    private void DestroyRoots(bool keepSurvivors)
     {
         foreach (var r in Roots.ToArray())
-            if (!r.SurvivesSceneChange) r.DestroyNow();
+            if (!(keepSurvivors && r.SurvivesSceneChange)) r.DestroyNow();
         destroyQueue.RemoveAll(o => o.IsDestroyed);
     }
 }

@@ -44,6 +44,9 @@ public static class MatchSimulation
         }
         bool ended = manager.gameState == GameManager.GameState.Ended;
         var places = controller.players.Select(p => p.isPlaying || p.finished ? p.finishedAs : 0).ToArray();
+        // Switched off, as leaving it would, the match lets go of everything it subscribed to elsewhere (thousands
+        // of matches run in one process); its objects stay for a look afterwards.
+        for (int i = 0; i < world.RootObjects.Count; i++) world.RootObjects[i].SetActive(false);
         var faults = errors.Concat(log.Lines.Where(l => l.StartsWith("error", StringComparison.Ordinal))).ToList();
         return new MatchOutcome(places, controller.throwsCount, controller.capturesCount, frames, ended, faults);
     }

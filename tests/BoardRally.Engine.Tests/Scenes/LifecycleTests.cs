@@ -175,6 +175,30 @@ public class LifecycleTests
         Assert.Equal(["Awake", "OnEnable"], deep.calls);
     }
 
+    private sealed class FaultyDestroy : Component
+    {
+        protected override void OnDestroy() => throw new InvalidOperationException("teardown");
+    }
+
+    [Fact]
+    public void Destroying_everything_takes_survivors_too_and_a_faulty_object_does_not_stop_the_rest()
+    {
+        var t = new TestWorld();
+        var survivor = t.World.CreateObject("survivor");
+        survivor.SurvivesSceneChange = true;
+        var kept = survivor.AddComponent<Recorder>();
+        t.World.CreateObject("faulty").AddComponent<FaultyDestroy>();
+        var child = t.World.CreateObject("child", t.World.CreateObject("parent")).AddComponent<Recorder>();
+        t.Step();
+
+        t.World.DestroyAll();
+        Assert.Empty(t.World.RootObjects);
+        Assert.Equal(["OnDisable", "OnDestroy"], kept.calls[^2..]);
+        Assert.Equal(["OnDisable", "OnDestroy"], child.calls[^2..]);
+        Assert.Contains(t.Log.Lines, l => l.Contains("teardown"));
+        t.Step(); // the world goes on, empty
+    }
+
     [Fact]
     public void A_fault_in_one_update_does_not_stop_the_others_and_is_logged()
     {

@@ -47,6 +47,31 @@ public class SoakTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_played_match_keeps_nothing_of_its_world_alive_once_the_next_one_starts(int board)
+    {
+        // Thousands of simulated matches in one process: anything a match registered elsewhere must let go.
+        var world = PlayOneAndForget(board);
+        MatchSimulation.Prepare(board, GameSettings.GetMaxPlayersNumber(board), 12);
+        for (int i = 0; i < 5 && world.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(world.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PlayOneAndForget(int board)
+    {
+        Assert.True(MatchSimulation.PlayOne(board, GameSettings.GetMaxPlayersNumber(board), 11).ended);
+        return new WeakReference(GameController.instance!.World);
+    }
+
+    [Theory]
     [InlineData(0, 2)]
     [InlineData(1, 3)]
     [InlineData(2, 2)]
