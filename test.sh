@@ -33,4 +33,13 @@ if ((${#missing[@]})); then
 fi
 
 # -a picks a free display number; the screen is large enough for a 720x1280 portrait window.
-exec xvfb-run -a -s "-screen 0 1920x1440x24 -nolisten tcp" dotnet test BoardRally.slnx "$@"
+# The test projects run one after another: the window tests and the multiplayer tests both start game
+# processes, and side by side they starve each other's timeouts.
+exec xvfb-run -a -s "-screen 0 1920x1440x24 -nolisten tcp" bash -c '
+  set -u
+  dotnet build BoardRally.slnx || exit 1
+  status=0
+  for project in tests/BoardRally.Engine.Tests tests/BoardRally.Game.Tests tests/BoardRally.Desktop.Tests; do
+    dotnet test "$project" --no-build "$@" || status=1
+  done
+  exit $status' test.sh "$@"

@@ -52,7 +52,7 @@ public class MenuWindowTests
             "1086,636@110", // Start game
             "92,673@200",   // Leave (the match's corner button)
             "768,455@215",  // Leave, in the quit dialog
-            "920,390@235"); // Profile
+            "920,433@235"); // Profile (one row lower: the left match can be resumed)
 
         Assert.Equal(0, Int(run, "first_game_start"));
         Assert.Equal(3, Int(run, "options_board_type"));

@@ -67,13 +67,22 @@ public static class PlayerCrests
         }
         var text = world.CreateObject(TEXT, o).AddComponent<Text>();
         text.text = "1";
-        text.fontSize = id == 0 ? 44f : 38f;
+        // Sized to the badge's middle whatever size the badge is drawn at.
+        text.fontSize = 64f;
+        text.bestFit = true;
+        text.minFontSize = 6f;
+        text.wordWrap = false;
         text.bold = true;
         text.alignment = TextAnchor.MiddleCenter;
         text.color = ArtKit.Ink;
-        // The number sits where each badge has its middle.
-        float down = id switch { 2 => 3f, 4 => 4f, 1 => -4f, _ => 0f };
-        text.rectTransform.Stretch(0, -down, 0, down);
+        // The number sits where each badge has its middle (y up, in parts of the badge).
+        float down = id switch { 2 => 0.03f, 4 => 0.04f, 1 => -0.04f, _ => 0f };
+        float half = id == 0 ? 0.26f : 0.2f;
+        var rt = text.rectTransform;
+        rt.anchorMin = new Vector2(0.5f - half, 0.5f - half - down);
+        rt.anchorMax = new Vector2(0.5f + half, 0.5f + half - down);
+        rt.offsetMin = Vector2.Zero;
+        rt.offsetMax = Vector2.Zero;
         return o;
     }
 

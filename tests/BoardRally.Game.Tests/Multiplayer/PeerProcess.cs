@@ -49,8 +49,15 @@ internal sealed class PeerProcess : IDisposable
     }
 
     /// <summary>Waits for the next line starting with <paramref name="prefix"/>; lines passed over are kept for later calls.</summary>
+    /// <summary>
+    /// Waits are upper bounds (a passing test returns as soon as the line comes), so they are generous: a
+    /// loaded machine starting several game processes at once must not fail a sound run.
+    /// </summary>
+    public const int SLACK = 3;
+
     public string Expect(string prefix, int timeoutMs = 10_000)
     {
+        timeoutMs *= SLACK;
         lock (kept)
         {
             var i = kept.FindIndex(l => l.StartsWith(prefix, StringComparison.Ordinal));
@@ -69,6 +76,7 @@ internal sealed class PeerProcess : IDisposable
     /// <summary>Asks for the participant table until <paramref name="accept"/> likes it.</summary>
     public string TableWhen(Func<string, bool> accept, int timeoutMs = 10_000)
     {
+        timeoutMs *= SLACK;
         var deadline = Environment.TickCount64 + timeoutMs;
         string table = "";
         while (Environment.TickCount64 < deadline)
