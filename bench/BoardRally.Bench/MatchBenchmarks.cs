@@ -33,7 +33,13 @@ public class MatchBenchmarks
     public MatchOutcome FourSeatLudoMatch() => MatchSimulation.PlayOne(0, 4, ++seed);
 
     [Benchmark(Description = "Ludo match scene built, not played")]
-    public MatchSimulation.Prepared BuildLudoMatch() => MatchSimulation.Prepare(0, 4, ++seed);
+    public MatchSimulation.Prepared BuildLudoMatch()
+    {
+        var match = MatchSimulation.Prepare(0, 4, ++seed);
+        // Left as a played match is, or every scene built would stay alive through the events it subscribed to.
+        MatchSimulation.Leave(match.world);
+        return match;
+    }
 
     [Benchmark(Description = "IsAnyMovePossible, one die")]
     public bool IsAnyMovePossible() => seat.IsAnyMovePossible(roll);

@@ -127,15 +127,14 @@ public sealed partial class AIController
         foreach (var piece in s.player.pieces)
         {
             if (!candidate(s, piece, group)) continue;
-            var entries = Entries(s, piece, group);
-            if (Array.IndexOf(entries, true) < 0) continue;
-            bool grace = IsGraceEntry(s, piece);
+            if (!HasEntry(s, piece, group, out var entries)) continue;
+            bool grace = Grace(s, piece);
             for (int k = 0; k < entries.Length; k++)
             {
                 int j = downwards ? entries.Length - 1 - k : k;
                 if (!entries[j]) continue;
                 int type = EntryType(s, grace, j);
-                if (criterion is not null && !criterion(s, piece, TypeDistance(s, type))) continue;
+                if (criterion is not null && !criterion(s, piece, Distance(s, type))) continue;
                 if (TryMove(s, piece, group, type, failure)) return true;
             }
         }

@@ -260,9 +260,8 @@ public sealed partial class AIController : Component
 
     private bool TryEntries(in Seat s, Piece piece, bool group, string failure)
     {
-        var entries = Entries(s, piece, group);
-        if (Array.IndexOf(entries, true) < 0) return false;
-        bool grace = IsGraceEntry(s, piece);
+        if (!HasEntry(s, piece, group, out var entries)) return false;
+        bool grace = Grace(s, piece);
         for (int j = 0; j < entries.Length; j++)
             if (entries[j] && TryMove(s, piece, group, EntryType(s, grace, j), failure)) return true;
         return false;
@@ -270,14 +269,49 @@ public sealed partial class AIController : Component
 
     // While one decision is made nothing changes the position until a move is tried, so the legal entries and
     // the possible pieces are asked of the match once per piece rather than once per strategy.
+    // The same holds for whether a piece has any legal entry, whether it enters on a grace and the distance of
+    // each move type: the strategies ask them again and again.
     private bool mRemembering;
     private readonly bool[]?[] mEntries = new bool[]?[2 * Player.PIECES_COUNT];
+    private readonly bool[] mAnyEntry = new bool[2 * Player.PIECES_COUNT];
+    private readonly sbyte[] mGrace = new sbyte[Player.PIECES_COUNT];
+    // Move types −1 (a grace entry), 0 (the whole roll) and 1 to 7 (the combinations of three dice).
+    private readonly int?[] mDistances = new int?[9];
     private List<Piece>? mPossiblePieces;
 
     private void ForgetPosition()
     {
         Array.Clear(mEntries);
+        Array.Clear(mGrace);
+        Array.Clear(mDistances);
         mPossiblePieces = null;
+    }
+
+    /// <summary>Whether the piece (alone or with its group) has a legal entry, and its entries.</summary>
+    private bool HasEntry(in Seat s, Piece piece, bool group, out bool[] entries)
+    {
+        int slot = 2 * piece.id + (group ? 1 : 0);
+        bool remembered = mRemembering && slot >= 0 && slot < mEntries.Length && mEntries[slot] != null;
+        entries = Entries(s, piece, group);
+        if (remembered) return mAnyEntry[slot];
+        bool any = Array.IndexOf(entries, true) >= 0;
+        if (mRemembering && slot >= 0 && slot < mAnyEntry.Length) mAnyEntry[slot] = any;
+        return any;
+    }
+
+    private bool Grace(in Seat s, Piece piece)
+    {
+        int k = piece.id;
+        if (!mRemembering || k < 0 || k >= mGrace.Length) return IsGraceEntry(s, piece);
+        if (mGrace[k] == 0) mGrace[k] = IsGraceEntry(s, piece) ? (sbyte)2 : (sbyte)1;
+        return mGrace[k] == 2;
+    }
+
+    private int Distance(in Seat s, int type)
+    {
+        int k = type + 1;
+        if (!mRemembering || k < 0 || k >= mDistances.Length) return TypeDistance(s, type);
+        return mDistances[k] ??= TypeDistance(s, type);
     }
 
     /// <summary>The legal entries of a piece of the current seat, alone or with its group.</summary>

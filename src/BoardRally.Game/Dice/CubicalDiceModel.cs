@@ -62,7 +62,8 @@ public static class CubicalDiceModel
         die.AddComponent<BoxCollider>();
 
         var pips = new Material(PIPS_COLOR, "pips");
-        for (int side = 0; side < FACE_NORMALS.Length; side++)
+        // The pips are only looked at; a world nobody draws gets the bare die.
+        for (int side = 0; side < (world.Rendered ? FACE_NORMALS.Length : 0); side++)
         {
             var normal = FACE_NORMALS[side];
             var (axisU, axisV) = FaceAxes(normal);

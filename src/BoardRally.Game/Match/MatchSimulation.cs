@@ -44,11 +44,18 @@ public static class MatchSimulation
         }
         bool ended = manager.gameState == GameManager.GameState.Ended;
         var places = controller.players.Select(p => p.isPlaying || p.finished ? p.finishedAs : 0).ToArray();
-        // Switched off, as leaving it would, the match lets go of everything it subscribed to elsewhere (thousands
-        // of matches run in one process); its objects stay for a look afterwards.
-        for (int i = 0; i < world.RootObjects.Count; i++) world.RootObjects[i].SetActive(false);
+        Leave(world);
         var faults = errors.Concat(log.Lines.Where(l => l.StartsWith("error", StringComparison.Ordinal))).ToList();
         return new MatchOutcome(places, controller.throwsCount, controller.capturesCount, frames, ended, faults);
+    }
+
+    /// <summary>
+    /// Switches a simulated match off, as leaving it would: it lets go of everything it subscribed to elsewhere,
+    /// so thousands of matches in one process do not pile up. Its objects stay for a look afterwards.
+    /// </summary>
+    public static void Leave(World world)
+    {
+        for (int i = 0; i < world.RootObjects.Count; i++) world.RootObjects[i].SetActive(false);
     }
 
     public static Prepared Prepare(int boardType, int players, int seed, Action<GameSettings>? configure = null)

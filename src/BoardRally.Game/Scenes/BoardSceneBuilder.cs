@@ -62,6 +62,9 @@ public sealed class BoardSceneBuilder
 
     public IReadOnlyList<Player> seats => players;
 
+    /// <summary>Whether the board's look is worth building: a world nobody draws gets only what the rules count on.</summary>
+    public bool drawn => world.Rendered;
+
     /// <summary>The track: field i of the list is track index i.</summary>
     public void SetTrack(IReadOnlyList<Vector3> positions) => Places(board.fields!, "Field", positions);
 

@@ -122,7 +122,7 @@ public static class ChauparScene
                 fireworkPosition: corner));
             seat.fieldMaterial.unlit = true;
         }
-        DrawBoard(b, track);
+        if (b.drawn) DrawBoard(b, track);
         return b.Finish(BACKGROUND, BACKGROUND, 19 * CELL + 2f);
     }
 

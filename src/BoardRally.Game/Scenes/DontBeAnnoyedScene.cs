@@ -91,7 +91,7 @@ public static class DontBeAnnoyedScene
                 fireworkPosition: corner));
             seat.fieldMaterial.unlit = true;
         }
-        DrawBoard(b, track);
+        if (b.drawn) DrawBoard(b, track);
         return b.Finish(BACKGROUND, BACKGROUND_PLANE, 11 * CELL + 2f);
     }
 

@@ -125,7 +125,7 @@ public static class DontBeAnnoyedSixScene
                 fireworkPosition: wedge));
             seat.fieldMaterial.unlit = true;
         }
-        DrawBoard(b, track);
+        if (b.drawn) DrawBoard(b, track);
         return b.Finish(DontBeAnnoyedScene.BACKGROUND, DontBeAnnoyedScene.BACKGROUND_PLANE, 2f * BOARD_RADIUS * STEP);
     }
 

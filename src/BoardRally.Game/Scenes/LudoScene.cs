@@ -116,7 +116,7 @@ public static class LudoScene
                 fireworkPosition: yard));
             seat.fieldMaterial.unlit = true;
         }
-        DrawBoard(b, track);
+        if (b.drawn) DrawBoard(b, track);
         return b.Finish(BACKGROUND, BACKGROUND_PLANE, 15 * CELL + 2f);
     }
 

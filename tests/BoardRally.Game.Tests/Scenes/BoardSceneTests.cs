@@ -170,12 +170,41 @@ public class BoardSceneTests
         });
     }
 
-    internal static (World world, MemoryLog log, BoardScene scene) Build(int boardType)
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_board_nobody_draws_has_every_place_and_rule_of_the_drawn_one_without_its_look(int boardType)
+    {
+        var (_, _, drawn) = Build(boardType);
+        var (unseenWorld, log, unseen) = Build(boardType, rendered: false);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("error", StringComparison.Ordinal));
+        Assert.Equal(0, unseen.root.Find("Decor")!.ChildCount);
+        Assert.True(drawn.root.Find("Decor")!.ChildCount > 0);
+
+        var (a, b) = (drawn.board, unseen.board);
+        Assert.Equal(a.castleFields, b.castleFields);
+        Assert.Equal(a.fieldsCount, b.fieldsCount);
+        Assert.Equal((a.safeFieldsCount, a.finishFieldsCount, a.movesToFinishField, a.maxMoves), (b.safeFieldsCount, b.finishFieldsCount, b.movesToFinishField, b.maxMoves));
+        for (int i = 0; i < a.fieldsCount; i++) Assert.Equal(a.GetFieldPosition(i), b.GetFieldPosition(i));
+        Assert.Equal(drawn.players.Length, unseen.players.Length);
+        for (int s = 0; s < drawn.players.Length; s++)
+        {
+            var (p, q) = (drawn.players[s], unseen.players[s]);
+            Assert.Equal((p.firstFieldNumber, p.diceHiddenPosition, p.diceShownPosition), (q.firstFieldNumber, q.diceHiddenPosition, q.diceShownPosition));
+            for (int moved = 0; moved <= a.maxMoves; moved++)
+                Assert.Equal(p.CalculatePiecePosition(p.pieces[0], moved), q.CalculatePiecePosition(q.pieces[0], moved));
+        }
+        Assert.True(unseenWorld.AllObjects().Count() < drawn.root.World.AllObjects().Count());
+    }
+
+    internal static (World world, MemoryLog log, BoardScene scene) Build(int boardType, bool rendered = true)
     {
         // Settings left behind by another test would change the board's rules and the seats' dice.
         Tests.Profile.GameStatics.Reset();
         var log = new MemoryLog();
-        var world = new World(new WorldServices { Log = log });
+        var world = new World(new WorldServices { Log = log }) { Rendered = rendered };
         world.SetService(new FaultRecord());
         var scene = BoardScenes.Build(world, boardType)!;
         foreach (var seat in scene.players)
