@@ -91,11 +91,7 @@ public sealed partial class GameController
     }
 
     /// <summary>Whether the grace-entry rule makes this piece's move a one-step entry (type −1).</summary>
-    public bool IsGraceEntry(Piece piece) =>
-        board.pieceEnterOnlyWithGrace
-        && !(board.firstPieceEnterWithAnyThrow && currentPlayer!.AllPiecesInStartHouse())
-        && piece.inStartHouse
-        && Dice?.isGrace == true;
+    public bool IsGraceEntry(Piece piece) => currentPlayer?.IsGraceEntry(piece) == true;
 
     /// <summary>
     /// A person chose this piece: the move is made when the roll allows one, offered as a choice of dice and

@@ -88,8 +88,6 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     public int throwsCount;
     public int capturesCount;
 
-    private bool firstFrameDone;
-    private ScreenOrientationWatch orientation;
 
     private static GameManager? Manager => GameManager.instance;
     private static GameSettings? Settings => GameManager.gameSettings;
@@ -153,6 +151,11 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     {
         if (instance == this) instance = null;
     }
+
+    // The application's orientation watcher says when the window turns; the camera fits the board again.
+    protected override void OnEnable() => GameManager.OnScreenOrientationChanged += OnOrientationChanged;
+    protected override void OnDisable() => GameManager.OnScreenOrientationChanged -= OnOrientationChanged;
+    private void OnOrientationChanged(ScreenUtil.Orientation _) => InitCamera();
 
     /// <summary>Seats the prepared single-player records (multiplayer seats come from the participants).</summary>
     private void SetupPlayers()
@@ -473,12 +476,6 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     {
         if (State == GameManager.GameState.Paused) return;
         gameElapsedTime += Time.deltaTime;
-        if (!firstFrameDone)
-        {
-            firstFrameDone = true;
-            orientation = new ScreenOrientationWatch(World.Screen.orientation);
-        }
-        if (orientation.Changed(World.Screen.orientation)) InitCamera();
         if (IsMultiplayer) UpdateRoundTimer();
         if (World.Input.backKeyDown) HandleBackKey();
         if (State == GameManager.GameState.Running && !ignoreInput && isMyPlayerTurn)
@@ -508,17 +505,6 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
 
     /// <summary>The multiplayer side of the match, when one is attached.</summary>
     public IMatchMessages? MatchMessages { get; set; }
-
-    private struct ScreenOrientationWatch(Engine.Platform.ScreenOrientation last)
-    {
-        private Engine.Platform.ScreenOrientation last = last;
-        public bool Changed(Engine.Platform.ScreenOrientation now)
-        {
-            if (now == last) return false;
-            last = now;
-            return true;
-        }
-    }
 }
 
 /// <summary>What the match needs from the multiplayer side: the three messages a turn sends and the clock's check.</summary>

@@ -8,6 +8,16 @@ public sealed partial class Player
 
     private bool isGraceRoll => diceController?.isGrace == true;
 
+    /// <summary>
+    /// The piece leaves its start house on a grace while entering needs one: the move is one step (type −1),
+    /// whatever the dice show.
+    /// </summary>
+    public bool IsGraceEntry(Piece piece) =>
+        rules.pieceEnterOnlyWithGrace
+        && piece.inStartHouse
+        && !(rules.firstPieceEnterWithAnyThrow && AllPiecesInStartHouse())
+        && isGraceRoll;
+
     private int OpponentsAt(int position) => match?.OpponentPiecesOnPosition(id, position) ?? 0;
 
     public bool CanMovePieceOrGroup(Piece piece, PiecesGroup? group, int distance) => GetMoveRefusal(piece, group, distance) == MoveRefusal.None;
@@ -16,10 +26,9 @@ public sealed partial class Player
     public MoveRefusal GetMoveRefusal(Piece piece, PiecesGroup? group, int distance)
     {
         var b = rules;
-        bool allHome = AllPiecesInStartHouse();
-        bool firstEntersAnyway = b.firstPieceEnterWithAnyThrow && allHome;
+        bool firstEntersAnyway = b.firstPieceEnterWithAnyThrow && AllPiecesInStartHouse();
 
-        if (b.pieceEnterOnlyWithGrace && piece.inStartHouse && !firstEntersAnyway && isGraceRoll)
+        if (IsGraceEntry(piece))
             distance = 1;
         if (b.pieceEnterOnlyWithGrace && piece.inStartHouse && !isGraceRoll && !firstEntersAnyway)
             return MoveRefusal.NeedsGraceToEnter;
