@@ -169,3 +169,4 @@ public class LayoutTests
         return points;
     }
 }
+
