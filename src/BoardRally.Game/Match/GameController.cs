@@ -372,6 +372,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         var gm = Manager;
         int points = Dice.points;
         if (logThrows) World.Log.Info($"throw: seat {currentPlayer.id} rolled {string.Join("+", Dice.dicePoints)}");
+        throwWatch?.Invoke(currentPlayer, Dice.dicePoints);
         if (gm != null)
         {
             if (!IsMultiplayer && !currentPlayer.isAI)
@@ -502,6 +503,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
 
     /// <summary>Imposes the values of the next throw of a seat (null: the dice roll); scripted matches use it.</summary>
     public Func<Player, int[]?>? diceScript;
+
+    /// <summary>Sees every throw of the match with its values (the simulation's behaviour hash reads them).</summary>
+    public Action<Player, int[]>? throwWatch;
 
     /// <summary>The multiplayer side of the match, when one is attached.</summary>
     public IMatchMessages? MatchMessages { get; set; }
