@@ -378,17 +378,28 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             if (!IsMultiplayer && !currentPlayer.isAI)
             {
                 gm.singleplayerDiceThrown++;
-                if (points >= 1 && points <= 6) gm.singleplayerNumberThrown[points - 1]++;
+                CountNumbersThrown(gm.singleplayerNumberThrown, Dice.dicePoints);
             }
             else if (IsMultiplayer && isMyPlayerTurn)
             {
                 gm.multiplayerDiceThrown++;
-                if (points >= 1 && points <= 6) gm.multiplayerNumberThrown[points - 1]++;
+                CountNumbersThrown(gm.multiplayerNumberThrown, Dice.dicePoints);
                 inactiveRoundsInRow = 0;
                 if (!simulation) MatchMessages?.SendDicePoints(points);
             }
         }
         CheckAfterDiceThrow();
+    }
+
+    /// <summary>
+    /// The statistics' numbers thrown are the faces the dice show: each die or stick of a throw counts its own
+    /// value (a throw of 3 and 5 counts one 3 and one 5), a cast of cowries counts its score. Values beyond six
+    /// have no place in the chart.
+    /// </summary>
+    public static void CountNumbersThrown(int[] counts, int[] values)
+    {
+        foreach (int v in values)
+            if (v >= 1 && v <= counts.Length) counts[v - 1]++;
     }
 
     public void CheckAfterDiceThrow()
