@@ -361,6 +361,19 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         }
     }
 
+    /// <summary>
+    /// The pass-turn button: on the local player's turn, with passing allowed, it ends the turn at once,
+    /// before the throw or after it while a move is still to be chosen. Not while a move is under way, and not
+    /// while input is ignored (an automatic move is about to be made, the match is paused or over).
+    /// </summary>
+    public bool PassTurnClicked()
+    {
+        if (State != GameManager.GameState.Running || ignoreInput || !isMyPlayerTurn || !board.canPassTurn) return false;
+        if (!throwEnabled && !moveEnabled) return false;
+        PassTurn();
+        return true;
+    }
+
     public void ThrowDice()
     {
         if (currentPlayer is null || Dice is null) return;
