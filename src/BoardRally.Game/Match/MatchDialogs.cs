@@ -71,6 +71,7 @@ public sealed class GameResultsDialog : DialogWindow
             float body = Math.Max(1, results.Count) * ROW_HEIGHT;
             frame.body.sizeDelta = new Vector2(frame.body.sizeDelta.X, body);
             frame.card.sizeDelta = new Vector2(WIDTH, titleAndButtons + body);
+            Layout();
         }
     }
 
