@@ -20,6 +20,8 @@ public sealed class ProfileNoticeDialog : DialogWindow
     public static SceneObject Build(World w, SceneObject? parent)
     {
         var f = DialogKit.Frame(w, parent, "ProfileNoticeDialog", TITLE, 460, 1300);
+        // Over any dialog or picker that was open when the notice came, so it is seen and can be closed.
+        f.root.GetComponent<Canvas>()!.sortingOrder = Theme.SORT_DIALOGS + 1;
         var t = DialogKit.BodyText(f, "", Theme.BODY);
         // Paths and several notices can make it long: the text shrinks to fit rather than run off the card.
         t.bestFit = true;
