@@ -35,7 +35,14 @@ public sealed class AvatarsDialog : DialogWindow, IItemChooser<string>
         callback = action;
     }
 
-    void IItemChooser<string>.Open(string callerTag, Action<string> chosen) => SetCallback(callerTag, (id, _) => chosen(id));
+    /// <summary>The avatar in use, marked in the list.</summary>
+    public string? current;
+
+    void IItemChooser<string>.Open(string callerTag, string current, Action<string> chosen)
+    {
+        this.current = current;
+        SetCallback(callerTag, (id, _) => chosen(id));
+    }
 
     public override void Show()
     {
@@ -50,6 +57,7 @@ public sealed class AvatarsDialog : DialogWindow, IItemChooser<string>
     public override void Hide()
     {
         callback = null;
+        current = null;
         base.Hide();
         ClearItems();
     }
@@ -91,7 +99,8 @@ public sealed class AvatarsDialog : DialogWindow, IItemChooser<string>
             {
                 var item = PickerKit.Item(content.gameObject, Avatars.Id(c, i), sheet[i], CELL, collection.price);
                 if (Avatars.IsUnlocked(c, i)) PickerKit.ShowOwned(item, () => SelectAvatar(item));
-                else PickerKit.ShowLocked(item, () => UnlockAvatar(item));
+                else PickerKit.ShowLocked(item, () => UnlockDialog.Ask("this avatar", collection.price, () => UnlockAvatar(item)));
+                PickerKit.MarkInUse(item, item.Name == current);
             }
         }
     }

@@ -33,20 +33,24 @@ public partial class ColorPicker : DialogWindow, IColorChooser
     public RectTransform? body;
     public RectTransform? card;
 
-    public void Init(Menu? menu, int startId, IEnumerable<int> disabledColorIds, Action<int, Color>? action)
+    public void Init(Menu? menu, int startId, IEnumerable<int> disabledColorIds, Action<int, Color>? action) =>
+        Init(menu, startId, disabledColorIds.Select(id => (-1, id)), action);
+
+    /// <summary>Starts at <paramref name="startId"/>; each held colour's family is out of reach, marked with its seat (-1: none said).</summary>
+    public void Init(Menu? menu, int startId, IEnumerable<(int seat, int colorId)> taken, Action<int, Color>? action)
     {
         mainMenu = menu;
         callback = action;
         currentId = startId;
-        foreach (var disabled in disabledColorIds)
-            foreach (var row in GetColorRows(disabled))
+        foreach (var (seat, held) in taken)
+            foreach (var row in GetColorRows(held))
                 for (int k = row * SHADES_PER_ROW; k < (row + 1) * SHADES_PER_ROW; k++)
-                    SetSelectable(k, false);
+                    SetTaken(k, seat);
         if (Toggle(startId) is { } start) start.isOn = true;
     }
 
-    void IColorChooser.Init(int colorId, IReadOnlyCollection<int> disabled, Action<int> chosen) =>
-        Init(null, colorId, disabled, (id, _) => chosen(id));
+    void IColorChooser.Init(int colorId, IReadOnlyList<(int seat, int colorId)> taken, Action<int> chosen) =>
+        Init(null, colorId, taken, (id, _) => chosen(id));
 
     public override void Show()
     {
@@ -125,11 +129,15 @@ public partial class ColorPicker : DialogWindow, IColorChooser
     public Toggle? Toggle(int colorId) =>
         colorGroup?.Find(TOGGLE_PREFIX + colorId.ToString(CultureInfo.InvariantCulture))?.GetComponent<Toggle>();
 
-    private void SetSelectable(int colorId, bool selectable)
+    /// <summary>A colour another seat's family holds: out of reach, with "Seat N" on it (the seats counted from 1).</summary>
+    private void SetTaken(int colorId, int seat)
     {
         if (Toggle(colorId) is not { } t) return;
-        t.interactable = selectable;
-        t.gameObject.Find("Taken")?.SetActive(!selectable);
+        t.interactable = false;
+        if (t.gameObject.Find("Taken") is not { } mark) return;
+        mark.SetActive(true);
+        if (mark.Find("Text")?.GetComponent<Text>() is { } label)
+            label.text = seat >= 0 ? "Seat<br>" + (seat + 1).ToString(CultureInfo.InvariantCulture) : "Taken";
     }
 
     public const float SWATCH = 104f;
@@ -169,8 +177,15 @@ public partial class ColorPicker : DialogWindow, IColorChooser
             picture.rectTransform.Stretch();
             var mark = Ui.Art.Picture(item.gameObject, "Selected", PickerArt.Selected, new Vector2(SWATCH, SWATCH));
             mark.rectTransform.Stretch(-6, -6, -6, -6);
-            var taken = Ui.Art.Picture(item.gameObject, "Taken", PickerArt.Taken, new Vector2(SWATCH, SWATCH));
-            taken.rectTransform.Stretch(14, 14, 14, 14);
+            // Not a lock: which seat holds this colour's family.
+            var taken = UiKit.Box(item.gameObject, "Taken", Theme.Hex(0x0E1E38, 0.82f), 16);
+            taken.raycastTarget = false;
+            taken.rectTransform.Stretch(12, 18, 12, 18);
+            var takenText = UiKit.Label(taken.gameObject, "Text", "Taken", Theme.CAPTION - 2, Theme.TextOnDark, bold: true);
+            takenText.rectTransform.Stretch(2, 2, 2, 2);
+            takenText.bestFit = true;
+            takenText.minFontSize = 14;
+            takenText.lineSpacing = 0.9f;
             taken.gameObject.SetActive(false);
             toggle.targetGraphic = picture;
             toggle.graphic = mark;

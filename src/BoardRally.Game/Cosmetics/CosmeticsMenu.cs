@@ -13,6 +13,7 @@ public static class CosmeticsMenu
         world.Templates.Register(DialogManager.COLOR_PICKER_DIALOG, ColorPicker.Build);
         world.Templates.Register(DialogManager.NOT_ENOUGH_COINS_DIALOG, NotEnoughCoinsDialog.Build);
         world.Templates.Register(GetCoinsDialog.TEMPLATE, GetCoinsDialog.Build);
+        world.Templates.Register(UnlockDialog.TEMPLATE, UnlockDialog.Build);
         Pieces.RegisterTemplates(world);
         PlayerCrests.RegisterTemplates(world);
     }

@@ -53,12 +53,4 @@ public static class PickerArt
         p.Outlined(body, Gold, Ink, 0.03f);
         p.Fill(Shape.Circle(0.5f, 0.63f, 0.05f).Union(Shape.Box(0.5f, 0.7f, 0.02f, 0.06f)), Darker(GoldDark, 0.3f));
     });
-
-    /// <summary>The cross over a colour another seat's family holds.</summary>
-    public static Sprite Taken => Cached("swatch-taken", p =>
-    {
-        var cross = Shape.Segment(0.3f, 0.3f, 0.7f, 0.7f, 0.05f).Union(Shape.Segment(0.7f, 0.3f, 0.3f, 0.7f, 0.05f));
-        p.Fill(cross.Grow(0.03f), Ink.WithAlpha(0.8f));
-        p.Fill(cross, White);
-    });
 }

@@ -123,7 +123,37 @@ public static class PickerKit
         LockOverlay(item)?.SetActive(false);
     }
 
-    /// <summary>An item not owned yet: the picture is dimmed above the price, and a tap on the lock buys it.</summary>
+    /// <summary>
+    /// The item in use wears a green ring and a check badge with "In use", so it reads apart from the other owned
+    /// items (plain cards) and the locked ones (dimmed, with the lock and the price).
+    /// </summary>
+    public static void MarkInUse(SceneObject item, bool inUse)
+    {
+        if (item.GetComponent<Image>() is { } card)
+        {
+            card.outlineColor = inUse ? Theme.Selected : Color.clear;
+            card.outlineWidth = inUse ? IN_USE_RING : 0;
+        }
+        // On the picture, so it is part of the button it marks.
+        var holder = PictureButton(item)?.gameObject ?? item;
+        var badge = holder.Find("InUse");
+        if (badge is null && inUse)
+        {
+            var back = UiKit.Box(holder, "InUse", Theme.Selected, 22);
+            back.raycastTarget = false;
+            back.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(150, 44), new Vector2(0, -4), new Vector2(0.5f, 0));
+            var label = UiKit.Label(back.gameObject, "Text", "✓ In use", Theme.CAPTION, Theme.TextOnCard, bold: true);
+            label.rectTransform.Stretch(6, 0, 6, 0);
+            label.bestFit = true;
+            label.minFontSize = 16;
+            badge = back.gameObject;
+        }
+        badge?.SetActive(inUse);
+    }
+
+    public const float IN_USE_RING = 8;
+
+    /// <summary>An item not owned yet: the picture is dimmed above the price, and a tap on the lock asks to buy it.</summary>
     public static void ShowLocked(SceneObject item, Action buy)
     {
         if (PictureButton(item) is { } b)

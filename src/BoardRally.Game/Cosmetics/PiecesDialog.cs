@@ -25,11 +25,20 @@ public sealed class PiecesDialog : DialogWindow, IItemChooser<int>
 
     public void SetCallback(Action<int>? action) => callback = action;
 
-    void IItemChooser<int>.Open(string callerTag, Action<int> chosen) => SetCallback(chosen);
+    /// <summary>The skin in use, marked in the list.</summary>
+    public int current = -1;
+
+    void IItemChooser<int>.Open(string callerTag, int current, Action<int> chosen)
+    {
+        this.current = current;
+        SetCallback(chosen);
+    }
 
     public override void Show()
     {
         if (!prepared) Prepare();
+        foreach (var (id, _) in Pieces.pieces)
+            if (Item(id) is { } item) PickerKit.MarkInUse(item, id == current);
         Layout();
         base.Show();
         Analytics.SetCurrentScreen(gameObject.Name, nameof(PiecesDialog));
@@ -56,7 +65,7 @@ public sealed class PiecesDialog : DialogWindow, IItemChooser<int>
             int skinId = id;
             var item = PickerKit.Item(content.gameObject, skin.name, PieceArt.Preview(id, Pieces.PreviewColor), CELL, skin.price);
             if (Pieces.IsUnlocked(id)) PickerKit.ShowOwned(item, () => SelectPiece(skinId));
-            else PickerKit.ShowLocked(item, () => UnlockPiece(skinId));
+            else PickerKit.ShowLocked(item, () => UnlockDialog.Ask("these pieces", skin.price, () => UnlockPiece(skinId)));
         }
     }
 
@@ -110,11 +119,20 @@ public sealed class PlayerCrestDialog : DialogWindow, IItemChooser<int>
 
     public void SetCallback(Action<int>? action) => callback = action;
 
-    void IItemChooser<int>.Open(string callerTag, Action<int> chosen) => SetCallback(chosen);
+    /// <summary>The crest in use, marked in the list.</summary>
+    public int current = -1;
+
+    void IItemChooser<int>.Open(string callerTag, int current, Action<int> chosen)
+    {
+        this.current = current;
+        SetCallback(chosen);
+    }
 
     public override void Show()
     {
         if (!prepared) Prepare();
+        foreach (var (id, _) in PlayerCrests.crests)
+            if (Item(id) is { } item) PickerKit.MarkInUse(item, id == current);
         // The badges show the level as it is now.
         if (content != null)
             foreach (var badge in content.gameObject.GetComponentsInChildren<Image>(includeInactive: true).Where(i => i.gameObject.Name.StartsWith("PlayerCrest", StringComparison.Ordinal)))

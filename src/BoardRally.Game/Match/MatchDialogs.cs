@@ -114,6 +114,15 @@ public sealed class GameResultsDialog : DialogWindow
 public sealed class QuitToMainMenuDialog : DialogWindow
 {
     public const string WARNING = "The match is not over: if you leave now, your stake is lost and today's bonus is spent.";
+
+    /// <summary>What leaving costs: the stake only when there is one, the daily bonus only while it is there.</summary>
+    public static string WarningText(bool staked, bool dailyBonus) => (staked, dailyBonus) switch
+    {
+        (true, true) => WARNING,
+        (true, false) => "The match is not over: if you leave now, your stake is lost.",
+        (false, true) => "The match is not over: if you leave now, today's bonus is spent.",
+        _ => "The match is not over.",
+    };
     public Text? warning;
     public GameController? controller;
 
@@ -124,6 +133,8 @@ public sealed class QuitToMainMenuDialog : DialogWindow
         {
             controller.ignoreInput = true;
             warning?.gameObject.SetActive(controller.quitWarningVisible);
+            var gm = GameManager.instance;
+            if (warning != null) warning.text = WarningText(gm is { coinsToGive: > 0 }, gm is { dailyBonusAvailable: true });
         }
     }
 

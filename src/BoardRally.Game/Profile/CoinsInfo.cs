@@ -21,7 +21,7 @@ public sealed class CoinsInfo : Component
     public const float POLL_DELAY_AFTER_MATCH = 5f;
     public const float POPUP_DURATION = 1.4f;
     /// <summary>How far the change sinks while it fades: the counter sits at the window's top edge.</summary>
-    public const float POPUP_DROP = 70f;
+    public const float POPUP_DROP = 40f;
     /// <summary>From the top-right corner: out of the way of the back button, the titles and the logo.</summary>
     public static readonly Vector2 POSITION = new(-Theme.GAP_L, -46f);
 
@@ -180,10 +180,10 @@ public sealed class CoinsInfo : Component
         info.numberAnimation = number;
 
         var popup = UiKit.Rect(pill.gameObject, "Popup");
-        // Beside the pill, towards the middle of the screen, sinking as it fades.
-        popup.Place(new Vector2(0f, 0.5f), new Vector2(300, 64), new Vector2(-12, 0), new Vector2(1f, 0.5f));
+        // Just under the pill, right-aligned with it, sinking as it fades: clear of the window's edge and the title.
+        popup.Place(new Vector2(1f, 0f), new Vector2(300, 60), new Vector2(-12, -4), new Vector2(1f, 1f));
         popup.gameObject.AddComponent<CanvasGroup>();
-        var popupText = UiKit.Label(popup.gameObject, "Text", "", Theme.HEADING, Theme.Accent, TextAnchor.MiddleRight, bold: true);
+        var popupText = UiKit.Label(popup.gameObject, "Text", "", Theme.HEADING - 8, Theme.Accent, TextAnchor.MiddleRight, bold: true);
         popupText.rectTransform.Stretch();
         popup.gameObject.SetActive(false);
         info.popupAnimation = popup.gameObject;

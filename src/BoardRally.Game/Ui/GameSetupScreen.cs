@@ -213,7 +213,7 @@ public sealed class GameSetupScreen : MenuScreen
     public void ChangePlayerAvatar(int i)
     {
         if (mainMenu?.avatarsDialog is not IItemChooser<string> chooser || mainMenu.avatarsDialog is not { } dialog) return;
-        chooser.Open("game_setup", id =>
+        chooser.Open("game_setup", Seat(i).avatarId, id =>
         {
             Seat(i).avatarId = id;
             seats[i].avatarImage.sprite = Art.Avatar(id);
@@ -225,9 +225,9 @@ public sealed class GameSetupScreen : MenuScreen
     {
         var dialog = GameManager.dialogManager?.CreateAndShowDialog(DialogManager.COLOR_PICKER_DIALOG);
         if (dialog is not IColorChooser chooser) return;
-        var others = new List<int>();
+        var others = new List<(int, int)>();
         for (int k = 0; k < numberOfPlayers; k++)
-            if (k != i) others.Add(Seat(k).colorId);
+            if (k != i) others.Add((k, Seat(k).colorId));
         chooser.Init(Seat(i).colorId, others, colorId =>
         {
             SetColor(i, colorId);
@@ -260,7 +260,7 @@ public sealed class GameSetupScreen : MenuScreen
     public void ChangePiece()
     {
         if (mainMenu?.piecesDialog is not IItemChooser<int> chooser || mainMenu.piecesDialog is not { } dialog) return;
-        chooser.Open("game_setup", p =>
+        chooser.Open("game_setup", Manager?.playerPieceId ?? 0, p =>
         {
             if (Manager != null) Manager.playerPieceId = p;
             Prefs.Save(GameSettings.OPTIONS_PIECE_TYPE_KEY, p);

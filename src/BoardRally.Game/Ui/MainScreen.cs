@@ -15,6 +15,8 @@ public sealed class MainScreen : MenuScreen
     public InfoDialog? infoDialog;
     public Image? avatar;
     public Text? dailyBonusText;
+    /// <summary>The dark pill behind the daily-bonus line: it is what is placed and shown.</summary>
+    public RectTransform? dailyBonus;
     public Text? playerInfoText;
     public Button? resumeButton;
     public RectTransform? titleBlock;
@@ -22,7 +24,7 @@ public sealed class MainScreen : MenuScreen
     public RectTransform? menuButtons;
     public RectTransform? bottomButtons;
 
-    public const string DAILY_BONUS_TEXT = "<sprite=4> Daily bonus: today's first win with a stake pays 1.5× coins and 2× XP";
+    public const string DAILY_BONUS_TEXT = "<size=40><sprite=4></size> <color=#FFD45C><b>Daily bonus:</b></color> today's first win with a stake pays 1.5× coins and 2× XP";
 
     protected override void Awake()
     {
@@ -45,7 +47,7 @@ public sealed class MainScreen : MenuScreen
     {
         var gm = GameManager.instance;
         if (avatar != null) avatar.sprite = Art.Avatar(gm?.playerAvatarId ?? "0_0");
-        dailyBonusText?.gameObject.SetActive(gm is { dailyBonusAvailable: true });
+        dailyBonus?.gameObject.SetActive(gm is { dailyBonusAvailable: true });
         resumeButton?.gameObject.SetActive(Match.SavedMatch.Exists);
         if (playerInfoText != null && gm != null)
             // The coin counter in the corner shows the balance; the card shows what it does not.
@@ -77,9 +79,9 @@ public sealed class MainScreen : MenuScreen
         rt?.Stretch();
         bool portrait = UiKit.IsPortrait(World);
         var size = rt?.rect.size ?? new Vector2(1920, 1080);
-        if (dailyBonusText != null)
+        if (dailyBonus != null)
         {
-            var label = dailyBonusText.rectTransform;
+            var label = dailyBonus;
             if (portrait)
             {
                 label.Place(new Vector2(0.5f, 1), new Vector2(960, 76), new Vector2(0, -275), new Vector2(0.5f, 0.5f));
@@ -88,7 +90,8 @@ public sealed class MainScreen : MenuScreen
             else
             {
                 bool narrow = size.X / size.Y < 1.5f;
-                label.Place(new Vector2(1, 1), new Vector2(760, 70), narrow ? new Vector2(-420, -130) : new Vector2(-460, -130), new Vector2(0.5f, 0.5f));
+                // Under the coin counter, clear of the change that sinks from it.
+                label.Place(new Vector2(1, 1), new Vector2(760, 70), narrow ? new Vector2(-420, -215) : new Vector2(-460, -215), new Vector2(0.5f, 0.5f));
                 label.localScale = narrow ? new Vector2(0.9f, 0.9f) : Vector2.One;
             }
         }
@@ -142,13 +145,14 @@ public sealed class MainScreen : MenuScreen
         info.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(460, 140), new Vector2(0, 40), new Vector2(0.5f, 0));
         s.playerInfoText = info;
 
-        var bonus = UiKit.Label(root, "DailyBonusText", DAILY_BONUS_TEXT, Theme.CAPTION + 2, Theme.Accent);
-        var bonusBack = UiKit.Box(bonus.gameObject, "Back", Theme.Hex(0x000000, 0.28f), 45);
-        bonusBack.rectTransform.Stretch(-Theme.GAP, -6, -Theme.GAP, -6);
-        bonusBack.gameObject.SetAsFirstSibling();
+        // White and amber on the menu's darkest blue: well above 4.5:1, like the other texts on the background.
+        var bonusBack = UiKit.Box(root, "DailyBonus", Theme.Hex(0x0E1E38, 0.92f), 38);
+        var bonus = UiKit.Label(bonusBack.gameObject, "DailyBonusText", DAILY_BONUS_TEXT, Theme.SMALL, Theme.TextOnDark);
+        bonus.rectTransform.Stretch(Theme.GAP, 4, Theme.GAP, 4);
         bonus.bestFit = true;
         bonus.minFontSize = 20;
         s.dailyBonusText = bonus;
+        s.dailyBonus = bonusBack.rectTransform;
 
         var buttons = UiKit.Rect(root, "MenuButtons");
         var column = UiKit.Column(buttons, Theme.GAP);

@@ -126,7 +126,7 @@ public sealed class ProfileScreen : MenuScreen
     public void ChangeAvatar()
     {
         if (mainMenu?.avatarsDialog is not IItemChooser<string> chooser || mainMenu.avatarsDialog is not { } dialog) return;
-        chooser.Open("profile", id =>
+        chooser.Open("profile", GameManager.instance?.playerAvatarId ?? Cosmetics.Avatars.DEFAULT_AVATAR_ID, id =>
         {
             if (GameManager.instance is { } gm) gm.playerAvatarId = id;
             if (avatar != null) avatar.sprite = Art.Avatar(id);
@@ -138,7 +138,7 @@ public sealed class ProfileScreen : MenuScreen
     public void ChangeCrest()
     {
         if (mainMenu?.playerCrestDialog is not IItemChooser<int> chooser || mainMenu.playerCrestDialog is not { } dialog) return;
-        chooser.Open("profile", id =>
+        chooser.Open("profile", GameManager.instance?.playerCrestId ?? 0, id =>
         {
             if (GameManager.instance is { } gm)
             {

@@ -120,7 +120,22 @@ public class PickerDialogsTests
         var unavailable = Enumerable.Range(0, 60).Where(k => !picker.Toggle(k)!.interactable).ToList();
         Assert.Equal(Enumerable.Range(from, to - from + 1), unavailable);
         Assert.All(unavailable, k => Assert.True(picker.Toggle(k)!.gameObject.Find("Taken")!.ActiveSelf));
+        Assert.All(unavailable, k => Assert.Equal("Taken", picker.Toggle(k)!.gameObject.Find("Taken/Text")!.GetComponent<Text>()!.text));
         Assert.Equal(held == 3 ? 15 : 3, picker.GetAvailableColorId());
+    }
+
+    [Fact]
+    public void A_colour_held_by_another_seat_says_which_seat_holds_it()
+    {
+        using var f = new Fixture(0);
+        f.Manager.colorsUnlocked = true;
+        var picker = f.W.World.Templates.Create(DialogManager.COLOR_PICKER_DIALOG).GetComponent<ColorPicker>()!;
+        ((IColorChooser)picker).Init(33, [(0, 3), (2, 15)], _ => { });
+        f.Dialogs.ShowDialog(picker);
+        string Mark(int k) => picker.Toggle(k)!.gameObject.Find("Taken/Text")!.GetComponent<Text>()!.text;
+        Assert.Equal("Seat<br>1", Mark(3));
+        Assert.Equal("Seat<br>3", Mark(12));
+        Assert.False(picker.Toggle(33)!.gameObject.Find("Taken")!.ActiveSelf);
     }
 
     [Fact]
@@ -199,7 +214,7 @@ public class PickerDialogsTests
         using var f = new Fixture(coins);
         var picker = AvatarsDialog.Build(f.W.World, null);
         var chosen = new List<string>();
-        ((IItemChooser<string>)picker).Open("profile", chosen.Add);
+        ((IItemChooser<string>)picker).Open("profile", "0_0", chosen.Add);
         f.Dialogs.ShowDialog(picker);
         var item = picker.Items.Single(i => i.Name == "0_5");
         picker.UnlockAvatar(item);
@@ -222,7 +237,7 @@ public class PickerDialogsTests
         using var f = new Fixture(coins);
         var picker = PiecesDialog.Build(f.W.World, null);
         var chosen = new List<int>();
-        ((IItemChooser<int>)picker).Open("game_setup", chosen.Add);
+        ((IItemChooser<int>)picker).Open("game_setup", 0, chosen.Add);
         f.Dialogs.ShowDialog(picker);
         Assert.Equal(Pieces.pieces.Values.Select(p => p.name), picker.content!.gameObject.Children.Select(c => c.Name));
         picker.UnlockPiece(3);
@@ -242,7 +257,7 @@ public class PickerDialogsTests
         var chosen = new List<int>();
         for (int id = 0; id < 5; id++)
         {
-            ((IItemChooser<int>)picker).Open("profile", chosen.Add);
+            ((IItemChooser<int>)picker).Open("profile", 0, chosen.Add);
             f.Dialogs.ShowDialog(picker);
             var button = PickerKit.PictureButton(picker.Item(id)!)!;
             Assert.True(button.interactable);
@@ -251,5 +266,64 @@ public class PickerDialogsTests
         }
         Assert.Equal([0, 1, 2, 3, 4], chosen);
         Assert.Equal(0, f.Manager.coins);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_on_a_locked_avatar_asks_before_it_spends_the_coins(bool agree)
+    {
+        using var f = new Fixture(800);
+        var picker = AvatarsDialog.Build(f.W.World, null);
+        f.Dialogs.ShowDialog(picker);
+        var item = picker.Items.Single(i => i.Name == "0_5");
+        PickerKit.LockOverlay(item)!.GetComponent<Button>()!.onClick.Invoke();
+
+        var ask = Assert.IsType<UnlockDialog>(f.Top);
+        Assert.Equal("Unlock this avatar for <sprite=0>500 coins?", ask.question!.text);
+        Assert.Equal(800, f.Manager.coins);
+        if (agree) ask.Confirm(); else ask.Hide();
+        Assert.Equal(agree, Avatars.IsUnlocked("0_5"));
+        Assert.Equal(agree ? 300 : 800, f.Manager.coins);
+        Assert.Same(picker, f.Top);
+    }
+
+    [Fact]
+    public void Without_the_coins_the_lock_goes_straight_to_the_not_enough_coins_dialog()
+    {
+        using var f = new Fixture(100);
+        var picker = PiecesDialog.Build(f.W.World, null);
+        f.Dialogs.ShowDialog(picker);
+        PickerKit.LockOverlay(picker.Item(3)!)!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.IsType<NotEnoughCoinsDialog>(f.Top);
+        Assert.False(Pieces.IsUnlocked(3));
+    }
+
+    [Fact]
+    public void Each_picker_marks_the_choice_in_use_and_only_that_one()
+    {
+        using var f = new Fixture(0);
+        static bool InUse(SceneObject item) => PickerKit.PictureButton(item)!.gameObject.Find("InUse") is { ActiveSelf: true };
+
+        var crests = PlayerCrestDialog.Build(f.W.World, null);
+        ((IItemChooser<int>)crests).Open("profile", 2, _ => { });
+        f.Dialogs.ShowDialog(crests);
+        Assert.Equal([2], Enumerable.Range(0, 5).Where(id => InUse(crests.Item(id)!)));
+        crests.Hide();
+        ((IItemChooser<int>)crests).Open("profile", 4, _ => { });
+        f.Dialogs.ShowDialog(crests);
+        Assert.Equal([4], Enumerable.Range(0, 5).Where(id => InUse(crests.Item(id)!)));
+        crests.Hide();
+
+        var avatars = AvatarsDialog.Build(f.W.World, null);
+        ((IItemChooser<string>)avatars).Open("profile", "0_0", _ => { });
+        f.Dialogs.ShowDialog(avatars);
+        Assert.Equal(["0_0"], avatars.Items.Where(InUse).Select(i => i.Name));
+        avatars.Hide();
+
+        var pieces = PiecesDialog.Build(f.W.World, null);
+        ((IItemChooser<int>)pieces).Open("game_setup", 0, _ => { });
+        f.Dialogs.ShowDialog(pieces);
+        Assert.Equal(["0"], Pieces.pieces.Keys.Where(id => InUse(pieces.Item(id)!)).Select(id => id.ToString()));
     }
 }

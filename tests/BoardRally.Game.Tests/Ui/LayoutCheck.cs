@@ -103,16 +103,30 @@ public static class LayoutCheck
             foreach (var (pi, index) in pictures)
             {
                 var po = pi.graphic.gameObject;
-                if (Related(po, to)) continue;
+                // Its own panel lies under it; anything else, even a child of its own, drawn over it hides it.
+                if (IsAncestor(po, to) || IsAncestor(to, po) && index < textIndex) continue;
                 var over = Clipped(pi);
                 if (!words.Exists(w => Area(w.Intersect(over)) > 0.3f * MathF.Min(Area(w), w.height * w.height))) continue; // about a letter
-                if (index > textIndex && !SameControl(po, to))
+                if (index > textIndex && (!SameControl(po, to) || IsAncestor(to, po)))
                     problems.Add($"text '{Short(((Text)ti.graphic).text)}' ({Path(to)}) is covered by {Path(po)}");
                 else if (index < textIndex && Owner(po) is { } sel && TargetOf(sel) == pi.graphic && !IsAncestor(sel.gameObject, to)
                     && !OnOwnPanel(to, pictures, index, textIndex, content))
                     problems.Add($"text '{Short(((Text)ti.graphic).text)}' ({Path(to)}) lies on the control {Path(sel.gameObject)}");
             }
         }
+
+        // Two texts on each other read as neither.
+        for (int a = 0; a < texts.Count; a++)
+            for (int b = a + 1; b < texts.Count; b++)
+            {
+                var (ta, ca) = texts[a];
+                var (tb, cb) = texts[b];
+                if (Area(ca.Intersect(cb)) <= 0 || Related(ta.graphic.gameObject, tb.graphic.gameObject)) continue;
+                var wa = WordRects((Text)ta.graphic, ta.screenRect);
+                var wb = WordRects((Text)tb.graphic, tb.screenRect);
+                if (wa.Exists(x => wb.Exists(y => Area(x.Intersect(y)) > 0.3f * MathF.Min(x.height * x.height, y.height * y.height))))
+                    problems.Add($"texts '{Short(((Text)ta.graphic).text)}' and '{Short(((Text)tb.graphic).text)}' ({Path(tb.graphic.gameObject)}) overlap");
+            }
 
         if (fields != null)
             foreach (var (name, p) in fields)

@@ -46,6 +46,28 @@ public class MatchDialogTests
         Assert.Equal(GameManager.GameState.Running, app.Manager.gameState);
     }
 
+    [Theory]
+    [InlineData(true, true, "your stake is lost and today's bonus is spent.")]
+    [InlineData(true, false, "your stake is lost.")]
+    [InlineData(false, true, "if you leave now, today's bonus is spent.")]
+    [InlineData(false, false, "The match is not over.")]
+    public void Leaving_warns_of_a_stake_only_when_there_is_one(bool staked, bool bonus, string said)
+    {
+        Assert.EndsWith(said, QuitToMainMenuDialog.WarningText(staked, bonus));
+        Assert.Equal(staked, QuitToMainMenuDialog.WarningText(staked, bonus).Contains("stake"));
+    }
+
+    [Fact]
+    public void A_free_match_does_not_speak_of_a_stake_when_leaving()
+    {
+        var (app, match) = StartMatch();
+        using var _ = app;
+        Assert.Equal(0, app.Manager.coinsToGive);
+        app.PressBack();
+        var quit = Assert.IsType<QuitToMainMenuDialog>(app.ActiveDialog);
+        Assert.DoesNotContain("stake", quit.warning!.text);
+    }
+
     [Fact]
     public void Leaving_through_the_dialog_returns_to_the_menu_and_counts_the_match()
     {

@@ -1,3 +1,4 @@
+using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Tests.App;
@@ -106,7 +107,7 @@ public class MenuTests
     public void The_daily_bonus_label_goes_with_the_days_bonus_and_comes_back_after_midnight()
     {
         using var app = new AppWorld(realMenu: true);
-        var label = app.Menu.mainScreen!.dailyBonusText!.gameObject;
+        var label = app.Menu.mainScreen!.dailyBonus!.gameObject;
         Assert.True(label.ActiveSelf);
 
         app.Manager.HandleDailyBonusLost();
@@ -119,11 +120,29 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_daily_bonus_line_reads_at_least_four_and_a_half_to_one_on_its_pill()
+    {
+        using var app = new AppWorld(realMenu: true);
+        var screen = app.Menu.mainScreen!;
+        var pill = screen.dailyBonus!.GetComponent<Image>()!.color;
+        // The pill over the lightest part of the menu's background.
+        var top = Theme.BackgroundTop;
+        var back = new Color(pill.r * pill.a + top.r * (1 - pill.a), pill.g * pill.a + top.g * (1 - pill.a), pill.b * pill.a + top.b * (1 - pill.a));
+        static double Ratio(Color a, Color b)
+        {
+            double la = a.Luminance, lb = b.Luminance;
+            return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+        }
+        Assert.True(Ratio(screen.dailyBonusText!.color, back) >= 4.5, $"text {Ratio(screen.dailyBonusText.color, back):F1}:1");
+        Assert.True(Ratio(Theme.Accent, back) >= 4.5, $"amber {Ratio(Theme.Accent, back):F1}:1");
+    }
+
+    [Fact]
     public void Screens_lay_themselves_out_again_when_the_window_turns()
     {
         using var app = new AppWorld(realMenu: true);
         app.AnswerFirstStart();
-        var label = app.Menu.mainScreen!.dailyBonusText!.rectTransform;
+        var label = app.Menu.mainScreen!.dailyBonus!;
         Assert.Equal(new System.Numerics.Vector2(1, 1), label.anchorMin);
 
         app.World.Screen.Resize(720, 1280);
