@@ -19,7 +19,7 @@ public static class ServerApp
     public const int MAX_BODY_BYTES = 16 * 1024;
     public const int MAX_FORM_FIELDS = 16;
 
-    public static WebApplication Build(string[] args)
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
         var config = builder.Configuration;
@@ -40,7 +40,10 @@ public static class ServerApp
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        // The framework's request lines carry query strings, and so device ids: only its warnings are logged.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
+        configure?.Invoke(builder);
         var database = OpenDatabase(config);
         builder.Services.AddSingleton(database);
 
