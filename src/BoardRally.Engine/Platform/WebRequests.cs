@@ -7,24 +7,24 @@ namespace BoardRally.Engine.Platform;
 /// The answer of a web request. An error is a network failure, a timeout or an HTTP error status; any other
 /// completion is a success, whose body is the answer's text.
 /// </summary>
-public sealed record WebResponse(int status, string body, string? error)
+public sealed record WebAnswer(int status, string body, string? error)
 {
     public bool isError => error != null;
 
-    public static WebResponse Failed(string error, int status = 0) => new(status, "", error);
+    public static WebAnswer Failed(string error, int status = 0) => new(status, "", error);
 }
 
 /// <summary>GET and form POST, each answered once, never thrown at the caller.</summary>
 public interface IWebRequests
 {
-    Task<WebResponse> GetAsync(string url);
+    Task<WebAnswer> GetAsync(string url);
 
-    Task<WebResponse> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form);
+    Task<WebAnswer> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form);
 }
 
 /// <summary>
 /// The web front on <see cref="HttpClient"/>: every request has a time limit and a limit on the answer's size,
-/// and every failure becomes an error answer. The work runs on the thread pool; <see cref="WebRequest"/> is how a
+/// and every failure becomes an error answer. The work runs on the thread pool; <see cref="WaitForWebAnswer"/> is how a
 /// timed step waits for it on the main loop.
 /// </summary>
 public sealed class HttpWebRequests : IWebRequests, IDisposable
@@ -42,12 +42,12 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("BoardRally", "1"));
     }
 
-    public Task<WebResponse> GetAsync(string url) => SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url));
+    public Task<WebAnswer> GetAsync(string url) => SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url));
 
-    public Task<WebResponse> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form) =>
+    public Task<WebAnswer> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form) =>
         SendAsync(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form) });
 
-    private async Task<WebResponse> SendAsync(Func<HttpRequestMessage> make)
+    private async Task<WebAnswer> SendAsync(Func<HttpRequestMessage> make)
     {
         try
         {
@@ -55,12 +55,12 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             using var answer = await client.SendAsync(request).ConfigureAwait(false);
             var body = await answer.Content.ReadAsStringAsync().ConfigureAwait(false);
             int status = (int)answer.StatusCode;
-            return answer.IsSuccessStatusCode ? new WebResponse(status, body, null) : new WebResponse(status, body, "HTTP " + status);
+            return answer.IsSuccessStatusCode ? new WebAnswer(status, body, null) : new WebAnswer(status, body, "HTTP " + status);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException
                                       or InvalidOperationException or UriFormatException or IOException)
         {
-            return WebResponse.Failed(e is TaskCanceledException or OperationCanceledException ? "timed out" : e.Message);
+            return WebAnswer.Failed(e is TaskCanceledException or OperationCanceledException ? "timed out" : e.Message);
         }
     }
 
@@ -68,16 +68,16 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 }
 
 /// <summary>
-/// A request a timed step yields to: the step resumes on the main loop, in a later frame, once the answer is
+/// What a timed step yields to wait for a request: the step resumes on the main loop, in a later frame, once the answer is
 /// there (a frame never waits for the network). <see cref="response"/> then holds it.
 /// </summary>
-public sealed class WebRequest : Wait
+public sealed class WaitForWebAnswer : Wait
 {
-    private readonly Task<WebResponse> task;
+    private readonly Task<WebAnswer> task;
 
-    public WebRequest(Task<WebResponse> task) => this.task = task;
+    public WaitForWebAnswer(Task<WebAnswer> task) => this.task = task;
 
-    public WebResponse response => task.IsCompletedSuccessfully ? task.Result : WebResponse.Failed(task.Exception?.GetBaseException().Message ?? "not finished");
+    public WebAnswer response => task.IsCompletedSuccessfully ? task.Result : WebAnswer.Failed(task.Exception?.GetBaseException().Message ?? "not finished");
 
     internal override bool KeepWaiting(GameTime time) => !task.IsCompleted;
 }

@@ -84,7 +84,7 @@ public sealed partial class GameManager
 
     // --- requests ---
 
-    private bool Get(string path, Action<WebResponse>? answered)
+    private bool Get(string path, Action<WebAnswer>? answered)
     {
         if (!serverSyncEnabled) return false;
         var url = serverSettings!.Url(path) + "?d=" + Uri.EscapeDataString(deviceId);
@@ -92,7 +92,7 @@ public sealed partial class GameManager
         return true;
     }
 
-    private bool Post(string path, List<KeyValuePair<string, string>> form, Action<WebResponse>? answered)
+    private bool Post(string path, List<KeyValuePair<string, string>> form, Action<WebAnswer>? answered)
     {
         if (!serverSyncEnabled) return false;
         form.Insert(0, new("d", deviceId));
@@ -100,9 +100,9 @@ public sealed partial class GameManager
         return true;
     }
 
-    private static IEnumerator Await(Task<WebResponse> task, Action<WebResponse>? answered)
+    private static IEnumerator Await(Task<WebAnswer> task, Action<WebAnswer>? answered)
     {
-        var request = new WebRequest(task);
+        var request = new WaitForWebAnswer(task);
         yield return request;
         answered?.Invoke(request.response);
     }
@@ -229,7 +229,7 @@ public sealed partial class GameManager
         OnRecoveryStateChanged?.Invoke();
     }
 
-    private void OnRecoveryAnswer(WebResponse answer)
+    private void OnRecoveryAnswer(WebAnswer answer)
     {
         if (answer.isError)
             toast?.Show(RECOVERY_ERROR_TEXT, ToastManager.DURATION_LONG);
