@@ -45,6 +45,8 @@ public sealed class Database
     public const long STARTING_COINS = 1000;
 
     private readonly Func<DbConnection> open;
+    // SQLite has one writer at a time: writers queue here instead of meeting in the file's lock and backing off.
+    private readonly SemaphoreSlim? sqliteWriter;
 
     public bool isPostgres { get; }
     public string description { get; }
@@ -53,6 +55,7 @@ public sealed class Database
     {
         this.open = open;
         isPostgres = postgres;
+        if (!postgres) sqliteWriter = new SemaphoreSlim(1, 1);
         this.description = description;
     }
 
@@ -74,7 +77,25 @@ public sealed class Database
     {
         var c = open();
         await c.OpenAsync();
+        // In WAL mode NORMAL keeps every committed write across a crash of the service; only a power cut may
+        // lose the last moments.
+        if (!isPostgres) await c.ExecuteAsync("PRAGMA synchronous=NORMAL");
         return c;
+    }
+
+    /// <summary>Runs one write: through the single-writer queue on SQLite, straight on PostgreSQL.</summary>
+    private async Task<int> WriteAsync(string sql, object args)
+    {
+        if (sqliteWriter != null) await sqliteWriter.WaitAsync();
+        try
+        {
+            await using var c = await OpenAsync();
+            return await c.ExecuteAsync(sql, args);
+        }
+        finally
+        {
+            sqliteWriter?.Release();
+        }
     }
 
     /// <summary>Creates the schema or brings it up to date; safe when several instances start at once.</summary>
@@ -128,8 +149,7 @@ public sealed class Database
 
     public async Task SaveProfileAsync(string device, ProfileRow p)
     {
-        await using var c = await OpenAsync();
-        await c.ExecuteAsync("""
+        await WriteAsync("""
             INSERT INTO profiles (device_id, apv, cu, co, ua, up, upc, l, xp, mc, lfct, updated_at)
             VALUES (@device, @apv, @cu, @co, @ua, @up, @upc, @l, @xp, @mc, @lfct, @now)
             ON CONFLICT (device_id) DO UPDATE SET apv = excluded.apv, cu = excluded.cu, co = excluded.co, ua = excluded.ua,
@@ -146,8 +166,7 @@ public sealed class Database
 
     public async Task SaveStatsAsync(string device, string data)
     {
-        await using var c = await OpenAsync();
-        await c.ExecuteAsync("""
+        await WriteAsync("""
             INSERT INTO stats (device_id, data, updated_at) VALUES (@device, @data, @now)
             ON CONFLICT (device_id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
             """, new { device, data, now = Now() });
@@ -156,8 +175,7 @@ public sealed class Database
     /// <summary>Records a coin action; false when one with the same key was applied before (nothing changes then).</summary>
     public async Task<bool> ApplyCoinActionAsync(string device, int action, long amount, string? key)
     {
-        await using var c = await OpenAsync();
-        int rows = await c.ExecuteAsync("""
+        int rows = await WriteAsync("""
             INSERT INTO coin_actions (device_id, idem_key, action, amount, received_at) VALUES (@device, @key, @action, @amount, @now)
             ON CONFLICT DO NOTHING
             """, new { device, key, action, amount, now = Now() });
@@ -166,14 +184,12 @@ public sealed class Database
 
     public async Task AddDataActionAsync(string device, string action)
     {
-        await using var c = await OpenAsync();
-        await c.ExecuteAsync("INSERT INTO data_actions (device_id, action, received_at) VALUES (@device, @action, @now)", new { device, action, now = Now() });
+        await WriteAsync("INSERT INTO data_actions (device_id, action, received_at) VALUES (@device, @action, @now)", new { device, action, now = Now() });
     }
 
     public async Task AddConsentAsync(string device, bool eu, bool consent, string euTime, string? consentTime)
     {
-        await using var c = await OpenAsync();
-        await c.ExecuteAsync("INSERT INTO consents (device_id, eu, c, eut, ct, received_at) VALUES (@device, @eu, @consent, @euTime, @consentTime, @now)",
+        await WriteAsync("INSERT INTO consents (device_id, eu, c, eut, ct, received_at) VALUES (@device, @eu, @consent, @euTime, @consentTime, @now)",
             new { device, eu = eu ? 1 : 0, consent = consent ? 1 : 0, euTime, consentTime, now = Now() });
     }
 

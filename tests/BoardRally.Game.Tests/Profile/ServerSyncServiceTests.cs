@@ -119,8 +119,8 @@ public sealed class ServerSyncServiceTests
         game.Manager.CheckForUnsavedActions(); // twice, as a second probe could: the keys keep it at once each
         game.Until(() => !Prefs.HasKey(GameManager.WAITING_ACTIONS_TO_SAVE_KEY), "the queue sent");
         game.Settle();
-        // The start's own free coins went first.
-        Assert.Equal([(1L, 1000L), (1L, 1000L), (4L, -500L)], service.Query(d => d.CoinActionsAsync(game.DeviceId)).Select(a => (a.action, a.amount)));
+        // With the start's own free coins; requests in flight together arrive in any order.
+        Assert.Equal([(1L, 1000L), (1L, 1000L), (4L, -500L)], service.Query(d => d.CoinActionsAsync(game.DeviceId)).Select(a => (a.action, a.amount)).Order());
     }
 
     [Fact]
