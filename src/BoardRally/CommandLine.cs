@@ -6,26 +6,48 @@ namespace BoardRally;
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    public const string USAGE = """
+    public const string OPTIONS = """
         Usage: BoardRally [options]
+               BoardRally simulate [options]   computer-only matches without a window (see simulate --help)
 
         Options:
           --data-dir DIR       where the profile lives (default: $XDG_DATA_HOME/boardrally,
                                else ~/.local/share/boardrally)
           --seed N             seed of the game's random numbers (default: a new one each start)
-          --size WxH           window size at start, in pixels (default: 1280x720)
-          --scene NAME         start in the named scene (default: the first one)
+          --size WxH           window size at start, in pixels (default: 1280x720); a window taller
+                               than wide is played in portrait
+          --scene NAME         start in the named scene (default: Menu; the scenes are listed below)
           --board N            show board N (0 Ludo, 1 "Don't be annoyed", 2 its six-seat form,
-                               3 Chaupar) with sample pieces
-          --screenshot FILE    run a fixed number of frames, write a PNG of the window, exit
+                               3 Chaupar) with sample pieces: the scene BoardPreviewN
+          --screenshot FILE    run a fixed number of frames (1/60 s each), write a PNG of the window, exit
           --frames N           frames to run before the screenshot (default: 60)
           --click X,Y@FRAME    with --screenshot: press the left button at window pixel X,Y
                                (top-left origin) at frame FRAME (from 1), release it at the next;
                                repeatable
-          --server URL         the game's web service for this run (default: the stored
-                               "server_address"; none: server sync is off)
+          --verbose            also log what happens in play (each throw, the showcase scenes'
+                               reports) on stderr; without it only warnings and errors are written
           --help               show this text
         """;
+
+    public const string KEYS = """
+        Keys:
+          Space                throw the dice on your turn
+          Tab, arrow keys      in a match: ring the next (or previous) piece that can move;
+                               in the menus: move the focus ring over the controls
+          Enter                move the ringed piece, or work the focused control
+          1 to 9               pick a move by its number when the game offers a choice of moves
+          Escape               back: close a dialog, leave a screen, ask before leaving a match
+          F11                  full screen on and off
+          The left mouse button is the finger: click, drag to pan, and the wheel zooms the board.
+        """;
+
+    /// <summary>The --help text: the options, every scene with what it shows, and the keys.</summary>
+    public static string Usage(IEnumerable<(string names, string about)> scenes)
+    {
+        var text = new System.Text.StringBuilder(OPTIONS).Append("\n\nScenes (--scene NAME):\n");
+        foreach (var (names, about) in scenes) text.Append("  ").Append(names).Append("\n      ").Append(about).Append('\n');
+        return text.Append('\n').Append(KEYS).ToString();
+    }
 
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
@@ -38,6 +60,7 @@ public sealed class CommandLine
     public List<ScriptedClick> Clicks { get; } = new();
     public string? Server { get; private set; }
     public bool Help { get; private set; }
+    public bool Verbose { get; private set; }
 
     /// <summary>Parses the options; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -57,6 +80,9 @@ public sealed class CommandLine
             {
                 case "--help" or "-h":
                     c.Help = true;
+                    break;
+                case "--verbose" or "-v":
+                    c.Verbose = true;
                     break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a directory."; return null; }

@@ -31,7 +31,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.USAGE);
+            Console.WriteLine(Usage);
             return 0;
         }
         return RunWindow(options);
@@ -46,34 +46,47 @@ public static class Program
         }
     }
 
-    /// <summary>The scenes in the order they are registered; the first one starts unless --scene names another.</summary>
-    private static readonly (string Name, Func<World, int> Register)[] Scenes =
+    /// <summary>
+    /// The scenes in the order they are registered, each with the names it registers and what it shows (for
+    /// --help); the first one starts unless --scene names another.
+    /// </summary>
+    public static readonly SceneEntry[] Scenes =
     [
         // Scene 0 is the menu, scene b + 1 the match on board type b.
-        (Game.Scenes.MenuScene.NAME, Game.Scenes.MenuScene.Register),
-        (Game.Scenes.BoardScenes.GetName(0), Game.Match.MatchScene.Register),
-        (ShowcaseScene.NAME, ShowcaseScene.Register),
-        (OrientationScene.NAME, OrientationScene.Register),
-        (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
-        (BoardRally.Game.Dice.DiceKindsShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceKindsShowcase.Register),
-        .. BoardRally.Game.Dice.DiceKindsMatchDemo.SceneEntries(),
-        (Game.Scenes.BoardScenes.PreviewName(0), Game.Scenes.BoardScenes.RegisterPreviews),
-        (Game.Match.MatchEndPreview.SCENE_NAME, Game.Match.MatchEndPreview.Register),
-        (Game.Cosmetics.CosmeticsShowcase.SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.Register),
-        (Game.Cosmetics.CosmeticsShowcase.AVATARS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterAvatars),
-        (Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
-        (Game.Cosmetics.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterSymbolsMatch),
-        (Game.Cosmetics.CosmeticsShowcase.PICKERS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterPickers),
+        new([Game.Scenes.MenuScene.NAME], "the game itself, from the main menu", Game.Scenes.MenuScene.Register),
+        new(Enumerable.Range(0, Game.Scenes.BoardScenes.BOARD_TYPES).Select(Game.Scenes.BoardScenes.GetName).ToArray(),
+            "a free match on that board, you against computers, on a profile of its own", Game.Match.MatchScene.Register),
+        new([ShowcaseScene.NAME], "a bit of everything the engine draws", ShowcaseScene.Register),
+        new([OrientationScene.NAME], "a red box at +x and a green one at +y, to check the axes", OrientationScene.Register),
+        new([Game.Dice.DiceShowcase.SCENE_NAME], "dice 1 to 6, then random throws of one to three dice", Game.Dice.DiceShowcase.Register),
+        new([Game.Dice.DiceKindsShowcase.SCENE_NAME], "stick dice and cowries", Game.Dice.DiceKindsShowcase.Register),
+        new(Game.Dice.DiceKindsMatchDemo.SCENES, "Chaupar with cowries or sticks, Ludo with two dice, Chaupar with a group: your first throw is made for you (and with ...Choice the choice of moves opens)",
+            w => Game.Dice.DiceKindsMatchDemo.SCENES.Select(name => Game.Dice.DiceKindsMatchDemo.Register(w, name)).ToList()[0]),
+        new(Enumerable.Range(0, Game.Scenes.BoardScenes.BOARD_TYPES).Select(Game.Scenes.BoardScenes.PreviewName).ToArray(),
+            "a board with sample pieces and no match (as --board)", Game.Scenes.BoardScenes.RegisterPreviews),
+        new([Game.Match.MatchEndPreview.SCENE_NAME], "a Ludo match that ends by itself, to look at the results", Game.Match.MatchEndPreview.Register),
+        new([Game.Cosmetics.CosmeticsShowcase.SCENE_NAME], "every piece skin, crest and seat symbol", Game.Cosmetics.CosmeticsShowcase.Register),
+        new([Game.Cosmetics.CosmeticsShowcase.AVATARS_SCENE_NAME], "every avatar of every collection", Game.Cosmetics.CosmeticsShowcase.RegisterAvatars),
+        new([Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME], "a match in the cosmetics", Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
+        new([Game.Cosmetics.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME], "a match with the seat symbols on", Game.Cosmetics.CosmeticsShowcase.RegisterSymbolsMatch),
+        new([Game.Cosmetics.CosmeticsShowcase.PICKERS_SCENE_NAME], "the avatar, piece and crest pickers", Game.Cosmetics.CosmeticsShowcase.RegisterPickers),
     ];
+
+    /// <summary>Every scene name --scene takes.</summary>
+    public static IEnumerable<string> SceneNames => Scenes.SelectMany(s => s.Names);
+
+    /// <summary>The --help text: the options, the scenes and the keys.</summary>
+    public static string Usage => CommandLine.Usage(Scenes.Select(s => (string.Join(", ", s.Names), s.About)));
 
     private static int RunWindow(CommandLine options)
     {
-        if (options.Scene != null && !Scenes.Any(s => s.Name == options.Scene))
+        if (options.Scene != null && !SceneNames.Contains(options.Scene))
         {
-            Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", Scenes.Select(s => s.Name))}).");
+            Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", SceneNames)}).");
             return 2;
         }
-        var log = new ConsoleLog();
+        // Warnings and errors always; what happens in play (each throw, the showcase reports) with --verbose.
+        var log = new ConsoleLog(info: options.Verbose);
         var dataDir = CommandLine.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
         try
         {
@@ -114,7 +127,7 @@ public static class Program
         world.SetService(ServerSettings.Resolve(options.Server, store, serverId, log));
         // Pointer routing to widgets; the host replaces its text measurer with the real font's.
         BoardRally.Engine.Ui.UiSystem.Install(world);
-        foreach (var (_, register) in Scenes) register(world);
+        foreach (var scene in Scenes) scene.Register(world);
         int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
         if (options.Board is int board) first = world.Scenes.IndexOf(Game.Scenes.BoardScenes.PreviewName(board));
 
@@ -140,3 +153,6 @@ public static class Program
         return host.Succeeded ? 0 : 1;
     }
 }
+
+/// <summary>A scene registration: the names it registers, what it shows, and the registering call.</summary>
+public sealed record SceneEntry(string[] Names, string About, Func<World, int> Register);

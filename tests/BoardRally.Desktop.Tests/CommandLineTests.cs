@@ -66,4 +66,25 @@ public class CommandLineTests
         if (exitCode == 0) Assert.Contains("Usage: BoardRally", r.Output);
         else Assert.Contains("BoardRally: ", r.Errors);
     }
+
+    [Fact]
+    public void The_readme_shows_exactly_what_help_prints()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md")).Replace("\r\n", "\n");
+        Assert.Contains("```\n" + Program.Usage.Replace("\r\n", "\n").TrimEnd() + "\n```", readme);
+        var help = GameProcess.RunAsGiven("--help");
+        Assert.Equal(Program.Usage.TrimEnd(), help.Output.Replace("\r\n", "\n").TrimEnd());
+        foreach (var name in Program.SceneNames) Assert.Contains(name, help.Output);
+    }
+
+    [Fact]
+    public void Verbose_is_read_and_off_unless_asked()
+    {
+        Assert.False(CommandLine.Parse([], out _)!.Verbose);
+        Assert.True(CommandLine.Parse(["--verbose"], out _)!.Verbose);
+        Assert.True(CommandLine.Parse(["-v"], out _)!.Verbose);
+    }
 }

@@ -16,8 +16,14 @@ public static class GameProcess
         typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "BoardRallyExecutable").Value!;
 
-    /// <summary>Runs the game with the arguments; a run that hangs is killed after a generous limit.</summary>
-    public static Result Run(params string[] args)
+    /// <summary>
+    /// Runs the game with the arguments and its informational log on (the tests read what the scenes report);
+    /// a run that hangs is killed after a generous limit.
+    /// </summary>
+    public static Result Run(params string[] args) => RunAsGiven(["--verbose", .. args]);
+
+    /// <summary>Runs the game with exactly these arguments.</summary>
+    public static Result RunAsGiven(params string[] args)
     {
         Assert.True(File.Exists(ExecutablePath), $"The game is not built at {ExecutablePath}.");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";

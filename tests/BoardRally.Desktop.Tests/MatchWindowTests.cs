@@ -51,3 +51,24 @@ public class MatchWindowTests
         Assert.True(moved.Share(595, 630, 6, c => c.R > 120 && c.G < 60) > 0.3, moved.Describe(595, 630));
     }
 }
+
+/// <summary>A board scene named on the command line: a match of its own, with a quiet log.</summary>
+public class BoardSceneByNameWindowTests
+{
+    [WindowFact]
+    public void A_board_scene_started_by_name_is_a_match_and_the_log_stays_quiet()
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        var file = dir.File("six.png");
+        var r = GameProcess.RunAsGiven("--data-dir", dir.File("data"), "--scene", "DontBeAnnoyedSix", "--seed", "3",
+            "--screenshot", file, "--frames", "240");
+        Assert.True(r.ExitCode == 0, r.Describe());
+        Assert.DoesNotContain("[info]", r.Errors); // the computers threw, but nobody asked to hear of it
+        var picture = Picture.Load(file);
+        // The hint panel under the seat list on the left: a match, not a bare board.
+        Assert.True(picture.Share(26, 436, 4, c => c.B > c.R + 15 && c.R < 60) > 0.8, picture.Describe(26, 436));
+        Assert.False(File.Exists(System.IO.Path.Combine(dir.File("data"), "prefs.json")) && File.ReadAllText(System.IO.Path.Combine(dir.File("data"), "prefs.json")).Contains("singleplayer_games"),
+            "a look at a board does not count on the player's profile");
+    }
+}

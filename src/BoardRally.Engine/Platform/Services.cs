@@ -201,9 +201,14 @@ public interface ILog
     void Error(string message);
 }
 
-public sealed class ConsoleLog : ILog
+/// <summary>Log lines on stderr; the informational ones only when asked for (<paramref name="info"/>).</summary>
+public sealed class ConsoleLog(bool info = true) : ILog
 {
-    public void Info(string message) => Console.Error.WriteLine($"[info] {message}");
+    public void Info(string message)
+    {
+        if (info) Console.Error.WriteLine($"[info] {message}");
+    }
+
     public void Warn(string message) => Console.Error.WriteLine($"[warn] {message}");
     public void Error(string message) => Console.Error.WriteLine($"[error] {message}");
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using BoardRally.Engine.Scenes;
 
 namespace BoardRally.Game.App;
@@ -6,20 +7,33 @@ namespace BoardRally.Game.App;
 /// <summary>Addresses the build is configured with.</summary>
 public static class AppSettings
 {
-    // Placeholders until the game has its store page and privacy page; replace them in the release build.
+    // A placeholder until the game has its store page; replace it in the release build.
     public const string STORE_PAGE_URL = "https://example.com/boardrally/";
-    public const string PRIVACY_POLICY_URL = "https://example.com/boardrally/privacy";
 
-    /// <summary>Opens an address in the player's browser, through the platform's opener when the world has one.</summary>
-    public static void OpenUrl(World world, string url)
+    /// <summary>
+    /// The privacy policy's web address the build was given (empty when none was): the game always shows the
+    /// policy itself and offers the address only when there is a real one.
+    /// </summary>
+    public static string PrivacyPolicyUrl { get; set; } = ConfiguredUrl("PrivacyPolicyUrl");
+
+    private static string ConfiguredUrl(string key)
+    {
+        var value = typeof(AppSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
+        return Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) ? uri.AbsoluteUri : "";
+    }
+
+    /// <summary>Opens an address in the player's browser, through the platform's opener when the world has one; false when it could not.</summary>
+    public static bool OpenUrl(World world, string url)
     {
         var opener = world.GetService<IUrlOpener>();
         if (opener is null)
         {
             world.Log.Info($"No browser to open {url}");
-            return;
+            return false;
         }
-        if (!opener.Open(url)) world.Log.Warn($"Could not open {url}");
+        if (opener.Open(url)) return true;
+        world.Log.Warn($"Could not open {url}");
+        return false;
     }
 }
 

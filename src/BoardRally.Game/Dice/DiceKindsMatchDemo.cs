@@ -44,10 +44,6 @@ public sealed class DiceKindsMatchDemo : Component
     public static readonly string[] SCENES =
         [COWRIES_SCENE, STICKS_SCENE, TWO_DICE_SCENE, TWO_DICE_SCENE + CHOICE_SUFFIX, GROUP_SCENE, GROUP_SCENE + CHOICE_SUFFIX];
 
-    /// <summary>Every scene by name with its registration, for the executable's list of scenes.</summary>
-    public static IEnumerable<(string, Func<World, int>)> SceneEntries() =>
-        SCENES.Select(name => (name, (Func<World, int>)(w => Register(w, name))));
-
     public static int Register(World world, string name)
     {
         bool choice = name.EndsWith(CHOICE_SUFFIX, StringComparison.Ordinal);

@@ -317,29 +317,47 @@ public sealed class MatchHud : Component
         camera.GetComponent<Presentation.CameraController>()?.TakeStartView();
     }
 
-    /// <summary>The board's extent in world units: its fields, half a step beyond the outermost.</summary>
+    /// <summary>
+    /// The board's extent in world units: its drawn plate and markings where it has them (a hexagon's tips reach
+    /// past its fields), else its fields half a step beyond the outermost.
+    /// </summary>
     private static bool BoardBounds(Board board, out Vector2 min, out Vector2 max)
     {
         min = new Vector2(float.MaxValue);
         max = new Vector2(float.MinValue);
+        if (board.gameObject.Parent?.Find("Decor") is { } decor)
+            foreach (var r in decor.GetComponentsInChildren<ShapeRenderer>())
+            {
+                var t = r.transform;
+                if (r.shape == ShapeKind.Mesh && r.mesh is { } mesh)
+                    foreach (var v in mesh.vertices) Include(t.TransformPoint(v), ref min, ref max);
+                else if (r.shape is ShapeKind.Box or ShapeKind.Disc)
+                    foreach (var c in Corners) Include(t.TransformPoint(c), ref min, ref max);
+            }
         float step = float.MaxValue;
         Vector3? last = null;
         if (board.fields is null) return false;
+        var fmin = new Vector2(float.MaxValue);
+        var fmax = new Vector2(float.MinValue);
         foreach (var f in board.fields.Children)
         {
             var p = f.Transform.Position;
             if (last is { } l) step = MathF.Min(step, Vector3.Distance(l, p));
             last = p;
-            Include(p, ref min, ref max);
+            Include(p, ref fmin, ref fmax);
         }
         foreach (var holder in board.startFields)
-            if (holder != null) foreach (var f in holder.Children) Include(f.Transform.Position, ref min, ref max);
-        if (min.X > max.X || step == float.MaxValue) return false;
+            if (holder != null) foreach (var f in holder.Children) Include(f.Transform.Position, ref fmin, ref fmax);
+        if (fmin.X > fmax.X || step == float.MaxValue) return false;
         var pad = new Vector2(step * 0.6f);
-        min -= pad;
-        max += pad;
+        // The background plane is no part of the board: only decor near the fields counts.
+        var reach = (fmax - fmin) * 0.25f + 2 * pad;
+        min = Vector2.Max(Vector2.Min(min, fmin - pad), fmin - reach);
+        max = Vector2.Min(Vector2.Max(max, fmax + pad), fmax + reach);
         return true;
     }
+
+    private static readonly Vector3[] Corners = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0)];
 
     private static void Include(Vector3 p, ref Vector2 min, ref Vector2 max)
     {

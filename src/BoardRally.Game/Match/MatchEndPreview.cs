@@ -20,24 +20,9 @@ public sealed class MatchEndPreview : Component
 
     public static void Build(World w)
     {
-        MenuDialogTemplates.Register(w);
-        w.CreateObject("Loader").AddComponent<Loader>();
-        // A look at the end of a match must not pay the player's real profile: from here on it writes to memory.
-        Profile.Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), w.Clock, w.Log);
-        var settings = GameManager.gameSettings!;
-        settings.LoadBoardOptions(GameSettings.BOARD_TYPE_LUDO);
-        settings.boardType = GameSettings.BOARD_TYPE_LUDO;
-        settings.numberOfPlayers = 4;
-        string[] names = ["You", "Sarah", "John", "Lisa"];
-        for (int i = 0; i < 4; i++)
-        {
-            settings.playersData[i].isAI = i > 0;
-            settings.playersData[i].nickname = names[i];
-            settings.playersData[i].colorId = GameSettings.GetPlayerDefaultColorId(i);
-            settings.playersData[i].avatarId = "0_" + i;
-        }
+        // A look at the end of a match must not pay the player's real profile: it plays on one in memory.
+        MatchScene.PrepareStandalone(w, GameSettings.BOARD_TYPE_LUDO, ["You", "Sarah", "John", "Lisa"]);
         var gm = GameManager.instance!;
-        gm.gameType = GameManager.GameType.Singleplayer;
         gm.selectedGamePrice = 1;
         (gm.coinsToGive, gm.coinsToWin, gm.isMedalToWin) = GameManager.ComputeStake(1, 4, 1);
         var controller = MatchScene.Build(w, GameSettings.BOARD_TYPE_LUDO)!;

@@ -19,10 +19,48 @@ public static class MatchScene
         for (int type = 0; type < BoardScenes.BOARD_TYPES; type++)
         {
             int boardType = type;
-            int index = world.Scenes.Register(BoardScenes.GetName(boardType), w => Build(w, boardType));
+            int index = world.Scenes.Register(BoardScenes.GetName(boardType), w =>
+            {
+                // Started by name, without the menu before it: a free match against computers.
+                if (GameManager.instance is null) PrepareStandalone(w, boardType);
+                Build(w, boardType);
+            });
             if (first < 0) first = index;
         }
         return first;
+    }
+
+    /// <summary>
+    /// Sets up what the menu would have for a match started directly: the application object, the dialogs and
+    /// the board's seats (the first a person, the others computers), on a profile in memory, so a look at a
+    /// board never pays or changes the player's own profile.
+    /// </summary>
+    public static readonly string[] STANDALONE_NAMES = ["You", "Sarah", "John", "Lisa", "Mia", "Omar"];
+
+    public static void PrepareStandalone(World w, int boardType, IReadOnlyList<string>? names = null)
+    {
+        Ui.MenuDialogTemplates.Register(w);
+        w.CreateObject("Loader").AddComponent<Loader>();
+        var profile = new Engine.Storage.MemoryKeyValueStore();
+        profile.SetInt("first_game_start", 0); // straight into the match: the first-start questions belong to the menu
+        Profile.Prefs.Use(profile, w.Clock, w.Log);
+        names ??= STANDALONE_NAMES;
+        var settings = GameManager.gameSettings!;
+        settings.LoadBoardOptions(boardType);
+        settings.boardType = boardType;
+        settings.numberOfPlayers = boardType == Rules.GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS ? 6 : 4;
+        for (int i = 0; i < settings.numberOfPlayers; i++)
+        {
+            var seat = settings.playersData[i];
+            seat.isAI = i > 0;
+            if (i < names.Count) seat.nickname = names[i];
+            seat.colorId = Rules.GameSettings.GetPlayerDefaultColorId(i);
+            seat.avatarId = "0_" + i;
+        }
+        var gm = GameManager.instance!;
+        gm.gameType = GameManager.GameType.Singleplayer;
+        gm.selectedGamePrice = 0;
+        (gm.coinsToGive, gm.coinsToWin, gm.isMedalToWin) = GameManager.ComputeStake(0, settings.numberOfPlayers, 1);
     }
 
     public static GameController? Build(World world, int boardType)

@@ -77,6 +77,12 @@ public sealed class OptionsScreen : MenuScreen
         Analytics.LogSelectContent("button", "options_privacy");
     }
 
+    public void ReadPrivacyPolicy()
+    {
+        GameManager.dialogManager?.CreateAndShowDialog(PrivacyPolicyTextDialog.TEMPLATE);
+        Analytics.LogSelectContent("button", "options_privacy_policy");
+    }
+
     // The switches act on the live settings, so the next match sees a change at once.
     private static void Flip(Button? button, string key, Func<GameSettings, bool> get, Action<GameSettings, bool> set)
     {
@@ -133,6 +139,11 @@ public sealed class OptionsScreen : MenuScreen
         s.privacyRow = privacy.gameObject;
         s.privacyBtn = change;
         s.seatSymbolsBtn = SwitchRow(content, "SeatSymbols", "Seat symbols", "A shape for each seat on its pieces, dice and lane", s.OnSeatSymbolsClick);
+
+        var policy = Row(content, "PrivacyPolicy", "Privacy policy", "What the game keeps, where, and why");
+        var read = UiKit.Button(policy.gameObject, "PrivacyPolicyButton", "Read", new Vector2(220, 80), Theme.ButtonStyle.Secondary, Theme.SMALL);
+        read.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(220, 80), new Vector2(-Theme.GAP, 0), new Vector2(1, 0.5f));
+        read.onClick.AddListener(s.ReadPrivacyPolicy);
         return s;
     }
 

@@ -50,8 +50,8 @@ public sealed class PrivacyPolicyDialog : DialogWindow
 
     public void ShowPrivacyPolicy()
     {
-        AppSettings.OpenUrl(World, AppSettings.PRIVACY_POLICY_URL);
-        Analytics.LogSelectContent("privacy", "open_url");
+        GameManager.dialogManager?.CreateAndShowDialog(PrivacyPolicyTextDialog.TEMPLATE);
+        Analytics.LogSelectContent("privacy", "read_policy");
     }
 
     public static SceneObject Build(World w, SceneObject? parent)
@@ -237,6 +237,7 @@ public static class MenuDialogTemplates
     {
         world.Templates.Register(DialogManager.EU_USER_DIALOG, EuUserDialog.Build);
         world.Templates.Register(DialogManager.PRIVACY_POLICY_DIALOG, PrivacyPolicyDialog.Build);
+        world.Templates.Register(PrivacyPolicyTextDialog.TEMPLATE, PrivacyPolicyTextDialog.Build);
         world.Templates.Register(DialogManager.FEEDBACK_DIALOG, FeedbackDialog.Build);
         world.Templates.Register(DialogManager.GAME_UPDATE_DIALOG, GameUpdateDialog.Build);
         world.Templates.Register(DialogManager.INFO_DIALOG, InfoDialog.Build);

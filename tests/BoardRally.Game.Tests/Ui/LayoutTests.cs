@@ -122,8 +122,10 @@ public class LayoutTests
         app.Manager.selectedGamePrice = 1;
         (app.Manager.coinsToGive, app.Manager.coinsToWin, app.Manager.isMedalToWin) = GameManager.ComputeStake(1, settings.numberOfPlayers, 1);
         app.Manager.LoadGameScene();
-        Assert.True(app.Host.StepUntil(() => GameController.instance is { } c && c.isMyPlayerTurn && c.throwEnabled && !c.ignoreInput, 3000));
-        var match = GameController.instance!;
+        // This world's match (the static instance may still name one of an earlier world).
+        GameController? match = null;
+        Assert.True(app.Host.StepUntil(() => (match = app.World.FindComponent<GameController>()) is { isMyPlayerTurn: true, throwEnabled: true, ignoreInput: false }, 3000));
+        Assert.NotNull(match);
 
         Judge(app, "match, throw", problems, Fields(match));
         match.diceScript = _ => Enumerable.Repeat(6, settings.numberOfDices).ToArray();

@@ -125,3 +125,61 @@ public class ProfileScreenTests
         Assert.Equal(ProfileScreen.CREST_TINT, badge.FindDeep("Image")!.GetComponent<Image>()!.color);
     }
 }
+
+/// <summary>The privacy policy: shipped with the game, read in it, and a web address opened only when one is configured.</summary>
+public class PrivacyPolicyTests
+{
+    private sealed class Opener(bool works) : IUrlOpener
+    {
+        public readonly List<string> opened = new();
+        public bool Open(string url) { opened.Add(url); return works; }
+    }
+
+    private static (AppWorld app, PrivacyPolicyTextDialog dialog) Read(IUrlOpener? opener = null)
+    {
+        var app = new AppWorld(realMenu: true);
+        if (opener != null) app.World.SetService(opener);
+        app.AnswerFirstStart();
+        app.Click(app.Menu.mainScreen!.gameObject.FindDeep("OptionsButton")!.GetComponent<Button>()!);
+        app.Menu.optionsScreen!.gameObject.FindDeep("PrivacyPolicyButton")!.GetComponent<Button>()!.onClick.Invoke();
+        app.Host.Step(2);
+        return (app, Assert.IsType<PrivacyPolicyTextDialog>(app.ActiveDialog));
+    }
+
+    [Fact]
+    public void The_policy_ships_with_the_game_and_is_shown_in_it_for_every_player()
+    {
+        var (app, dialog) = Read();
+        using var _ = app;
+        Assert.StartsWith("BoardRally privacy policy", PrivacyPolicyTextDialog.PolicyText());
+        Assert.Equal("BoardRally privacy policy", dialog.gameObject.FindDeep("Title")!.GetComponent<Text>()!.text);
+        Assert.Contains("prefs.json", dialog.text!.text);
+        Assert.Contains("<b>Adverts</b>", dialog.text.text);
+        // The whole text can be scrolled to: its box holds every line.
+        Assert.True(dialog.text.GetLayout().fits);
+    }
+
+    [Theory]
+    [InlineData("", false, false)]
+    [InlineData("https://boardrally.example.org/privacy", true, true)]
+    [InlineData("https://boardrally.example.org/privacy", false, true)]
+    public void The_address_is_offered_only_when_configured_and_a_failure_is_said(string url, bool browserWorks, bool offered)
+    {
+        var before = AppSettings.PrivacyPolicyUrl;
+        AppSettings.PrivacyPolicyUrl = url;
+        try
+        {
+            var opener = new Opener(browserWorks);
+            var (app, dialog) = Read(opener);
+            using var _ = app;
+            Assert.Equal(offered, dialog.openButton!.gameObject.ActiveSelf);
+            if (!offered) return;
+            app.Click(dialog.openButton);
+            Assert.Equal([url], opener.opened);
+            Assert.Same(dialog, app.ActiveDialog);
+            var toast = GameManager.toast!.messages.Select(m => m.message).ToList();
+            Assert.Equal(!browserWorks, toast.Contains("The browser could not be opened: the policy is shown here."));
+        }
+        finally { AppSettings.PrivacyPolicyUrl = before; }
+    }
+}
