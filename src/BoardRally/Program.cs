@@ -89,9 +89,9 @@ public static class Program
         var store = new FileKeyValueStore(Path.Combine(dataDir, "prefs.json"), new MemoryLog());
         foreach (var problem in store.LoadProblems) log.Warn(problem);
 
-        bool screenshot = options.ScreenshotPath != null;
-        // A screenshot has no sound: leave the audio device alone.
-        using var audio = new SynthAudio(log, enabled: !screenshot);
+        bool scripted = options.ScreenshotPath != null || options.ControlPath != null;
+        // A scripted run has no sound: leave the audio device alone.
+        using var audio = new SynthAudio(log, enabled: !scripted);
         var world = new World(new WorldServices
         {
             Store = store,
@@ -119,6 +119,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
             Clicks = options.Clicks,
+            ControlPath = options.ControlPath,
         }, w => w.Scenes.LoadSceneImmediately(first));
         host.Run();
         store.Save();

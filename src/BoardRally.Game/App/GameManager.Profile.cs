@@ -329,6 +329,12 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>A peer asked for a newer version than this one: nearby play waits for an update.</summary>
+    public bool gameUpdateNecessary =>
+        Multiplayer.MultiplayerManager.TryParseVersion(gameUpdateNecessaryVersion, out var needed)
+        && Multiplayer.MultiplayerManager.TryParseVersion(World.Device.appVersion, out var mine)
+        && mine.CompareTo(needed) < 0;
+
     /// <summary>The update check re-runs here once server sync provides it.</summary>
     partial void OnGameUpdateNecessaryVersionChanged();
 }
