@@ -490,23 +490,26 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
     {
         bool portrait = UiKit.IsPortrait(World);
         var size = GetComponent<RectTransform>()?.rect.size ?? new Vector2(1920, 1080);
-        title?.Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, ScreenKit.TOP_BAR_Y), new Vector2(0.5f, 0.5f));
+        // In portrait the title goes under the top bar, clear of the coin counter.
+        title?.Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, portrait ? -190 : ScreenKit.TOP_BAR_Y), new Vector2(0.5f, 0.5f));
         var grid = cardsGrid?.GetComponent<GridLayoutGroup>();
         if (cardsGrid is null || grid is null) return;
         int cards = 1 + players.Count(p => p.root.gameObject.ActiveSelf);
         if (portrait)
         {
+            const float TOP = -270, CARD = 420;
             float w = MathF.Min(size.X - 80, 1000);
-            boardCard?.Place(new Vector2(0.5f, 1), new Vector2(360, 360), new Vector2(-w / 2 + 180, -190), new Vector2(0.5f, 1));
-            stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(w - 360 - Theme.GAP, 360), new Vector2(180 + Theme.GAP / 2, -190), new Vector2(0.5f, 1));
+            boardCard?.Place(new Vector2(0.5f, 1), new Vector2(360, CARD), new Vector2(-w / 2 + 180, TOP), new Vector2(0.5f, 1));
+            stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(w - 360 - Theme.GAP, CARD), new Vector2(180 + Theme.GAP / 2, TOP), new Vector2(0.5f, 1));
             int rows = (cards + 1) / 2;
-            float available = size.Y - 190 - 360 - Theme.GAP_L - 260;
+            float top = -TOP + CARD + Theme.GAP_L;
+            float available = size.Y - top - 260;
             float cellW = (w - Theme.GAP) / 2;
             float scale = MathF.Min(1f, MathF.Min(cellW / CARD_WIDTH, available / (rows * (CARD_HEIGHT + Theme.GAP))));
             grid.constraintCount = 2;
             grid.cellSize = new Vector2(CARD_WIDTH, CARD_HEIGHT);
             cardsGrid.Place(new Vector2(0.5f, 1), new Vector2(2 * CARD_WIDTH + grid.spacing.X, rows * (CARD_HEIGHT + grid.spacing.Y)),
-                new Vector2(0, -190 - 360 - Theme.GAP_L), new Vector2(0.5f, 1));
+                new Vector2(0, -top), new Vector2(0.5f, 1));
             cardsGrid.localScale = new Vector2(scale, scale);
             readyButton?.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 140), new Vector2(0, 90), new Vector2(0.5f, 0));
         }
@@ -636,10 +639,8 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
         nickname.bestFit = true;
         nickname.minFontSize = Theme.CAPTION;
 
-        var ready = UiKit.Label(o, "ReadyMark", "✓ Ready", Theme.SMALL, Theme.TextOnDark, bold: true);
-        var readyBack = UiKit.Box(ready.gameObject, "Back", Theme.Selected, 24);
-        readyBack.rectTransform.Stretch();
-        readyBack.gameObject.SetAsFirstSibling();
+        var ready = UiKit.Box(o, "ReadyMark", Theme.Selected, 25);
+        UiKit.Label(ready.gameObject, "Text", "✓ Ready", Theme.SMALL, Theme.TextOnDark, bold: true).rectTransform.Stretch();
         ready.rectTransform.Place(new Vector2(1, 0), new Vector2(170, 50), new Vector2(-Theme.GAP, 114), new Vector2(1, 0));
         ready.gameObject.SetActive(false);
 
