@@ -148,7 +148,6 @@ public sealed class OptionsScreen : MenuScreen
         s.fastAnimationBtn = SwitchRow(content, "FastAnimations", "Fast animations", "Pieces and computer players move quicker", s.OnFastAnimationsClick);
         s.autoDiceThrowBtn = SwitchRow(content, "AutoDiceThrow", "Automatic dice throw", "The dice roll by themselves on your turn", s.OnAutoDiceThrowClick);
         s.autoPieceMoveBtn = SwitchRow(content, "AutoPieceMove", "Automatic piece move", "A single possible move is made for you", s.OnAutoPieceMoveClick);
-        s.localNetworkBtn = SwitchRow(content, "LocalNetwork", "Play over the local network", "Other computers on this network can see and join your games", s.OnLocalNetworkClick);
 
         var privacy = Row(content, "Privacy", "Privacy", "How the ads you choose to watch are picked");
         var change = UiKit.Button(privacy.gameObject, "PrivacyButton", "Change", new Vector2(220, 80), Theme.ButtonStyle.Secondary, Theme.SMALL);
@@ -157,6 +156,7 @@ public sealed class OptionsScreen : MenuScreen
         s.privacyRow = privacy.gameObject;
         s.privacyBtn = change;
         s.seatSymbolsBtn = SwitchRow(content, "SeatSymbols", "Seat symbols", "A shape for each seat on its pieces, dice and lane", s.OnSeatSymbolsClick);
+        s.localNetworkBtn = SwitchRow(content, "LocalNetwork", "Play over the local network", "Other computers on this network can see and join your games", s.OnLocalNetworkClick);
         return s;
     }
 

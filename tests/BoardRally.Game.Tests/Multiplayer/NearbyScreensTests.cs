@@ -342,6 +342,9 @@ public class NearbyScreensTests
         w.Step();
         var sw = w.menu.optionsScreen!.localNetworkBtn!;
         Assert.False(UiKit.IsSwitchOn(sw));
+        // The last row of the list: scrolled into view first.
+        w.menu.optionsScreen.GetComponentInChildren<ScrollView>()!.verticalNormalizedPosition = 0;
+        w.Step();
 
         w.app.Click(sw);
         Assert.True(Game.Profile.Prefs.Load(MultiplayerManager.LOCAL_NETWORK_KEY, false));
