@@ -64,6 +64,7 @@ public static class Program
         (Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
         (Game.Cosmetics.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterSymbolsMatch),
         (Game.Cosmetics.CosmeticsShowcase.PICKERS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterPickers),
+        (Game.Multiplayer.Screens.NearbyShowcase.SCENE_NAME, Game.Multiplayer.Screens.NearbyShowcase.Register),
     ];
 
     private static int RunWindow(CommandLine options)

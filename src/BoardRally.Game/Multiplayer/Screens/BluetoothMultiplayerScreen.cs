@@ -231,13 +231,13 @@ public sealed class BluetoothScanDialog : NearbyScanDialog
         foundHeader?.gameObject.SetActive(pairedDevices is { gameObject.ActiveSelf: true } && foundDevices is { gameObject.ActiveSelf: true });
     }
 
-    private void OnPairedDeviceQueried(string deviceName, int index)
+    internal void OnPairedDeviceQueried(string deviceName, int index)
     {
         AddDevice(pairedDevices, deviceName, index, () => Link?.GetPairedDeviceAddress(index));
         ShowHeaders();
     }
 
-    private new void OnDeviceFound(string deviceName, int index)
+    internal new void OnDeviceFound(string deviceName, int index)
     {
         base.OnDeviceFound(deviceName, index);
         ShowHeaders();

@@ -444,7 +444,7 @@ public abstract class NearbyScanDialog : DialogWindow
         list.gameObject.SetActive(false);
     }
 
-    protected void OnScanStart()
+    protected internal void OnScanStart()
     {
         mLastDeviceButtonClicked = null;
         spinnerImage?.gameObject.SetActive(true);
@@ -454,7 +454,7 @@ public abstract class NearbyScanDialog : DialogWindow
         Layout();
     }
 
-    protected void OnScanEnd()
+    protected internal void OnScanEnd()
     {
         if (title != null) title.text = listedCount > 0 ? idleTitle : "No device found";
         if (hint != null && listedCount == 0) hint.text = "Is the other game waiting for players? Search again when it is.";
@@ -463,7 +463,7 @@ public abstract class NearbyScanDialog : DialogWindow
         Layout();
     }
 
-    protected void OnDeviceFound(string deviceName, int index) => AddDevice(foundDevices, deviceName, index, () => FoundAddress(index));
+    protected internal void OnDeviceFound(string deviceName, int index) => AddDevice(foundDevices, deviceName, index, () => FoundAddress(index));
 
     protected void AddDevice(RectTransform? list, string deviceName, int index, Func<string?> address)
     {
@@ -474,7 +474,7 @@ public abstract class NearbyScanDialog : DialogWindow
         Layout();
     }
 
-    private void ConnectToDevice(Button button, string? address)
+    internal void ConnectToDevice(Button button, string? address)
     {
         if (mLastDeviceButtonClicked != null) return; // one connection at a time
         if (address is null)
