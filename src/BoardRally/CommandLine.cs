@@ -25,6 +25,8 @@ public sealed class CommandLine
           --control FILE       take input only from commands appended to FILE, one a line ("click X Y",
                                "key Escape", "type TEXT", "shot FILE.png", "quit"): for scripts that
                                drive several windows; frames run in real time
+          --server URL         the game's web service for this run (default: the stored
+                               "server_address"; none: server sync is off)
           --help               show this text
         """;
 
@@ -37,6 +39,7 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public int Frames { get; private set; } = 60;
     public List<ScriptedClick> Clicks { get; } = new();
+    public string? Server { get; private set; }
     public bool Help { get; private set; }
     public string? ControlPath { get; private set; }
 
@@ -62,6 +65,10 @@ public sealed class CommandLine
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a directory."; return null; }
                     c.DataDir = dir;
+                    break;
+                case "--server":
+                    if (Game.Profile.ServerSettings.ParseAddress(Value(), "service", null) is not { } server) { error = "--server needs an http or https address (for example http://127.0.0.1:5080)."; return null; }
+                    c.Server = server.AbsoluteUri;
                     break;
                 case "--seed":
                     if (!TryInt(Value(), out int seed)) { error = "--seed needs a whole number."; return null; }
