@@ -358,3 +358,28 @@ public class NearbyScreensTests
         Assert.True(UiKit.IsSwitchOn(sw));
     }
 }
+
+public class NearbyLayoutTests
+{
+    private static readonly BoardRally.Engine.Ui.ITextMeasurer RealFont = BoardRally.Desktop.Fonts.Load(new BoardRally.Engine.Platform.MemoryLog());
+
+    [Theory, MemberData(nameof(Ui.LayoutTests.Sizes), MemberType = typeof(Ui.LayoutTests))]
+    public void Every_nearby_screen_and_dialog_is_clean(int w, int h)
+    {
+        MultiplayerManager.ResetStatics();
+        using var app = new AppWorld(realMenu: true, menuScene: world => world.CreateObject("NearbyShowcase").AddComponent<NearbyShowcase>());
+        app.World.SetService(RealFont);
+        app.World.Screen.Resize(w, h);
+        app.Host.Step(40);
+        var showcase = app.World.FindComponent<NearbyShowcase>()!;
+        var problems = new List<string>();
+        for (int page = 0; page < NearbyShowcase.PAGES.Length; page++)
+        {
+            showcase.ShowPage(page);
+            app.Host.Step(30);
+            foreach (var p in Ui.LayoutCheck.Problems(app.World)) problems.Add($"{NearbyShowcase.PAGES[page]}: {p}");
+        }
+        MultiplayerManager.ResetStatics();
+        Assert.True(problems.Count == 0, $"{w}×{h}:\n" + string.Join("\n", problems));
+    }
+}

@@ -137,12 +137,19 @@ public sealed class BluetoothHostDialog : NearbyHostDialog
         Bluetooth.OnDeviceNotDiscoverable -= ShowHint;
     }
 
-    private void HideHint() => discoverableInfo?.SetActive(false);
-    private void ShowHint() => discoverableInfo?.SetActive(true);
+    private void HideHint() => ShowDiscoverableInfo(false);
+    private void ShowHint() => ShowDiscoverableInfo(true);
+
+    // The notice takes the hint line's place while the others cannot see this game.
+    private void ShowDiscoverableInfo(bool shown)
+    {
+        discoverableInfo?.SetActive(shown);
+        hint?.gameObject.SetActive(!shown);
+    }
 
     public override void Show()
     {
-        discoverableInfo?.SetActive(MultiplayerManager.bluetooth is not { isDiscoverable: true });
+        ShowDiscoverableInfo(MultiplayerManager.bluetooth is not { isDiscoverable: true });
         if (hint != null) hint.text = "Players who join appear here. Start when everybody is in.";
         base.Show();
         var mm = Mm;

@@ -32,13 +32,14 @@ public sealed class NearbyShowcase : Component
     protected override void Update()
     {
         // The menu and the application object need a few frames to be up.
-        if (wait > 0 && --wait == 0) Next();
-        else if (wait == 0 && World.Input.GetMouseButtonDown(0)) Next();
+        if (wait > 0 && --wait == 0) ShowPage(0);
+        else if (wait == 0 && World.Input.GetMouseButtonDown(0)) ShowPage((page + 1) % PAGES.Length);
     }
 
-    private void Next()
+    public void ShowPage(int index)
     {
-        page = (page + 1) % PAGES.Length;
+        wait = 0;
+        page = index;
         var menu = World.FindComponent<Menu>()!;
         var mm = MultiplayerManager.instance!;
         GameManager.dialogManager?.HideAllDialogs();
