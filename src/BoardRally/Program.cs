@@ -70,6 +70,7 @@ public static class Program
         new([Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME], "a match in the cosmetics", Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
         new([Game.Cosmetics.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME], "a match with the seat symbols on", Game.Cosmetics.CosmeticsShowcase.RegisterSymbolsMatch),
         new([Game.Cosmetics.CosmeticsShowcase.PICKERS_SCENE_NAME], "the avatar, piece and crest pickers", Game.Cosmetics.CosmeticsShowcase.RegisterPickers),
+        new([Game.Multiplayer.Screens.NearbyShowcase.SCENE_NAME], "every nearby screen and dialog with made-up devices and players; a click shows the next", Game.Multiplayer.Screens.NearbyShowcase.Register),
     ];
 
     /// <summary>Every scene name --scene takes.</summary>
@@ -102,9 +103,9 @@ public static class Program
         var store = new FileKeyValueStore(Path.Combine(dataDir, "prefs.json"), new MemoryLog());
         foreach (var problem in store.LoadProblems) log.Warn(problem);
 
-        bool screenshot = options.ScreenshotPath != null;
-        // A screenshot has no sound: leave the audio device alone.
-        using var audio = new SynthAudio(log, enabled: !screenshot);
+        bool scripted = options.ScreenshotPath != null || options.ControlPath != null;
+        // A scripted run has no sound: leave the audio device alone.
+        using var audio = new SynthAudio(log, enabled: !scripted);
         var world = new World(new WorldServices
         {
             Store = store,
@@ -138,6 +139,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
             Clicks = options.Clicks,
+            ControlPath = options.ControlPath,
         }, w => w.Scenes.LoadSceneImmediately(first));
         host.Run();
         // The game stored the profile as it ended and said in the window if that failed; this last write
