@@ -90,7 +90,7 @@ public class LobbyHandshakeTests
         Assert.Equal(15, w.mm.myParticipant!.colorId);
         w.AcknowledgeEverything();
         w.link.sent.Clear();
-        w.Receive(B, new Message(MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT), 1, A);
+        w.Receive(HOST, new Message(MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT), 2, A);
         Assert.Equal((57, 2), (w.mm.myParticipant.colorId, w.mm.myParticipant.playerId));
         Assert.Equal(15, w.world.Store.GetInt(MultiplayerManager.MY_PARTICIPANT_COLOR_INDEX_KEY, -1));
         Assert.Contains("toast Color conflict", w.shell.calls);
@@ -148,15 +148,27 @@ public class LobbyHandshakeTests
         { "1.2", "Desktop", true, "" },
     };
 
+    /// <summary>
+    /// The host tells an outdated client to update; a client learns of a newer version from its host. What a
+    /// client claims never changes what the host keeps.
+    /// </summary>
     [Theory, MemberData(nameof(Versions))]
     public void Versions_are_compared_as_major_and_minor_numbers(string version, string platform, bool toldToUpdate, string newer)
     {
-        using var w = new MpWorld("1.13.4");
-        w.Host(A);
-        w.link.sent.Clear();
-        w.Receive(A, w.Data("Ann", 15, version: version, platform: platform), 1);
-        Assert.Equal(toldToUpdate, w.link.Sent.Any(m => m.type == MESSAGE_TYPE_GAME_UPDATE_NECESSARY && m.toParticipantId == A));
-        Assert.Equal(newer, GameManager.instance!.gameUpdateNewerVersion);
+        using (var w = new MpWorld("1.13.4"))
+        {
+            w.Host(A);
+            w.link.sent.Clear();
+            w.Receive(A, w.Data("Ann", 15, version: version, platform: platform), 1);
+            Assert.Equal(toldToUpdate, w.link.Sent.Any(m => m.type == MESSAGE_TYPE_GAME_UPDATE_NECESSARY && m.toParticipantId == A));
+            Assert.Equal("", GameManager.instance!.gameUpdateNewerVersion);
+        }
+        using (var w = new MpWorld("1.13.4"))
+        {
+            w.Join();
+            w.Receive(HOST, w.Data("Host", 3, version: version, platform: platform), 1);
+            Assert.Equal(newer, GameManager.instance!.gameUpdateNewerVersion);
+        }
     }
 
     [Fact]
@@ -236,6 +248,7 @@ public class LobbyHandshakeTests
     {
         using var w = new MpWorld();
         w.Host(A);
+        w.mm.StartMatch();
         w.mm.SetMyParticipantGameLoaded();
         Assert.Equal(MESSAGE_TYPE_GAME_LOADED, w.link.Last.type);
         Assert.DoesNotContain("start match", w.shell.calls);
@@ -248,6 +261,7 @@ public class LobbyHandshakeTests
     {
         using var w = new MpWorld();
         w.Join();
+        w.mm.StartMatch();
         int stake = -1;
         MultiplayerManager.OnCoinsDropdownValueChanged += v => stake = v;
         w.Receive(HOST, new BoardOptionsMessage(3, true, true, false, true, false, true, true, false, true, true, false, true, false), 1);

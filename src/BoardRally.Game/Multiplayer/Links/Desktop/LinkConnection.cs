@@ -11,6 +11,8 @@ internal sealed class LinkConnection
 {
     private const int MAX_PENDING_FRAMES = 10_000;
     private static readonly TimeSpan ReorderHoldLimit = TimeSpan.FromMilliseconds(300);
+    /// <summary>How long a frame may take to arrive once its first byte has; a quiet connection may wait for ever.</summary>
+    public static readonly TimeSpan FrameTimeLimit = TimeSpan.FromSeconds(5);
 
     private readonly Socket socket;
     private readonly ITransportFaults? faults;
@@ -191,10 +193,10 @@ internal sealed class LinkConnection
         var body = new byte[1024];
         try
         {
-            using var stream = new NetworkStream(socket, ownsSocket: false);
             while (true)
             {
-                stream.ReadExactly(header);
+                long deadline = 0;
+                Receive(header, 4, ref deadline);
                 int size = BinaryPrimitives.ReadInt32BigEndian(header);
                 if (size < 1 || size > FrameCodec.MAX_FRAME_BYTES)
                 {
@@ -202,7 +204,7 @@ internal sealed class LinkConnection
                     return;
                 }
                 if (body.Length < size) body = new byte[Math.Max(size, body.Length * 2)];
-                stream.ReadExactly(body, 0, size);
+                Receive(body, size, ref deadline);
                 if (!FrameCodec.TryDecode(body.AsSpan(0, size), out var frame))
                 {
                     Close("frame_malformed");
@@ -212,10 +214,34 @@ internal sealed class LinkConnection
                 onFrame(this, frame);
             }
         }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut) { Close("frame_timeout"); }
         catch (EndOfStreamException) { Close("closed"); }
-        catch (IOException) { Close("closed"); }
         catch (SocketException) { Close("closed"); }
         catch (ObjectDisposedException) { Close("closed"); }
+    }
+
+    /// <summary>
+    /// Reads exactly <paramref name="count"/> bytes. Before a frame has begun (<paramref name="deadline"/> 0) it
+    /// waits as long as it takes; from its first byte on, the rest must come within <see cref="FrameTimeLimit"/>.
+    /// </summary>
+    private void Receive(byte[] buffer, int count, ref long deadline)
+    {
+        int got = 0;
+        while (got < count)
+        {
+            int wait = 0;
+            if (deadline != 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) throw new SocketException((int)SocketError.TimedOut);
+                wait = (int)left;
+            }
+            if (socket.ReceiveTimeout != wait) socket.ReceiveTimeout = wait;
+            int n = socket.Receive(buffer, got, count - got, SocketFlags.None);
+            if (n == 0) throw new EndOfStreamException();
+            if (deadline == 0) deadline = Environment.TickCount64 + (long)FrameTimeLimit.TotalMilliseconds;
+            got += n;
+        }
     }
 
     /// <summary>Closes the connection; the owner hears of it once, with the reason.</summary>
