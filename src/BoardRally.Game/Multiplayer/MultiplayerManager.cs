@@ -460,6 +460,7 @@ public sealed partial class MultiplayerManager : Component
         {
             int colorId = GameSettings.GetPlayerDefaultColorId(me.defaultPlayerId);
             ChangeMyParticipantColor(colorId, ColorPicker.GetColor(colorId));
+            RecordPendingClaims();
         }
         SendMyParticipantData();
     }
@@ -559,7 +560,12 @@ public sealed partial class MultiplayerManager : Component
         OnParticipantColorChanged?.Invoke(me.id, oldColorId, me.colorId, me.color);
         SendMyParticipantData();
         shell.ShowToast("Color conflict", MultiplayerShell.DURATION_SHORT);
-        // Claims on the seat this device had to give up were the host's choice.
+        RecordPendingClaims();
+    }
+
+    /// <summary>The host has moved this device off its seat: the claims on it that waited were the host's choice.</summary>
+    private void RecordPendingClaims()
+    {
         var waiting = pendingClaims.ToList();
         pendingClaims.Clear();
         foreach (var (id, colorId) in waiting)

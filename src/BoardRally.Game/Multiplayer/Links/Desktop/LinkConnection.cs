@@ -78,6 +78,16 @@ internal sealed class LinkConnection
                 lock (gate) delayTimers.Add(timer);
                 timer.Change(fault.delay, Timeout.InfiniteTimeSpan);
                 return isOpen;
+            case FrameFate.Lag:
+                lock (gate)
+                {
+                    if (closed) return false;
+                    long due = Math.Max(Environment.TickCount64 + (long)fault.delay.TotalMilliseconds, lastLagDue);
+                    lastLagDue = due;
+                    for (int i = 0; i < Math.Max(1, fault.copies); i++) lagging.Enqueue((due, bytes));
+                    if (lagging.Count == fault.copies) ScheduleLag();
+                }
+                return true;
             case FrameFate.Reorder:
                 lock (gate)
                 {
@@ -94,6 +104,32 @@ internal sealed class LinkConnection
                 return Enqueue(bytes);
             default:
                 return Enqueue(bytes);
+        }
+    }
+
+    // Frames on a slow line, in the order written, each with the time it arrives at the socket.
+    private readonly Queue<(long due, byte[] bytes)> lagging = new();
+    private long lastLagDue;
+    private Timer? lagTimer;
+
+    private void ScheduleLag()
+    {
+        lagTimer ??= new Timer(_ => ReleaseLagging());
+        long wait = Math.Max(0, lagging.Peek().due - Environment.TickCount64);
+        lagTimer.Change(wait, Timeout.Infinite);
+    }
+
+    private void ReleaseLagging()
+    {
+        var due = new List<byte[]>();
+        lock (gate)
+        {
+            if (closed) return;
+            while (lagging.Count > 0 && lagging.Peek().due <= Environment.TickCount64) due.Add(lagging.Dequeue().bytes);
+            if (lagging.Count > 0) ScheduleLag();
+            // Written while the gate is held by this timer alone: nothing lagging can slip in between.
+            foreach (var bytes in due) pending.Enqueue(bytes);
+            if (due.Count > 0) Monitor.PulseAll(gate);
         }
     }
 
@@ -284,6 +320,8 @@ internal sealed class LinkConnection
         lock (gate)
         {
             heldTimer?.Dispose();
+            lagTimer?.Dispose();
+            lagging.Clear();
             forcedClose?.Dispose();
             held = null;
             foreach (var t in delayTimers) t.Dispose();
