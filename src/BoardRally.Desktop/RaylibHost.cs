@@ -17,6 +17,15 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = 60;
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+
+    /// <summary>Logs frame-time percentiles, draw calls and vertices every few seconds (also toggled with F3).</summary>
+    public bool Perf { get; init; }
+
+    /// <summary>
+    /// With <see cref="Perf"/>: run this many frames of a fixed 1/60 s as fast as they can be drawn, print the
+    /// figures of the whole run on standard output and stop (a benchmark run).
+    /// </summary>
+    public int? PerfFrames { get; init; }
 }
 
 /// <summary>
@@ -25,6 +34,7 @@ public sealed class HostOptions
 public sealed class RaylibHost(World world, HostOptions options, Action<World> start) : IGameHost
 {
     public const float FIXED_FRAME_TIME = 1f / 60f;
+    private const double PERF_REPORT_MS = 5000;
 
     public World World { get; } = world;
     private ILog Log => World.Log;
@@ -34,7 +44,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
 
     public void Run()
     {
-        bool screenshot = options.ScreenshotPath != null;
+        bool screenshot = options.ScreenshotPath != null || options.PerfFrames != null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
@@ -67,6 +77,10 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         World.SetService<ITextMeasurer>(fonts);
         using var ui = new UiRenderer(fonts, textures);
         IInputSource input = screenshot ? new ScriptedInput(options.Clicks) : new RaylibInput();
+        var stats = new FrameStats();
+        bool perf = options.Perf;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double lastReport = 0;
 
         SyncScreenSize();
         start(World);
@@ -74,25 +88,45 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         {
             for (int frame = 1; ; frame++)
             {
+                double frameStart = clock.Elapsed.TotalMilliseconds;
                 if (Raylib.WindowShouldClose() || World.Application.quitRequested) return true;
                 SyncScreenSize();
                 // A screenshot run stays deterministic: a virtual display has no focus to give.
                 if (!screenshot) SyncApplicationState();
                 // F11: full screen and back, as desktop players expect.
                 if (!screenshot && Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (!screenshot && Raylib.IsKeyPressed(KeyboardKey.F3))
+                {
+                    perf = !perf;
+                    Log.Info(perf ? "perf: frame figures on (F3 turns them off)" : "perf: frame figures off");
+                    stats = new FrameStats();
+                    lastReport = frameStart;
+                }
                 input.Fill(World.Input, frame, World.Screen.height);
                 World.Frame(screenshot ? FIXED_FRAME_TIME : Raylib.GetFrameTime());
 
                 Raylib.BeginDrawing();
                 worldRenderer.Draw(World);
                 ui.Draw(World);
-                if (screenshot && frame >= options.Frames)
+                if (options.ScreenshotPath != null && frame >= options.Frames)
                 {
                     bool written = WriteScreenshot(options.ScreenshotPath!);
                     Raylib.EndDrawing();
                     return written;
                 }
                 Raylib.EndDrawing();
+                double now = clock.Elapsed.TotalMilliseconds;
+                stats.Add(now - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount);
+                if (options.PerfFrames is int total && frame >= total)
+                {
+                    Console.WriteLine(stats.Report(whole: true));
+                    return true;
+                }
+                if (perf && now - lastReport >= PERF_REPORT_MS)
+                {
+                    Log.Info(stats.Report());
+                    lastReport = now;
+                }
             }
         }
         finally

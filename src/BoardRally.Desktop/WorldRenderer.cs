@@ -116,9 +116,14 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public TextureCache Textures { get; }
 
+    /// <summary>Meshes drawn in the last frame and their vertices (for `--perf` and tests).</summary>
+    public int DrawCalls { get; private set; }
+    public int Vertices { get; private set; }
+
     /// <summary>Clears to the camera's background and draws the world; without a camera only clears.</summary>
     public void Draw(World world)
     {
+        DrawCalls = Vertices = 0;
         var camera = Camera.main(world);
         if (camera is null)
         {
@@ -234,6 +239,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+        DrawCalls++;
+        Vertices += mesh.VertexCount;
     }
 
     // Raylib takes matrices in its own (column-vector) layout: the transpose of System.Numerics'.

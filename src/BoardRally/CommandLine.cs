@@ -18,10 +18,13 @@ public sealed class CommandLine
           --board N            show board N (0 Ludo, 1 "Don't be annoyed", 2 its six-seat form,
                                3 Chaupar) with sample pieces
           --screenshot FILE    run a fixed number of frames, write a PNG of the window, exit
-          --frames N           frames to run before the screenshot (default: 60)
+          --frames N           frames to run before the screenshot (default: 60); with --perf: run N
+                               frames of 1/60 s as fast as they draw, print the figures, exit
           --click X,Y@FRAME    with --screenshot: press the left button at window pixel X,Y
                                (top-left origin) at frame FRAME (from 1), release it at the next;
                                repeatable
+          --perf               log frame-time percentiles, draw calls, vertices and peak memory every
+                               5 s (F3 in the window does the same)
           --help               show this text
         """;
 
@@ -35,13 +38,16 @@ public sealed class CommandLine
     public int Frames { get; private set; } = 60;
     public List<ScriptedClick> Clicks { get; } = new();
     public bool Help { get; private set; }
+    public bool Perf { get; private set; }
+    /// <summary>Frames of a benchmark run (--perf with --frames, no screenshot).</summary>
+    public int? PerfFrames => Perf && ScreenshotPath is null && framesGiven ? Frames : null;
+    private bool framesGiven;
 
     /// <summary>Parses the options; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
         var c = new CommandLine();
         error = "";
-        bool framesGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -83,7 +89,10 @@ public sealed class CommandLine
                 case "--frames":
                     if (!TryInt(Value(), out int frames) || frames < 1) { error = "--frames needs a number of frames, at least 1."; return null; }
                     c.Frames = frames;
-                    framesGiven = true;
+                    c.framesGiven = true;
+                    break;
+                case "--perf":
+                    c.Perf = true;
                     break;
                 case "--click":
                     if (Value() is not { } text) { error = "--click needs X,Y@FRAME."; return null; }
@@ -95,9 +104,9 @@ public sealed class CommandLine
                     return null;
             }
         }
-        if (c.ScreenshotPath is null && (framesGiven || c.Clicks.Count > 0))
+        if (c.ScreenshotPath is null && ((c.framesGiven && !c.Perf) || c.Clicks.Count > 0))
         {
-            error = (framesGiven ? "--frames" : "--click") + " only works with --screenshot.";
+            error = (c.framesGiven ? "--frames" : "--click") + " only works with --screenshot (or --frames with --perf).";
             return null;
         }
         foreach (var click in c.Clicks)
