@@ -14,6 +14,7 @@ if (args.Length > 0 && args[0] == "empty") return EmptyWindow(args[1..]);
 
 int frames = 600, starts = 10;
 string? game = null;
+bool idleOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -21,6 +22,7 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i], inv); break;
         case "--starts": starts = int.Parse(args[++i], inv); break;
         case "--game": game = args[++i]; break;
+        case "--idle": idleOnly = true; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -29,6 +31,7 @@ if (game is null) { Console.Error.WriteLine("Build the game first (dotnet build 
 string self = Environment.ProcessPath!;
 string data = Directory.CreateTempSubdirectory("boardrally-bench-").FullName;
 Console.WriteLine($"game: {game}");
+if (idleOnly) { Idle(game, data); return 0; }
 Console.WriteLine($"{frames} frames of 1/60 s each, 1280x720, unpaced; frame ms from input to the buffer swap");
 Console.WriteLine($"{"what",-34} {"p50 ms",8} {"p99 ms",8} {"draws",6} {"vertices",9} {"peak RSS",9}");
 foreach (var (name, file, a) in new (string, string, string[])[]
@@ -62,8 +65,45 @@ foreach (var (name, file, a) in new (string, string, string[])[]
     times.Sort();
     Console.WriteLine(string.Create(inv, $"{name,-34} median {times[times.Count / 2],6:F0} ms  (min {times[0]:F0}, max {times[^1]:F0})"));
 }
+Console.WriteLine();
+Idle(game, data);
 try { Directory.Delete(data, true); } catch (IOException) { }
 return 0;
+
+// CPU time the window uses over 10 s while it waits: on the main menu, and in a match waiting for the person's throw.
+static void Idle(string game, string data)
+{
+    // A profile past the first start's questions, so the screens wait for nobody but the player.
+    File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"entries\":{\"first_game_start\":{\"i\":0}}}");
+    Console.WriteLine("idle: CPU seconds (all threads, the renderer's included) over 10 s, after 4 s to settle");
+    foreach (var (name, a) in new (string, string[])[]
+    {
+        ("main menu", ["--data-dir", data]),
+        ("match waiting for the person's throw", ["--data-dir", data, "--scene", "PersonMatch0"]),
+    })
+    {
+        var info = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var x in a) info.ArgumentList.Add(x);
+        using var p = Process.Start(info)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Thread.Sleep(4000);
+        double before = CpuSeconds(p.Id);
+        Thread.Sleep(10000);
+        double used = CpuSeconds(p.Id) - before;
+        p.Kill();
+        p.WaitForExit();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-40} {used,6:F2} CPU s  ({used / 10:F3} cores)"));
+    }
+}
+
+// utime + stime of a process from /proc (clock ticks of 1/100 s).
+static double CpuSeconds(int pid)
+{
+    var stat = File.ReadAllText($"/proc/{pid}/stat");
+    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+}
 
 // Runs a program to its end; `ms` is the time from starting it to its first "perf:" line (its first frame drawn).
 static string Run(string file, string[] args, out double ms)

@@ -26,6 +26,9 @@ public sealed class HostOptions
     /// figures of the whole run on standard output and stop (a benchmark run).
     /// </summary>
     public int? PerfFrames { get; init; }
+
+    /// <summary>Samples per pixel for the world's smooth edges (0 or 1: none).</summary>
+    public int Samples { get; init; } = 4;
 }
 
 /// <summary>
@@ -46,7 +49,8 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
     {
         bool screenshot = options.ScreenshotPath != null || options.PerfFrames != null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampled window: the world draws into a multisampled buffer of its own (see WorldRenderer).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
         if (!Raylib.IsWindowReady())
         {
@@ -57,8 +61,9 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
             Raylib.SetWindowMinSize(320, 240);
-            // A screenshot run uses a fixed frame time, so it needs no pacing.
-            Raylib.SetTargetFPS(screenshot ? 0 : options.TargetFps);
+            // A screenshot run uses a fixed frame time, so it needs no pacing; the window paces itself (below),
+            // so it can also rest while nothing changes.
+            Raylib.SetTargetFPS(0);
             Succeeded = Loop(screenshot);
         }
         finally
@@ -70,7 +75,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
     private bool Loop(bool screenshot)
     {
         using var textures = new TextureCache();
-        using var worldRenderer = new WorldRenderer(textures, Log);
+        using var worldRenderer = new WorldRenderer(textures, Log, options.Samples);
         // Fonts need the window's GL context; publishing them before the first scene gives its first
         // layout the real metrics.
         using var fonts = Fonts.Load(Log);
@@ -80,7 +85,9 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         var stats = new FrameStats();
         bool perf = options.Perf;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        double lastReport = 0;
+        double lastReport = 0, lastWorldFrame = 0, lastDrawn = double.NegativeInfinity, lastChange = 0;
+        bool polled = true; // EndDrawing polls the window's events; a frame left undrawn polls them itself
+        bool wasPaused = false, wasFocused = true;
 
         SyncScreenSize();
         start(World);
@@ -88,11 +95,18 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         {
             for (int frame = 1; ; frame++)
             {
+                if (!polled) Raylib.PollInputEvents();
                 double frameStart = clock.Elapsed.TotalMilliseconds;
                 if (Raylib.WindowShouldClose() || World.Application.quitRequested) return true;
-                SyncScreenSize();
+                bool resized = SyncScreenSize();
+                bool stateChanged = false;
                 // A screenshot run stays deterministic: a virtual display has no focus to give.
-                if (!screenshot) SyncApplicationState();
+                if (!screenshot)
+                {
+                    SyncApplicationState();
+                    stateChanged = World.Application.isPaused != wasPaused || World.Application.isFocused != wasFocused;
+                    (wasPaused, wasFocused) = (World.Application.isPaused, World.Application.isFocused);
+                }
                 // F11: full screen and back, as desktop players expect.
                 if (!screenshot && Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 if (!screenshot && Raylib.IsKeyPressed(KeyboardKey.F3))
@@ -102,12 +116,37 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                     stats = new FrameStats();
                     lastReport = frameStart;
                 }
-                input.Fill(World.Input, frame, World.Screen.height);
-                World.Frame(screenshot ? FIXED_FRAME_TIME : Raylib.GetFrameTime());
+                bool touched = input.Fill(World.Input, frame, World.Screen.height) || resized || stateChanged;
+
+                if (!screenshot && !touched && !DueNow(frameStart, lastWorldFrame, lastChange))
+                {
+                    // Nothing moves and nobody touches anything: wait a frame's time for input without running the world.
+                    polled = false;
+                    Rest(FRAME_MS);
+                    continue;
+                }
+                float dt = screenshot ? FIXED_FRAME_TIME : (float)((frameStart - lastWorldFrame) / 1000.0);
+                lastWorldFrame = frameStart;
+                World.Frame(dt);
+
+                worldRenderer.Prepare(World);
+                ui.Prepare(World);
+                bool changed = worldRenderer.PictureChanged || ui.PictureChanged || resized || stateChanged;
+                if (changed || touched) lastChange = frameStart;
+                // An unchanged picture stays on the screen; now and then it is drawn anyway, in case the
+                // window system lost it.
+                if (!screenshot && !changed && frameStart - lastDrawn < REDRAW_ANYWAY_MS)
+                {
+                    stats.AddUndrawn();
+                    polled = false;
+                    Pace(clock, frameStart);
+                    continue;
+                }
+                lastDrawn = frameStart;
 
                 Raylib.BeginDrawing();
-                worldRenderer.Draw(World);
-                ui.Draw(World);
+                worldRenderer.Render();
+                ui.Render();
                 if (options.ScreenshotPath != null && frame >= options.Frames)
                 {
                     bool written = WriteScreenshot(options.ScreenshotPath!);
@@ -115,6 +154,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                     return written;
                 }
                 Raylib.EndDrawing();
+                polled = true;
                 double now = clock.Elapsed.TotalMilliseconds;
                 stats.Add(now - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount);
                 if (options.PerfFrames is int total && frame >= total)
@@ -127,13 +167,41 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                     Log.Info(stats.Report());
                     lastReport = now;
                 }
+                if (!screenshot) Pace(clock, frameStart);
             }
         }
         finally
         {
             World.Application.ReportQuitting();
         }
+
+        // Whether the world should run a frame now: it changed a moment ago (it is animating), a timed
+        // wait of the game ends, or the slow beat of a still window is due (for waits on conditions).
+        bool DueNow(double now, double lastFrame, double changedAt)
+        {
+            double since = now - lastFrame;
+            if (since >= IDLE_TICK_MS || now - changedAt < STILL_AFTER_MS) return since >= FRAME_MS - 1;
+            var time = World.Time;
+            return World.Steps.NextWakeTime(time) is double wake && (wake - time.time) * 1000.0 <= since;
+        }
     }
+
+    /// <summary>Frames run at most this often.</summary>
+    private double FRAME_MS => 1000.0 / Math.Max(1, options.TargetFps);
+    /// <summary>With nothing changing on the screen for this long, the world runs only when needed.</summary>
+    private const double STILL_AFTER_MS = 500;
+    /// <summary>A still window still runs the world this often (waits on conditions, slow polls).</summary>
+    private const double IDLE_TICK_MS = 100;
+    private const double REDRAW_ANYWAY_MS = 5000;
+
+    /// <summary>Waits out the rest of the frame (<see cref="FRAME_MS"/> from its start).</summary>
+    private void Pace(System.Diagnostics.Stopwatch clock, double frameStart)
+    {
+        double left = frameStart + FRAME_MS - clock.Elapsed.TotalMilliseconds;
+        if (left > 0) Rest(left);
+    }
+
+    private static void Rest(double milliseconds) => Thread.Sleep(TimeSpan.FromMilliseconds(milliseconds));
 
     private void SyncApplicationState()
     {
@@ -141,10 +209,12 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         World.Application.SetFocused(Raylib.IsWindowFocused());
     }
 
-    private void SyncScreenSize()
+    private bool SyncScreenSize()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w != World.Screen.width || h != World.Screen.height) World.Screen.Resize(w, h);
+        if (w == World.Screen.width && h == World.Screen.height) return false;
+        World.Screen.Resize(w, h);
+        return true;
     }
 
     /// <summary>Reads the frame just drawn (before it is shown, while the back buffer still holds it).</summary>

@@ -23,6 +23,7 @@ public sealed class CommandLine
           --click X,Y@FRAME    with --screenshot: press the left button at window pixel X,Y
                                (top-left origin) at frame FRAME (from 1), release it at the next;
                                repeatable
+          --msaa N             samples per pixel for smooth edges: 0 (off), 2, 4 (default) or 8
           --perf               log frame-time percentiles, draw calls, vertices and peak memory every
                                5 s (F3 in the window does the same)
           --help               show this text
@@ -39,6 +40,7 @@ public sealed class CommandLine
     public List<ScriptedClick> Clicks { get; } = new();
     public bool Help { get; private set; }
     public bool Perf { get; private set; }
+    public int Samples { get; private set; } = 4;
     /// <summary>Frames of a benchmark run (--perf with --frames, no screenshot).</summary>
     public int? PerfFrames => Perf && ScreenshotPath is null && framesGiven ? Frames : null;
     private bool framesGiven;
@@ -90,6 +92,10 @@ public sealed class CommandLine
                     if (!TryInt(Value(), out int frames) || frames < 1) { error = "--frames needs a number of frames, at least 1."; return null; }
                     c.Frames = frames;
                     c.framesGiven = true;
+                    break;
+                case "--msaa":
+                    if (!TryInt(Value(), out int samples) || samples is not (0 or 1 or 2 or 4 or 8)) { error = "--msaa needs 0, 2, 4 or 8."; return null; }
+                    c.Samples = samples;
                     break;
                 case "--perf":
                     c.Perf = true;

@@ -121,6 +121,7 @@ public static class Program
             Frames = options.Frames,
             Clicks = options.Clicks,
             Perf = options.Perf,
+            Samples = options.Samples,
             PerfFrames = options.PerfFrames,
         }, w => w.Scenes.LoadSceneImmediately(first));
         host.Run();
