@@ -26,6 +26,8 @@ public sealed class CommandLine
           --msaa N             samples per pixel for smooth edges: 0 (off), 2, 4 (default) or 8
           --perf               log frame-time percentiles, draw calls, vertices and peak memory every
                                5 s (F3 in the window does the same)
+          --server URL         the game's web service for this run (default: the stored
+                               "server_address"; none: server sync is off)
           --help               show this text
         """;
 
@@ -38,6 +40,7 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public int Frames { get; private set; } = 60;
     public List<ScriptedClick> Clicks { get; } = new();
+    public string? Server { get; private set; }
     public bool Help { get; private set; }
     public bool Perf { get; private set; }
     public int Samples { get; private set; } = 4;
@@ -66,6 +69,10 @@ public sealed class CommandLine
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a directory."; return null; }
                     c.DataDir = dir;
+                    break;
+                case "--server":
+                    if (Game.Profile.ServerSettings.ParseAddress(Value(), "service", null) is not { } server) { error = "--server needs an http or https address (for example http://127.0.0.1:5080)."; return null; }
+                    c.Server = server.AbsoluteUri;
                     break;
                 case "--seed":
                     if (!TryInt(Value(), out int seed)) { error = "--seed needs a whole number."; return null; }

@@ -102,6 +102,12 @@ public static class Program
         world.SetService<IAnalyticsService>(analytics);
         world.SetService<INotificationService>(new DesktopNotifications(log));
         world.SetService<Game.App.IUrlOpener>(new Game.App.DesktopUrlOpener());
+        // The web service: its address, and the id this computer has there (made from the machine id, or the
+        // installation's own id on a system without one).
+        using var web = new HttpWebRequests();
+        world.SetService<IWebRequests>(web);
+        var serverId = ServerSettings.DeviceIdFor(ServerSettings.ReadMachineId() ?? world.Device.deviceUniqueIdentifier);
+        world.SetService(ServerSettings.Resolve(options.Server, store, serverId, log));
         // Pointer routing to widgets; the host replaces its text measurer with the real font's.
         BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var (_, register) in Scenes) register(world);
@@ -125,7 +131,16 @@ public static class Program
             PerfFrames = options.PerfFrames,
         }, w => w.Scenes.LoadSceneImmediately(first));
         host.Run();
-        store.Save();
+        // The game stored the profile as it ended and said in the window if that failed; this last write
+        // only catches what came after, and a failure here must not turn a finished run into a crash.
+        try
+        {
+            store.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"BoardRally: {Prefs.DescribeSaveFailure(store, e)}");
+        }
         return host.Succeeded ? 0 : 1;
     }
 }

@@ -1,26 +1,50 @@
 using System.Globalization;
 using BoardRally.Game.Match;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally;
 
 /// <summary>`simulate`: computer-only matches played headlessly, with per-seat results and throughput.</summary>
 public static class Simulate
 {
-    public const string USAGE = """
-        Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K]
+    public static readonly string USAGE = $"""
+        Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--hash]
+               BoardRally simulate --hash-suite [--matches M]
 
           --board B      board type: 0 Ludo, 1 "Don't be annoyed", 2 its six-seat form, 3 Chaupar (default 0)
           --seats N      computer players, 2 up to the board's seats (default: all seats)
           --matches M    number of matches (default 100)
           --seed S       seed of the first match; match k uses S + k (default 1)
           --rules LIST   house rules to switch, comma separated, each name or name=on/off:
-                         grace_bonus_roll, capture_bonus_roll, start_dice_roll_bonus, grace_limit,
-                         piece_enter_only_with_grace, first_piece_can_enter_with_any_roll, castle_fields,
-                         move_on_occupied_castle_fields, group_pieces, group_move, group_blocks_way,
-                         capture_group_with_single_piece, pass_turn; "all" switches every one on
+                         {RuleNames()}
+                         "all" switches every one on
           --dice K       number of six-sided dice, 1 to 3 (default 1)
+          --hash         also print the behaviour hash of the matches (throws, places, captures, final positions)
+          --hash-suite   the standing behaviour check: M matches (default 100) of every board with the default
+                         rules, every house rule on, two and three dice, and Chaupar with sticks and cowries;
+                         prints each configuration's hash and one over all
         """;
+
+    /// <summary>The rule names of the house-rule table, wrapped under the option's text.</summary>
+    private static string RuleNames()
+    {
+        var lines = new List<string>();
+        var line = "";
+        var rows = HouseRuleTable.Rows;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var name = rows[i].switchName + (i + 1 < rows.Count ? "," : ";");
+            if (line.Length > 0 && line.Length + name.Length > 76)
+            {
+                lines.Add(line);
+                line = "";
+            }
+            line += (line.Length > 0 ? " " : "") + name;
+        }
+        lines.Add(line);
+        return string.Join("\n" + new string(' ', 17), lines);
+    }
 
     public static void Register() => Program.Subcommands["simulate"] = Run;
 
@@ -28,6 +52,7 @@ public static class Simulate
     {
         int board = 0, seats = -1, matches = 100, seed = 1, dice = 1;
         string rules = "";
+        bool hash = false, suite = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -41,6 +66,8 @@ public static class Simulate
                     case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--rules": rules = Next(); break;
                     case "--dice": dice = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--hash": hash = true; break;
+                    case "--hash-suite": suite = true; break;
                     case "--help": Console.WriteLine(USAGE); return 0;
                     default: Console.Error.WriteLine($"simulate: unknown option {args[i]}\n{USAGE}"); return 2;
                 }
@@ -51,6 +78,7 @@ public static class Simulate
                 return 2;
             }
         }
+        if (suite) return RunSuite(matches);
         if (!GameSettings.IsValidBoardType(board) || matches < 0 || dice < 1 || dice > 3)
         {
             Console.Error.WriteLine("simulate: --board must be 0..3, --matches not negative, --dice 1..3");
@@ -71,7 +99,8 @@ public static class Simulate
             return 2;
         }
 
-        var summary = MatchSimulation.Run(board, seats, matches, seed, configure);
+        var behaviour = hash ? new BehaviourHash() : null;
+        var summary = MatchSimulation.Run(board, seats, matches, seed, configure, behaviour);
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"board {board}, {seats} computer seats, {matches} matches, seed {seed}, dice {dice}, rules '{rules}'"));
         Console.WriteLine("seat  wins   win%   mean place");
@@ -81,25 +110,19 @@ public static class Simulate
         foreach (var (fault, count) in summary.faultCounts.OrderByDescending(p => p.Value))
             Console.WriteLine(string.Create(c, $"  error report {fault}: {count}"));
         Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second"));
+        if (behaviour != null) Console.WriteLine($"behaviour hash {behaviour}");
         return summary.ended == summary.matches && summary.faults == 0 ? 0 : 1;
     }
 
-    private static readonly Dictionary<string, Action<GameSettings, bool>> Switches = new(StringComparer.Ordinal)
+    private static int RunSuite(int matches)
     {
-        ["grace_bonus_roll"] = (s, v) => s.graceBonusRoll = v,
-        ["capture_bonus_roll"] = (s, v) => s.captureBonusRoll = v,
-        ["start_dice_roll_bonus"] = (s, v) => s.startDiceRollBonus = v,
-        ["grace_limit"] = (s, v) => s.graceLimit = v,
-        ["piece_enter_only_with_grace"] = (s, v) => s.pieceEnterOnlyWithGrace = v,
-        ["first_piece_can_enter_with_any_roll"] = (s, v) => s.firstPieceCanEnterWithAnyRoll = v,
-        ["castle_fields"] = (s, v) => s.castleFields = v,
-        ["move_on_occupied_castle_fields"] = (s, v) => s.moveOnOccupiedCastleFields = v,
-        ["group_pieces"] = (s, v) => s.groupPieces = v,
-        ["group_move"] = (s, v) => s.groupMove = v,
-        ["group_blocks_way"] = (s, v) => s.groupBlocksWay = v,
-        ["capture_group_with_single_piece"] = (s, v) => s.captureGroupWithSinglePiece = v,
-        ["pass_turn"] = (s, v) => s.passTurn = v,
-    };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var hashes = BehaviourHash.RunSuite(matches);
+        foreach (var (name, value) in hashes) Console.WriteLine($"{name,-24} {value}");
+        int total = matches * BehaviourHash.Suite.Count;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{total} matches, {total / watch.Elapsed.TotalSeconds:F0} matches per second"));
+        return 0;
+    }
 
     public static Action<GameSettings> RuleSwitches(string list, int dice)
     {
@@ -108,15 +131,15 @@ public static class Simulate
         {
             if (raw == "all")
             {
-                actions.Add(s => { foreach (var sw in Switches.Values) sw(s, true); });
+                actions.Add(s => s.houseRules = HouseRules.All);
                 continue;
             }
             var parts = raw.Split('=');
             bool value = parts.Length < 2 || parts[1] is "on" or "1" or "true";
             if (parts.Length == 2 && parts[1] is not ("on" or "off" or "1" or "0" or "true" or "false"))
                 throw new ArgumentException($"rule '{raw}': the value must be on or off");
-            if (!Switches.TryGetValue(parts[0], out var sw)) throw new ArgumentException($"unknown rule '{parts[0]}'");
-            actions.Add(s => sw(s, value));
+            var row = HouseRuleTable.FindBySwitchName(parts[0]) ?? throw new ArgumentException($"unknown rule '{parts[0]}'");
+            actions.Add(s => s.houseRules = s.houseRules.With(row.rule, value));
         }
         return s => { foreach (var a in actions) a(s); };
     }

@@ -34,6 +34,8 @@ public sealed class Loader : Component
         o.AddComponent<GameSettings>();
         o.AddComponent<MainThreadExecutor>();
         o.AddComponent<MultiplayerManager>();
+        o.AddComponent<NotificationsManager>();
+        o.AddComponent<ProfileNotices>();
         o.AddComponent<GameManager>();
         return o;
     });

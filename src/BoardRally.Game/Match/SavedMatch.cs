@@ -9,6 +9,7 @@ using BoardRally.Game.Dice;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;
 
@@ -16,13 +17,15 @@ namespace BoardRally.Game.Match;
 /// A local match left through the quit dialog and resumed later. Each playing seat is written in the seat
 /// record ("saved_game_player_" + seat + ...); beside it go what the seat record does not hold: the board,
 /// which seats play, whose turn it is and whether that seat is to throw or to move, the dice and the spent
-/// ones, the bonus-throw counters, the house rules and dice of the match, the stake, each seat's avatar,
+/// ones, the bonus-throw counters, the house rules and dice of the match, the stake, the local player's finish
+/// (its place, already paid, and whether the daily bonus went with it), each seat's avatar,
 /// and a check value over all of it. A record that is missing, older or damaged is refused with a message
 /// and removed; it never stops a new match from starting.
 /// </summary>
 public static class SavedMatch
 {
-    public const int VERSION = 1;
+    /// <summary>2: the local player's finish (place, paid) is part of the record.</summary>
+    public const int VERSION = 2;
     public const int MAX_SEATS = 6;
     public const int PHASE_THROW = 0;
     public const int PHASE_MOVE = 1;
@@ -45,28 +48,13 @@ public static class SavedMatch
     public const string COINS_TO_WIN_KEY = "saved_game_coins_to_win";
     public const string MEDAL_TO_WIN_KEY = "saved_game_medal_to_win";
     public const string CHECK_KEY = "saved_game_check";
+    /// <summary>The place the local player finished in, already paid out; 0 while they still play.</summary>
+    public const string LOCAL_FINISHED_AS_KEY = "saved_game_local_finished_as";
+    public const string DAILY_BONUS_RECEIVED_KEY = "saved_game_daily_bonus_received";
     public const string AVATAR_SUFFIX = "_avatar_id";
 
     public const string DAMAGED_MESSAGE = "The saved match is damaged and cannot be resumed. Start a new match.";
     public const string OLDER_MESSAGE = "The saved match comes from an older version of the game and cannot be resumed. Start a new match.";
-
-    /// <summary>The house rules of the match, by their board-option suffix.</summary>
-    private static readonly (string suffix, Func<GameSettings, bool> get, Action<GameSettings, bool> set)[] RULES =
-    [
-        (GameSettings.GRACE_BONUS_ROLL_SUFFIX, s => s.graceBonusRoll, (s, v) => s.graceBonusRoll = v),
-        (GameSettings.CAPTURE_BONUS_ROLL_SUFFIX, s => s.captureBonusRoll, (s, v) => s.captureBonusRoll = v),
-        (GameSettings.START_DICE_ROLL_BONUS_SUFFIX, s => s.startDiceRollBonus, (s, v) => s.startDiceRollBonus = v),
-        (GameSettings.GRACE_LIMIT_SUFFIX, s => s.graceLimit, (s, v) => s.graceLimit = v),
-        (GameSettings.PIECE_ENTER_ONLY_WITH_GRACE_SUFFIX, s => s.pieceEnterOnlyWithGrace, (s, v) => s.pieceEnterOnlyWithGrace = v),
-        (GameSettings.FIRST_PIECE_CAN_ENTER_WITH_ANY_ROLL_SUFFIX, s => s.firstPieceCanEnterWithAnyRoll, (s, v) => s.firstPieceCanEnterWithAnyRoll = v),
-        (GameSettings.CASTLE_FIELDS_SUFFIX, s => s.castleFields, (s, v) => s.castleFields = v),
-        (GameSettings.MOVE_ON_OCCUPIED_CASTLE_FIELDS_SUFFIX, s => s.moveOnOccupiedCastleFields, (s, v) => s.moveOnOccupiedCastleFields = v),
-        (GameSettings.GROUP_PIECES_SUFFIX, s => s.groupPieces, (s, v) => s.groupPieces = v),
-        (GameSettings.GROUP_MOVE_SUFFIX, s => s.groupMove, (s, v) => s.groupMove = v),
-        (GameSettings.GROUP_BLOCKS_WAY_SUFFIX, s => s.groupBlocksWay, (s, v) => s.groupBlocksWay = v),
-        (GameSettings.CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX, s => s.captureGroupWithSinglePiece, (s, v) => s.captureGroupWithSinglePiece = v),
-        (GameSettings.PASS_TURN_SUFFIX, s => s.passTurn, (s, v) => s.passTurn = v),
-    ];
 
     private static readonly string[] SEAT_SUFFIXES = ["_is_ai", "_nickname", "_color_id", "_finished", "_finished_as", AVATAR_SUFFIX];
     private static readonly string[] PIECE_SUFFIXES = ["_moved", "_captured_opponent_piece", "_group_id"];
@@ -106,7 +94,9 @@ public static class SavedMatch
         store.SetInt(PRICE_KEY, gm.selectedGamePrice);
         store.SetString(COINS_TO_WIN_KEY, gm.coinsToWin.ToString(CultureInfo.InvariantCulture));
         store.SetInt(MEDAL_TO_WIN_KEY, gm.isMedalToWin ? 1 : 0);
-        foreach (var (suffix, get, _) in RULES) store.SetInt(KEY_PREFIX + suffix, get(settings) ? 1 : 0);
+        store.SetInt(LOCAL_FINISHED_AS_KEY, match.myPlayerFinishedProcessed ? match.myPlayerFinishedAs : 0);
+        store.SetInt(DAILY_BONUS_RECEIVED_KEY, match.dailyBonusReceived ? 1 : 0);
+        foreach (var row in HouseRuleTable.Rows) store.SetInt(KEY_PREFIX + row.suffix, settings.houseRules[row.rule] ? 1 : 0);
         foreach (var p in playing)
         {
             p.Save(store);
@@ -135,7 +125,7 @@ public static class SavedMatch
         }
 
         settings.LoadBoardOptions(record.boardType);
-        foreach (var (suffix, _, set) in RULES) set(settings, record.rules[suffix]);
+        settings.houseRules = record.rules;
         settings.diceType = record.diceType;
         settings.numberOfDices = record.numberOfDices;
         settings.numberOfPlayers = record.seats.Length;
@@ -209,6 +199,16 @@ public static class SavedMatch
         match.pieceCaptureAnotherTurn = record.captureAnotherTurn;
         match.currentPlayer = turn;
         turn.Highlight();
+        if (record.localFinishedAs > 0)
+        {
+            // The local player finished and was paid before the match was left: not again, and the match
+            // may be finished from here as it could then.
+            match.myPlayerFinishedProcessed = true;
+            match.myPlayerFinishedAs = record.localFinishedAs;
+            match.dailyBonusReceived = record.dailyBonusReceived;
+            match.quitWarningVisible = false;
+            match.endGameButton?.SetActive(true);
+        }
 
         bool move = record.phase == PHASE_MOVE;
         if (move)
@@ -309,7 +309,9 @@ public static class SavedMatch
         public int price;
         public long coinsToWin;
         public bool medalToWin;
-        public readonly Dictionary<string, bool> rules = new(StringComparer.Ordinal);
+        public int localFinishedAs;
+        public bool dailyBonusReceived;
+        public HouseRules rules;
     }
 
     /// <summary>The record, or null with the message that says why it cannot be resumed.</summary>
@@ -345,11 +347,13 @@ public static class SavedMatch
             captureAnotherTurn = store.GetInt(CAPTURE_ANOTHER_TURN_KEY) == 1,
             price = store.GetInt(PRICE_KEY),
             medalToWin = store.GetInt(MEDAL_TO_WIN_KEY) == 1,
+            localFinishedAs = store.GetInt(LOCAL_FINISHED_AS_KEY, -1),
+            dailyBonusReceived = store.GetInt(DAILY_BONUS_RECEIVED_KEY) == 1,
         };
         if (!long.TryParse(store.GetString(COINS_TO_WIN_KEY), NumberStyles.None, CultureInfo.InvariantCulture, out r.coinsToWin)) return null;
         if (!TryParse(store.GetString(DICE_KEY), out r.dice) || !TryParse(store.GetString(DICE_USED_KEY), out var used)) return null;
         r.used = used.Select(u => u == 1).ToArray();
-        foreach (var (suffix, _, _) in RULES) r.rules[suffix] = store.GetInt(KEY_PREFIX + suffix) == 1;
+        foreach (var row in HouseRuleTable.Rows) r.rules = r.rules.With(row.rule, store.GetInt(KEY_PREFIX + row.suffix) == 1);
         return IsSound(r, store) ? r : null;
     }
 
@@ -372,6 +376,11 @@ public static class SavedMatch
         };
         // Before the first throw of a seat its dice show nothing yet.
         if (r.phase == PHASE_MOVE && !r.dice.All(ValidDie)) return false;
+        // A finished local player is a person's seat that the seat records show finished in that place.
+        if (r.localFinishedAs < 0 || r.localFinishedAs > r.seats.Length) return false;
+        if (r.localFinishedAs > 0 && !r.seats.Any(id => store.GetInt(SeatKey(id, "_is_ai")) != 1
+                && store.GetInt(SeatKey(id, "_finished")) == 1 && store.GetInt(SeatKey(id, "_finished_as")) == r.localFinishedAs))
+            return false;
         if (r.diceAnotherTurnInRow is < 0 or > 3 || r.diceThrowAttempt is < 0 or > 2 || r.price < 0 || r.coinsToWin < 0) return false;
         foreach (int id in r.seats)
         {
@@ -405,7 +414,9 @@ public static class SavedMatch
         yield return PRICE_KEY;
         yield return COINS_TO_WIN_KEY;
         yield return MEDAL_TO_WIN_KEY;
-        foreach (var (suffix, _, _) in RULES) yield return KEY_PREFIX + suffix;
+        yield return LOCAL_FINISHED_AS_KEY;
+        yield return DAILY_BONUS_RECEIVED_KEY;
+        foreach (var row in HouseRuleTable.Rows) yield return KEY_PREFIX + row.suffix;
     }
 
     private static IEnumerable<string> SeatKeys(int id)

@@ -29,6 +29,12 @@ public sealed partial class MultiplayerManager : Component
     public const string MY_PARTICIPANT_COLOR_INDEX_KEY = "multiplayer_my_participant_color_index";
     /// <summary>"Play over the local network": off keeps hosting and discovery on this machine.</summary>
     public const string LOCAL_NETWORK_KEY = "mp_local_network";
+    /// <summary>TCP port the Bluetooth link's service listens on (default 28463).</summary>
+    public const string BLUETOOTH_PORT_KEY = "mp_bluetooth_port";
+    /// <summary>TCP port the Wi-Fi Direct link's service listens on (default 28462).</summary>
+    public const string WIFI_PORT_KEY = "mp_wifi_port";
+    /// <summary>First of the 16 UDP ports hosts are announced on (default 28470); every device must agree on it.</summary>
+    public const string DISCOVERY_PORT_KEY = "mp_discovery_port";
     /// <summary>Most other participants a table holds: the seats of the largest board less the local one.</summary>
     public const int MAX_PARTICIPANTS = MAX_PLAYER_ID;
     private const string CATEGORY = "multiplayer";
@@ -143,17 +149,34 @@ public sealed partial class MultiplayerManager : Component
 
     // --- setting up ---
 
-    /// <summary>What the desktop links work with: the world's activity, or one made from the device's identity.</summary>
+    /// <summary>
+    /// What the desktop links work with: the world's activity, or one made from the device's identity and the
+    /// port settings.
+    /// </summary>
     private LinkActivity Activity()
     {
         var activity = World.GetService<LinkActivity>();
         if (activity is null)
         {
-            activity = new LinkActivity(World.Device.deviceUniqueIdentifier, Environment.MachineName);
+            activity = new LinkActivity(World.Device.deviceUniqueIdentifier, Environment.MachineName)
+            {
+                bluetoothPort = PortSetting(BLUETOOTH_PORT_KEY, LinkActivity.BLUETOOTH_PORT, 0),
+                wifiPort = PortSetting(WIFI_PORT_KEY, WifiP2p.PORT, 0),
+                discoveryFirstPort = PortSetting(DISCOVERY_PORT_KEY, LinkActivity.DISCOVERY_FIRST_PORT, 1, LinkActivity.DISCOVERY_PORT_COUNT),
+            };
             World.SetService(activity);
         }
         activity.scope = Prefs.Load(LOCAL_NETWORK_KEY, false) ? NetworkScope.LocalNetwork : NetworkScope.Loopback;
         return activity;
+    }
+
+    /// <summary>A stored port, or the default when none is stored or it is out of range (the range of ports after it counts).</summary>
+    private static int PortSetting(string key, int defaultPort, int min, int count = 1)
+    {
+        int port = Prefs.Load(key, defaultPort);
+        if (port >= min && port + count - 1 <= ushort.MaxValue) return port;
+        Analytics.LogError(CATEGORY, key + "_out_of_range_" + port);
+        return defaultPort;
     }
 
     private void EnsureExecutor()
@@ -212,9 +235,8 @@ public sealed partial class MultiplayerManager : Component
         }
         var nick = Prefs.Load(MY_PARTICIPANT_NICKNAME_KEY, string.IsNullOrEmpty(nickname) ? id : nickname);
         int defaultColor = GameSettings.GetPlayerDefaultColorId(0);
-        int colorId = Prefs.Load(MY_PARTICIPANT_COLOR_INDEX_KEY, defaultColor);
         // A stored index outside the palette would give no seat at all.
-        if (colorId < 0 || colorId > MAX_COLOR_ID) colorId = defaultColor;
+        int colorId = Prefs.LoadInRange(MY_PARTICIPANT_COLOR_INDEX_KEY, defaultColor, 0, MAX_COLOR_ID);
         int playerId = ColorPicker.GetPlayerId(colorId);
         var gm = game;
         mMyParticipant = new MultiplayerParticipant(id, nick)
@@ -534,28 +556,13 @@ public sealed partial class MultiplayerManager : Component
         if (s is not null)
         {
             s.boardType = msg.boardId;
-            s.graceBonusRoll = msg.graceBonusRoll;
-            s.captureBonusRoll = msg.captureBonusRoll;
-            s.startDiceRollBonus = msg.startDiceRollBonus;
-            s.graceLimit = msg.graceLimit;
-            s.pieceEnterOnlyWithGrace = msg.pieceEnterOnlyWithGrace;
-            s.firstPieceCanEnterWithAnyRoll = msg.firstPieceCanEnterWithAnyRoll;
-            s.castleFields = msg.castleFields;
-            s.moveOnOccupiedCastleFields = msg.moveOnOccupiedCastleFields;
-            s.groupPieces = msg.groupPieces;
-            s.groupMove = msg.groupMove;
-            s.groupBlocksWay = msg.groupBlocksWay;
-            s.captureGroupWithSinglePiece = msg.captureGroupWithSinglePiece;
-            s.passTurn = msg.passTurn;
+            s.houseRules = msg.ToHouseRules();
         }
         OnBoardOptionsChanged?.Invoke();
     }
 
     /// <summary>The host's board and rules as a message, for its setup screen to broadcast.</summary>
-    public static BoardOptionsMessage CreateBoardOptionsMessage(GameSettings s) =>
-        new(s.boardType, s.graceBonusRoll, s.captureBonusRoll, s.startDiceRollBonus, s.graceLimit, s.pieceEnterOnlyWithGrace,
-            s.firstPieceCanEnterWithAnyRoll, s.castleFields, s.moveOnOccupiedCastleFields, s.groupPieces, s.groupMove,
-            s.groupBlocksWay, s.captureGroupWithSinglePiece, s.passTurn);
+    public static BoardOptionsMessage CreateBoardOptionsMessage(GameSettings s) => BoardOptionsRules.Create(s.boardType, s.houseRules);
 
     // --- sending and receiving ---
 
