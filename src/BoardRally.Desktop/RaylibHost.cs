@@ -29,6 +29,9 @@ public sealed class HostOptions
 
     /// <summary>Samples per pixel for the world's smooth edges (0 or 1: none).</summary>
     public int Samples { get; init; } = 4;
+
+    /// <summary>When set, input comes only from this control file (see <see cref="ControlInput"/>); frames run in real time.</summary>
+    public string? ControlPath { get; init; }
 }
 
 /// <summary>
@@ -81,7 +84,8 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         using var fonts = Fonts.Load(Log);
         World.SetService<ITextMeasurer>(fonts);
         using var ui = new UiRenderer(fonts, textures);
-        IInputSource input = screenshot ? new ScriptedInput(options.Clicks) : new RaylibInput();
+        using var control = options.ControlPath is { } path ? new ControlInput(path, Log.Warn) : null;
+        IInputSource input = control is not null ? control : screenshot ? new ScriptedInput(options.Clicks) : new RaylibInput();
         var stats = new FrameStats();
         bool perf = options.Perf;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -97,11 +101,11 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
             {
                 if (!polled) Raylib.PollInputEvents();
                 double frameStart = clock.Elapsed.TotalMilliseconds;
-                if (Raylib.WindowShouldClose() || World.Application.quitRequested) return true;
+                if (Raylib.WindowShouldClose() || World.Application.quitRequested || control is { quitRequested: true }) return true;
                 bool resized = SyncScreenSize();
                 bool stateChanged = false;
                 // A screenshot run stays deterministic: a virtual display has no focus to give.
-                if (!screenshot)
+                if (!screenshot && control is null)
                 {
                     SyncApplicationState();
                     stateChanged = World.Application.isPaused != wasPaused || World.Application.isFocused != wasFocused;
@@ -116,7 +120,8 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                     stats = new FrameStats();
                     lastReport = frameStart;
                 }
-                bool touched = input.Fill(World.Input, frame, World.Screen.height) || resized || stateChanged;
+                // A shot asked for from outside is a frame to draw.
+                bool touched = input.Fill(World.Input, frame, World.Screen.height) || resized || stateChanged || control?.pendingShot != null;
 
                 if (!screenshot && !touched && !DueNow(frameStart, lastWorldFrame, lastChange))
                 {
@@ -135,7 +140,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 if (changed || touched) lastChange = frameStart;
                 // An unchanged picture stays on the screen; now and then it is drawn anyway, in case the
                 // window system lost it.
-                if (!screenshot && !changed && frameStart - lastDrawn < REDRAW_ANYWAY_MS)
+                if (!screenshot && !changed && control?.pendingShot is null && frameStart - lastDrawn < REDRAW_ANYWAY_MS)
                 {
                     stats.AddUndrawn();
                     polled = false;
@@ -147,6 +152,11 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 Raylib.BeginDrawing();
                 worldRenderer.Render();
                 ui.Render();
+                if (control?.pendingShot is { } shot)
+                {
+                    WriteShotAtomically(shot);
+                    control.ShotWritten();
+                }
                 if (options.ScreenshotPath != null && frame >= options.Frames)
                 {
                     bool written = WriteScreenshot(options.ScreenshotPath!);
@@ -215,6 +225,14 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         if (w == World.Screen.width && h == World.Screen.height) return false;
         World.Screen.Resize(w, h);
         return true;
+    }
+
+    private void WriteShotAtomically(string path)
+    {
+        var part = path[..^4] + ".part.png";
+        if (!WriteScreenshot(part)) return;
+        try { File.Move(part, path, overwrite: true); }
+        catch (IOException e) { Log.Error($"Could not write the screenshot to '{path}': {e.Message}"); }
     }
 
     /// <summary>Reads the frame just drawn (before it is shown, while the back buffer still holds it).</summary>

@@ -26,6 +26,9 @@ public sealed class CommandLine
           --msaa N             samples per pixel for smooth edges: 0 (off), 2, 4 (default) or 8
           --perf               log frame-time percentiles, draw calls, vertices and peak memory every
                                5 s (F3 in the window does the same)
+          --control FILE       take input only from commands appended to FILE, one a line ("click X Y",
+                               "key Escape", "type TEXT", "shot FILE.png", "quit"): for scripts that
+                               drive several windows; frames run in real time
           --server URL         the game's web service for this run (default: the stored
                                "server_address"; none: server sync is off)
           --help               show this text
@@ -47,6 +50,7 @@ public sealed class CommandLine
     /// <summary>Frames of a benchmark run (--perf with --frames, no screenshot).</summary>
     public int? PerfFrames => Perf && ScreenshotPath is null && framesGiven ? Frames : null;
     private bool framesGiven;
+    public string? ControlPath { get; private set; }
 
     /// <summary>Parses the options; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -112,6 +116,10 @@ public sealed class CommandLine
                     if (!ScriptedClick.TryParse(text, out var click, out var clickError)) { error = "--click " + clickError; return null; }
                     c.Clicks.Add(click);
                     break;
+                case "--control":
+                    if (Value() is not { Length: > 0 } control) { error = "--control needs a file name."; return null; }
+                    c.ControlPath = control;
+                    break;
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;
@@ -120,6 +128,11 @@ public sealed class CommandLine
         if (c.ScreenshotPath is null && ((c.framesGiven && !c.Perf) || c.Clicks.Count > 0))
         {
             error = (c.framesGiven ? "--frames" : "--click") + " only works with --screenshot (or --frames with --perf).";
+            return null;
+        }
+        if (c.ControlPath != null && c.ScreenshotPath != null)
+        {
+            error = "--control and --screenshot do not go together: a control file asks for its screenshots with \"shot FILE.png\".";
             return null;
         }
         foreach (var click in c.Clicks)
