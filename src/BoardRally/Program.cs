@@ -58,6 +58,8 @@ public static class Program
             "a free match on that board, you against computers, on a profile of its own", Game.Match.MatchScene.Register),
         new([ShowcaseScene.NAME], "a bit of everything the engine draws", ShowcaseScene.Register),
         new([OrientationScene.NAME], "a red box at +x and a green one at +y, to check the axes", OrientationScene.Register),
+        new(Enumerable.Range(0, Game.Scenes.BoardScenes.BOARD_TYPES).SelectMany(b => new[] { ComputerMatchScene.Name(b), ComputerMatchScene.PERSON_NAME + b }).ToArray(),
+            "a match of computers only on board N (PersonMatchN: you and computers), sound off, to watch and measure", ComputerMatchScene.Register),
         new([Game.Dice.DiceShowcase.SCENE_NAME], "dice 1 to 6, then random throws of one to three dice", Game.Dice.DiceShowcase.Register),
         new([Game.Dice.DiceKindsShowcase.SCENE_NAME], "stick dice and cowries", Game.Dice.DiceKindsShowcase.Register),
         new(Game.Dice.DiceKindsMatchDemo.SCENES, "Chaupar with cowries or sticks, Ludo with two dice, Chaupar with a group: your first throw is made for you (and with ...Choice the choice of moves opens)",
@@ -130,6 +132,11 @@ public static class Program
         BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var scene in Scenes) scene.Register(world);
         int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
+        if (first < 0)
+        {
+            Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", world.Scenes.Names)}).");
+            return 2;
+        }
         if (options.Board is int board) first = world.Scenes.IndexOf(Game.Scenes.BoardScenes.PreviewName(board));
 
         var host = new RaylibHost(world, new HostOptions
@@ -139,6 +146,9 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
             Clicks = options.Clicks,
+            Perf = options.Perf,
+            Samples = options.Samples,
+            PerfFrames = options.PerfFrames,
             ControlPath = options.ControlPath,
         }, w => w.Scenes.LoadSceneImmediately(first));
         host.Run();
