@@ -183,6 +183,7 @@ public sealed class MatchHud : Component
     {
         var root = w.CreateObject("MatchHud", parent);
         UiKit.AddScreenCanvas(root, Theme.SORT_MATCH_UI);
+        root.GetComponent<ScreenScaledCanvas>()!.keyboardWhen = () => !Ui.MatchLeaveButton.ChoosingPiece(controller);
         var hud = root.AddComponent<MatchHud>();
         hud.controller = controller;
 
@@ -212,11 +213,15 @@ public sealed class MatchHud : Component
         }
 
         var statusBox = UiKit.Box(root, "StatusBox", Theme.Hex(0x0E1E38, 0.78f), Theme.RADIUS);
-        statusBox.rectTransform.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 190), new Vector2(16, -(6 * SEAT_ROW + 30) - 32), new Vector2(0, 1));
+        statusBox.rectTransform.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, STATUS_HEIGHT), new Vector2(16, -(6 * SEAT_ROW + 30) - 32), new Vector2(0, 1));
         hud.statusPanel = statusBox.rectTransform;
         hud.status = UiKit.Label(statusBox.gameObject, "Status", "", Theme.SMALL, Theme.Accent, TextAnchor.MiddleCenter, bold: true);
         hud.status.rectTransform.Stretch(18, 12, 18, 12);
         hud.status.wordWrap = true;
+        hud.status.bestFit = true;
+        hud.status.minFontSize = Theme.CAPTION - 4;
+        // Every throw is shown (the person's and the computers'), with the reason when it allows no move.
+        controller.throwWatch += hud.OnThrow;
 
         hud.passTurn = UiKit.Button(root, "PassTurn", "Pass turn", new Vector2(300, 100), Theme.ButtonStyle.Secondary, Theme.SMALL);
         hud.passTurn.rectTransform.Place(new Vector2(1, 0), new Vector2(300, 100), new Vector2(-24, 24), new Vector2(1, 0));
@@ -253,7 +258,7 @@ public sealed class MatchHud : Component
                 ? $"{who}  <color=#FFD45C>{GameResultsDialog.PLACE_LABELS[Math.Min(p.finishedAs, 6) - 1]}</color>"
                 : current ? $"<b>▶ {who}</b>" : who;
         }
-        if (status != null) status.text = StatusText(c);
+        if (status != null) status.text = ThrowLineText(c) + (Notice is { } notice ? notice : StatusText(c));
         ShowKeyboardFocus(c);
         // The panels fit the seats in play and stay beside the board: under the seats in a wide window,
         // above the Leave button along the bottom edge in a tall one (where the board fills the width).
@@ -265,14 +270,84 @@ public sealed class MatchHud : Component
             if (portrait)
                 statusPanel.Place(new Vector2(0.5f, 0), new Vector2(900, STATUS_HEIGHT_PORTRAIT), new Vector2(0, STATUS_BOTTOM_PORTRAIT), new Vector2(0.5f, 0));
             else
-                statusPanel.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 190), new Vector2(16, -16 - seatsHeight - 16), new Vector2(0, 1));
+                statusPanel.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, STATUS_HEIGHT), new Vector2(16, -16 - seatsHeight - 16), new Vector2(0, 1));
         }
         FrameBoard(c, portrait, seatsHeight);
     }
 
     // In a tall window the hint sits above the Leave button (24 from the edge, 90 high).
     private const float STATUS_BOTTOM_PORTRAIT = 24 + 90 + 16;
-    private const float STATUS_HEIGHT_PORTRAIT = 150;
+    private const float STATUS_HEIGHT_PORTRAIT = 180;
+    private const float STATUS_HEIGHT = 230;
+
+    /// <summary>How long the reason a throw allows no move stays in the hint line: long enough to read it.</summary>
+    public const float NOTICE_SECONDS = 4f;
+
+    private Player? thrower;
+    private int[] thrown = [];
+    private string? notice;
+    private double noticeUntil;
+
+    /// <summary>The reason the last throw allowed no move, while it is shown.</summary>
+    public string? Notice => notice != null && World.Time.realtimeSinceStartup < noticeUntil ? notice : null;
+
+    /// <summary>Who threw last and what, for the hint line: shown until the next throw.</summary>
+    public (Player? seat, int[] values) LastThrow => (thrower, thrown);
+
+    /// <summary>A throw of any seat: remembered for the hint line; a person's throw with no move says why.</summary>
+    public void OnThrow(Player seat, int[] values)
+    {
+        thrower = seat;
+        thrown = values.ToArray();
+        notice = null;
+        var c = controller;
+        if (c is null || seat.diceController is not { } dice || !c.isMyPlayerTurn || seat.IsAnyMovePossible(dice.combinations)) return;
+        notice = NoMoveText(seat, dice, values);
+        noticeUntil = World.Time.realtimeSinceStartup + NOTICE_SECONDS;
+    }
+
+    /// <summary>"4 + 6: no piece can move." with the rules' reason, as the move-refusal explainer words it.</summary>
+    public static string NoMoveText(Player seat, Dice.IDiceController dice, int[] values)
+    {
+        string what = ValuesText(dice.diceType, values) + ": no piece can move.";
+        var waiting = seat.pieces.Where(p => !p.inFinishHouse).ToList();
+        if (waiting.Count > 0 && waiting.All(p => p.inStartHouse))
+            return what + " Pieces come out with " + MoveRefusalExplainer.GraceThrow(dice) + ".";
+        foreach (var piece in waiting)
+            if (MoveRefusalExplainer.Explain(seat, dice, piece) is { } why) return what + " " + why;
+        return what;
+    }
+
+    /// <summary>The values as numbers: "4 + 6", a cast of cowries as its score.</summary>
+    public static string ValuesText(int diceType, int[] values) =>
+        diceType == GameSettings.DICE_TYPE_COWRIES || values.Length == 1
+            ? string.Join(" + ", values)
+            : string.Join(" + ", values) + " = " + values.Sum();
+
+    private static readonly string[] FACES = ["⚀", "⚁", "⚂", "⚃", "⚄", "⚅"];
+
+    /// <summary>
+    /// The last throw as the first line of the hint: who threw, the dice faces (large) with the spent ones
+    /// greyed, or for sticks and cowries the values and their total.
+    /// </summary>
+    public string ThrowLineText(GameController c)
+    {
+        if (thrower?.diceController is not { } dice || thrown.Length == 0) return "";
+        string who = c.IsLocalSeat(thrower) ? "You threw" : RichText.Escape(thrower.nickname) + " threw";
+        var parts = new List<string>();
+        bool faces = dice.diceType == GameSettings.DICE_TYPE_CUBICAL && thrown.All(v => v is >= 1 and <= 6);
+        bool current = thrower == c.currentPlayer;
+        for (int i = 0; i < thrown.Length; i++)
+        {
+            string v = faces ? FACES[thrown[i] - 1] : thrown[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bool spent = current && dice.dicePoints.Length == thrown.Length && dice.IsDiceUsed(i);
+            parts.Add(spent ? "<color=#7F8FA6>" + v + "</color>" : v);
+        }
+        string shown = faces ? "<size=60>" + string.Join(" ", parts) + "</size>" : "<size=40>" + string.Join(" + ", parts) + "</size>";
+        string total = !faces && dice.diceType != GameSettings.DICE_TYPE_COWRIES && thrown.Length > 1 ? " <size=40>= " + thrown.Sum() + "</size>" : "";
+        if (faces && thrown.Length > 1) total = " <size=34>(" + thrown.Sum() + ")</size>";
+        return "<color=#FFFFFF>" + who + "  " + shown + total + "</color><br>";
+    }
 
     /// <summary>
     /// Where the window leaves too little room beside the board for the panels (a 4:3 window, a tall one with

@@ -168,12 +168,15 @@ public sealed class BoardSelectionDialog : DialogWindow
         {
             optionsGrid.constraintCount = portrait ? 1 : 2;
             optionsGrid.cellSize = portrait ? new Vector2(900, 104) : new Vector2(780, 104);
-            // Two columns read top to bottom: the entering rules on the left, fields and stacks on the right.
-            int half = (OPTIONS.Length + 1) / 2;
-            for (int slot = 0; slot < OPTIONS.Length; slot++)
+            // The dice come first, where the list opens; then the rules, in two columns read top to bottom in a
+            // wide window: the entering rules on the left, fields and stacks on the right.
+            var rows = new List<SceneObject?> { diceOption?.gameObject };
+            rows.AddRange(toggles.Select(t => t?.gameObject.Parent));
+            int left = (rows.Count + 1) / 2;
+            for (int slot = 0; slot < rows.Count; slot++)
             {
-                int option = portrait ? slot : slot % 2 == 0 ? slot / 2 : half + slot / 2;
-                toggles[option]?.gameObject.Parent?.SetSiblingIndex(slot);
+                int row = portrait ? slot : slot % 2 == 0 ? slot / 2 : left + slot / 2;
+                if (row < rows.Count) rows[row]?.SetSiblingIndex(slot);
             }
         }
     }

@@ -58,12 +58,46 @@ public sealed class KeyboardNavigator : IFrameSystem
                 focused = controls[((at + step) % controls.Count + controls.Count) % controls.Count];
             }
             ringVisible = true;
+            ScrollIntoView(focused);
         }
         else if (!editing && ringVisible && focused != null && input.GetKeyDown("Enter"))
         {
             Activate(focused);
         }
         ShowRing(world);
+    }
+
+    /// <summary>A control the ring moves to inside a list is scrolled into its view, so the keyboard reaches every row.</summary>
+    public static void ScrollIntoView(Selectable s)
+    {
+        for (var p = s.gameObject.Parent; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<ScrollView>() is not { content: { } content } scroll) continue;
+            var view = (scroll.viewport ?? scroll.rectTransform).ScreenRect;
+            var r = s.rectTransform.ScreenRect;
+            var k = content.ScreenScale;
+            // Past the row by more than a list's padding: the last row brings the list to its very end.
+            const float MARGIN = 40;
+            float dx = 0, dy = 0;
+            if (scroll.vertical)
+            {
+                // Screen y grows upwards: a row below the view needs the content to move up.
+                if (r.yMin < view.yMin) dy = view.yMin - r.yMin + MARGIN * k.Y;
+                else if (r.yMax > view.yMax) dy = view.yMax - r.yMax - MARGIN * k.Y;
+            }
+            if (scroll.horizontal)
+            {
+                if (r.xMin < view.xMin) dx = view.xMin - r.xMin + MARGIN * k.X;
+                else if (r.xMax > view.xMax) dx = view.xMax - r.xMax - MARGIN * k.X;
+            }
+            if (dx != 0 || dy != 0)
+            {
+                scroll.velocity = Vector2.Zero;
+                content.anchoredPosition += new Vector2(dx / Math.Max(1e-3f, k.X), dy / Math.Max(1e-3f, k.Y));
+                scroll.ClampContent();
+            }
+            return;
+        }
     }
 
     private static void Activate(Selectable s)
@@ -91,7 +125,7 @@ public sealed class KeyboardNavigator : IFrameSystem
         }
         if (all.Count == 0) return new List<Selectable>();
         var top = all[^1].layer;
-        if (top.GetComponent<ScreenScaledCanvas>() is not { keyboardNavigation: true } && top.GetComponent<Canvas>() is not { overrideSorting: true })
+        if (top.GetComponent<ScreenScaledCanvas>() is not { TakesKeyboard: true } && top.GetComponent<Canvas>() is not { overrideSorting: true })
             return new List<Selectable>();
         return all.Where(a => a.layer == top).Select(a => a.s).ToList();
     }

@@ -13,6 +13,8 @@ public static class MatchLeaveButton
     {
         var layer = world.CreateObject("MatchMenu");
         UiKit.AddScreenCanvas(layer, Theme.SORT_MATCH_UI);
+        // While a piece can be chosen, Tab, the arrows and Enter belong to the pieces; Escape still leaves.
+        layer.GetComponent<ScreenScaledCanvas>()!.keyboardWhen = () => !ChoosingPiece(controller);
         var b = UiKit.Button(layer, "LeaveButton", "‹  Leave", new Vector2(230, 90), Theme.ButtonStyle.Ghost, Theme.BODY);
         b.rectTransform.Place(Vector2.Zero, new Vector2(230, 90), new Vector2(24, 24), Vector2.Zero);
         if (b.GetComponent<Image>() is { } img) img.color = Theme.Hex(0x0E1E38, 0.78f);
@@ -25,4 +27,8 @@ public static class MatchLeaveButton
         });
         return b;
     }
+
+    /// <summary>Whether the person is choosing among ringed pieces now.</summary>
+    public static bool ChoosingPiece(GameController c) =>
+        c.moveEnabled && c.isMyPlayerTurn && c.currentPlayer?.pieces.Any(p => p.highlighted) == true;
 }

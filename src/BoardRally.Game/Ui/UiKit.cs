@@ -167,6 +167,7 @@ public static class UiKit
     {
         var s = UiFactory.CreateScrollView(parent, name, Vector2.Zero, background: Color.clear);
         s.rectTransform.Stretch();
+        ScrollCue.Add(s);
         if (!column) return s;
         var layout = s.content!.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.fitContent = true;
@@ -239,8 +240,13 @@ public static class UiKit
 /// <summary>Marks a root canvas that follows the interface scale of the window.</summary>
 public sealed class ScreenScaledCanvas : Component
 {
-    /// <summary>Tab and Enter work its controls when it is the topmost layer.</summary>
+    /// <summary>Tab and Enter work its controls when it is the topmost layer (and <see cref="keyboardWhen"/> agrees).</summary>
     public bool keyboardNavigation = true;
+
+    /// <summary>Asked at each key press: whether the keyboard may work the controls now (null: always).</summary>
+    public Func<bool>? keyboardWhen;
+
+    public bool TakesKeyboard => keyboardNavigation && (keyboardWhen?.Invoke() ?? true);
 
     protected override bool WantsUpdate => false;
 }

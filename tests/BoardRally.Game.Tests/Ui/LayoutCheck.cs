@@ -60,7 +60,8 @@ public static class LayoutCheck
                 else if (it.clipped && !Inside(content, it.clip) && !InScrollContent(t.gameObject))
                     problems.Add($"text '{Short(t.text)}' ({Path(t.gameObject)}) is cut by its frame");
             }
-            else if (it.graphic is Image && it.graphic.color.a > 0.1f) pictures.Add((it, i));
+            // A list's "more" tab lies over the rows its edge cuts anyway: that is what it is for.
+            else if (it.graphic is Image && it.graphic.color.a > 0.1f && !IsScrollCue(it.graphic.gameObject)) pictures.Add((it, i));
 
             if (Owner(it.graphic.gameObject) is { } sel && it.graphic == TargetOf(sel) && seenControls.Add(sel) && sel.IsInteractable())
             {
@@ -101,6 +102,7 @@ public static class LayoutCheck
         {
             int textIndex = items.IndexOf(ti);
             var to = ti.graphic.gameObject;
+            if (IsScrollCue(to)) continue;
             var words = WordRects((Text)ti.graphic, ti.screenRect);
             foreach (var (pi, index) in pictures)
             {
@@ -124,6 +126,7 @@ public static class LayoutCheck
                 var (ta, ca) = texts[a];
                 var (tb, cb) = texts[b];
                 if (Area(ca.Intersect(cb)) <= 0 || Related(ta.graphic.gameObject, tb.graphic.gameObject)) continue;
+                if (IsScrollCue(ta.graphic.gameObject) || IsScrollCue(tb.graphic.gameObject)) continue;
                 var wa = WordRects((Text)ta.graphic, ta.screenRect);
                 var wb = WordRects((Text)tb.graphic, tb.screenRect);
                 if (wa.Exists(x => wb.Exists(y => Area(x.Intersect(y)) > 0.3f * MathF.Min(x.height * x.height, y.height * y.height))))
@@ -197,6 +200,13 @@ public static class LayoutCheck
             if (run.width > 0 && !(run.kind == TextRunKind.Text && string.IsNullOrWhiteSpace(run.text)))
                 list.Add(Rect.MinMax(box.xMin + run.x * kx, box.yMax - (run.y + run.height) * ky, box.xMin + (run.x + run.width) * kx, box.yMax - run.y * ky));
         return list;
+    }
+
+    private static bool IsScrollCue(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.Parent?.GetComponent<Game.Ui.ScrollCue>() is { } cue && (p == cue.before || p == cue.after)) return true;
+        return false;
     }
 
     private static Selectable? Owner(SceneObject o)
