@@ -4,14 +4,13 @@ using BoardRally.Engine.Picking;
 namespace BoardRally.Game.Rules;
 
 /// <summary>
-/// Counts the pieces landed on each track index and lays out the pieces sharing a field, shrunk and side by side,
-/// so that each stays visible and can be tapped.
+/// Counts the pieces landed on each track index and lays out the pieces sharing a field as a tight cluster inside
+/// its cell, so each stays visible and can be tapped and none seems to stand on a neighbouring field.
 /// </summary>
 /// <param name="seats">The match's seats; <paramref name="inPlay"/> says which of them still have pieces on the board.</param>
 public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seats, Func<Player, bool> inPlay)
 {
     public const float TAP_AREA = 1.55f;
-    public const float FIVE_PIECES_OFFSET = 1.45f;
     public const float STACK_DEPTH = -0.01f;
 
     /// <summary>Pieces per track index; pieces off the track are counted under −1.</summary>
@@ -80,35 +79,61 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
             return;
         }
 
-        float d = ShrinkDivisor(count);
-        var size = board.pieceDefaultSize / d;
-        var slots = SlotOffsets(count, size.X, size.Y);
+        var (slots, width) = Cluster(count, CellSize());
+        float f = Math.Min(1f, width / Math.Max(1e-3f, board.pieceDefaultSize.X));
+        var size = board.pieceDefaultSize * f;
+        float d = 1f / f;
         var centre = currentPiece.worldPosition;
         for (int k = 0; k < found.Count; k++)
         {
             var p = found[k];
             p.transform.LocalScale = size;
             SetTapArea(p, d);
-            if (k >= slots.Length) continue;
-            p.transform.Position = new Vector3(centre.X + slots[k].X, centre.Y + slots[k].Y, STACK_DEPTH * k);
+            var at = slots[Math.Min(k, slots.Length - 1)];
+            p.transform.Position = new Vector3(centre.X + at.X, centre.Y + at.Y, STACK_DEPTH * k);
         }
     }
 
-    public static float ShrinkDivisor(int count) => count <= 4 ? 1.5f : count == 5 ? 1.8f : 2.3f;
+    private float cellSize;
 
-    /// <summary>Offsets of the places around a shared field, for pieces of width w and height h.</summary>
-    public static Vector2[] SlotOffsets(int count, float w, float h) => count switch
+    /// <summary>The side of a field's cell: the distance between neighbouring fields of the track.</summary>
+    private float CellSize()
     {
-        <= 1 => [Vector2.Zero],
-        2 => [new(-w, 0), new(w, 0)],
-        3 => [new(-w, h), new(w, h), new(0, -h)],
-        4 => [new(-w, h), new(w, h), new(-w, -h), new(w, -h)],
-        5 => [new(-FIVE_PIECES_OFFSET, FIVE_PIECES_OFFSET), new(FIVE_PIECES_OFFSET, FIVE_PIECES_OFFSET),
-              new(-FIVE_PIECES_OFFSET, -FIVE_PIECES_OFFSET), new(FIVE_PIECES_OFFSET, -FIVE_PIECES_OFFSET), Vector2.Zero],
-        6 => [new(-2 * w, h), new(0, h), new(2 * w, h), new(-2 * w, -h), new(0, -h), new(2 * w, -h)],
-        _ => [new(-2 * w, 2 * h), new(0, 2 * h), new(2 * w, 2 * h), new(-2 * w, 0), Vector2.Zero, new(2 * w, 0),
-              new(-2 * w, -2 * h), new(0, -2 * h), new(2 * w, -2 * h)],
-    };
+        if (cellSize > 0) return cellSize;
+        float step = float.MaxValue;
+        if (board.fields is { } fields)
+            for (int i = 1; i < fields.ChildCount; i++)
+                step = MathF.Min(step, Vector3.Distance(fields.GetChild(i - 1).Transform.Position, fields.GetChild(i).Transform.Position));
+        cellSize = step is > 0 and < float.MaxValue ? step : board.pieceDefaultSize.X * 1.5f;
+        return cellSize;
+    }
+
+    /// <summary>Of the room a shared field gives each piece, the part a piece takes: a little air between them.</summary>
+    public const float FILL = 0.9f;
+
+    /// <summary>
+    /// The places of <paramref name="count"/> pieces sharing a field of side <paramref name="cell"/>, all inside the
+    /// cell (two or three in a 2 × 2 grid, up to nine in a 3 × 3 one; more share the last place), and the
+    /// largest piece width that keeps them apart there.
+    /// </summary>
+    public static (Vector2[] offsets, float pieceWidth) Cluster(int count, float cell)
+    {
+        if (count <= 1) return ([Vector2.Zero], float.MaxValue);
+        int k = count <= 4 ? 2 : 3;
+        float pitch = cell / k;
+        float q = pitch / 2; // 2 × 2: the places sit a quarter of the cell from its middle
+        Vector2[] offsets = count switch
+        {
+            2 => [new(-q, 0), new(q, 0)],
+            3 => [new(-q, q), new(q, q), new(0, -q)],
+            4 => [new(-q, q), new(q, q), new(-q, -q), new(q, -q)],
+            5 => [new(-pitch, pitch), new(pitch, pitch), Vector2.Zero, new(-pitch, -pitch), new(pitch, -pitch)],
+            6 => [new(-pitch, q), new(0, q), new(pitch, q), new(-pitch, -q), new(0, -q), new(pitch, -q)],
+            _ => [new(-pitch, pitch), new(0, pitch), new(pitch, pitch), new(-pitch, 0), Vector2.Zero, new(pitch, 0),
+                  new(-pitch, -pitch), new(0, -pitch), new(pitch, -pitch)],
+        };
+        return (offsets, pitch * FILL);
+    }
 
     /// <summary>The pick box grows as the piece shrinks, so its tap area in the world stays a lone piece's.</summary>
     private static void SetTapArea(Piece piece, float divisor)
