@@ -222,6 +222,20 @@ public class NearbyScreensTests
     }
 
     [Fact]
+    public void The_back_key_in_the_host_dialog_leaves_the_match_and_stays_on_the_link_screen()
+    {
+        using var w = new NearbyMenuWorld();
+        var host = w.Host(("02:00:00:00:00:0A", "Bob", 15));
+        w.app.PressBack();
+        Assert.False(host.isShown);
+        Assert.Equal(MultiplayerManager.State.StandBy, w.mm.state);
+        Assert.Contains(w.Sent, m => m.type == MESSAGE_TYPE_BYE);
+        Assert.Same(w.direct, w.menu.currentScreen);
+        w.app.PressBack();
+        Assert.Same(w.main, w.menu.currentScreen);
+    }
+
+    [Fact]
     public void A_listed_device_without_an_address_is_not_available_and_goes_from_the_list()
     {
         using var w = new NearbyMenuWorld();
