@@ -10,7 +10,7 @@ OUT=${1:-/tmp/boardrally-nearby}
 mkdir -p "$OUT"
 WIN_ROOT=$(mktemp -d)
 display_up
-trap windows_down EXIT
+trap 'windows_down; display_down' EXIT
 
 # Main screen: Direct link 820,348 · Group link 1020,348. Link screen: Host 437,400 · Join 843,400.
 # Dialogs: first listed game 640,360 · Start 748,556 · Leave (client) 640,556 · Show my game 847,208.
