@@ -17,6 +17,7 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = 60;
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+    public IReadOnlyList<ScriptedKey> Keys { get; init; } = [];
 
     /// <summary>Logs frame-time percentiles, draw calls and vertices every few seconds (also toggled with F3).</summary>
     public bool Perf { get; init; }
@@ -85,7 +86,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         World.SetService<ITextMeasurer>(fonts);
         using var ui = new UiRenderer(fonts, textures);
         using var control = options.ControlPath is { } path ? new ControlInput(path, Log.Warn) : null;
-        IInputSource input = control is not null ? control : screenshot ? new ScriptedInput(options.Clicks) : new RaylibInput();
+        IInputSource input = control is not null ? control : screenshot ? new ScriptedInput(options.Clicks, options.Keys) : new RaylibInput();
         var stats = new FrameStats();
         bool perf = options.Perf;
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -121,10 +121,36 @@ public readonly record struct ScriptedClick(int X, int Y, int Frame)
     }
 }
 
-/// <summary>Plays scripted clicks and nothing else, so a screenshot run does not depend on where the real pointer is.</summary>
-public sealed class ScriptedInput(IEnumerable<ScriptedClick> clicks) : IInputSource
+/// <summary>A scripted key press at a frame: Escape (the back key) or one of the named keys.</summary>
+public readonly record struct ScriptedKey(string Name, int Frame)
+{
+    /// <summary>Parses "NAME@FRAME" (the frame counts from 1), for example Tab@40.</summary>
+    public static bool TryParse(string text, out ScriptedKey key, out string error)
+    {
+        key = default;
+        error = "";
+        var at = text.Split('@');
+        if (at.Length != 2 || !int.TryParse(at[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int frame))
+        {
+            error = $"'{text}' is not KEY@FRAME (for example Tab@40).";
+            return false;
+        }
+        if (at[0] != "Escape" && !RaylibInput.NamedKeys.Any(k => k.Name == at[0]))
+        {
+            error = $"'{text}': no key named '{at[0]}' (there are: Escape, {string.Join(", ", RaylibInput.NamedKeys.Select(k => k.Name))}).";
+            return false;
+        }
+        if (frame < 1) { error = $"'{text}': frames count from 1."; return false; }
+        key = new ScriptedKey(at[0], frame);
+        return true;
+    }
+}
+
+/// <summary>Plays scripted clicks and keys and nothing else, so a screenshot run does not depend on where the real pointer is.</summary>
+public sealed class ScriptedInput(IEnumerable<ScriptedClick> clicks, IEnumerable<ScriptedKey>? keys = null) : IInputSource
 {
     private readonly ScriptedClick[] clicks = clicks.OrderBy(c => c.Frame).ToArray();
+    private readonly ScriptedKey[] keys = (keys ?? []).ToArray();
     private Vector2 pointer = new(-1, -1);
 
     public bool Fill(InputState input, int frame, int screenHeight)
@@ -136,6 +162,13 @@ public sealed class ScriptedInput(IEnumerable<ScriptedClick> clicks) : IInputSou
             else if (c.Frame + 1 == frame) released = true;
         }
         input.SetMousePosition(pointer);
+        bool typed = false;
+        foreach (var k in keys)
+        {
+            if (k.Frame != frame) continue;
+            if (k.Name == "Escape") input.PressBack(); else input.PressKey(k.Name);
+            typed = true;
+        }
         if (pressed)
         {
             input.SetMouseButton(0, true);
@@ -146,7 +179,7 @@ public sealed class ScriptedInput(IEnumerable<ScriptedClick> clicks) : IInputSou
             input.SetMouseButton(0, false);
             input.AddTouch(new Touch { fingerId = 0, position = pointer, phase = TouchPhase.Ended });
         }
-        return pressed || released;
+        return pressed || released || typed;
     }
 }
 

@@ -25,6 +25,8 @@ public sealed class CommandLine
           --click X,Y@FRAME    with --screenshot: press the left button at window pixel X,Y
                                (top-left origin) at frame FRAME (from 1), release it at the next;
                                repeatable
+          --key KEY@FRAME      with --screenshot: press KEY (Space, Tab, Enter, Escape, an arrow:
+                               Left, Right, Up, Down) at frame FRAME; repeatable
           --msaa N             samples per pixel for smooth edges: 0 (off), 2, 4 (default) or 8
           --perf               log frame-time percentiles, draw calls, vertices and peak memory every
                                5 s (F3 in the window does the same)
@@ -67,6 +69,7 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public int Frames { get; private set; } = 60;
     public List<ScriptedClick> Clicks { get; } = new();
+    public List<ScriptedKey> Keys { get; } = new();
     public string? Server { get; private set; }
     public bool Help { get; private set; }
     public bool Verbose { get; private set; }
@@ -139,6 +142,11 @@ public sealed class CommandLine
                 case "--perf":
                     c.Perf = true;
                     break;
+                case "--key":
+                    if (Value() is not { } keyText) { error = "--key needs KEY@FRAME."; return null; }
+                    if (!ScriptedKey.TryParse(keyText, out var key, out var keyError)) { error = "--key " + keyError; return null; }
+                    c.Keys.Add(key);
+                    break;
                 case "--click":
                     if (Value() is not { } text) { error = "--click needs X,Y@FRAME."; return null; }
                     if (!ScriptedClick.TryParse(text, out var click, out var clickError)) { error = "--click " + clickError; return null; }
@@ -153,9 +161,9 @@ public sealed class CommandLine
                     return null;
             }
         }
-        if (c.ScreenshotPath is null && ((c.framesGiven && !c.Perf) || c.Clicks.Count > 0))
+        if (c.ScreenshotPath is null && ((c.framesGiven && !c.Perf) || c.Clicks.Count > 0 || c.Keys.Count > 0))
         {
-            error = (c.framesGiven ? "--frames" : "--click") + " only works with --screenshot (or --frames with --perf).";
+            error = (c.framesGiven ? "--frames" : c.Clicks.Count > 0 ? "--click" : "--key") + " only works with --screenshot (or --frames with --perf).";
             return null;
         }
         if (c.ControlPath != null && c.ScreenshotPath != null)
@@ -167,6 +175,12 @@ public sealed class CommandLine
             if (click.Frame >= c.Frames)
             {
                 error = $"--click at frame {click.Frame} would not be seen: the screenshot is taken at frame {c.Frames}.";
+                return null;
+            }
+        foreach (var key in c.Keys)
+            if (key.Frame >= c.Frames)
+            {
+                error = $"--key at frame {key.Frame} would not be seen: the screenshot is taken at frame {c.Frames}.";
                 return null;
             }
         return c;

@@ -146,6 +146,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
             Clicks = options.Clicks,
+            Keys = options.Keys,
             Perf = options.Perf,
             Samples = options.Samples,
             PerfFrames = options.PerfFrames,

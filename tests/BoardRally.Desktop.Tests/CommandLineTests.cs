@@ -37,6 +37,10 @@ public class CommandLineTests
     [InlineData("--screenshot a.png --click -1,2@3", "negative")]
     [InlineData("--screenshot a.png --click 1,2@0", "from 1")]
     [InlineData("--screenshot a.png --frames 10 --click 1,2@10", "would not be seen")]
+    [InlineData("--key Tab@3", "only works with --screenshot")]
+    [InlineData("--screenshot a.png --key Tab", "KEY@FRAME")]
+    [InlineData("--screenshot a.png --key Hyper@3", "no key named")]
+    [InlineData("--screenshot a.png --frames 10 --key Enter@12", "would not be seen")]
     public void Mistakes_are_refused_with_a_reason(string args, string reason)
     {
         var c = CommandLine.Parse(args.Split(' '), out var error);

@@ -304,6 +304,7 @@ public sealed class MatchHud : Component
         if (c is null || seat.diceController is not { } dice || !c.isMyPlayerTurn || seat.IsAnyMovePossible(dice.combinations)) return;
         notice = NoMoveText(seat, dice, values);
         noticeUntil = World.Time.realtimeSinceStartup + NOTICE_SECONDS;
+        World.Log.Info("hint: " + notice);
     }
 
     /// <summary>"4 + 6: no piece can move." with the rules' reason, as the move-refusal explainer words it.</summary>
@@ -321,8 +322,11 @@ public sealed class MatchHud : Component
     /// <summary>The values as numbers: "4 + 6", a cast of cowries as its score.</summary>
     public static string ValuesText(int diceType, int[] values) =>
         diceType == GameSettings.DICE_TYPE_COWRIES || values.Length == 1
-            ? string.Join(" + ", values)
-            : string.Join(" + ", values) + " = " + values.Sum();
+            ? string.Join(PLUS, values)
+            : string.Join(PLUS, values) + EQUALS + values.Sum();
+
+    // Joined without a breakable space, so a throw never wraps across lines.
+    private const string PLUS = "\u00A0+\u00A0", EQUALS = "\u00A0=\u00A0";
 
     private static readonly string[] FACES = ["⚀", "⚁", "⚂", "⚃", "⚄", "⚅"];
 
@@ -343,8 +347,8 @@ public sealed class MatchHud : Component
             bool spent = current && dice.dicePoints.Length == thrown.Length && dice.IsDiceUsed(i);
             parts.Add(spent ? "<color=#7F8FA6>" + v + "</color>" : v);
         }
-        string shown = faces ? "<size=60>" + string.Join(" ", parts) + "</size>" : "<size=40>" + string.Join(" + ", parts) + "</size>";
-        string total = !faces && dice.diceType != GameSettings.DICE_TYPE_COWRIES && thrown.Length > 1 ? " <size=40>= " + thrown.Sum() + "</size>" : "";
+        string shown = faces ? "<size=60>" + string.Join("\u00A0", parts) + "</size>" : "<size=40>" + string.Join(PLUS, parts) + "</size>";
+        string total = !faces && dice.diceType != GameSettings.DICE_TYPE_COWRIES && thrown.Length > 1 ? "<size=40>" + EQUALS + thrown.Sum() + "</size>" : "";
         if (faces && thrown.Length > 1) total = " <size=34>(" + thrown.Sum() + ")</size>";
         return "<color=#FFFFFF>" + who + "  " + shown + total + "</color><br>";
     }
