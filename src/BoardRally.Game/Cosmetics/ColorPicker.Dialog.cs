@@ -137,7 +137,7 @@ public partial class ColorPicker : DialogWindow, IColorChooser
         if (t.gameObject.Find("Taken") is not { } mark) return;
         mark.SetActive(true);
         if (mark.Find("Text")?.GetComponent<Text>() is { } label)
-            label.text = seat >= 0 ? "Seat<br>" + (seat + 1).ToString(CultureInfo.InvariantCulture) : "Taken";
+            label.text = seat >= 0 ? "Seat " + (seat + 1).ToString(CultureInfo.InvariantCulture) : "Taken";
     }
 
     public const float SWATCH = 104f;
@@ -177,15 +177,15 @@ public partial class ColorPicker : DialogWindow, IColorChooser
             picture.rectTransform.Stretch();
             var mark = Ui.Art.Picture(item.gameObject, "Selected", PickerArt.Selected, new Vector2(SWATCH, SWATCH));
             mark.rectTransform.Stretch(-6, -6, -6, -6);
-            // Not a lock: which seat holds this colour's family.
-            var taken = UiKit.Box(item.gameObject, "Taken", Theme.Hex(0x0E1E38, 0.82f), 16);
+            // Not a lock: a band across the swatch's foot saying which seat holds this colour's family.
+            var taken = UiKit.Box(item.gameObject, "Taken", Theme.Hex(0x0E1E38, 0.85f), 10);
             taken.raycastTarget = false;
-            taken.rectTransform.Stretch(12, 18, 12, 18);
+            taken.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(SWATCH - 12, 40), new Vector2(0, 6), new Vector2(0.5f, 0));
             var takenText = UiKit.Label(taken.gameObject, "Text", "Taken", Theme.CAPTION - 2, Theme.TextOnDark, bold: true);
-            takenText.rectTransform.Stretch(2, 2, 2, 2);
+            takenText.rectTransform.Stretch(4, 0, 4, 0);
             takenText.bestFit = true;
+            takenText.wordWrap = false;
             takenText.minFontSize = 14;
-            takenText.lineSpacing = 0.9f;
             taken.gameObject.SetActive(false);
             toggle.targetGraphic = picture;
             toggle.graphic = mark;

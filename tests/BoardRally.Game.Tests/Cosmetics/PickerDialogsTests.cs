@@ -133,8 +133,8 @@ public class PickerDialogsTests
         ((IColorChooser)picker).Init(33, [(0, 3), (2, 15)], _ => { });
         f.Dialogs.ShowDialog(picker);
         string Mark(int k) => picker.Toggle(k)!.gameObject.Find("Taken/Text")!.GetComponent<Text>()!.text;
-        Assert.Equal("Seat<br>1", Mark(3));
-        Assert.Equal("Seat<br>3", Mark(12));
+        Assert.Equal("Seat 1", Mark(3));
+        Assert.Equal("Seat 3", Mark(12));
         Assert.False(picker.Toggle(33)!.gameObject.Find("Taken")!.ActiveSelf);
     }
 
