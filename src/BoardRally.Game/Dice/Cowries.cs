@@ -56,6 +56,8 @@ public class Cowries : Component, IDice
     /// <summary>The shells' material (the seat's) and that of their mouths.</summary>
     public Material bodyMaterial = new(Color.white, "cowrie");
     public Material mouthMaterial = new(CubicalDiceModel.PIPS_COLOR, "mouth");
+    /// <summary>The pale belly and teeth around the mouth; the body's when not set.</summary>
+    public Material? bellyMaterial;
 
     private readonly TumbleAnimation mThrow = new();
 
@@ -156,7 +158,7 @@ public class Cowries : Component, IDice
             shell.Transform.LocalPosition = COWRIE_POSITION[i];
             shell.Transform.LocalScale = Vector3.One * SHELL_SCALE;
             shell.Transform.LocalRotation = Quaternion.Identity;
-            CowriesModel.Paint(shell, bodyMaterial, mouthMaterial);
+            CowriesModel.Paint(shell, bodyMaterial, mouthMaterial, bellyMaterial);
         }
         mNumberOfCowries = number;
         Array.Clear(cowrieFacingUp);

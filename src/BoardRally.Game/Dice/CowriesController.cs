@@ -18,8 +18,10 @@ public class CowriesController : DiceController
     public const float FIT_SCALE = 0.3f;
 
     /// <summary>Shells keep their natural colour whatever the seat's; they lie in the seat's corner.</summary>
-    public static readonly Color SHELL_COLOR = new(0.95f, 0.9f, 0.78f);
-    public static readonly Color MOUTH_COLOR = new(0.3f, 0.17f, 0.08f);
+    /// <summary>The belly and teeth: ivory. The back: a warm tan. The mouth: near black.</summary>
+    public static readonly Color SHELL_COLOR = new(0.97f, 0.94f, 0.86f);
+    public static readonly Color BACK_COLOR = new(0.78f, 0.6f, 0.4f);
+    public static readonly Color MOUTH_COLOR = new(0.16f, 0.08f, 0.03f);
 
     public Cowries? set;
 
@@ -67,7 +69,8 @@ public class CowriesController : DiceController
 
         var setObject = World.CreateObject("Cowries", gameObject);
         set = setObject.AddComponent<Cowries>();
-        set.bodyMaterial = new Material(SHELL_COLOR, "cowrie");
+        set.bodyMaterial = new Material(BACK_COLOR, "cowrie");
+        set.bellyMaterial = new Material(SHELL_COLOR, "cowrie-belly");
         set.mouthMaterial = new Material(MOUTH_COLOR, "mouth");
         set.SetNumberOfCowries(numberOfCowries);
         FitIntoHolder(set);

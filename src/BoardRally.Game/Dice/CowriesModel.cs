@@ -23,8 +23,10 @@ public static class CowriesModel
     public const float BACK_HEIGHT = 0.32f;
     public const float BELLY_DEPTH = 0.12f;
 
-    public const float MOUTH_LENGTH = 0.72f;
-    public const float MOUTH_WIDTH = 0.11f;
+    public const string BELLY = "Belly";
+    public const float MOUTH_LENGTH = 0.76f;
+    // Wide and dark enough to tell a shell lying mouth up from one lying on its back at a glance.
+    public const float MOUTH_WIDTH = 0.19f;
     public const int TEETH = 9;
 
     /// <summary>The shell's surface, shared by every shell.</summary>
@@ -49,6 +51,12 @@ public static class CowriesModel
         body.mesh = SHELL_MESH;
 
         float belly = -BELLY_DEPTH - 0.008f;
+        // The pale belly around the mouth: a shell lying mouth up shows white and dark, one on its back the
+        // warmer colour of its back.
+        var plate = world.CreateObject(BELLY, shell);
+        plate.Transform.LocalPosition = new Vector3(0f, 0f, belly + 0.004f);
+        plate.Transform.LocalScale = new Vector3(WIDTH * 0.8f, LENGTH * 0.86f, 0.016f);
+        plate.AddComponent<ShapeRenderer>().shape = ShapeKind.Sphere;
         var mouth = world.CreateObject(MOUTH, shell);
         mouth.Transform.LocalPosition = new Vector3(0f, 0f, belly);
         mouth.Transform.LocalScale = new Vector3(MOUTH_WIDTH, MOUTH_LENGTH, 0.02f);
@@ -65,11 +73,12 @@ public static class CowriesModel
         return shell;
     }
 
-    /// <summary>Gives a shell its body material (also its teeth) and its mouth material.</summary>
-    public static void Paint(SceneObject shell, Material body, Material mouth)
+    /// <summary>Gives a shell its back material, its mouth material and, for the belly and the teeth, the pale one.</summary>
+    public static void Paint(SceneObject shell, Material back, Material mouth, Material? belly = null)
     {
         foreach (var child in shell.Children)
-            if (child.GetComponent<ShapeRenderer>() is { } r) r.material = child.Name == MOUTH ? mouth : body;
+            if (child.GetComponent<ShapeRenderer>() is { } r)
+                r.material = child.Name == MOUTH ? mouth : child.Name == BODY ? back : belly ?? back;
     }
 
     /// <summary>

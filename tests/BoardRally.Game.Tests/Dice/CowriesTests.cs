@@ -233,7 +233,7 @@ public class CowriesTests
     }
 
     [Fact]
-    public void Shells_are_ivory_with_dark_mouths_on_every_seat_colour()
+    public void Shells_have_tan_backs_ivory_bellies_and_dark_mouths_on_every_seat_colour()
     {
         foreach (int colorId in new[] { 3, 45 })
         {
@@ -242,7 +242,8 @@ public class CowriesTests
                 foreach (var part in shell.Children)
                 {
                     var color = part.GetComponent<ShapeRenderer>()!.material.color;
-                    Assert.Equal(part.Name == CowriesModel.MOUTH ? CowriesController.MOUTH_COLOR : CowriesController.SHELL_COLOR, color);
+                    Assert.Equal(part.Name == CowriesModel.MOUTH ? CowriesController.MOUTH_COLOR
+                        : part.Name == CowriesModel.BODY ? CowriesController.BACK_COLOR : CowriesController.SHELL_COLOR, color);
                 }
         }
     }
