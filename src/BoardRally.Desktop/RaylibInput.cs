@@ -9,7 +9,8 @@ namespace BoardRally.Desktop;
 public interface IInputSource
 {
     /// <param name="frame">Number of the frame about to run, from 1.</param>
-    void Fill(InputState input, int frame, int screenHeight);
+    /// <returns>Whether anything happened (a move, a press, a key, the wheel): a reason to run a frame now.</returns>
+    bool Fill(InputState input, int frame, int screenHeight);
 }
 
 /// <summary>
@@ -42,22 +43,28 @@ public sealed class RaylibInput : IInputSource
         return null;
     }
 
-    private Vector2 lastTouch;
+    private Vector2 lastTouch, lastPointer = new(float.NaN);
     private bool touching;
 
-    public void Fill(InputState input, int frame, int screenHeight)
+    public bool Fill(InputState input, int frame, int screenHeight)
     {
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, screenHeight - m.Y);
         input.SetMousePosition(p);
+        bool happened = p != lastPointer;
+        lastPointer = p;
         // Raylib reads buttons once a frame, so a press and release that arrive together (a synthetic
         // click) are not seen; real clicks and touchpad taps last longer than a frame.
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right), middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
         input.SetMouseButton(0, down);
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.SetMouseButton(1, right);
+        input.SetMouseButton(2, middle);
+        happened |= down || right || middle || Raylib.IsMouseButtonReleased(MouseButton.Left)
+            || Raylib.IsMouseButtonReleased(MouseButton.Right) || Raylib.IsMouseButtonReleased(MouseButton.Middle);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
+        happened |= wheel != Vector2.Zero || touching;
 
         if (down || touching)
         {
@@ -70,16 +77,22 @@ public sealed class RaylibInput : IInputSource
         // Presses come from Raylib's queue, which keeps a tap shorter than a frame; held keys repeat.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            happened = true;
             if ((KeyboardKey)k == KeyboardKey.Escape) input.PressBack();
             else if (NameOf((KeyboardKey)k) is { } name) input.PressKey(name);
         }
         foreach (var (key, name) in NamedKeys)
-            if (Raylib.IsKeyPressedRepeat(key)) input.PressKey(name);
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                input.PressKey(name);
+                happened = true;
+            }
 
         StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127 && Rune.IsValid(c)) (typed ??= new()).Append(new Rune(c).ToString());
         if (typed != null) input.TypeText(typed.ToString());
+        return happened || typed != null;
     }
 }
 
@@ -114,7 +127,7 @@ public sealed class ScriptedInput(IEnumerable<ScriptedClick> clicks) : IInputSou
     private readonly ScriptedClick[] clicks = clicks.OrderBy(c => c.Frame).ToArray();
     private Vector2 pointer = new(-1, -1);
 
-    public void Fill(InputState input, int frame, int screenHeight)
+    public bool Fill(InputState input, int frame, int screenHeight)
     {
         bool pressed = false, released = false;
         foreach (var c in clicks)
@@ -133,5 +146,111 @@ public sealed class ScriptedInput(IEnumerable<ScriptedClick> clicks) : IInputSou
             input.SetMouseButton(0, false);
             input.AddTouch(new Touch { fingerId = 0, position = pointer, phase = TouchPhase.Ended });
         }
+        return pressed || released;
     }
+}
+
+/// <summary>
+/// Input read from a control file that a test script appends commands to, one per line, for driving
+/// several game windows from outside: "click X Y" (window pixels, top-left origin; pressed this frame,
+/// released the next), "key NAME" (Escape or one of the named keys), "type TEXT", "shot FILE.png" (a PNG of
+/// the next frame, written under another name and then renamed, so a file that exists is complete) and "quit".
+/// </summary>
+public sealed class ControlInput : IInputSource, IDisposable
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> commands = new();
+    private readonly Thread reader;
+    private volatile bool stopped;
+    private Vector2 pointer = new(-1, -1);
+    private bool releaseNext;
+    private readonly Action<string> warn;
+
+    public ControlInput(string path, Action<string> warn)
+    {
+        this.warn = warn;
+        reader = new Thread(() => Read(path)) { IsBackground = true, Name = "control input" };
+        reader.Start();
+    }
+
+    /// <summary>Where the next frame is to be written, once drawn.</summary>
+    public string? pendingShot { get; private set; }
+    public bool quitRequested { get; private set; }
+
+    private void Read(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var text = new StreamReader(stream);
+            var partial = new StringBuilder();
+            while (!stopped)
+            {
+                int c = text.Read();
+                if (c < 0) { Thread.Sleep(15); continue; }
+                if (c != '\n') { partial.Append((char)c); continue; }
+                commands.Enqueue(partial.ToString().Trim());
+                partial.Clear();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"Control file '{path}': {e.Message}");
+        }
+    }
+
+    public void ShotWritten() => pendingShot = null;
+
+    public bool Fill(InputState input, int frame, int screenHeight)
+    {
+        input.SetMousePosition(new Vector2(pointer.X, screenHeight - pointer.Y));
+        if (releaseNext)
+        {
+            releaseNext = false;
+            input.SetMouseButton(0, false);
+            input.AddTouch(new Touch { fingerId = 0, position = new Vector2(pointer.X, screenHeight - pointer.Y), phase = TouchPhase.Ended });
+            return true; // one command after the release, so a click always spans two frames
+        }
+        if (pendingShot != null || !commands.TryDequeue(out var line) || line.Length == 0) return false;
+        var parts = line.Split(' ', 2);
+        string arg = parts.Length > 1 ? parts[1] : "";
+        switch (parts[0])
+        {
+            case "click":
+                var xy = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (xy.Length != 2 || !int.TryParse(xy[0], System.Globalization.CultureInfo.InvariantCulture, out int x)
+                    || !int.TryParse(xy[1], System.Globalization.CultureInfo.InvariantCulture, out int y))
+                {
+                    warn($"Control: '{line}' is not 'click X Y'.");
+                    return false;
+                }
+                pointer = new Vector2(x, y);
+                var p = new Vector2(x, screenHeight - y);
+                input.SetMousePosition(p);
+                input.SetMouseButton(0, true);
+                input.AddTouch(new Touch { fingerId = 0, position = p, phase = TouchPhase.Began });
+                releaseNext = true;
+                break;
+            case "key":
+                if (arg == "Escape") input.PressBack();
+                else if (RaylibInput.NamedKeys.Any(k => k.Name == arg)) input.PressKey(arg);
+                else warn($"Control: no key named '{arg}'.");
+                break;
+            case "type":
+                input.TypeText(arg);
+                break;
+            case "shot":
+                if (arg.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) pendingShot = arg;
+                else warn($"Control: '{line}': a shot needs a file name ending in .png.");
+                break;
+            case "quit":
+                quitRequested = true;
+                break;
+            default:
+                warn($"Control: unknown command '{line}'.");
+                break;
+        }
+        return true;
+    }
+
+    public void Dispose() => stopped = true;
 }

@@ -54,6 +54,7 @@ public static class Program
         (Game.Scenes.BoardScenes.GetName(0), Game.Match.MatchScene.Register),
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
+        (ComputerMatchScene.Name(0), ComputerMatchScene.Register),
         (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
         (BoardRally.Game.Dice.DiceKindsShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceKindsShowcase.Register),
         .. BoardRally.Game.Dice.DiceKindsMatchDemo.SceneEntries(),
@@ -64,15 +65,11 @@ public static class Program
         (Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
         (Game.Cosmetics.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterSymbolsMatch),
         (Game.Cosmetics.CosmeticsShowcase.PICKERS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterPickers),
+        (Game.Multiplayer.Screens.NearbyShowcase.SCENE_NAME, Game.Multiplayer.Screens.NearbyShowcase.Register),
     ];
 
     private static int RunWindow(CommandLine options)
     {
-        if (options.Scene != null && !Scenes.Any(s => s.Name == options.Scene))
-        {
-            Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", Scenes.Select(s => s.Name))}).");
-            return 2;
-        }
         var log = new ConsoleLog();
         var dataDir = CommandLine.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
         try
@@ -89,9 +86,9 @@ public static class Program
         var store = new FileKeyValueStore(Path.Combine(dataDir, "prefs.json"), new MemoryLog());
         foreach (var problem in store.LoadProblems) log.Warn(problem);
 
-        bool screenshot = options.ScreenshotPath != null;
-        // A screenshot has no sound: leave the audio device alone.
-        using var audio = new SynthAudio(log, enabled: !screenshot);
+        bool scripted = options.ScreenshotPath != null || options.ControlPath != null;
+        // A scripted run has no sound: leave the audio device alone.
+        using var audio = new SynthAudio(log, enabled: !scripted);
         var world = new World(new WorldServices
         {
             Store = store,
@@ -116,6 +113,11 @@ public static class Program
         BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var (_, register) in Scenes) register(world);
         int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
+        if (first < 0)
+        {
+            Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", world.Scenes.Names)}).");
+            return 2;
+        }
         if (options.Board is int board) first = world.Scenes.IndexOf(Game.Scenes.BoardScenes.PreviewName(board));
 
         var host = new RaylibHost(world, new HostOptions
@@ -125,6 +127,10 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
             Clicks = options.Clicks,
+            Perf = options.Perf,
+            Samples = options.Samples,
+            PerfFrames = options.PerfFrames,
+            ControlPath = options.ControlPath,
         }, w => w.Scenes.LoadSceneImmediately(first));
         host.Run();
         // The game stored the profile as it ended and said in the window if that failed; this last write
