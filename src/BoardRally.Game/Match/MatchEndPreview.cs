@@ -31,6 +31,9 @@ public sealed class MatchEndPreview : Component
 
     protected override void Start() => StartStep(FinishInOrder());
 
+    /// <summary>How long the board shows the local player's win (medal, firework) before the others finish.</summary>
+    public const float FIRST_FINISH_SHOWN = 1.5f;
+
     private IEnumerator FinishInOrder()
     {
         yield return new WaitForSeconds(0.3f);
@@ -41,6 +44,7 @@ public sealed class MatchEndPreview : Component
             c.currentPlayer = p;
             foreach (var piece in p.pieces) p.PlaceWithoutAnimation(piece, p.board!.movesToFinishField);
             c.PlayerWon(p, 0f);
+            if (seat == 0) yield return new WaitForSeconds(FIRST_FINISH_SHOWN);
         }
     }
 }
