@@ -201,10 +201,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             total += h;
         }
 
-        float listH = MathF.Min(total + 2 * PAD, maxListHeight);
+        float wanted = MathF.Min(total + 2 * PAD, maxListHeight);
         var lrt = UiUtil.EnsureRectTransform(list);
-        // Below the drop-down when it fits on screen, else above it when there is more room there.
-        bool below = mine.yMin - listH * k >= 0 || mine.yMin >= screen.height - mine.yMax;
+        // Below the drop-down when it fits on screen, else above it when there is more room there; never past
+        // the window's edge (the list scrolls instead).
+        float roomBelow = mine.yMin / k - PAD, roomAbove = (screen.height - mine.yMax) / k - PAD;
+        bool below = wanted <= roomBelow || roomBelow >= roomAbove;
+        float listH = MathF.Max(itemHeight, MathF.Min(wanted, below ? roomBelow : roomAbove));
         var corner = below ? new Vector2(mine.xMin, mine.yMin) : new Vector2(mine.xMin, mine.yMax);
         lrt.Place(new Vector2(0.5f, 0.5f), new Vector2(width, listH), rootRt.ScreenToLocal(corner), new Vector2(0, below ? 1 : 0));
 

@@ -476,6 +476,8 @@ public sealed class GameSetupScreen : MenuScreen
         dropdown.rectTransform.sizeDelta = new Vector2(-420, 120);
         dropdown.rectTransform.anchoredPosition = new Vector2(-Theme.GAP, 0);
         dropdown.itemHeight = 110;
+        // Every stake in sight where the window has the room (the list scrolls only where it has not).
+        dropdown.maxListHeight = 5 * 110 + 12;
         if (dropdown.captionText is { } caption)
         {
             caption.wordWrap = true;

@@ -147,6 +147,19 @@ public class DropdownTests
     }
 
     [Fact]
+    public void A_list_taller_than_the_room_beside_its_chooser_stops_at_the_window_edge()
+    {
+        var ui = new UiFixture();
+        var dd = UiFactory.CreateDropdown(ui.Root, "Tall", new Vector2(300, 60), Enumerable.Range(0, 12).Select(i => "Option " + i),
+            position: new Vector2(0, 0));
+        dd.maxListHeight = 5000;
+        ui.Step();
+        dd.Show();
+        var list = dd.ListObject!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(list.yMin >= -0.01f && list.yMax <= ui.World.Screen.height + 0.01f, $"{list} leaves the window");
+    }
+
+    [Fact]
     public void Hiding_the_chooser_closes_its_list()
     {
         var (ui, dd, _) = Make();
