@@ -21,7 +21,7 @@ public static class LongDiceModel
     /// <summary>Distance between the centres of neighbouring sticks of a set.</summary>
     public const float STICK_SPACING = 2.1f;
 
-    public const float PIP_DIAMETER = 0.46f;
+    public const float PIP_DIAMETER = 0.6f; // as wide as the spacing allows, to be counted at a glance
     public const float PIP_THICKNESS = 0.06f;
     /// <summary>Distance of a pip's centre from the stick's axis, sunk a little into the side.</summary>
     public const float PIP_DEPTH = 0.485f * STICK_WIDTH;
