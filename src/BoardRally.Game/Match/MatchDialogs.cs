@@ -342,14 +342,29 @@ public sealed class MatchHud : Component
     public string ThrowLineText(GameController c)
     {
         if (thrower?.diceController is not { } dice || thrown.Length == 0) return "";
-        string who = c.IsLocalSeat(thrower) ? "You threw" : RichText.Escape(thrower.nickname) + " threw";
+        // Written again only when something it shows changed: the hint is set every frame.
+        bool isCurrent = thrower == c.currentPlayer;
+        int spentMask = 0;
+        if (isCurrent && dice.dicePoints.Length == thrown.Length)
+            for (int i = 0; i < thrown.Length && i < 31; i++) if (dice.IsDiceUsed(i)) spentMask |= 1 << i;
+        (Player?, int[]?, int, bool) key = (thrower, thrown, spentMask, isCurrent);
+        if (throwLine != null && key.Equals(throwLineKey)) return throwLine;
+        throwLineKey = key;
+        return throwLine = BuildThrowLine(c, dice, spentMask);
+    }
+
+    private string? throwLine;
+    private (Player?, int[]?, int, bool) throwLineKey;
+
+    private string BuildThrowLine(GameController c, Dice.IDiceController dice, int spentMask)
+    {
+        string who = c.IsLocalSeat(thrower!) ? "You threw" : RichText.Escape(thrower!.nickname) + " threw";
         var parts = new List<string>();
         bool faces = dice.diceType == GameSettings.DICE_TYPE_CUBICAL && thrown.All(v => v is >= 1 and <= 6);
-        bool current = thrower == c.currentPlayer;
         for (int i = 0; i < thrown.Length; i++)
         {
             string v = faces ? FACES[thrown[i] - 1] : thrown[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
-            bool spent = current && dice.dicePoints.Length == thrown.Length && dice.IsDiceUsed(i);
+            bool spent = (spentMask & (1 << i)) != 0;
             parts.Add(spent ? "<color=#7F8FA6>" + v + "</color>" : v);
         }
         string shown = faces ? "<size=60>" + string.Join("\u00A0", parts) + "</size>" : "<size=40>" + string.Join(PLUS, parts) + "</size>";
