@@ -138,8 +138,9 @@ public sealed class MainScreen : MenuScreen
             {
                 bool narrow = size.X / size.Y < 1.5f;
                 // Under the coin counter, clear of the change that sinks from it.
-                label.Place(new Vector2(1, 1), new Vector2(760, 70), narrow ? new Vector2(-420, -215) : new Vector2(-460, -215), new Vector2(0.5f, 0.5f));
-                label.localScale = narrow ? new Vector2(0.9f, 0.9f) : Vector2.One;
+                // A narrow window gives the line two full rows instead of shrinking the letters.
+                label.Place(new Vector2(1, 1), new Vector2(760, narrow ? 100 : 70), narrow ? new Vector2(-420, -215) : new Vector2(-460, -215), new Vector2(0.5f, 0.5f));
+                label.localScale = Vector2.One;
             }
         }
         // In portrait the title keeps left of the coin counter in the top-right corner.
