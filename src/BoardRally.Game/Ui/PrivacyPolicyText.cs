@@ -15,6 +15,10 @@ public sealed class PrivacyPolicyTextDialog : DialogWindow
 
     public Text? text;
     public ScrollView? scroll;
+    public DialogFrame? frame;
+
+    /// <summary>A tall window gives the text more of its height.</summary>
+    public const float BODY_HEIGHT_PORTRAIT = 1150;
     public Button? openButton;
 
     /// <summary>The policy's text; a build without it says so instead of showing nothing.</summary>
@@ -31,7 +35,7 @@ public sealed class PrivacyPolicyTextDialog : DialogWindow
     {
         var lines = policy.Split('\n');
         var parts = new List<string>();
-        foreach (var line in lines.Skip(1))
+        foreach (var line in lines.Skip(1).SkipWhile(l => l.Trim().Length == 0))
         {
             string t = RichText.Escape(line.TrimEnd());
             if (t.Length == 0) { parts.Add(""); continue; }
@@ -52,10 +56,27 @@ public sealed class PrivacyPolicyTextDialog : DialogWindow
     public override void Layout()
     {
         if (text is null || scroll?.viewport is not { } viewport) return;
+        if (frame != null)
+        {
+            float body = UiKit.IsPortrait(World) ? BODY_HEIGHT_PORTRAIT : BODY_HEIGHT;
+            if (MathF.Abs(frame.body.sizeDelta.Y - body) > 0.5f)
+            {
+                frame.body.sizeDelta = new Vector2(frame.body.sizeDelta.X, body);
+                frame.card.sizeDelta = new Vector2(frame.card.sizeDelta.X, DialogKit.FixedHeight(hasTitle: true) + body);
+            }
+        }
         UiLayout.Rebuild(World);
         float width = viewport.rect.width - 2 * Theme.GAP;
+        if (MathF.Abs(width - laidOutWidth) < 0.5f) return;
+        laidOutWidth = width;
         text.rectTransform.sizeDelta = new Vector2(width, text.PreferredHeightAt(width) + Theme.GAP);
     }
+
+    private float laidOutWidth = -1;
+
+    // The card follows the window's width (a tall window narrows it), and the text follows the card.
+    protected override bool WantsUpdate => true;
+    protected override void Update() => Layout();
 
     /// <summary>Opens the configured address; when the browser cannot be started the player is told, and the text stays.</summary>
     public void OpenInBrowser()
@@ -68,6 +89,7 @@ public sealed class PrivacyPolicyTextDialog : DialogWindow
     {
         var f = DialogKit.Frame(w, parent, "PrivacyPolicyTextDialog", PolicyText().Split('\n')[0], BODY_HEIGHT, 1300);
         var d = f.root.AddComponent<PrivacyPolicyTextDialog>();
+        d.frame = f;
         var scroll = UiKit.Scroll(f.body.gameObject, "Scroll", 0);
         d.scroll = scroll;
         var text = UiKit.Label(scroll.content!.gameObject, "Text", "", Theme.SMALL, Theme.TextOnCard, TextAnchor.UpperLeft);

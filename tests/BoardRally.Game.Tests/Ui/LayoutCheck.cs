@@ -57,7 +57,7 @@ public static class LayoutCheck
                 var seen = it.clipped && InScrollContent(t.gameObject) ? content.Intersect(it.clip) : content;
                 if (!Inside(seen, window))
                     problems.Add($"text '{Short(t.text)}' ({Path(t.gameObject)}) runs off the window");
-                else if (it.clipped && !Inside(content, it.clip) && !InScrollContent(t.gameObject))
+                else if (it.clipped && !Inside(content, it.clip) && !ScrollsAlong(t.gameObject, content, it.clip))
                     problems.Add($"text '{Short(t.text)}' ({Path(t.gameObject)}) is cut by its frame");
             }
             // A list's "more" tab lies over the rows its edge cuts anyway: that is what it is for.
@@ -103,7 +103,7 @@ public static class LayoutCheck
             int textIndex = items.IndexOf(ti);
             var to = ti.graphic.gameObject;
             if (IsScrollCue(to)) continue;
-            var words = WordRects((Text)ti.graphic, ti.screenRect);
+            var words = Seen(WordRects((Text)ti.graphic, ti.screenRect), ti);
             foreach (var (pi, index) in pictures)
             {
                 var po = pi.graphic.gameObject;
@@ -127,8 +127,8 @@ public static class LayoutCheck
                 var (tb, cb) = texts[b];
                 if (Area(ca.Intersect(cb)) <= 0 || Related(ta.graphic.gameObject, tb.graphic.gameObject)) continue;
                 if (IsScrollCue(ta.graphic.gameObject) || IsScrollCue(tb.graphic.gameObject)) continue;
-                var wa = WordRects((Text)ta.graphic, ta.screenRect);
-                var wb = WordRects((Text)tb.graphic, tb.screenRect);
+                var wa = Seen(WordRects((Text)ta.graphic, ta.screenRect), ta);
+                var wb = Seen(WordRects((Text)tb.graphic, tb.screenRect), tb);
                 if (wa.Exists(x => wb.Exists(y => Area(x.Intersect(y)) > 0.3f * MathF.Min(x.height * x.height, y.height * y.height))))
                     problems.Add($"texts '{Short(((Text)ta.graphic).text)}' and '{Short(((Text)tb.graphic).text)}' ({Path(tb.graphic.gameObject)}) overlap");
             }
@@ -209,6 +209,10 @@ public static class LayoutCheck
         return false;
     }
 
+    /// <summary>The parts of the runs its masks let show: a list's rows beyond its edge are not there to cover.</summary>
+    private static List<Rect> Seen(List<Rect> runs, UiDrawItem item) =>
+        item.clipped ? runs.Select(r => r.Intersect(item.clip)).Where(r => !r.IsEmpty).ToList() : runs;
+
     private static Selectable? Owner(SceneObject o)
     {
         for (var p = o; p != null; p = p.Parent)
@@ -238,6 +242,19 @@ public static class LayoutCheck
     }
 
     private static bool InScrollContent(SceneObject o) => ScrollContentOf(o) != null;
+
+    /// <summary>Whether a text in a list is cut only where the list scrolls (a row at its edge), not across it.</summary>
+    private static bool ScrollsAlong(SceneObject o, Rect content, Rect clip)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { content: { } c } sv && IsAncestor(c.gameObject, o))
+            {
+                bool acrossCut = content.xMin < clip.xMin - SLACK || content.xMax > clip.xMax + SLACK;
+                bool alongCut = content.yMin < clip.yMin - SLACK || content.yMax > clip.yMax + SLACK;
+                return sv.vertical && !sv.horizontal ? !acrossCut : sv.horizontal && !sv.vertical ? !alongCut : true;
+            }
+        return false;
+    }
 
     private static string Short(string s) => s.Length <= 40 ? s.Replace("\n", " ") : s[..40].Replace("\n", " ") + "…";
 

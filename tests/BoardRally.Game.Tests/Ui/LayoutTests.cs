@@ -79,6 +79,8 @@ public class LayoutTests
             ("colour picker", () => GameManager.dialogManager!.CreateAndShowDialog(DialogManager.COLOR_PICKER_DIALOG)),
             ("not enough coins", () => GameManager.dialogManager!.CreateAndShowDialog(DialogManager.NOT_ENOUGH_COINS_DIALOG)),
             ("privacy policy", () => GameManager.dialogManager!.CreateAndShowDialog(DialogManager.PRIVACY_POLICY_DIALOG)),
+            ("privacy policy text", () => GameManager.dialogManager!.CreateAndShowDialog(PrivacyPolicyTextDialog.TEMPLATE)),
+            ("unlock question", () => Game.Cosmetics.UnlockDialog.Ask("this avatar", 500, () => { })),
             ("feedback", () => GameManager.dialogManager!.CreateAndShowDialog(DialogManager.FEEDBACK_DIALOG)),
             ("game update", () => GameManager.dialogManager!.CreateAndShowDialog(DialogManager.GAME_UPDATE_DIALOG)),
             ("first-start question", () => GameManager.dialogManager!.CreateAndShowDialog(DialogManager.EU_USER_DIALOG)),
