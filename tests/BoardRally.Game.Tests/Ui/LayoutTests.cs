@@ -73,6 +73,8 @@ public class LayoutTests
         foreach (var (name, open) in new (string, Action)[]
         {
             ("board choice", () => GameManager.dialogManager!.CreateAndShowDialog(DialogManager.BOARD_SELECTION_DIALOG)),
+            ("house rules of Ludo", () => GameManager.dialogManager!.CreateAndShowDialog<BoardSelectionDialog>(DialogManager.BOARD_SELECTION_DIALOG)!.ShowBoardOptions(0)),
+            ("house rules of Chaupar", () => GameManager.dialogManager!.CreateAndShowDialog<BoardSelectionDialog>(DialogManager.BOARD_SELECTION_DIALOG)!.ShowBoardOptions(3)),
             ("avatar picker", () => GameManager.dialogManager!.ShowDialog(menu.avatarsDialog)),
             ("piece picker", () => GameManager.dialogManager!.ShowDialog(menu.piecesDialog)),
             ("crest picker", () => GameManager.dialogManager!.ShowDialog(menu.playerCrestDialog)),
@@ -134,6 +136,10 @@ public class LayoutTests
         match.ThrowDice();
         Assert.True(app.Host.StepUntil(() => match.moveEnabled, 600));
         Judge(app, "match, piece choice", problems, Fields(match));
+
+        app.PressBack();
+        Judge(app, "leave the match?", problems);
+        app.PressBack();
 
         match.ShowGameResultsDialog();
         GameController.LevelUpPresenter?.Invoke(1, 2);
