@@ -1,0 +1,152 @@
+using System.Text;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Rules;
+using BoardRally.Rules;
+
+namespace BoardRally.Game.Match;
+
+/// <summary>
+/// Plays every throw, move and pass of a scene match again on the rules model and compares the two after
+/// each: pieces, groups, finishes, whose turn it is, what the match waits for and the spent dice. The first
+/// difference is kept. It shows that the model holds the same rules as the scene.
+/// </summary>
+public sealed class ModelMirror
+{
+    private readonly GameController scene;
+    public BoardRally.Rules.Match? model;
+    public string? disagreement;
+    public int commands;
+
+    public ModelMirror(GameController scene)
+    {
+        this.scene = scene;
+        scene.throwWatch += OnThrow;
+        scene.moveWatch += OnMove;
+        scene.passWatch += OnPass;
+    }
+
+    /// <summary>Plays one computer match through the scene with a mirror attached; the first difference, or null, and the commands compared.</summary>
+    public static (string? disagreement, int commands) PlayAndCompare(int boardType, int players, int seed, Action<GameSettings>? configure = null)
+    {
+        var match = MatchSimulation.Prepare(boardType, players, seed, configure);
+        var mirror = new ModelMirror(match.controller);
+        for (int frames = 0; frames < MatchSimulation.DEFAULT_FRAME_LIMIT && match.manager.gameState != App.GameManager.GameState.Ended
+             && mirror.disagreement is null; frames++)
+            match.host.StepFastForward();
+        MatchSimulation.Leave(match.world);
+        if (mirror.disagreement is null && mirror.model?.phase != MatchPhase.Ended) mirror.disagreement = "the model's match did not end with the scene's";
+        return (mirror.disagreement, mirror.commands);
+    }
+
+    /// <summary>The scene board as the rules model sees it.</summary>
+    public static BoardDefinition Definition(Board b, IReadOnlyList<Player> players) => new()
+    {
+        boardType = b.type,
+        seats = players.Count,
+        fieldsCount = b.fieldsCount,
+        safeFieldsCount = b.safeFieldsCount,
+        finishFieldsCount = b.finishFieldsCount,
+        isCommonFinish = b.isCommonFinish,
+        containsStartFields = b.containsStartFields,
+        containsSafeFields = b.containsSafeFields,
+        movesToFinishField = b.movesToFinishField,
+        movesToSafeField = b.movesToSafeField,
+        maxMoves = b.maxMoves,
+        castleFields = b.castleFields.ToArray(),
+        clockwise = b.movementDirection == Board.MovementDirection.Clockwise,
+        firstFieldNumbers = players.Select(p => p.firstFieldNumber).ToArray(),
+        pieceNeedsCaptureToGoHome = b.pieceNeedsCaptureToGoHome,
+        pieceCanGoMultipleTimes = b.pieceCanGoMultipleTimes,
+        piecesStartOutsideHome = b.piecesStartsOutsideHome,
+        canMoveWithGroup = b.canMoveWithGroup,
+    };
+
+    private void Begin()
+    {
+        var dice = scene.players.First(p => p.isPlaying).diceController!;
+        int count = dice is CowriesController c ? c.numberOfCowries : dice.numberOfDices;
+        model = new BoardRally.Rules.Match(Definition(scene.board, scene.players), scene.board.houseRules, dice.diceType, count,
+            scene.players.Where(p => p.isPlaying).Select(p => p.id));
+        Expect(model.Start(), "start");
+    }
+
+    private void OnThrow(Player seat, int[] values)
+    {
+        if (disagreement != null) return;
+        if (model is null) Begin();
+        var raw = seat.diceController is CowriesController c ? c.facingUp : values;
+        Expect(model!.Throw(seat.id, raw), $"throw {string.Join("+", raw)} by seat {seat.id}");
+        Compare($"after throw {string.Join("+", raw)} by seat {seat.id}");
+    }
+
+    private void OnMove(Piece piece, bool group, int type, bool moved)
+    {
+        if (disagreement != null || model is null) return;
+        var result = model.Move(piece.playerId, piece.id, group, type);
+        commands++;
+        if (result.accepted != moved)
+        {
+            disagreement = $"move of piece {piece.playerId}.{piece.id} group {group} type {type}: scene {(moved ? "made it" : "refused")}, model {result.refusal}";
+            return;
+        }
+        Compare($"after move of piece {piece.playerId}.{piece.id} type {type}");
+    }
+
+    private void OnPass(Player seat)
+    {
+        if (disagreement != null || model is null) return;
+        Expect(model.Pass(seat.id, clockExpired: true), $"pass by seat {seat.id}");
+        Compare("after pass");
+    }
+
+    private void Expect(CommandResult result, string what)
+    {
+        commands++;
+        if (!result.accepted) disagreement ??= $"{what}: the model refused ({result.refusal})";
+    }
+
+    public void Compare(string when)
+    {
+        if (model is null || disagreement != null) return;
+        var text = Describe();
+        var expected = DescribeScene();
+        if (text != expected) disagreement = $"{when}:\nscene {expected}\nmodel {text}";
+    }
+
+    private string Describe()
+    {
+        var m = model!;
+        var b = new StringBuilder();
+        bool ended = m.phase == MatchPhase.Ended;
+        b.Append(ended ? "ended" : m.phase == MatchPhase.Move ? $"turn {m.current} move spent {m.roll!.spentDice}" : $"turn {m.current} throw");
+        foreach (var s in m.seats)
+        {
+            if (!s.isPlaying && !s.finished) continue;
+            b.Append($" | {s.id}:{s.finished}:{s.finishedAs}");
+            foreach (var p in s.pieces) b.Append($" {p.moved}/{p.position}/{p.inFinishHouse}/{p.capturedOpponentPiece}/{p.group?.id ?? 0}");
+        }
+        return b.ToString();
+    }
+
+    private string DescribeScene()
+    {
+        var c = scene;
+        var b = new StringBuilder();
+        bool ended = App.GameManager.instance?.gameState == App.GameManager.GameState.Ended;
+        var dice = c.currentPlayer?.diceController;
+        int spent = 0;
+        if (dice != null)
+            for (int i = 0; i < dice.numberOfDices; i++)
+                if (dice.IsDiceUsed(i)) spent |= 1 << i;
+        bool move = c.moveEnabled || c.aiMoveEnabled;
+        bool throwing = c.throwEnabled || c.aiThrowEnabled;
+        b.Append(ended ? "ended" : move && !throwing ? $"turn {c.currentPlayer?.id} move spent {spent}" : $"turn {c.currentPlayer?.id} throw");
+        foreach (var s in c.players)
+        {
+            if (!s.isPlaying && !s.finished) continue;
+            b.Append($" | {s.id}:{s.finished}:{s.finishedAs}");
+            foreach (var p in s.pieces) b.Append($" {p.moved}/{p.position}/{p.inFinishHouse}/{p.capturedOpponentPiece}/{p.group?.id ?? 0}");
+        }
+        return b.ToString();
+    }
+}
