@@ -74,17 +74,4 @@ public sealed class BoardDefinition
         castleFields = [0, 4, 13, 17, 21, 30, 34, 38, 47, 51, 55, 64], clockwise = false, firstFieldNumbers = [0, 17, 34, 51],
         piecesStartOutsideHome = true, canMoveWithGroup = true,
     };
-
-    /// <summary>The house rules a board plays with before the settings give theirs (the scene's own values).</summary>
-    public static HouseRules SceneRules(int boardType) => boardType switch
-    {
-        0 => HouseRules.None.With(HouseRule.GraceBonusRoll, true).With(HouseRule.CaptureBonusRoll, true).With(HouseRule.StartDiceRollBonus, true)
-            .With(HouseRule.GraceLimit, true).With(HouseRule.PieceEnterOnlyWithGrace, true).With(HouseRule.CastleFields, true)
-            .With(HouseRule.MoveOnOccupiedCastleFields, true).With(HouseRule.GroupPieces, true),
-        3 => HouseRules.None.With(HouseRule.GraceBonusRoll, true).With(HouseRule.StartDiceRollBonus, true).With(HouseRule.GraceLimit, true)
-            .With(HouseRule.PieceEnterOnlyWithGrace, true).With(HouseRule.CastleFields, true).With(HouseRule.MoveOnOccupiedCastleFields, true)
-            .With(HouseRule.GroupPieces, true),
-        _ => HouseRules.None.With(HouseRule.GraceBonusRoll, true).With(HouseRule.StartDiceRollBonus, true).With(HouseRule.GraceLimit, true)
-            .With(HouseRule.PieceEnterOnlyWithGrace, true),
-    };
 }

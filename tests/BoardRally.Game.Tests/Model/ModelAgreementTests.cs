@@ -29,4 +29,24 @@ public class ModelAgreementTests
             Assert.True(commands > 50, $"seed {seed}: only {commands} commands");
         }
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_models_boards_are_the_scenes_boards(int boardType)
+    {
+        var match = MatchSimulation.Prepare(boardType, GameSettings.GetMaxPlayersNumber(boardType), 1);
+        match.host.Step();
+        var scene = ModelMirror.Definition(match.controller.board, match.controller.players);
+        MatchSimulation.Leave(match.world);
+        var data = BoardRally.Rules.BoardDefinition.For(boardType);
+        foreach (var field in typeof(BoardRally.Rules.BoardDefinition).GetFields())
+        {
+            var (a, b) = (field.GetValue(scene), field.GetValue(data));
+            if (a is int[] x && b is int[] y) Assert.Equal(x, y);
+            else Assert.Equal(a, b);
+        }
+    }
 }
