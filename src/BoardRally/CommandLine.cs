@@ -22,6 +22,11 @@ public sealed class CommandLine
           --click X,Y@FRAME    with --screenshot: press the left button at window pixel X,Y
                                (top-left origin) at frame FRAME (from 1), release it at the next;
                                repeatable
+          --control FILE       take input only from commands appended to FILE, one a line ("click X Y",
+                               "key Escape", "type TEXT", "shot FILE.png", "quit"): for scripts that
+                               drive several windows; frames run in real time
+          --server URL         the game's web service for this run (default: the stored
+                               "server_address"; none: server sync is off)
           --help               show this text
         """;
 
@@ -34,7 +39,9 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public int Frames { get; private set; } = 60;
     public List<ScriptedClick> Clicks { get; } = new();
+    public string? Server { get; private set; }
     public bool Help { get; private set; }
+    public string? ControlPath { get; private set; }
 
     /// <summary>Parses the options; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -58,6 +65,10 @@ public sealed class CommandLine
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a directory."; return null; }
                     c.DataDir = dir;
+                    break;
+                case "--server":
+                    if (Game.Profile.ServerSettings.ParseAddress(Value(), "service", null) is not { } server) { error = "--server needs an http or https address (for example http://127.0.0.1:5080)."; return null; }
+                    c.Server = server.AbsoluteUri;
                     break;
                 case "--seed":
                     if (!TryInt(Value(), out int seed)) { error = "--seed needs a whole number."; return null; }
@@ -90,6 +101,10 @@ public sealed class CommandLine
                     if (!ScriptedClick.TryParse(text, out var click, out var clickError)) { error = "--click " + clickError; return null; }
                     c.Clicks.Add(click);
                     break;
+                case "--control":
+                    if (Value() is not { Length: > 0 } control) { error = "--control needs a file name."; return null; }
+                    c.ControlPath = control;
+                    break;
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;
@@ -98,6 +113,11 @@ public sealed class CommandLine
         if (c.ScreenshotPath is null && (framesGiven || c.Clicks.Count > 0))
         {
             error = (framesGiven ? "--frames" : "--click") + " only works with --screenshot.";
+            return null;
+        }
+        if (c.ControlPath != null && c.ScreenshotPath != null)
+        {
+            error = "--control and --screenshot do not go together: a control file asks for its screenshots with \"shot FILE.png\".";
             return null;
         }
         foreach (var click in c.Clicks)
