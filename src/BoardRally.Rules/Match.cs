@@ -38,6 +38,12 @@ public sealed class Match
 
     private readonly List<MatchEvent> events = new();
 
+    /// <summary>
+    /// Whether commands return their events (on by default). A caller that only needs the state (a fast
+    /// simulation) switches it off and gets the state changes without the event objects.
+    /// </summary>
+    public bool recordEvents = true;
+
     public Match(BoardDefinition board, HouseRules rules, int diceKind, int numberOfDice, IEnumerable<int> playingSeats)
     {
         this.board = board;
@@ -64,7 +70,7 @@ public sealed class Match
         current = -1;
         current = GetNextPlayerId();
         phase = MatchPhase.Throw;
-        events.Add(new TurnPassed(-1, current, false));
+        if (recordEvents) events.Add(new TurnPassed(-1, current, false));
         return Done();
     }
 
@@ -82,7 +88,7 @@ public sealed class Match
         events.Clear();
         roll = thrown;
         throwsCount++;
-        events.Add(new Thrown(seat, thrown.dicePoints, thrown.points, thrown.isExtraTurn, thrown.isGrace));
+        if (recordEvents) events.Add(new Thrown(seat, thrown.dicePoints, thrown.points, thrown.isExtraTurn, thrown.isGrace));
         CheckAfterDiceThrow();
         return Done();
     }
@@ -110,7 +116,7 @@ public sealed class Match
             var members = g.pieces.ToArray();
             foreach (var m in members) m.UpdatePosition(board, rules, distance, s.GetPieceNewPosition(m, distance));
             s.CheckGroupJoin(g);
-            events.Add(new PiecesMoved(seat, members.Select(m => m.id).ToArray(), from, members[0].moved, members[0].position, movePossibilityType, mask));
+            if (recordEvents) events.Add(new PiecesMoved(seat, members.Select(m => m.id).ToArray(), from, members[0].moved, members[0].position, movePossibilityType, mask));
             AfterMove(s, members[0]);
         }
         else
@@ -118,7 +124,7 @@ public sealed class Match
             p.group?.Remove(p);
             p.UpdatePosition(board, rules, distance, s.GetPieceNewPosition(p, distance));
             if (!s.CheckPiecesGroup(p)) faults.Add("check_pieces_group_is_null");
-            events.Add(new PiecesMoved(seat, [p.id], from, p.moved, p.position, movePossibilityType, mask));
+            if (recordEvents) events.Add(new PiecesMoved(seat, [p.id], from, p.moved, p.position, movePossibilityType, mask));
             AfterMove(s, p);
         }
         return Done();
@@ -148,7 +154,7 @@ public sealed class Match
         var s = seats[seat];
         s.isPlaying = false;
         s.isDisconnected = true;
-        events.Add(new SeatLeft(seat));
+        if (recordEvents) events.Add(new SeatLeft(seat));
         var left = seats.Where(x => x.isStillPlaying).ToList();
         if (left.Count <= 1)
         {
@@ -159,7 +165,7 @@ public sealed class Match
         return Done();
     }
 
-    private CommandResult Done() => new(MoveRefusal.None, events.ToArray());
+    private CommandResult Done() => new(MoveRefusal.None, recordEvents ? events.ToArray() : []);
 
     // ---- Legality ---------------------------------------------------------------------------------
 
@@ -307,12 +313,14 @@ public sealed class Match
     private bool HasGroup(PieceState piece) => board.canMoveWithGroup && piece.group is { piecesCount: > 0 };
 
     /// <summary>Whether the seat can move anything by one of the amounts, alone, with its group, or by the cowries' last step.</summary>
-    public bool IsAnyMovePossible(SeatState s, IReadOnlyList<int> amounts)
+    public bool IsAnyMovePossible(SeatState s, IReadOnlyList<int> amounts) => IsAnyMovePossible(s, amounts is int[] a ? a : amounts.ToArray());
+
+    private bool IsAnyMovePossible(SeatState s, int[] amounts)
     {
         var r = roll;
         if (r is null) return false;
         foreach (var piece in s.pieces)
-            for (int i = 0; i < amounts.Count; i++)
+            for (int i = 0; i < amounts.Length; i++)
             {
                 int d = amounts[i];
                 if (CanMovePieceOrGroup(s, piece, null, d, r)) return true;
@@ -372,7 +380,7 @@ public sealed class Match
         if (!graceLimitHit && IsAnyMovePossible(s, r.Combinations()))
         {
             phase = MatchPhase.Move;
-            events.Add(new MoveAwaited(current));
+            if (recordEvents) events.Add(new MoveAwaited(current));
             return;
         }
         if (graceLimitHit || !diceAnotherTurn)
@@ -382,7 +390,7 @@ public sealed class Match
         }
         diceAnotherTurn = false;
         phase = MatchPhase.Throw;
-        events.Add(new BonusThrowEarned(current, BonusReason.NoMoveButExtraTurn));
+        if (recordEvents) events.Add(new BonusThrowEarned(current, BonusReason.NoMoveButExtraTurn));
     }
 
     private void AfterMove(SeatState s, PieceState moved)
@@ -394,7 +402,7 @@ public sealed class Match
         if (r.numberOfDice >= 2 && r.RemainingCombinations() is { Count: > 0 } remaining && IsAnyMovePossible(s, remaining))
         {
             phase = MatchPhase.Move;
-            events.Add(new MoveAwaited(current));
+            if (recordEvents) events.Add(new MoveAwaited(current));
         }
         else if ((!diceAnotherTurn && !pieceCaptureAnotherTurn) || s.finished)
         {
@@ -414,7 +422,7 @@ public sealed class Match
                 reason = BonusReason.Capture;
             }
             phase = MatchPhase.Throw;
-            events.Add(new BonusThrowEarned(current, reason));
+            if (recordEvents) events.Add(new BonusThrowEarned(current, reason));
         }
     }
 
@@ -434,7 +442,7 @@ public sealed class Match
                 capturesCount++;
                 if (rules[HouseRule.CaptureBonusRoll]) pieceCaptureAnotherTurn = true;
                 piece.capturedOpponentPiece = true;
-                events.Add(new Captured(seat.id, other.id, piece.seat, piece.id, at));
+                if (recordEvents) events.Add(new Captured(seat.id, other.id, piece.seat, piece.id, at));
             }
         }
     }
@@ -454,13 +462,13 @@ public sealed class Match
     {
         s.finishedAs = finishedPlayersCount + 1;
         s.finished = true;
-        events.Add(new SeatFinished(s.id, s.finishedAs));
+        if (recordEvents) events.Add(new SeatFinished(s.id, s.finishedAs));
     }
 
     private void EndGame()
     {
         phase = MatchPhase.Ended;
-        events.Add(new MatchEnded(seats.Select(x => x.isPlaying || x.finished ? x.finishedAs : 0).ToArray()));
+        if (recordEvents) events.Add(new MatchEnded(seats.Select(x => x.isPlaying || x.finished ? x.finishedAs : 0).ToArray()));
     }
 
     private void NextPlayer(bool passed)
@@ -471,7 +479,7 @@ public sealed class Match
         int from = current;
         current = GetNextPlayerId();
         phase = MatchPhase.Throw;
-        events.Add(new TurnPassed(from, current, passed));
+        if (recordEvents) events.Add(new TurnPassed(from, current, passed));
     }
 
     /// <summary>The next seat in the board's direction that plays and has not finished; the seat on turn itself comes last.</summary>

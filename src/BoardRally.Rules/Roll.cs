@@ -86,18 +86,34 @@ public sealed class Roll
 
     public bool IsDiceUsed(int die) => die < 0 || die >= numberOfDice || (spentDice & (1 << die)) != 0;
 
+    private int[]? mCombinations;
+    private int[]? mRemaining;
+    private int mRemainingFor = -1;
+
     /// <summary>Every move amount the roll offers, in the fixed order (equal amounts stay separate entries).</summary>
-    public List<int> Combinations() => Amounts(0);
+    public IReadOnlyList<int> Combinations() => mCombinations ??= Amounts(0);
 
     /// <summary>The amounts none of whose dice is spent yet.</summary>
-    public List<int> RemainingCombinations() => Amounts(spentDice);
+    public IReadOnlyList<int> RemainingCombinations()
+    {
+        if (mRemainingFor != spentDice)
+        {
+            mRemaining = Amounts(spentDice);
+            mRemainingFor = spentDice;
+        }
+        return mRemaining!;
+    }
 
-    private List<int> Amounts(int spent)
+    private int[] Amounts(int spent)
     {
         var masks = Rules.Combinations.GetDiceMasks(numberOfDice);
-        var result = new List<int>(masks.Length);
+        int n = 0;
         foreach (var mask in masks)
-            if ((mask & spent) == 0) result.Add(Rules.Combinations.Sum(dicePoints, mask));
+            if ((mask & spent) == 0) n++;
+        var result = new int[n];
+        int k = 0;
+        foreach (var mask in masks)
+            if ((mask & spent) == 0) result[k++] = Rules.Combinations.Sum(dicePoints, mask);
         return result;
     }
 
@@ -111,8 +127,10 @@ public sealed class Roll
         {
             case DiceKind.CUBICAL:
             {
-                if (values.Count is < 1 or > 3 || values.Any(v => v is < 1 or > 6)) return null;
-                var d = values.ToArray();
+                if (values.Count is < 1 or > 3) return null;
+                var d = Copy(values);
+                foreach (int v in d)
+                    if (v is < 1 or > 6) return null;
                 bool extra = d.Length switch
                 {
                     1 => d[0] == 6,
@@ -129,22 +147,37 @@ public sealed class Roll
             }
             case DiceKind.LONG_DICE:
             {
-                if (values.Count is < 2 or > 3 || values.Any(v => v is not (1 or 2 or 5 or 6))) return null;
-                var d = values.ToArray();
-                int sum = d.Sum();
+                if (values.Count is < 2 or > 3) return null;
+                var d = Copy(values);
+                int sum = 0;
+                bool grace = true;
+                foreach (int v in d)
+                {
+                    if (v is not (1 or 2 or 5 or 6)) return null;
+                    sum += v;
+                    grace &= v == d[0];
+                }
                 bool extra = d.Length == 2 ? sum is 2 or 12 : sum is 3 or 15 or 18;
-                bool grace = d.All(v => v == d[0]);
                 return new Roll(kind, d, extra, grace);
             }
             case DiceKind.COWRIES:
             {
                 if (values.Count is < 5 or > 7) return null;
-                int up = values.Count(v => v != 0);
+                int up = 0;
+                for (int i = 0; i < values.Count; i++)
+                    if (values[i] != 0) up++;
                 return new Roll(kind, [CowrieScore(values.Count, up)], CowrieExtraTurn(values.Count, up), CowrieGrace(values.Count, up));
             }
             default:
                 return null;
         }
+    }
+
+    private static int[] Copy(IReadOnlyList<int> values)
+    {
+        var d = new int[values.Count];
+        for (int i = 0; i < d.Length; i++) d[i] = values[i];
+        return d;
     }
 
     // Score, another turn and grace by count of mouth-up shells, for 5, 6 and 7 shells.

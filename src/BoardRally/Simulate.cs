@@ -9,7 +9,8 @@ namespace BoardRally;
 public static class Simulate
 {
     public static readonly string USAGE = $"""
-        Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--hash]
+        Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
+                                   [--through-scene] [--hash]
                BoardRally simulate --hash-suite [--matches M]
                BoardRally simulate --agree [--board B] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
 
@@ -22,6 +23,10 @@ public static class Simulate
                          "all" switches every one on
           --dice K       number of six-sided dice, 1 to 3 (default 1)
           --kind KIND    dice kind on Chaupar: cubical (default), sticks (--dice 2 or 3) or cowries (--dice 5 to 7)
+          --through-scene  play through the full match scene (frames, timings, the computer's thinking times)
+                         instead of on the rules model alone. The model's matches follow the scene's throw for
+                         throw until the first seat finishes; from there the scene's celebration draws from the
+                         same random numbers, so later throws differ while the rules and the player stay the same
           --agree        play each match through the scene and again on the rules model, comparing them after
                          every throw, move and pass; prints the first differences
           --hash         also print the behaviour hash of the matches (throws, places, captures, final positions)
@@ -56,7 +61,7 @@ public static class Simulate
     {
         int board = 0, seats = -1, matches = 100, seed = 1, dice = 1;
         string rules = "";
-        bool hash = false, suite = false, agree = false;
+        bool hash = false, suite = false, agree = false, throughScene = false;
         string kind = "cubical";
         for (int i = 0; i < args.Length; i++)
         {
@@ -74,6 +79,7 @@ public static class Simulate
                     case "--hash": hash = true; break;
                     case "--hash-suite": suite = true; break;
                     case "--agree": agree = true; break;
+                    case "--through-scene": throughScene = true; break;
                     case "--kind": kind = Next(); break;
                     case "--help": Console.WriteLine(USAGE); return 0;
                     default: Console.Error.WriteLine($"simulate: unknown option {args[i]}\n{USAGE}"); return 2;
@@ -118,13 +124,15 @@ public static class Simulate
 
         if (agree) return Agree(board, seats, matches, seed, configure);
         var behaviour = hash ? new BehaviourHash() : null;
-        var summary = MatchSimulation.Run(board, seats, matches, seed, configure, behaviour);
+        var summary = throughScene
+            ? MatchSimulation.Run(board, seats, matches, seed, configure, behaviour)
+            : ModelSimulation.Run(board, seats, matches, seed, configure, behaviour);
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"board {board}, {seats} computer seats, {matches} matches, seed {seed}, dice {dice}, rules '{rules}'"));
+        Console.WriteLine(string.Create(c, $"board {board}, {seats} computer seats, {matches} matches, seed {seed}, {kind} {dice}, rules '{rules}', {(throughScene ? "through the scene" : "on the rules model")}"));
         Console.WriteLine("seat  wins   win%   mean place");
         foreach (var s in MatchSimulation.SeatsFor(board, seats))
             Console.WriteLine(string.Create(c, $"{s,4}  {summary.winsBySeat[s],5}  {100 * summary.winsBySeat[s] / Math.Max(1, summary.ended),5:F1}  {summary.meanPlaceBySeat[s],10:F2}"));
-        Console.WriteLine(string.Create(c, $"ended {summary.ended}/{summary.matches}; mean throws per match {summary.meanThrows:F1}; mean captures {summary.meanCaptures:F2}; error reports {summary.faults}; mean frames {summary.meanFrames:F0}"));
+        Console.WriteLine(string.Create(c, $"ended {summary.ended}/{summary.matches}; mean throws per match {summary.meanThrows:F1}; mean captures {summary.meanCaptures:F2}; error reports {summary.faults}{(throughScene ? string.Create(c, $"; mean frames {summary.meanFrames:F0}") : "")}"));
         foreach (var (fault, count) in summary.faultCounts.OrderByDescending(p => p.Value))
             Console.WriteLine(string.Create(c, $"  error report {fault}: {count}"));
         Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second"));

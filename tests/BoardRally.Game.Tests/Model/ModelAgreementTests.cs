@@ -50,3 +50,40 @@ public class ModelAgreementTests
         }
     }
 }
+
+/// <summary>
+/// A match on the model alone, the computer player deciding on the model and the dice drawing from the same
+/// seeded source in the scene's order, throws and moves exactly as the scene's match does until the first seat
+/// finishes (the scene's celebration then draws from the same random numbers at times only the scene has).
+/// </summary>
+public class ModelOnlyMatchTests
+{
+    [Theory, MemberData(nameof(ModelAgreementTests.Configurations), MemberType = typeof(ModelAgreementTests))]
+    public void A_model_only_match_follows_the_scene_throw_for_throw_up_to_the_first_finish(string configuration)
+    {
+        var (_, board, configure) = BehaviourHash.Suite.Single(c => c.name == configuration);
+        int players = GameSettings.GetMaxPlayersNumber(board);
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            var scene = new List<string>();
+            int firstFinish = -1;
+            var prep = MatchSimulation.Prepare(board, players, seed, configure);
+            prep.controller.throwWatch = (p, v) =>
+            {
+                scene.Add(p.id + ":" + string.Join("+", v));
+                if (firstFinish < 0 && prep.controller.finishedPlayersCount > 0) firstFinish = scene.Count - 1;
+            };
+            for (int i = 0; i < MatchSimulation.DEFAULT_FRAME_LIMIT && prep.manager.gameState != GameManager.GameState.Ended; i++)
+                prep.host.StepFastForward();
+            MatchSimulation.Leave(prep.world);
+
+            var model = new List<string>();
+            var m = ModelSimulation.PlayOne(board, players, seed, ModelSimulation.SetupFor(board, configure),
+                (s, v) => model.Add(s + ":" + string.Join("+", v)));
+            Assert.Equal(BoardRally.Rules.MatchPhase.Ended, m.phase);
+            Assert.Empty(m.faults);
+            Assert.True(firstFinish > 0);
+            Assert.Equal(scene.Take(firstFinish), model.Take(firstFinish));
+        }
+    }
+}
