@@ -14,22 +14,31 @@ public static class ComputerPlayer
     private delegate bool Candidate(Match m, SeatState s, PieceState piece, bool group);
     private delegate bool Criterion(Match m, SeatState s, PieceState piece, int amount);
 
+    /// <summary>One move command: the piece, whether its group goes with it, the move possibility type.</summary>
+    public readonly record struct Choice(int piece, bool group, int type);
+
     /// <summary>Makes the seat on turn's move (or pass); the command's result. Refused when the match waits for no move.</summary>
     public static CommandResult Move(Match m)
     {
-        if (m.phase != MatchPhase.Move || m.currentSeat is not { } s || m.roll is null) return CommandResult.Refused(MoveRefusal.NotNow);
-        // Within one decision nothing changes until a move is made (a refused one changes nothing), so each
-        // piece's entries are worked out once.
+        if (m.phase != MatchPhase.Move || m.currentSeat is not { } s) return CommandResult.Refused(MoveRefusal.NotNow);
+        return Choose(m) is { } c ? m.Move(s.id, c.piece, c.group, c.type) : m.Pass(s.id);
+    }
+
+    /// <summary>The move the seat on turn makes, or null when it has none (it then passes).</summary>
+    public static Choice? Choose(Match m)
+    {
+        if (m.phase != MatchPhase.Move || m.currentSeat is not { } s || m.roll is null) return null;
+        // Within one decision nothing changes, so each piece's entries are worked out once.
         Array.Clear(sEntries);
-        var result = Regular(m, s) ?? AnyLegalMove(m, s);
+        var choice = Regular(m, s) ?? AnyLegalMove(m, s);
         Array.Clear(sEntries);
-        return result ?? m.Pass(s.id);
+        return choice;
     }
 
     [ThreadStatic] private static bool[]?[]? tEntries;
     private static bool[]?[] sEntries => tEntries ??= new bool[]?[2 * SeatState.PIECES_COUNT];
 
-    private static CommandResult? Regular(Match m, SeatState s)
+    private static Choice? Regular(Match m, SeatState s)
     {
         bool g = m.board.canMoveWithGroup;
         var rules = m.rules;
@@ -89,7 +98,7 @@ public static class ComputerPlayer
         return false;
     }
 
-    private static CommandResult? CowrieFinish(Match m, SeatState s)
+    private static Choice? CowrieFinish(Match m, SeatState s)
     {
         foreach (var piece in s.pieces)
             if (m.IsCowrieFinish(s, piece, m.roll!) && Try(m, s, piece, InGroup(piece), -1) is { } r) return r;
@@ -137,17 +146,18 @@ public static class ComputerPlayer
         _ => Combinations.Sum(m.roll!.dicePoints, Combinations.GetMoveDiceMask(type, m.roll!.numberOfDice)),
     };
 
-    private static CommandResult? Try(Match m, SeatState s, PieceState piece, bool group, int type)
+    /// <summary>The move, when the match would take it.</summary>
+    private static Choice? Try(Match m, SeatState s, PieceState piece, bool group, int type)
     {
-        var result = m.Move(s.id, piece.id, group && InGroup(piece), type);
-        return result.accepted ? result : null;
+        bool g = group && InGroup(piece);
+        return m.CheckMove(s, piece, g, type, m.roll!, out _, out _, out _) == MoveRefusal.None ? new Choice(piece.id, g, type) : null;
     }
 
     /// <summary>
     /// For each candidate in piece order, its legal entries (upwards, or downwards for the largest combination
     /// first) that meet the criterion; the first move made.
     /// </summary>
-    private static CommandResult? Scan(Match m, SeatState s, Candidate candidate, bool group, bool downwards, Criterion? criterion)
+    private static Choice? Scan(Match m, SeatState s, Candidate candidate, bool group, bool downwards, Criterion? criterion)
     {
         foreach (var piece in s.pieces)
         {
@@ -168,7 +178,7 @@ public static class ComputerPlayer
     }
 
     /// <summary>The first legal move in piece order: alone, then with its group, then a cowrie finish.</summary>
-    private static CommandResult? AnyLegalMove(Match m, SeatState s)
+    private static Choice? AnyLegalMove(Match m, SeatState s)
     {
         foreach (var piece in s.pieces)
         {
@@ -185,7 +195,7 @@ public static class ComputerPlayer
         return sEntries[slot] ??= Entries(m, s, piece, group);
     }
 
-    private static CommandResult? TryEntries(Match m, SeatState s, PieceState piece, bool group)
+    private static Choice? TryEntries(Match m, SeatState s, PieceState piece, bool group)
     {
         var entries = CachedEntries(m, s, piece, group);
         bool grace = m.IsGraceEntry(s, piece, m.roll!);

@@ -534,6 +534,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     /// <summary>Sees every throw of the match with its values once the match has decided on it (the simulation's behaviour hash reads them).</summary>
     public Action<Player, int[]>? throwWatch;
 
+    /// <summary>The match on the rules model, kept in step with this scene's throws, moves and passes; the computer player decides on it.</summary>
+    public ModelMirror? rulesModel;
+
     /// <summary>Sees every move asked of the match (piece, group flag, move possibility type) and whether it was made.</summary>
     public Action<Piece, bool, int, bool>? moveWatch;
 

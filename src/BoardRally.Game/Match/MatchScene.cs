@@ -45,6 +45,7 @@ public static class MatchScene
         ai.match = controller;
         scene.camera.gameObject.AddComponent<CameraController>();
         controllerObject.AddComponent(controller);
+        controller.rulesModel = new ModelMirror(controller, compare: false);
         controllerObject.AddComponent<SavedMatchResume>().match = controller;
         // A match with a screen (not a headless simulation) gets its overlay and dialogs.
         if (world.GetService<Engine.Ui.ITextMeasurer>() is not null && GameManager.dialogManager is not null)

@@ -17,9 +17,13 @@ public sealed class ModelMirror
     public string? disagreement;
     public int commands;
 
-    public ModelMirror(GameController scene)
+    /// <summary>Whether every command is followed by a comparison (the check); without, the model is only kept in step.</summary>
+    private readonly bool compare;
+
+    public ModelMirror(GameController scene, bool compare = true)
     {
         this.scene = scene;
+        this.compare = compare;
         scene.throwWatch += OnThrow;
         scene.moveWatch += OnMove;
         scene.passWatch += OnPass;
@@ -107,10 +111,41 @@ public sealed class ModelMirror
 
     public void Compare(string when)
     {
-        if (model is null || disagreement != null) return;
+        if (!compare || model is null || disagreement != null) return;
         var text = Describe();
         var expected = DescribeScene();
         if (text != expected) disagreement = $"{when}:\nscene {expected}\nmodel {text}";
+    }
+
+    /// <summary>
+    /// The model holds the scene's position now: the seat on turn waits for a move on both, with the same
+    /// spent dice, and every piece stands where the scene's does with the same group and capture. A match
+    /// whose pieces were put in place by other means (a resumed match, a peer's throw) is not in step.
+    /// </summary>
+    public bool InSync()
+    {
+        var m = model;
+        var c = scene;
+        if (m is null || disagreement != null || m.phase != MatchPhase.Move || c.currentPlayer is not { } seat || m.current != seat.id) return false;
+        var dice = seat.diceController;
+        if (dice is null || m.roll is not { } roll || roll.numberOfDice != (dice is CowriesController ? 1 : dice.numberOfDices)) return false;
+        for (int i = 0; i < roll.numberOfDice; i++)
+            if (roll.IsDiceUsed(i) != dice.IsDiceUsed(i)) return false;
+        if (m.seats.Length != c.players.Length) return false;
+        for (int s = 0; s < m.seats.Length; s++)
+        {
+            var a = m.seats[s];
+            var b = c.players[s];
+            if (a.isPlaying != b.isPlaying || a.finished != b.finished || b.pieces.Length != SeatState.PIECES_COUNT) return false;
+            for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+            {
+                var x = a.pieces[k];
+                var y = b.pieces[k];
+                if (x.moved != y.moved || x.position != y.position || x.capturedOpponentPiece != y.capturedOpponentPiece
+                    || (x.group?.id ?? 0) != (y.group?.id ?? 0)) return false;
+            }
+        }
+        return true;
     }
 
     private string Describe()

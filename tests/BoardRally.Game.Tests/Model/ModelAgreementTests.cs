@@ -30,6 +30,20 @@ public class ModelAgreementTests
         }
     }
 
+    [Fact]
+    public void The_computer_player_of_a_scene_match_decides_on_the_model()
+    {
+        var match = MatchSimulation.Prepare(0, 4, 3);
+        var ai = match.world.FindComponent<BoardRally.Game.Ai.AIController>()!;
+        int moves = 0;
+        match.controller.moveWatch += (_, _, _, made) => moves += made ? 1 : 0;
+        for (int i = 0; i < MatchSimulation.DEFAULT_FRAME_LIMIT && match.manager.gameState != GameManager.GameState.Ended; i++)
+            match.host.StepFastForward();
+        MatchSimulation.Leave(match.world);
+        Assert.True(moves > 100);
+        Assert.Equal(moves, ai.modelDecisions);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -68,7 +82,7 @@ public class ModelOnlyMatchTests
             var scene = new List<string>();
             int firstFinish = -1;
             var prep = MatchSimulation.Prepare(board, players, seed, configure);
-            prep.controller.throwWatch = (p, v) =>
+            prep.controller.throwWatch += (p, v) =>
             {
                 scene.Add(p.id + ":" + string.Join("+", v));
                 if (firstFinish < 0 && prep.controller.finishedPlayersCount > 0) firstFinish = scene.Count - 1;

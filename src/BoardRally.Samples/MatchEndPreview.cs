@@ -4,8 +4,10 @@ using BoardRally.Engine.Timing;
 using BoardRally.Game.App;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Match;
 
-namespace BoardRally.Game.Match;
+namespace BoardRally.Samples;
 
 /// <summary>
 /// A Ludo match against three computers that ends by itself after a moment, with the local player first, so the
@@ -23,7 +25,7 @@ public sealed class MatchEndPreview : Component
         MenuDialogTemplates.Register(w);
         w.CreateObject("Loader").AddComponent<Loader>();
         // A look at the end of a match must not pay the player's real profile: from here on it writes to memory.
-        Profile.Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), w.Clock, w.Log);
+        BoardRally.Game.Profile.Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), w.Clock, w.Log);
         var settings = GameManager.gameSettings!;
         settings.LoadBoardOptions(GameSettings.BOARD_TYPE_LUDO);
         settings.boardType = GameSettings.BOARD_TYPE_LUDO;
