@@ -99,10 +99,9 @@ public abstract class NearbyMultiplayerScreen : MenuScreen
         s.scopeText = scope;
 
         var buttons = UiKit.Rect(root, "Buttons");
-        var row = UiKit.Row(buttons, Theme.GAP_L, controlHeight: false);
-        var column = UiKit.Column(buttons, Theme.GAP, controlWidth: false);
-        column.Enabled = false;
-        _ = row;
+        // Side by side in landscape, one under the other in portrait (Layout switches the two).
+        UiKit.Row(buttons, Theme.GAP_L, controlHeight: false);
+        UiKit.Column(buttons, Theme.GAP, controlWidth: false).Enabled = false;
         s.buttons = buttons;
         var host = BigButton(buttons.gameObject, "HostButton", "Host a game", hostHint, Theme.ButtonStyle.Primary);
         host.onClick.AddListener(s.OnHostClicked);
@@ -254,11 +253,25 @@ public abstract class DeviceListDialog : DialogWindow
 
     protected void ReportScreen() => Analytics.SetCurrentScreen(gameObject.Name, GetType().Name);
 
+    /// <summary>What the back key does here: leaving the match being formed, not only closing the dialog.</summary>
+    protected abstract void OnBack();
+
+    protected override bool WantsUpdate => true;
+
+    // The dialog answers the back key itself (the menu leaves dialogs that ignore it alone).
+    protected override void Update()
+    {
+        if (!World.Input.backKeyDown || GameManager.dialogManager?.activeDialog != this) return;
+        World.Input.ConsumeBackKey();
+        OnBack();
+    }
+
     /// <summary>Builds the list dialog with its "You" row.</summary>
     protected static T Build<T>(World w, string name, string titleText) where T : DeviceListDialog, new()
     {
         var (f, hint, list) = NearbyKit.ListFrame(w, null, name, titleText);
         var d = f.root.AddComponent<T>();
+        d.ignoreBackPressed = true;
         d.title = f.title;
         d.hint = hint;
         d.card = f.card;
@@ -303,6 +316,7 @@ public abstract class NearbyHostDialog : DeviceListDialog
 
     protected abstract void StopAccepting();
     protected abstract void RenewLink();
+    protected override void OnBack() => CancelHost();
 
     /// <summary>No more devices come in; everybody moves on to the set-up screen.</summary>
     public void StartGame()
@@ -362,6 +376,8 @@ public abstract class NearbyClientDialog : DeviceListDialog
     }
 
     public void SetHost(string hostId, string hostName) => AddRow(hostId, hostName);
+
+    protected override void OnBack() => Cancel();
 
     protected abstract void RenewLink();
 
@@ -507,6 +523,16 @@ public abstract class NearbyScanDialog : DialogWindow
 
     public void Scan() => Discover();
 
+    protected override bool WantsUpdate => true;
+
+    // The back key stops the search as Cancel does.
+    protected override void Update()
+    {
+        if (!World.Input.backKeyDown || GameManager.dialogManager?.activeDialog != this) return;
+        World.Input.ConsumeBackKey();
+        Cancel();
+    }
+
     public virtual void Cancel()
     {
         StopDiscovery();
@@ -527,6 +553,7 @@ public abstract class NearbyScanDialog : DialogWindow
     {
         var (f, hint, list) = NearbyKit.ListFrame(w, null, name, titleText);
         var d = f.root.AddComponent<T>();
+        d.ignoreBackPressed = true;
         d.title = f.title;
         d.hint = hint;
         d.card = f.card;
