@@ -33,6 +33,8 @@ public sealed class BoardDefinition
     public bool piecesStartOutsideHome;
     /// <summary>A group of pieces may move as one.</summary>
     public bool canMoveWithGroup;
+    /// <summary>The computer brings every piece out before anything else (no board of the game asks it).</summary>
+    public bool allPiecesNeedsToBeOutOfHome;
 
     /// <summary>Where the four pieces stand at the start of a board whose pieces start outside home.</summary>
     public static readonly int[] PIECE_START_STEPS = [6, 7, 9, 10];

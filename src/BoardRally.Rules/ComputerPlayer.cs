@@ -42,11 +42,13 @@ public static class ComputerPlayer
     {
         bool g = m.board.canMoveWithGroup;
         var rules = m.rules;
-        return (g ? Scan(m, s, NotFinished, true, false, Capture) : null)
+        static bool AtHome(Match m, SeatState s, PieceState p, bool group) => !p.inFinishHouse && p.inStartHouse;
+        return (m.board.allPiecesNeedsToBeOutOfHome && s.pieces.Any(p => p.inStartHouse) ? Scan(m, s, AtHome, false, false, null) : null)
+            ?? (g ? Scan(m, s, NotFinished, true, false, Capture) : null)
             ?? Scan(m, s, NotFinished, false, false, Capture)
             ?? (g ? Scan(m, s, ToSafeCandidate, true, false, ToSafe) : null)
             ?? Scan(m, s, ToSafeCandidate, false, false, ToSafe)
-            ?? Scan(m, s, static (_, _, p, _) => !p.inFinishHouse && p.inStartHouse, false, false, null)
+            ?? Scan(m, s, AtHome, false, false, null)
             ?? (g ? Scan(m, s, NotFinished, true, false, Join) : null)
             ?? Scan(m, s, NotFinished, false, false, Join)
             ?? (g && rules[HouseRule.GroupPieces] ? Scan(m, s, static (_, _, p, _) => !p.inFinishHouse && InGroup(p), true, true, CloseUpAsGroup) : null)

@@ -496,4 +496,78 @@ public sealed class Match
         }
         return 0;
     }
+
+    // ---- A position from elsewhere ----------------------------------------------------------------
+
+    /// <summary>One piece of a position: its step count, whether it has captured, its group (0 for none, else 1 or 2).</summary>
+    public readonly record struct PiecePosition(int moved, bool capturedOpponentPiece, int group);
+
+    /// <summary>
+    /// Puts the match in a position made elsewhere (a resumed saved match, a scene whose pieces were put in
+    /// place): which seats play and have finished, each piece, the seat on turn and what the match waits for,
+    /// the roll with its spent dice, and the bonus-throw counters. False (and nothing changed) for a position
+    /// the rules cannot hold: a seat or piece out of range, a roll the dice cannot show, a group of one.
+    /// </summary>
+    public bool Restore(int current, MatchPhase phase, IReadOnlyList<int>? rollValues, int spentDice,
+        IReadOnlyList<(bool playing, bool finished, int finishedAs)> seatStates, Func<int, int, PiecePosition> piece,
+        bool diceAnotherTurn, int diceAnotherTurnInRow, int diceThrowAttempt, bool pieceCaptureAnotherTurn)
+    {
+        if (seatStates.Count != seats.Length || current < 0 || current >= seats.Length || phase == MatchPhase.NotStarted) return false;
+        Roll? r = null;
+        if (rollValues != null)
+        {
+            r = Roll.Of(diceKind, rollValues);
+            if (r is null) return false;
+            r.spentDice = spentDice & ((1 << r.numberOfDice) - 1);
+        }
+        if (phase == MatchPhase.Move && r is null) return false;
+        var positions = new PiecePosition[seats.Length, SeatState.PIECES_COUNT];
+        for (int s = 0; s < seats.Length; s++)
+            for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+            {
+                var p = piece(s, k);
+                if (p.moved < 0 || p.moved > board.maxMoves || p.group is < 0 or > 2) return false;
+                positions[s, k] = p;
+            }
+        for (int s = 0; s < seats.Length; s++)
+            for (int g = 1; g <= 2; g++)
+            {
+                int n = 0, moved = -1;
+                bool same = true;
+                for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+                {
+                    if (positions[s, k].group != g) continue;
+                    if (n++ > 0 && positions[s, k].moved != moved) same = false;
+                    moved = positions[s, k].moved;
+                }
+                if (n == 1 || !same) return false;
+            }
+
+        for (int s = 0; s < seats.Length; s++)
+        {
+            var seat = seats[s];
+            (seat.isPlaying, seat.finished, seat.finishedAs) = seatStates[s];
+            seat.isDisconnected = false;
+            foreach (var g in seat.groups) g.pieces.Clear();
+            for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+            {
+                var p = seat.pieces[k];
+                var at = positions[s, k];
+                p.group = null;
+                p.SetToStartHouse();
+                if (at.moved > 0) p.UpdatePosition(board, rules, at.moved, seat.GetPieceNewPosition(at.moved));
+                p.capturedOpponentPiece = at.capturedOpponentPiece;
+                if (at.group > 0) seat.groups[at.group - 1].Add(p);
+            }
+        }
+        finishedPlayersCount = seats.Count(x => x.finished);
+        this.current = current;
+        this.phase = phase;
+        roll = r;
+        this.diceAnotherTurn = diceAnotherTurn;
+        this.diceAnotherTurnInRow = diceAnotherTurnInRow;
+        this.diceThrowAttempt = diceThrowAttempt;
+        this.pieceCaptureAnotherTurn = pieceCaptureAnotherTurn;
+        return true;
+    }
 }

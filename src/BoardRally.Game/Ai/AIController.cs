@@ -121,13 +121,15 @@ public sealed partial class AIController : Component
     }
 
     /// <summary>
-    /// Regular mode decides on the rules model when the match keeps one in step with the scene: the choice is
-    /// made there and carried out on the scene. Null when there is no model in step (a resumed match, a test that
-    /// placed pieces by hand), or when the scene refused the model's choice; the scene's own strategies then decide.
+    /// Regular mode decides on the rules model the match keeps in step with the scene (taking the scene's position
+    /// in first when it is not in step, as after a resumed match): the choice is made there and carried out on the
+    /// scene. Null when the model cannot hold the position or the scene refused the model's choice; the scene's own
+    /// strategies then decide.
     /// </summary>
     private bool? ModelDecision()
     {
-        if (match is not GameController { rulesModel: { } mirror } || !mirror.InSync() || !TryRead(out var s)) return null;
+        if (match is not GameController { rulesModel: { } mirror } || !TryRead(out var s)) return null;
+        if (!mirror.InSync() && !mirror.Resync()) return null;
         modelDecisions++;
         if (BoardRally.Rules.ComputerPlayer.Choose(mirror.model!) is not { } choice) return false;
         var piece = s.player.pieces[choice.piece];

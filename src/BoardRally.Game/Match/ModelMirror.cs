@@ -63,6 +63,7 @@ public sealed class ModelMirror
         pieceCanGoMultipleTimes = b.pieceCanGoMultipleTimes,
         piecesStartOutsideHome = b.piecesStartsOutsideHome,
         canMoveWithGroup = b.canMoveWithGroup,
+        allPiecesNeedsToBeOutOfHome = b.allPiecesNeedsToBeOutOfHome,
     };
 
     private void Begin()
@@ -118,6 +119,35 @@ public sealed class ModelMirror
     }
 
     /// <summary>
+    /// Takes the scene's position into the model as it stands (after a resumed match, pieces put in place by
+    /// hand, or a throw the model did not see), and follows the scene from there. True when the model then holds it.
+    /// </summary>
+    public bool Resync()
+    {
+        var c = scene;
+        if (c.currentPlayer is not { } seat || seat.diceController is not { } dice || App.GameManager.instance?.gameState == App.GameManager.GameState.Ended)
+            return false;
+        int count = dice is CowriesController cw ? cw.numberOfCowries : dice.numberOfDices;
+        if (model is null || model.diceKind != dice.diceType || model.board.allPiecesNeedsToBeOutOfHome != c.board.allPiecesNeedsToBeOutOfHome || model.numberOfDice != count || model.rules != c.board.houseRules)
+            model = new BoardRally.Rules.Match(Definition(c.board, c.players), c.board.houseRules, dice.diceType, count,
+                c.players.Where(p => p.isPlaying).Select(p => p.id));
+        bool move = (c.moveEnabled || c.aiMoveEnabled) && !(c.throwEnabled || c.aiThrowEnabled);
+        int spent = 0;
+        for (int i = 0; i < dice.numberOfDices; i++)
+            if (dice.IsDiceUsed(i)) spent |= 1 << i;
+        int[]? values = move ? dice is CowriesController shells ? shells.facingUp : dice.dicePoints : null;
+        bool restored = model.Restore(seat.id, move ? MatchPhase.Move : MatchPhase.Throw, values, spent,
+            c.players.Select(p => (p.isPlaying, p.finished, p.finishedAs)).ToList(),
+            (s, k) => c.players[s].pieces is { Length: SeatState.PIECES_COUNT } pieces
+                ? new BoardRally.Rules.Match.PiecePosition(pieces[k].moved, pieces[k].capturedOpponentPiece, pieces[k].group?.id ?? 0)
+                : default,
+            c.diceAnotherTurn, c.diceAnotherTurnInRow, c.diceThrowAttempt, c.pieceCaptureAnotherTurn);
+        if (!restored) return false;
+        disagreement = null;
+        return InSync();
+    }
+
+    /// <summary>
     /// The model holds the scene's position now: the seat on turn waits for a move on both, with the same
     /// spent dice, and every piece stands where the scene's does with the same group and capture. A match
     /// whose pieces were put in place by other means (a resumed match, a peer's throw) is not in step.
@@ -136,7 +166,13 @@ public sealed class ModelMirror
         {
             var a = m.seats[s];
             var b = c.players[s];
-            if (a.isPlaying != b.isPlaying || a.finished != b.finished || b.pieces.Length != SeatState.PIECES_COUNT) return false;
+            if (a.isPlaying != b.isPlaying || a.finished != b.finished) return false;
+            // A seat that does not play has no pieces on the scene.
+            if (b.pieces.Length != SeatState.PIECES_COUNT)
+            {
+                if (a.isPlaying) return false;
+                continue;
+            }
             for (int k = 0; k < SeatState.PIECES_COUNT; k++)
             {
                 var x = a.pieces[k];

@@ -44,6 +44,24 @@ public class ModelAgreementTests
         Assert.Equal(moves, ai.modelDecisions);
     }
 
+    [Fact]
+    public void Pieces_put_in_place_by_hand_are_taken_into_the_model_before_the_computer_decides()
+    {
+        var f = BoardRally.Game.Tests.Match.MatchFixture.Create(0, [true, true], s => s.numberOfDices = 2);
+        f.Place(0, 0, 20);
+        f.Place(0, 1, 20);
+        f.Seat(0).CheckPiecesGroup(f.Seat(0).pieces[1]);
+        f.Place(1, 2, 30);
+        int moves = 0;
+        f.controller.moveWatch += (_, _, _, made) => moves += made ? 1 : 0;
+        f.Settle(30f);
+        var ai = f.world.FindComponent<BoardRally.Game.Ai.AIController>()!;
+        Assert.True(moves > 5);
+        Assert.Equal(moves, ai.modelDecisions);
+        Assert.True(f.controller.rulesModel!.InSync() || f.controller.rulesModel.model!.phase != BoardRally.Rules.MatchPhase.Move);
+        Assert.DoesNotContain(f.analytics.Errors, e => e.StartsWith("ai_", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
