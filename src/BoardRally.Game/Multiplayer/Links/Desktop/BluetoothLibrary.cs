@@ -55,7 +55,7 @@ internal sealed class BluetoothLibrary : DesktopLinkLibrary, IBluetoothLibrary
 
     public void discoverDevices()
     {
-        // An adapter that is off cannot discover; the phone's library then reports nothing either.
+        // An adapter that is off cannot discover: the scan reports nothing.
         if (!radio.IsOn || !StartScanning()) return;
         lock (gate) discovering = true;
         Post(callback.onDiscoveryStarted);
