@@ -4,8 +4,10 @@ using BoardRally.Engine.Timing;
 using BoardRally.Game.App;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Match;
 
-namespace BoardRally.Game.Match;
+namespace BoardRally.Samples;
 
 /// <summary>
 /// A Ludo match against three computers that ends by itself after a moment, with the local player first, so the
