@@ -106,6 +106,10 @@ public static class Program
         world.SetService<IAnalyticsService>(analytics);
         world.SetService<INotificationService>(new DesktopNotifications(log));
         world.SetService<Game.App.IUrlOpener>(new Game.App.DesktopUrlOpener());
+        // Rewarded videos are the game's own clip on the desktop (no ad network).
+        var ads = options.AdsSettings();
+        world.SetService(ads);
+        world.SetService<Game.Ads.IAdsService>(new Game.Ads.Desktop.DesktopAdsService(world, ads));
         // Pointer routing to widgets; the host replaces its text measurer with the real font's.
         BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var (_, register) in Scenes) register(world);

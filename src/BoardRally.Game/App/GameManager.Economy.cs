@@ -108,12 +108,16 @@ public sealed partial class GameManager
         ServerSync.SaveAction(FREE_COINS_AMOUNT, COIN_ACTION_FREE_COINS);
     }
 
+    /// <summary>A watched rewarded video pays: the balance and its queued coin action reach the disk in one flush.</summary>
     public void CollectRewardAdCoins()
     {
-        AddCoins(REWARD_AD_COINS_AMOUNT);
-        rewardAdCoinsCollectedCount++;
-        Analytics.LogEarnVirtualCurrency("coins", REWARD_AD_COINS_AMOUNT);
-        ServerSync.SaveAction(REWARD_AD_COINS_AMOUNT, COIN_ACTION_REWARD_AD);
+        using (Prefs.Batch())
+        {
+            AddCoins(REWARD_AD_COINS_AMOUNT);
+            rewardAdCoinsCollectedCount++;
+            Analytics.LogEarnVirtualCurrency("coins", REWARD_AD_COINS_AMOUNT);
+            ServerSync.SaveAction(REWARD_AD_COINS_AMOUNT, COIN_ACTION_REWARD_AD);
+        }
     }
 
     public void UseDailyBonus()
