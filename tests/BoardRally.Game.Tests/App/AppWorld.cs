@@ -13,9 +13,11 @@ namespace BoardRally.Game.Tests.App;
 /// </summary>
 public sealed class AppWorld : IDisposable
 {
-    public AppWorld(Action<World>? menuScene = null, bool realMenu = false, bool realMatches = false)
+    /// <param name="services">Publishes services on the world before the game starts (an ads service, settings).</param>
+    public AppWorld(Action<World>? menuScene = null, bool realMenu = false, bool realMatches = false, Action<World>? services = null)
     {
         Profile = new ProfileWorld();
+        services?.Invoke(Profile.World);
         this.menuScene = menuScene;
         this.realMenu = realMenu;
         this.realMatches = realMatches;

@@ -256,7 +256,7 @@ public sealed class DesktopAdClip : Component
     {
         var size = root.rect.size;
         bool portrait = size.Y > size.X;
-        float side = MathF.Min(size.X - 2 * Theme.GAP_L, size.Y - (portrait ? 520 : 330));
+        float side = MathF.Min(size.X - 2 * Theme.GAP_L - 60, size.Y - (portrait ? 520 : 330));
         stage.Place(new Vector2(0.5f, 0.5f), new Vector2(side, side), new Vector2(0, portrait ? 60 : 20));
         float k = side / 900f;
         stage.localScale = Vector2.One;
@@ -358,7 +358,7 @@ public sealed class DesktopAdClip : Component
         {
             float angle = t * 0.7f + i * MathF.Tau / n;
             var rt = avatars[i].rectTransform;
-            rt.anchoredPosition = new Vector2(MathF.Cos(angle) * 420, 80 + MathF.Sin(angle) * 240) * k;
+            rt.anchoredPosition = new Vector2(MathF.Cos(angle) * 360, 80 + MathF.Sin(angle) * 250) * k;
             float front = 0.5f + 0.5f * MathF.Sin(angle);
             rt.localScale = Vector2.One * k * (0.7f + 0.4f * front);
         }
@@ -368,12 +368,16 @@ public sealed class DesktopAdClip : Component
             crests[c].anchoredPosition = new Vector2((c - 2) * 115, 80 + bob) * k;
             crests[c].localScale = Vector2.One * k;
         }
+        const float SPACING = 150f;
+        float row = pieces.Count * SPACING;
         for (int p = 0; p < pieces.Count; p++)
         {
-            float x = ((p * 170 + t * 160) % (pieces.Count * 170)) - pieces.Count * 85 + 85;
+            float x = (p * SPACING + t * 120f) % row - row / 2 + SPACING / 2;
             var rt = pieces[p].rectTransform;
             rt.anchoredPosition = new Vector2(x, -350 + MathF.Abs(MathF.Sin(t * 6f + p)) * 24) * k;
             rt.localScale = Vector2.One * k;
+            // They fade out at one end of the row and back in at the other.
+            pieces[p].color = Color.white with { a = Math.Clamp((row / 2 - MathF.Abs(x)) / 70f, 0f, 1f) };
         }
     }
 
