@@ -8,7 +8,8 @@ namespace BoardRally;
 public static class Simulate
 {
     public const string USAGE = """
-        Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K]
+        Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--hash]
+               BoardRally simulate --hash-suite [--matches M]
 
           --board B      board type: 0 Ludo, 1 "Don't be annoyed", 2 its six-seat form, 3 Chaupar (default 0)
           --seats N      computer players, 2 up to the board's seats (default: all seats)
@@ -20,6 +21,10 @@ public static class Simulate
                          move_on_occupied_castle_fields, group_pieces, group_move, group_blocks_way,
                          capture_group_with_single_piece, pass_turn; "all" switches every one on
           --dice K       number of six-sided dice, 1 to 3 (default 1)
+          --hash         also print the behaviour hash of the matches (throws, places, captures, final positions)
+          --hash-suite   the standing behaviour check: M matches (default 100) of every board with the default
+                         rules, every house rule on, two and three dice, and Chaupar with sticks and cowries;
+                         prints each configuration's hash and one over all
         """;
 
     public static void Register() => Program.Subcommands["simulate"] = Run;
@@ -28,6 +33,7 @@ public static class Simulate
     {
         int board = 0, seats = -1, matches = 100, seed = 1, dice = 1;
         string rules = "";
+        bool hash = false, suite = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -41,6 +47,8 @@ public static class Simulate
                     case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--rules": rules = Next(); break;
                     case "--dice": dice = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--hash": hash = true; break;
+                    case "--hash-suite": suite = true; break;
                     case "--help": Console.WriteLine(USAGE); return 0;
                     default: Console.Error.WriteLine($"simulate: unknown option {args[i]}\n{USAGE}"); return 2;
                 }
@@ -51,6 +59,7 @@ public static class Simulate
                 return 2;
             }
         }
+        if (suite) return RunSuite(matches);
         if (!GameSettings.IsValidBoardType(board) || matches < 0 || dice < 1 || dice > 3)
         {
             Console.Error.WriteLine("simulate: --board must be 0..3, --matches not negative, --dice 1..3");
@@ -71,7 +80,8 @@ public static class Simulate
             return 2;
         }
 
-        var summary = MatchSimulation.Run(board, seats, matches, seed, configure);
+        var behaviour = hash ? new BehaviourHash() : null;
+        var summary = MatchSimulation.Run(board, seats, matches, seed, configure, behaviour);
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"board {board}, {seats} computer seats, {matches} matches, seed {seed}, dice {dice}, rules '{rules}'"));
         Console.WriteLine("seat  wins   win%   mean place");
@@ -81,7 +91,18 @@ public static class Simulate
         foreach (var (fault, count) in summary.faultCounts.OrderByDescending(p => p.Value))
             Console.WriteLine(string.Create(c, $"  error report {fault}: {count}"));
         Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second"));
+        if (behaviour != null) Console.WriteLine($"behaviour hash {behaviour}");
         return summary.ended == summary.matches && summary.faults == 0 ? 0 : 1;
+    }
+
+    private static int RunSuite(int matches)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var hashes = BehaviourHash.RunSuite(matches);
+        foreach (var (name, value) in hashes) Console.WriteLine($"{name,-24} {value}");
+        int total = matches * BehaviourHash.Suite.Count;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{total} matches, {total / watch.Elapsed.TotalSeconds:F0} matches per second"));
+        return 0;
     }
 
     private static readonly Dictionary<string, Action<GameSettings, bool>> Switches = new(StringComparer.Ordinal)

@@ -50,7 +50,7 @@ internal sealed class Peer : MultiplayerShell
         var activity = new LinkActivity(options.id, "pc-" + options.id)
         {
             bluetoothPort = 0,
-            wifiPortOverride = 0,
+            wifiPort = 0,
             discoveryFirstPort = options.discoveryPort,
             discoveryPortCount = 8,
             announceInterval = TimeSpan.FromMilliseconds(50),

@@ -65,13 +65,20 @@ public static class DiceCombinations
     }
 
     /// <summary>
-    /// The dice a move of the given move possibility type spends: −1 (an entry with a grace roll) die 0,
-    /// 0 (the whole roll) every die, k ≥ 1 the dice of combination k − 1; 0 for a type the roll does not offer.
+    /// The dice a move of the given move possibility type spends: −1 (an entry with a grace roll, or the
+    /// cowries' last step) one die, the first not yet spent, whose value the move stands for; 0 (the whole
+    /// roll) every die; k ≥ 1 the dice of combination k − 1. 0 for a type the roll does not offer, and for −1
+    /// when every die is spent.
     /// </summary>
-    public static int GetMoveDiceMask(int movePossibilityType, int numberOfDice)
+    public static int GetMoveDiceMask(int movePossibilityType, int numberOfDice, int spentDice = 0)
     {
         if (numberOfDice < 1) return 0;
-        if (movePossibilityType == -1) return 0b001;
+        if (movePossibilityType == -1)
+        {
+            for (int die = 0; die < numberOfDice && die < 31; die++)
+                if ((spentDice & (1 << die)) == 0) return 1 << die;
+            return 0;
+        }
         if (movePossibilityType == 0) return (1 << numberOfDice) - 1;
         var masks = GetDiceMasks(numberOfDice);
         int index = movePossibilityType - 1;

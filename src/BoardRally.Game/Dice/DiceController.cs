@@ -168,7 +168,8 @@ public class DiceController : Component, IDiceController
     /// <summary>Marks the dice a move of the given move possibility type spends.</summary>
     public void SetUsedDiceOfMovePossibility(int movePossibilityType)
     {
-        int mask = DiceCombinations.GetMoveDiceMask(movePossibilityType, Math.Max(dicePoints.Length, 1));
+        int count = Math.Max(dicePoints.Length, 1);
+        int mask = DiceCombinations.GetMoveDiceMask(movePossibilityType, count, SpentDice(count));
         for (int die = 0; die < diceUsed.Length; die++)
             if (DiceCombinations.UsesDie(mask, die)) SetUsedDice(die);
     }

@@ -47,7 +47,11 @@ public sealed partial class GameController
     /// <summary>Marks the dice a move type spends and gives its distance; −1 for a type the roll does not offer.</summary>
     private static int ResolveMove(IDiceController dice, int type)
     {
-        int mask = DiceCombinations.GetMoveDiceMask(type, dice.numberOfDices);
+        int spent = 0;
+        for (int d = 0; d < dice.numberOfDices && d < 31; d++)
+            if (dice.IsDiceUsed(d)) spent |= 1 << d;
+        // A grace entry spends the first die still unspent: the one the possibilities offered it by.
+        int mask = DiceCombinations.GetMoveDiceMask(type, dice.numberOfDices, spent);
         if (mask == 0 || type < -1) return -1;
         for (int d = 0; d < dice.numberOfDices; d++)
             if (DiceCombinations.UsesDie(mask, d)) dice.SetUsedDice(d);

@@ -361,6 +361,19 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         }
     }
 
+    /// <summary>
+    /// The pass-turn button: on the local player's turn, with passing allowed, it ends the turn at once,
+    /// before the throw or after it while a move is still to be chosen. Not while a move is under way, and not
+    /// while input is ignored (an automatic move is about to be made, the match is paused or over).
+    /// </summary>
+    public bool PassTurnClicked()
+    {
+        if (State != GameManager.GameState.Running || ignoreInput || !isMyPlayerTurn || !board.canPassTurn) return false;
+        if (!throwEnabled && !moveEnabled) return false;
+        PassTurn();
+        return true;
+    }
+
     public void ThrowDice()
     {
         if (currentPlayer is null || Dice is null) return;
@@ -372,22 +385,34 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         var gm = Manager;
         int points = Dice.points;
         if (logThrows) World.Log.Info($"throw: seat {currentPlayer.id} rolled {string.Join("+", Dice.dicePoints)}");
+        throwWatch?.Invoke(currentPlayer, Dice.dicePoints);
         if (gm != null)
         {
             if (!IsMultiplayer && !currentPlayer.isAI)
             {
                 gm.singleplayerDiceThrown++;
-                if (points >= 1 && points <= 6) gm.singleplayerNumberThrown[points - 1]++;
+                CountNumbersThrown(gm.singleplayerNumberThrown, Dice.dicePoints);
             }
             else if (IsMultiplayer && isMyPlayerTurn)
             {
                 gm.multiplayerDiceThrown++;
-                if (points >= 1 && points <= 6) gm.multiplayerNumberThrown[points - 1]++;
+                CountNumbersThrown(gm.multiplayerNumberThrown, Dice.dicePoints);
                 inactiveRoundsInRow = 0;
                 if (!simulation) MatchMessages?.SendDicePoints(points);
             }
         }
         CheckAfterDiceThrow();
+    }
+
+    /// <summary>
+    /// The statistics' numbers thrown are the faces the dice show: each die or stick of a throw counts its own
+    /// value (a throw of 3 and 5 counts one 3 and one 5), a cast of cowries counts its score. Values beyond six
+    /// have no place in the chart.
+    /// </summary>
+    public static void CountNumbersThrown(int[] counts, int[] values)
+    {
+        foreach (int v in values)
+            if (v >= 1 && v <= counts.Length) counts[v - 1]++;
     }
 
     public void CheckAfterDiceThrow()
@@ -502,6 +527,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
 
     /// <summary>Imposes the values of the next throw of a seat (null: the dice roll); scripted matches use it.</summary>
     public Func<Player, int[]?>? diceScript;
+
+    /// <summary>Sees every throw of the match with its values (the simulation's behaviour hash reads them).</summary>
+    public Action<Player, int[]>? throwWatch;
 
     /// <summary>The multiplayer side of the match, when one is attached.</summary>
     public IMatchMessages? MatchMessages { get; set; }

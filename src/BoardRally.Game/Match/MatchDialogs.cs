@@ -198,7 +198,7 @@ public sealed class MatchHud : Component
 
         hud.passTurn = UiKit.Button(root, "PassTurn", "Pass turn", new Vector2(300, 100), Theme.ButtonStyle.Secondary, Theme.SMALL);
         hud.passTurn.rectTransform.Place(new Vector2(1, 0), new Vector2(300, 100), new Vector2(-24, 24), new Vector2(1, 0));
-        hud.passTurn.onClick.AddListener(() => { if (controller.isMyPlayerTurn && controller.throwEnabled) controller.PassTurn(); });
+        hud.passTurn.onClick.AddListener(() => controller.PassTurnClicked());
         hud.passTurn.gameObject.SetActive(false);
         controller.passTurnButton = hud.passTurn.gameObject;
 

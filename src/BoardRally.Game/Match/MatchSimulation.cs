@@ -33,9 +33,12 @@ public static class MatchSimulation
     public sealed record Prepared(World world, GameManager manager, GameController controller, HeadlessHost host, MemoryLog log, IReadOnlyList<string> errors);
 
     /// <param name="configure">Changes the house rules and dice after the board's defaults are loaded.</param>
-    public static MatchOutcome PlayOne(int boardType, int players, int seed, Action<GameSettings>? configure = null, int frameLimit = DEFAULT_FRAME_LIMIT)
+    /// <param name="hash">When given, takes in every throw (seat and values), then the places, captures and final positions.</param>
+    public static MatchOutcome PlayOne(int boardType, int players, int seed, Action<GameSettings>? configure = null, int frameLimit = DEFAULT_FRAME_LIMIT,
+        BehaviourHash? hash = null)
     {
         var (world, manager, controller, host, log, errors) = Prepare(boardType, players, seed, configure);
+        if (hash != null) controller.throwWatch = hash.AddThrow;
         int frames = 0;
         while (manager.gameState != GameManager.GameState.Ended && frames < frameLimit)
         {
@@ -44,6 +47,7 @@ public static class MatchSimulation
         }
         bool ended = manager.gameState == GameManager.GameState.Ended;
         var places = controller.players.Select(p => p.isPlaying || p.finished ? p.finishedAs : 0).ToArray();
+        hash?.AddEnd(ended, places, controller.throwsCount, controller.capturesCount, controller.players);
         Leave(world);
         var faults = errors.Concat(log.Lines.Where(l => l.StartsWith("error", StringComparison.Ordinal))).ToList();
         return new MatchOutcome(places, controller.throwsCount, controller.capturesCount, frames, ended, faults);
@@ -120,7 +124,7 @@ public static class MatchSimulation
 
     public sealed record Summary(int matches, int ended, double[] winsBySeat, double[] meanPlaceBySeat, double meanThrows, double meanCaptures, double matchesPerSecond, int faults, IReadOnlyDictionary<string, int> faultCounts, double meanFrames);
 
-    public static Summary Run(int boardType, int players, int matches, int seed, Action<GameSettings>? configure = null)
+    public static Summary Run(int boardType, int players, int matches, int seed, Action<GameSettings>? configure = null, BehaviourHash? hash = null)
     {
         var seats = SeatsFor(boardType, players);
         int max = GameSettings.GetMaxPlayersNumber(boardType);
@@ -132,7 +136,7 @@ public static class MatchSimulation
         var watch = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
         {
-            var outcome = PlayOne(boardType, players, seed + m, configure);
+            var outcome = PlayOne(boardType, players, seed + m, configure, hash: hash);
             throws += outcome.throws;
             frames += outcome.frames;
             captures += outcome.captures;

@@ -16,13 +16,15 @@ namespace BoardRally.Game.Match;
 /// A local match left through the quit dialog and resumed later. Each playing seat is written in the seat
 /// record ("saved_game_player_" + seat + ...); beside it go what the seat record does not hold: the board,
 /// which seats play, whose turn it is and whether that seat is to throw or to move, the dice and the spent
-/// ones, the bonus-throw counters, the house rules and dice of the match, the stake, each seat's avatar,
+/// ones, the bonus-throw counters, the house rules and dice of the match, the stake, the local player's finish
+/// (its place, already paid, and whether the daily bonus went with it), each seat's avatar,
 /// and a check value over all of it. A record that is missing, older or damaged is refused with a message
 /// and removed; it never stops a new match from starting.
 /// </summary>
 public static class SavedMatch
 {
-    public const int VERSION = 1;
+    /// <summary>2: the local player's finish (place, paid) is part of the record.</summary>
+    public const int VERSION = 2;
     public const int MAX_SEATS = 6;
     public const int PHASE_THROW = 0;
     public const int PHASE_MOVE = 1;
@@ -45,6 +47,9 @@ public static class SavedMatch
     public const string COINS_TO_WIN_KEY = "saved_game_coins_to_win";
     public const string MEDAL_TO_WIN_KEY = "saved_game_medal_to_win";
     public const string CHECK_KEY = "saved_game_check";
+    /// <summary>The place the local player finished in, already paid out; 0 while they still play.</summary>
+    public const string LOCAL_FINISHED_AS_KEY = "saved_game_local_finished_as";
+    public const string DAILY_BONUS_RECEIVED_KEY = "saved_game_daily_bonus_received";
     public const string AVATAR_SUFFIX = "_avatar_id";
 
     public const string DAMAGED_MESSAGE = "The saved match is damaged and cannot be resumed. Start a new match.";
@@ -106,6 +111,8 @@ public static class SavedMatch
         store.SetInt(PRICE_KEY, gm.selectedGamePrice);
         store.SetString(COINS_TO_WIN_KEY, gm.coinsToWin.ToString(CultureInfo.InvariantCulture));
         store.SetInt(MEDAL_TO_WIN_KEY, gm.isMedalToWin ? 1 : 0);
+        store.SetInt(LOCAL_FINISHED_AS_KEY, match.myPlayerFinishedProcessed ? match.myPlayerFinishedAs : 0);
+        store.SetInt(DAILY_BONUS_RECEIVED_KEY, match.dailyBonusReceived ? 1 : 0);
         foreach (var (suffix, get, _) in RULES) store.SetInt(KEY_PREFIX + suffix, get(settings) ? 1 : 0);
         foreach (var p in playing)
         {
@@ -209,6 +216,16 @@ public static class SavedMatch
         match.pieceCaptureAnotherTurn = record.captureAnotherTurn;
         match.currentPlayer = turn;
         turn.Highlight();
+        if (record.localFinishedAs > 0)
+        {
+            // The local player finished and was paid before the match was left: not again, and the match
+            // may be finished from here as it could then.
+            match.myPlayerFinishedProcessed = true;
+            match.myPlayerFinishedAs = record.localFinishedAs;
+            match.dailyBonusReceived = record.dailyBonusReceived;
+            match.quitWarningVisible = false;
+            match.endGameButton?.SetActive(true);
+        }
 
         bool move = record.phase == PHASE_MOVE;
         if (move)
@@ -309,6 +326,8 @@ public static class SavedMatch
         public int price;
         public long coinsToWin;
         public bool medalToWin;
+        public int localFinishedAs;
+        public bool dailyBonusReceived;
         public readonly Dictionary<string, bool> rules = new(StringComparer.Ordinal);
     }
 
@@ -345,6 +364,8 @@ public static class SavedMatch
             captureAnotherTurn = store.GetInt(CAPTURE_ANOTHER_TURN_KEY) == 1,
             price = store.GetInt(PRICE_KEY),
             medalToWin = store.GetInt(MEDAL_TO_WIN_KEY) == 1,
+            localFinishedAs = store.GetInt(LOCAL_FINISHED_AS_KEY, -1),
+            dailyBonusReceived = store.GetInt(DAILY_BONUS_RECEIVED_KEY) == 1,
         };
         if (!long.TryParse(store.GetString(COINS_TO_WIN_KEY), NumberStyles.None, CultureInfo.InvariantCulture, out r.coinsToWin)) return null;
         if (!TryParse(store.GetString(DICE_KEY), out r.dice) || !TryParse(store.GetString(DICE_USED_KEY), out var used)) return null;
@@ -372,6 +393,11 @@ public static class SavedMatch
         };
         // Before the first throw of a seat its dice show nothing yet.
         if (r.phase == PHASE_MOVE && !r.dice.All(ValidDie)) return false;
+        // A finished local player is a person's seat that the seat records show finished in that place.
+        if (r.localFinishedAs < 0 || r.localFinishedAs > r.seats.Length) return false;
+        if (r.localFinishedAs > 0 && !r.seats.Any(id => store.GetInt(SeatKey(id, "_is_ai")) != 1
+                && store.GetInt(SeatKey(id, "_finished")) == 1 && store.GetInt(SeatKey(id, "_finished_as")) == r.localFinishedAs))
+            return false;
         if (r.diceAnotherTurnInRow is < 0 or > 3 || r.diceThrowAttempt is < 0 or > 2 || r.price < 0 || r.coinsToWin < 0) return false;
         foreach (int id in r.seats)
         {
@@ -405,6 +431,8 @@ public static class SavedMatch
         yield return PRICE_KEY;
         yield return COINS_TO_WIN_KEY;
         yield return MEDAL_TO_WIN_KEY;
+        yield return LOCAL_FINISHED_AS_KEY;
+        yield return DAILY_BONUS_RECEIVED_KEY;
         foreach (var (suffix, _, _) in RULES) yield return KEY_PREFIX + suffix;
     }
 

@@ -29,6 +29,12 @@ public sealed partial class MultiplayerManager : Component
     public const string MY_PARTICIPANT_COLOR_INDEX_KEY = "multiplayer_my_participant_color_index";
     /// <summary>"Play over the local network": off keeps hosting and discovery on this machine.</summary>
     public const string LOCAL_NETWORK_KEY = "mp_local_network";
+    /// <summary>TCP port the Bluetooth link's service listens on (default 28463).</summary>
+    public const string BLUETOOTH_PORT_KEY = "mp_bluetooth_port";
+    /// <summary>TCP port the Wi-Fi Direct link's service listens on (default 28462).</summary>
+    public const string WIFI_PORT_KEY = "mp_wifi_port";
+    /// <summary>First of the 16 UDP ports hosts are announced on (default 28470); every device must agree on it.</summary>
+    public const string DISCOVERY_PORT_KEY = "mp_discovery_port";
     /// <summary>Most other participants a table holds: the seats of the largest board less the local one.</summary>
     public const int MAX_PARTICIPANTS = MAX_PLAYER_ID;
     private const string CATEGORY = "multiplayer";
@@ -143,17 +149,34 @@ public sealed partial class MultiplayerManager : Component
 
     // --- setting up ---
 
-    /// <summary>What the desktop links work with: the world's activity, or one made from the device's identity.</summary>
+    /// <summary>
+    /// What the desktop links work with: the world's activity, or one made from the device's identity and the
+    /// port settings.
+    /// </summary>
     private LinkActivity Activity()
     {
         var activity = World.GetService<LinkActivity>();
         if (activity is null)
         {
-            activity = new LinkActivity(World.Device.deviceUniqueIdentifier, Environment.MachineName);
+            activity = new LinkActivity(World.Device.deviceUniqueIdentifier, Environment.MachineName)
+            {
+                bluetoothPort = PortSetting(BLUETOOTH_PORT_KEY, LinkActivity.BLUETOOTH_PORT, 0),
+                wifiPort = PortSetting(WIFI_PORT_KEY, WifiP2p.PORT, 0),
+                discoveryFirstPort = PortSetting(DISCOVERY_PORT_KEY, LinkActivity.DISCOVERY_FIRST_PORT, 1, LinkActivity.DISCOVERY_PORT_COUNT),
+            };
             World.SetService(activity);
         }
         activity.scope = Prefs.Load(LOCAL_NETWORK_KEY, false) ? NetworkScope.LocalNetwork : NetworkScope.Loopback;
         return activity;
+    }
+
+    /// <summary>A stored port, or the default when none is stored or it is out of range (the range of ports after it counts).</summary>
+    private static int PortSetting(string key, int defaultPort, int min, int count = 1)
+    {
+        int port = Prefs.Load(key, defaultPort);
+        if (port >= min && port + count - 1 <= ushort.MaxValue) return port;
+        Analytics.LogError(CATEGORY, key + "_out_of_range_" + port);
+        return defaultPort;
     }
 
     private void EnsureExecutor()

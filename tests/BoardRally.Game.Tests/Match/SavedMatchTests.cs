@@ -175,6 +175,72 @@ public class SavedMatchTests
         Assert.Equal(coins, s.manager.coins);
     }
 
+    [Fact]
+    public void A_local_player_who_finished_before_leaving_stays_finished_and_paid_once_after_resuming()
+    {
+        var f = MatchFixture.Create(0, [false, true, true], profile: m =>
+        {
+            m.selectedGamePrice = 1;
+            m.coinsToWin = 1200;
+        });
+        var seat = f.Seat(0);
+        int last = seat.board!.maxMoves;
+        for (int k = 0; k < 3; k++) f.Place(0, k, last);
+        f.Place(0, 3, last - 2);
+        f.Throw(2);
+        Assert.True(f.controller.MovePieceOrGroup(seat.pieces[3], false, 0));
+        f.Settle();
+        Assert.True(seat.finished);
+        Assert.True(f.controller.myPlayerFinishedProcessed);
+        Assert.False(f.Ended);
+        f.manager.SavePrefs();
+        var paid = (f.manager.coins, f.manager.playerXp, f.manager.playerLevel, f.manager.singleplayerGamesWin);
+        Assert.True(SavedMatch.Save(f.controller));
+
+        var s = new Session(f.world.Store);
+        Assert.Equal(paid, (s.manager.coins, s.manager.playerXp, s.manager.playerLevel, s.manager.singleplayerGamesWin));
+        Assert.True(SavedMatch.PrepareResume(s.settings, s.manager, out var message), message);
+        Assert.True(s.StartMatch());
+        var gc = s.controller!;
+        Assert.True(gc.myPlayerFinishedProcessed);
+        Assert.Equal(1, gc.myPlayerFinishedAs);
+        Assert.False(gc.quitWarningVisible, "leaving costs nothing more");
+
+        // The computers play it out; the winner's row shows the experience earned, paid once.
+        gc.EndGame();
+        var row = gc.resultRows.Single(r => r.playerId == 0);
+        Assert.True(row.xp > 0, "the winner's results row shows the experience earned");
+        Assert.Equal(paid, (s.manager.coins, s.manager.playerXp, s.manager.playerLevel, s.manager.singleplayerGamesWin));
+    }
+
+    [Fact]
+    public void A_record_naming_a_finished_local_player_who_has_not_finished_is_refused()
+    {
+        var f = MatchFixture.Create(0, [false, true]);
+        Assert.True(SavedMatch.Save(f.controller));
+        var store = f.world.Store;
+        store.SetInt(SavedMatch.LOCAL_FINISHED_AS_KEY, 1);
+        // Signed again, so only the content is wrong.
+        var check = typeof(SavedMatch).GetMethod("Check", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        store.SetString(SavedMatch.CHECK_KEY, (string)check.Invoke(null, [store, new[] { 0, 1 }])!);
+
+        var s = new Session(store);
+        Assert.False(SavedMatch.PrepareResume(s.settings, s.manager, out var message));
+        Assert.Equal(SavedMatch.DAMAGED_MESSAGE, message);
+    }
+
+    [Fact]
+    public void A_record_of_the_previous_version_is_refused_as_older()
+    {
+        var f = MatchFixture.Create(0, [false, true]);
+        Assert.True(SavedMatch.Save(f.controller));
+        f.world.Store.SetInt(SavedMatch.VERSION_KEY, 1);
+
+        var s = new Session(f.world.Store);
+        Assert.False(SavedMatch.PrepareResume(s.settings, s.manager, out var message));
+        Assert.Equal(SavedMatch.OLDER_MESSAGE, message);
+    }
+
     public static TheoryData<string, string> Damage => new()
     {
         { "a piece's step count missing", SavedMatch.DAMAGED_MESSAGE },

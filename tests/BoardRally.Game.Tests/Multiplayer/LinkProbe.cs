@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using BoardRally.Game.Multiplayer.Links.Desktop;
 
 namespace BoardRally.Game.Tests.Multiplayer;
@@ -69,7 +71,7 @@ internal static class Links
     public static LinkActivity Activity(string id, int discoveryPort = 0) => new(id, "dev-" + id)
     {
         bluetoothPort = 0,
-        wifiPortOverride = 0,
+        wifiPort = 0,
         discoveryFirstPort = discoveryPort == 0 ? TestRun.DiscoveryPort(9) : discoveryPort,
         discoveryPortCount = 4,
         announceInterval = TimeSpan.FromMilliseconds(50),
@@ -79,12 +81,60 @@ internal static class Links
 }
 
 /// <summary>
-/// Keeps concurrent test runs on one machine apart: their device identities differ, and each test listens
-/// for announcements on a small port range of its own.
+/// Keeps concurrent test runs on one machine apart. Their device identities differ, services listen on ports
+/// the system hands out, and each run claims a range of announcement ports of its own (a lock file held for
+/// the life of the test process), in which each test listens on a small slot of its own.
 /// </summary>
 internal static class TestRun
 {
+    private const int FIRST_PORT = 20000;
+    private const int RANGE = 128;
+    private const int RANGES = 96;
+    public const int SLOT_PORTS = 8;
+
     private static readonly int pid = Environment.ProcessId;
+    private static readonly Lazy<int> firstPort = new(ClaimRange);
+    // Held open until the process ends: the claim on the range.
+    private static FileStream? claim;
+
     public static string Id(string name) => name + "-" + pid;
-    public static int DiscoveryPort(int slot) => 29000 + pid % 40 * 80 + slot * 8;
+
+    public static int DiscoveryPort(int slot)
+    {
+        if (slot < 0 || slot >= RANGE / SLOT_PORTS) throw new ArgumentOutOfRangeException(nameof(slot));
+        return firstPort.Value + slot * SLOT_PORTS;
+    }
+
+    private static int ClaimRange()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "boardrally-test-ports");
+        Directory.CreateDirectory(dir);
+        for (int i = 0; i < RANGES; i++)
+        {
+            int k = (pid + i) % RANGES;
+            FileStream lockFile;
+            try { lockFile = new FileStream(Path.Combine(dir, k + ".lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) { continue; }
+            int first = FIRST_PORT + k * RANGE;
+            if (AllFree(first))
+            {
+                claim = lockFile;
+                return first;
+            }
+            lockFile.Dispose();
+        }
+        throw new InvalidOperationException("No free range of announcement ports for this test run");
+    }
+
+    /// <summary>Whether no other program (a game playing on its default ports, say) listens in the range.</summary>
+    private static bool AllFree(int first)
+    {
+        for (int port = first; port < first + RANGE; port++)
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            try { s.Bind(new IPEndPoint(IPAddress.Loopback, port)); }
+            catch (SocketException) { return false; }
+        }
+        return true;
+    }
 }

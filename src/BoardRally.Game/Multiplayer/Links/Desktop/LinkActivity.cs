@@ -28,8 +28,12 @@ public sealed class LinkActivity
 
     /// <summary>TCP port of the Bluetooth link's service; 0 lets the system choose (tests).</summary>
     public int bluetoothPort { get; set; } = BLUETOOTH_PORT;
-    /// <summary>When set, replaces the port the game asks the Wi-Fi Direct link to use; 0 lets the system choose.</summary>
-    public int? wifiPortOverride { get; set; }
+    /// <summary>TCP port of the Wi-Fi Direct link's service; 0 lets the system choose (tests).</summary>
+    public int wifiPort { get; set; } = WifiP2p.PORT;
+    /// <summary>
+    /// First of the UDP ports announcements go to; a device looking for hosts listens on the first free one.
+    /// Every device that should find the others needs the same range.
+    /// </summary>
     public int discoveryFirstPort { get; set; } = DISCOVERY_FIRST_PORT;
     public int discoveryPortCount { get; set; } = DISCOVERY_PORT_COUNT;
     public TimeSpan announceInterval { get; set; } = TimeSpan.FromMilliseconds(200);

@@ -134,6 +134,7 @@ internal sealed class WifiP2pLibrary : DesktopLinkLibrary, IWifiP2pLibrary
         lock (gate) { if (client is null) joinedGroup = null; }
     }
 
+    /// <summary>Hosts on the activity's <see cref="LinkActivity.wifiPort"/>; the number the bridge passes is the phone's.</summary>
     public void startHost(int port)
     {
         bool owner;
@@ -143,9 +144,9 @@ internal sealed class WifiP2pLibrary : DesktopLinkLibrary, IWifiP2pLibrary
             Post(() => callback.onError("WifiP2p", "startHost", "No group formed"));
             return;
         }
-        if (!StartHosting(activity.wifiPortOverride ?? port))
+        if (!StartHosting(activity.wifiPort))
         {
-            Post(() => callback.onError("WifiP2p", "startHost", "Unable to listen on port " + port));
+            Post(() => callback.onError("WifiP2p", "startHost", "Unable to listen on port " + activity.wifiPort));
             Post(callback.onServerCancelled);
         }
     }
@@ -166,8 +167,8 @@ internal sealed class WifiP2pLibrary : DesktopLinkLibrary, IWifiP2pLibrary
                 if (!listening && !isScanning) listening = StartScanning();
                 Thread.Sleep(20);
             }
-            if (service is null && activity.scope == NetworkScope.Loopback && activity.wifiPortOverride is null)
-                service = new IPEndPoint(IPAddress.Loopback, port);
+            if (service is null && activity.scope == NetworkScope.Loopback && activity.wifiPort != 0)
+                service = new IPEndPoint(IPAddress.Loopback, activity.wifiPort);
             if (service is null)
             {
                 Post(() =>
