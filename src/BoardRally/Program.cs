@@ -125,7 +125,16 @@ public static class Program
             Clicks = options.Clicks,
         }, w => w.Scenes.LoadSceneImmediately(first));
         host.Run();
-        store.Save();
+        // The game stored the profile as it ended and said in the window if that failed; this last write
+        // only catches what came after, and a failure here must not turn a finished run into a crash.
+        try
+        {
+            store.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"BoardRally: {Prefs.DescribeSaveFailure(store, e)}");
+        }
         return host.Succeeded ? 0 : 1;
     }
 }

@@ -31,4 +31,16 @@ public class DataDirectoryTests
         Assert.Single(kept);
         Assert.Equal("{ not json", File.ReadAllText(kept[0]));
     }
+
+    [WindowFact]
+    public void A_profile_that_cannot_be_written_ends_the_run_normally_and_says_why()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("profile");
+        Directory.CreateDirectory(Path.Combine(data, "prefs.json")); // a folder where the file belongs
+        var r = GameProcess.Run("--data-dir", data, "--screenshot", dir.File("a.png"), "--frames", "30");
+        Assert.True(r.ExitCode == 0, r.Describe());
+        Assert.Contains("not being saved", r.Errors);
+        Assert.True(File.Exists(dir.File("a.png")), "no screenshot");
+    }
 }

@@ -8,10 +8,17 @@ namespace BoardRally.Engine.Storage;
 /// flushes it to the disk and renames it over the main file, after keeping the previous main file as a
 /// backup; a crash at any point leaves a readable main file. A main file that cannot be read is moved
 /// aside (never deleted) and the backup is loaded; only when both are damaged does the store start empty.
+/// A main file that is a symbolic link is written through to the file it points to. A file written by a
+/// newer format is read but never overwritten (<see cref="IsReadOnly"/>).
 /// </summary>
 public sealed class FileKeyValueStore : MemoryKeyValueStore
 {
     public const int FORMAT_VERSION = 1;
+    /// <summary>
+    /// The longest value the store keeps (in characters). The game's own values are far shorter; a larger
+    /// one is dropped at load (a copy of the file is kept aside), so it cannot slow every save down.
+    /// </summary>
+    public const int MAX_VALUE_CHARS = 1 << 20;
     private readonly ILog log;
     private readonly List<string> problems = new();
 
@@ -19,10 +26,17 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     {
         FilePath = Path.GetFullPath(path);
         this.log = log ?? new ConsoleLog();
+        RemoveStaleTempFiles();
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// The file was written by a newer version of the game: it is read, but saving leaves it alone so the
+    /// newer version finds it as it was. Changes of this run stay in memory.
+    /// </summary>
+    public bool IsReadOnly { get; private set; }
 
     /// <summary>Test hook: runs after the new file is on disk and before it replaces the old one.</summary>
     internal Action? BeforeRename { get; set; }
@@ -34,31 +48,102 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     /// <summary>Where the damaged files were moved, if any.</summary>
     public List<string> QuarantinedFiles { get; } = new();
 
+    /// <summary>
+    /// Writes every value to the disk. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// when the file cannot be written (the values stay in memory and no temporary file is left behind).
+    /// </summary>
     public override void Save()
     {
         lock (gate)
         {
-            var dir = Path.GetDirectoryName(FilePath)!;
-            Directory.CreateDirectory(dir);
+            if (IsReadOnly)
+            {
+                base.Save();
+                return;
+            }
+            // A link is followed, so the file it points to gets the new values and the link stays a link.
+            var target = WriteTarget();
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             var bytes = Serialize(values);
-            var temp = $"{FilePath}.{Environment.ProcessId}.tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var temp = TempPath(target);
+            var backupTemp = TempPath(BackupPath);
+            try
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                if (File.Exists(target) && IsReadable(target))
+                {
+                    // Keep the last good file; the copy goes through its own temporary file so the
+                    // backup is never half written either.
+                    File.Copy(target, backupTemp, overwrite: true);
+                    File.Move(backupTemp, BackupPath, overwrite: true);
+                }
+                BeforeRename?.Invoke();
+                File.Move(temp, target, overwrite: true);
             }
-            if (File.Exists(FilePath) && IsReadable(FilePath))
+            catch
             {
-                // Keep the last good file; the copy goes through its own temporary file so the
-                // backup is never half written either.
-                var backupTemp = $"{BackupPath}.{Environment.ProcessId}.tmp";
-                File.Copy(FilePath, backupTemp, overwrite: true);
-                File.Move(backupTemp, BackupPath, overwrite: true);
+                TryDelete(temp);
+                TryDelete(backupTemp);
+                throw;
             }
-            BeforeRename?.Invoke();
-            File.Move(temp, FilePath, overwrite: true);
             base.Save();
         }
+    }
+
+    private static string TempPath(string path) => $"{path}.{Environment.ProcessId}.tmp";
+
+    private string WriteTarget()
+    {
+        try
+        {
+            return new FileInfo(FilePath).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? FilePath;
+        }
+        catch (IOException)
+        {
+            return FilePath; // a loop of links: writing to the path itself fails with its own message
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// A process killed while saving leaves its temporary file behind. At start-up, those of processes that
+    /// no longer run are removed; another running copy of the game keeps its own.
+    /// </summary>
+    private void RemoveStaleTempFiles()
+    {
+        var dir = Path.GetDirectoryName(FilePath)!;
+        var prefix = Path.GetFileName(FilePath) + ".";
+        string[] candidates;
+        try { candidates = Directory.GetFiles(dir, prefix + "*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var file in candidates)
+        {
+            var middle = Path.GetFileName(file)[prefix.Length..^".tmp".Length];
+            if (middle.StartsWith("bak.", StringComparison.Ordinal)) middle = middle["bak.".Length..];
+            if (!int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            TryDelete(file);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private void Load()
@@ -75,9 +160,15 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
                 }
                 return;
             }
-            if (TryRead(FilePath, out var main, out var why, problems))
+            if (TryRead(FilePath, out var main, out var why, problems, out int version))
             {
                 foreach (var p in problems) log.Warn(p);
+                if (version > FORMAT_VERSION)
+                {
+                    IsReadOnly = true;
+                    Report($"Profile file '{FilePath}' was written by a newer version of BoardRally (format {version}, this version knows {FORMAT_VERSION}). " +
+                        "It is read but left unchanged, so coins and progress of this run are not kept.");
+                }
                 // The next save drops the unreadable entries for good, so keep the file as it was.
                 if (problems.Count > 0) Report($"A copy of the profile file as it was is kept as '{Quarantine(FilePath, keepOriginal: true)}'.");
                 Fill(main);
@@ -132,13 +223,17 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     private static bool IsReadable(string path) => TryRead(path, out _, out _);
 
     private static bool TryRead(string path, out Dictionary<string, StoredValue> result, out string why)
-        => TryRead(path, out result, out why, null);
+        => TryRead(path, out result, out why, null, out _);
 
-    /// <summary>Reads a store file. Entries of an unknown form are dropped (and reported); the rest is kept.</summary>
-    private static bool TryRead(string path, out Dictionary<string, StoredValue> result, out string why, List<string>? entryProblems)
+    /// <summary>
+    /// Reads a store file. Entries of an unknown form or over <see cref="MAX_VALUE_CHARS"/> are dropped (and
+    /// reported); the rest is kept. <paramref name="version"/> is the file's format (1 when it names none).
+    /// </summary>
+    private static bool TryRead(string path, out Dictionary<string, StoredValue> result, out string why, List<string>? entryProblems, out int version)
     {
         result = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         why = "";
+        version = FORMAT_VERSION;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
@@ -148,10 +243,14 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
                 why = "not a profile file";
                 return false;
             }
+            if (root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int stated)) version = stated;
             foreach (var entry in entries.EnumerateObject())
             {
-                if (TryReadEntry(entry.Value, out var value)) result[entry.Name] = value;
-                else entryProblems?.Add($"Stored value '{entry.Name}' has an unknown form and was dropped.");
+                if (!TryReadEntry(entry.Value, out var value))
+                    entryProblems?.Add($"Stored value '{entry.Name}' has an unknown form and was dropped.");
+                else if (value.Text is { Length: > MAX_VALUE_CHARS } text)
+                    entryProblems?.Add($"Stored value '{entry.Name}' is far too large ({text.Length} characters) and was dropped.");
+                else result[entry.Name] = value;
             }
             return true;
         }

@@ -52,6 +52,29 @@ public sealed partial class GameManager
         Prefs.SaveToDisk();
     }
 
+    /// <summary>
+    /// Pays <paramref name="amount"/> coins and queues its coin action: the balance and the queue entry reach the
+    /// disk in one write, so a crash never keeps the one without the other.
+    /// </summary>
+    public void EarnCoins(long amount, int action)
+    {
+        using (Prefs.Batch())
+        {
+            AddCoins(amount);
+            ServerSync.SaveAction(amount, action);
+        }
+    }
+
+    /// <summary>Takes <paramref name="amount"/> coins and queues its coin action (negative), in one write.</summary>
+    public void SpendCoins(long amount, int action)
+    {
+        using (Prefs.Batch())
+        {
+            TakeCoins(amount);
+            ServerSync.SaveAction(-amount, action);
+        }
+    }
+
     public int neededPlayerXp => NeededXpForLevel(playerLevel);
 
     public static int NeededXpForLevel(int level) => level switch
@@ -96,28 +119,26 @@ public sealed partial class GameManager
 
     public void CollectDailyCoins()
     {
-        AddCoins(FREE_COINS_AMOUNT);
-        lastFreeCoinsTime = FileTime.Now;
-        StoreTime(LAST_FREE_COINS_TIME_KEY, lastFreeCoinsTime);
-        Prefs.SaveToDisk();
+        // The coins, the collection time and the coin action in one write: a crash can neither pay twice
+        // nor lose the collection.
+        using (Prefs.Batch())
+        {
+            lastFreeCoinsTime = FileTime.Now;
+            StoreTime(LAST_FREE_COINS_TIME_KEY, lastFreeCoinsTime);
+            EarnCoins(FREE_COINS_AMOUNT, COIN_ACTION_FREE_COINS);
+        }
         dailyCoinsCollectedCount++;
         RaiseFreeCoinsChanged();
         Analytics.LogEarnVirtualCurrency("coins", FREE_COINS_AMOUNT);
         if (gameSettings?.notifications == true)
             NotificationsManager.SendNotification(NotificationsManager.FREE_COINS_READY_TEXT, freeCoinsAvailableAt);
-        ServerSync.SaveAction(FREE_COINS_AMOUNT, COIN_ACTION_FREE_COINS);
     }
 
-    /// <summary>A watched rewarded video pays: the balance and its queued coin action reach the disk in one flush.</summary>
     public void CollectRewardAdCoins()
     {
-        using (Prefs.Batch())
-        {
-            AddCoins(REWARD_AD_COINS_AMOUNT);
-            rewardAdCoinsCollectedCount++;
-            Analytics.LogEarnVirtualCurrency("coins", REWARD_AD_COINS_AMOUNT);
-            ServerSync.SaveAction(REWARD_AD_COINS_AMOUNT, COIN_ACTION_REWARD_AD);
-        }
+        EarnCoins(REWARD_AD_COINS_AMOUNT, COIN_ACTION_REWARD_AD);
+        rewardAdCoinsCollectedCount++;
+        Analytics.LogEarnVirtualCurrency("coins", REWARD_AD_COINS_AMOUNT);
     }
 
     public void UseDailyBonus()

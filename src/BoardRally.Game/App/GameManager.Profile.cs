@@ -9,6 +9,8 @@ namespace BoardRally.Game.App;
 public sealed partial class GameManager
 {
     public const long NEW_PLAYER_COINS = 1000;
+    /// <summary>The most coins a profile holds; a stored balance beyond it (or below 0) is a damaged one.</summary>
+    public const long MAX_COINS = 1_000_000_000_000;
 
     public const string COINS_KEY = "ca";
     /// <summary>Where a coin text that could not be read is kept, so it is not lost when the balance is next stored.</summary>
@@ -110,7 +112,7 @@ public sealed partial class GameManager
     /// <summary>Fills every cached profile field from the store.</summary>
     public void LoadPrefs()
     {
-        foreach (var (key, _, set) in COUNTERS) set(this, Prefs.Load(key, 0));
+        foreach (var (key, _, set) in COUNTERS) set(this, Prefs.LoadInRange(key, 0, 0, int.MaxValue));
 
         LoadCoins();
         colorsUnlocked = Prefs.Load(COLORS_UNLOCKED_KEY, false);
@@ -121,20 +123,27 @@ public sealed partial class GameManager
         lastRewardAdButtonTime = LoadTime(LAST_REWARD_AD_BUTTON_TIME_KEY, "load_prefs_reward_ad_button_time_parse_error", nowWhenDamaged: false);
 
         playerAvatarId = Prefs.Load("player_avatar_id", "0_0");
-        playerPieceId = Prefs.Load("player_piece_id", 0);
-        playerCrestId = Prefs.Load("player_crest_id", 0);
-        playerLevel = Prefs.Load("player_level", 1);
-        playerXp = Prefs.Load("player_xp", 0);
-        playerMedalCount = Prefs.Load("player_medals", 0);
+        if (!Cosmetics.Avatars.TryParse(playerAvatarId, out _, out _))
+        {
+            Prefs.KeepAside("player_avatar_id", playerAvatarId);
+            Prefs.ReportProblem($"The stored avatar \"{playerAvatarId}\" is not one of the game's; the first avatar is shown instead.");
+            playerAvatarId = "0_0";
+            Prefs.Save("player_avatar_id", playerAvatarId);
+        }
+        playerPieceId = LoadId("player_piece_id", Cosmetics.Pieces.pieces.ContainsKey);
+        playerCrestId = LoadId("player_crest_id", Cosmetics.PlayerCrests.crests.ContainsKey);
+        playerLevel = Prefs.LoadInRange("player_level", 1, 1, MAX_PLAYER_LEVEL);
+        playerXp = Prefs.LoadInRange("player_xp", 0, 0, int.MaxValue);
+        playerMedalCount = Prefs.LoadInRange("player_medals", 0, 0, int.MaxValue);
 
-        foreach (var (key, _, set) in STATISTICS) set(this, Prefs.Load(key, 0));
+        foreach (var (key, _, set) in STATISTICS) set(this, Prefs.LoadInRange(key, 0, 0, int.MaxValue));
 
         singleplayerNumberThrown = new int[6];
         multiplayerNumberThrown = new int[6];
         for (int n = 1; n <= 6; n++)
         {
-            singleplayerNumberThrown[n - 1] = Prefs.Load(NumberThrownKey("singleplayer", n), 0);
-            multiplayerNumberThrown[n - 1] = Prefs.Load(NumberThrownKey("multiplayer", n), 0);
+            singleplayerNumberThrown[n - 1] = Prefs.LoadInRange(NumberThrownKey("singleplayer", n), 0, 0, int.MaxValue);
+            multiplayerNumberThrown[n - 1] = Prefs.LoadInRange(NumberThrownKey("multiplayer", n), 0, 0, int.MaxValue);
         }
 
         singleplayerGamesPlayedCounts = new int[4];
@@ -143,10 +152,10 @@ public sealed partial class GameManager
         multiplayerGamesFinishedCounts = new int[4];
         for (int t = 0; t < 4; t++)
         {
-            singleplayerGamesPlayedCounts[t] = Prefs.Load(PlayedCountsKey("singleplayer", t), 0);
-            singleplayerGamesFinishedCounts[t] = Prefs.Load(FinishedCountsKey("singleplayer", t), 0);
-            multiplayerGamesPlayedCounts[t] = Prefs.Load(PlayedCountsKey("multiplayer", t), 0);
-            multiplayerGamesFinishedCounts[t] = Prefs.Load(FinishedCountsKey("multiplayer", t), 0);
+            singleplayerGamesPlayedCounts[t] = Prefs.LoadInRange(PlayedCountsKey("singleplayer", t), 0, 0, int.MaxValue);
+            singleplayerGamesFinishedCounts[t] = Prefs.LoadInRange(FinishedCountsKey("singleplayer", t), 0, 0, int.MaxValue);
+            multiplayerGamesPlayedCounts[t] = Prefs.LoadInRange(PlayedCountsKey("multiplayer", t), 0, 0, int.MaxValue);
+            multiplayerGamesFinishedCounts[t] = Prefs.LoadInRange(FinishedCountsKey("multiplayer", t), 0, 0, int.MaxValue);
         }
     }
 
@@ -183,6 +192,17 @@ public sealed partial class GameManager
         Prefs.SaveToDisk();
     }
 
+    /// <summary>A cosmetic id that the catalogue knows; an unknown one is kept aside, reported and reads as 0.</summary>
+    private static int LoadId(string key, Func<int, bool> known)
+    {
+        int id = Prefs.Load(key, 0);
+        if (known(id)) return id;
+        Prefs.KeepAside(key, id.ToString(CultureInfo.InvariantCulture));
+        Prefs.ReportProblem($"The stored setting '{key}' held {id}, which the game does not have; it was set back to 0.");
+        Prefs.Save(key, 0);
+        return 0;
+    }
+
     // An array replaced by a shorter one (a server reply, a bug) stores 0 rather than failing the whole save.
     private static int Slot(int[]? values, int index) => values != null && index < values.Length ? values[index] : 0;
 
@@ -206,7 +226,19 @@ public sealed partial class GameManager
         else
         {
             stored = Prefs.store.GetString(COINS_KEY, ToBase64(NEW_PLAYER_COINS));
-            if (TryFromBase64(stored, out coins)) return;
+            if (TryFromBase64(stored, out coins))
+            {
+                if (coins >= 0 && coins <= MAX_COINS) return;
+                // More than the game can ever pay out, or a debt it never makes: the nearest balance it can hold.
+                long read = coins;
+                coins = Math.Clamp(coins, 0, MAX_COINS);
+                coinsBalanceDamaged = true;
+                Prefs.Save(DAMAGED_COINS_KEY, stored);
+                StoreCoins();
+                Prefs.ReportProblem($"The stored coin balance ({read}) is outside what the game can hold; it was set to {coins}. The stored text is kept under '{DAMAGED_COINS_KEY}'.");
+                Analytics.LogError("game_manager", "coins_out_of_range");
+                return;
+            }
         }
 
         // A damaged balance never turns into coins the player did not have: it reads as 0. The text is
@@ -215,6 +247,7 @@ public sealed partial class GameManager
         coinsBalanceDamaged = true;
         Prefs.Save(DAMAGED_COINS_KEY, stored);
         Prefs.log?.Error($"The stored coin balance could not be read and starts at 0; the stored text \"{stored}\" is kept under '{DAMAGED_COINS_KEY}'.");
+        Prefs.ReportProblem($"The stored coin balance could not be read, so it starts at 0. The stored text is kept under '{DAMAGED_COINS_KEY}'.");
         Analytics.LogError("game_manager", "from_base_parse_error");
     }
 

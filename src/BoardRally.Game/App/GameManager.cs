@@ -38,7 +38,8 @@ public sealed partial class GameManager : Singleton<GameManager>
 
         gameSettings = GetComponent<GameSettings>() ?? gameObject.AddComponent<GameSettings>();
         gameSettings.LoadOptionsPrefs();
-        gameSettings.LoadBoardOptions(Prefs.Load(GameSettings.OPTIONS_BOARD_TYPE_KEY, GameSettings.BOARD_TYPE_LUDO));
+        gameSettings.LoadBoardOptions(Prefs.LoadInRange(GameSettings.OPTIONS_BOARD_TYPE_KEY, GameSettings.BOARD_TYPE_LUDO,
+            GameSettings.BOARD_TYPE_LUDO, GameSettings.BOARD_TYPE_COUNT - 1));
 
         LoadPrefs();
         gameStartedCount++;

@@ -35,6 +35,8 @@ public sealed class Loader : Component
         o.AddComponent<MainThreadExecutor>();
         o.AddComponent<Ads.AdsManager>();
         o.AddComponent<MultiplayerManager>();
+        o.AddComponent<NotificationsManager>();
+        o.AddComponent<ProfileNotices>();
         o.AddComponent<GameManager>();
         return o;
     });

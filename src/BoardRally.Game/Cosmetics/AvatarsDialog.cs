@@ -39,7 +39,7 @@ public sealed class AvatarsDialog : DialogWindow, IItemChooser<string>
 
     public override void Show()
     {
-        activeTabIndex = Math.Clamp(Prefs.Load(Avatars.ACTIVE_TAB_KEY, 0), 0, Avatars.TABS_COUNT - 1);
+        activeTabIndex = Prefs.LoadInRange(Avatars.ACTIVE_TAB_KEY, 0, 0, Avatars.TABS_COUNT - 1);
         for (int t = 0; t < tabButtons.Length; t++) SetTabLabel(t, t == activeTabIndex);
         Layout();
         BuildItems();

@@ -108,9 +108,8 @@ public sealed partial class GameController
             }
             if (prize > 0)
             {
-                gm.AddCoins(prize);
+                gm.EarnCoins(prize, GameManager.COIN_ACTION_GAME_WON);
                 Analytics.LogEarnVirtualCurrency("coins", prize);
-                ServerSync.SaveAction(prize, GameManager.COIN_ACTION_GAME_WON);
             }
             if (gm.isMedalToWin) gm.playerMedalCount++;
             if (IsMultiplayer)

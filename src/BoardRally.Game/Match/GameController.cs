@@ -236,9 +236,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         {
             if (gm.coinsToGive > 0)
             {
-                gm.TakeCoins(gm.coinsToGive);
+                gm.SpendCoins(gm.coinsToGive, GameManager.COIN_ACTION_GAME_START);
                 Analytics.LogSpendVirtualCurrency("game_start", "coins", gm.coinsToGive);
-                ServerSync.SaveAction(-gm.coinsToGive, GameManager.COIN_ACTION_GAME_START);
             }
             gm.coinsAtGameStart = gm.coins;
             playerLevelAtGameStart = gm.playerLevel;

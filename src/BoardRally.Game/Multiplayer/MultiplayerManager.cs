@@ -235,9 +235,8 @@ public sealed partial class MultiplayerManager : Component
         }
         var nick = Prefs.Load(MY_PARTICIPANT_NICKNAME_KEY, string.IsNullOrEmpty(nickname) ? id : nickname);
         int defaultColor = GameSettings.GetPlayerDefaultColorId(0);
-        int colorId = Prefs.Load(MY_PARTICIPANT_COLOR_INDEX_KEY, defaultColor);
         // A stored index outside the palette would give no seat at all.
-        if (colorId < 0 || colorId > MAX_COLOR_ID) colorId = defaultColor;
+        int colorId = Prefs.LoadInRange(MY_PARTICIPANT_COLOR_INDEX_KEY, defaultColor, 0, MAX_COLOR_ID);
         int playerId = ColorPicker.GetPlayerId(colorId);
         var gm = game;
         mMyParticipant = new MultiplayerParticipant(id, nick)

@@ -18,8 +18,9 @@ public sealed class PlayerLevelUpAnimation : Component
     /// <summary>Makes the badge of a crest inside a holder; the crests' own catalogue provides it.</summary>
     public static Func<World, int, SceneObject, SceneObject?> crestBadge = (world, crestId, parent) =>
     {
-        string path = "Crests/Crest" + crestId;
-        return world.Templates.Has(path) ? world.Templates.Create(path, parent) : null;
+        if (!Cosmetics.PlayerCrests.crests.TryGetValue(crestId, out var crest)) return null;
+        Cosmetics.PlayerCrests.RegisterTemplates(world);
+        return world.Templates.Create(crest.path, parent);
     };
 
     public Text? levelText;

@@ -30,6 +30,31 @@ public static class Prefs
         currentClock = clock;
         currentLog = log;
         reportedWrongKinds.Clear();
+        reportedProblems.Clear();
+        saveFailureReported = false;
+    }
+
+    /// <summary>Where the copy of a value that could not be used is kept: the key with this ending.</summary>
+    public const string DAMAGED_SUFFIX = "_damaged";
+
+    private static readonly List<string> reportedProblems = new();
+    private static bool saveFailureReported;
+
+    /// <summary>What was found wrong with stored values since start-up, in plain words for the player.</summary>
+    public static IReadOnlyList<string> problems => reportedProblems;
+
+    /// <summary>Raised with each new entry of <see cref="problems"/>.</summary>
+    public static event Action<string>? ProblemReported;
+
+    /// <summary>Raised once per run, the first time the profile cannot be written, with the reason in plain words.</summary>
+    public static event Action<string>? SaveFailed;
+
+    /// <summary>Records something the player should hear about their profile (logged too).</summary>
+    public static void ReportProblem(string message)
+    {
+        reportedProblems.Add(message);
+        currentLog?.Warn(message);
+        ProblemReported?.Invoke(message);
     }
 
     /// <summary>Back to an empty store in memory and the system clock (tests).</summary>
@@ -38,6 +63,8 @@ public static class Prefs
         Use(new MemoryKeyValueStore(), new SystemClock());
         batchDepth = 0;
         batchFlushWanted = false;
+        ProblemReported = null;
+        SaveFailed = null;
     }
 
     private static int batchDepth;
@@ -102,7 +129,10 @@ public static class Prefs
 
     public static void DeleteKey(string key) => current.DeleteKey(key);
 
-    /// <summary>Flushes the store to disk. A failed write is logged and the game goes on with what is in memory.</summary>
+    /// <summary>
+    /// Flushes the store to disk. A failed write is logged, the first one of the run is raised as
+    /// <see cref="SaveFailed"/> (the game tells the player), and the game goes on with what is in memory.
+    /// </summary>
     public static bool SaveToDisk()
     {
         if (batchDepth > 0)
@@ -119,13 +149,55 @@ public static class Prefs
         {
             currentLog?.Error($"The profile could not be written: {e.Message}");
             Analytics.LogError("game_manager", "save_to_disk_error");
+            if (!saveFailureReported)
+            {
+                saveFailureReported = true;
+                SaveFailed?.Invoke(DescribeSaveFailure(current, e));
+            }
             return false;
         }
     }
 
+    /// <summary>Why the profile cannot be written, where it is, and what that means for the player.</summary>
+    public static string DescribeSaveFailure(IKeyValueStore store, Exception e)
+    {
+        var file = store as FileKeyValueStore;
+        var where = file is null ? "" : $" '{file.FilePath}'";
+        var why = e switch
+        {
+            _ when file != null && Directory.Exists(file.FilePath) => "a folder of that name stands in its place",
+            UnauthorizedAccessException => "the game is not allowed to write there",
+            DirectoryNotFoundException => "its folder is missing",
+            _ when e.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+            _ => e.Message.TrimEnd('.'),
+        };
+        return $"Your progress is not being saved. The profile file{where} cannot be written ({why}). " +
+               "You can go on playing, but coins and progress from now on are lost when the game ends.";
+    }
+
+    /// <summary>
+    /// An index or id stored under <paramref name="key"/> that must lie in [<paramref name="min"/>, <paramref name="max"/>].
+    /// A value outside reads as <paramref name="defaultValue"/>, which is stored in its place; the old one is
+    /// kept under the key with <see cref="DAMAGED_SUFFIX"/> and reported.
+    /// </summary>
+    public static int LoadInRange(string key, int defaultValue, int min, int max)
+    {
+        int value = Load(key, defaultValue);
+        if (value >= min && value <= max) return value;
+        KeepAside(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        current.SetInt(key, defaultValue);
+        ReportProblem($"The stored setting '{key}' held {value}, which is outside {min} to {max}; it was set back to {defaultValue}.");
+        Analytics.LogError("game_manager", "prefs_out_of_range");
+        return defaultValue;
+    }
+
+    /// <summary>Keeps the text of a value the game cannot use under the key with <see cref="DAMAGED_SUFFIX"/>.</summary>
+    public static void KeepAside(string key, string text) => current.SetString(key + DAMAGED_SUFFIX, text);
+
     /// <summary>
     /// A value of another kind under a key reads as the default. Say so once per key, with the stored
-    /// value, so it can be put back by hand before the next save replaces it.
+    /// value, and keep that value under the key with <see cref="DAMAGED_SUFFIX"/>, since the next save
+    /// replaces it.
     /// </summary>
     private static void CheckKind(string key, StoredKind wanted)
     {
@@ -137,7 +209,13 @@ public static class Prefs
             StoredKind.Int => current.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture),
             _ => current.GetFloat(key).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
         };
-        currentLog?.Warn($"Stored value '{key}' is of kind {kind} where {wanted} belongs; it reads as the default. It held {stored}.");
         Analytics.LogError("game_manager", "prefs_wrong_kind");
+        if (key.EndsWith(DAMAGED_SUFFIX, StringComparison.Ordinal))
+        {
+            currentLog?.Warn($"Stored value '{key}' is of kind {kind} where {wanted} belongs; it reads as the default. It held {stored}.");
+            return;
+        }
+        KeepAside(key, stored);
+        ReportProblem($"The stored value '{key}' held {stored}, which the game cannot use; it starts from its default and the old value is kept under '{key}{DAMAGED_SUFFIX}'.");
     }
 }

@@ -91,10 +91,9 @@ public sealed class GameSetupScreen : MenuScreen
     public void Init()
     {
         initialising = true;
-        ChangeNumberOfPlayers(Prefs.Load(NUMBER_OF_PLAYERS_KEY, 4));
+        ChangeNumberOfPlayers(Prefs.LoadInRange(NUMBER_OF_PLAYERS_KEY, 4, MIN_PLAYERS, GameSettings.GetMaxPlayersNumber(GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS)));
 
-        int stored = Prefs.Load(COINS_DROPDOWN_VALUE_KEY, 0);
-        if (stored < 0 || stored >= GameManager.gamePrices.Length) stored = 0;
+        int stored = Prefs.LoadInRange(COINS_DROPDOWN_VALUE_KEY, 0, 0, GameManager.gamePrices.Length - 1);
         long price = GameManager.gamePrices[stored];
         int n = numberOfPlayers, h = HumanCount();
         long needed = h > 0 && h < n ? price * h : price * n;
@@ -134,7 +133,7 @@ public sealed class GameSetupScreen : MenuScreen
         for (int i = 0; i < n && i < seats.Count; i++)
         {
             var row = seats[i];
-            SetColor(i, Prefs.Load(ColorKey(n, i), GameSettings.GetPlayerDefaultColorId(i)));
+            SetColor(i, Prefs.LoadInRange(ColorKey(n, i), GameSettings.GetPlayerDefaultColorId(i), 0, ColorPicker.COLORS_COUNT - 1));
             bool isAI = Prefs.Load(TypeKey(n, i), i > 0);
             SetPlayerType(i, isAI);
             if (!isAI)
@@ -196,7 +195,7 @@ public sealed class GameSetupScreen : MenuScreen
     {
         var names = Settings?.aiNicknames ?? [];
         if (names.Length == 0) return "Computer";
-        int k = Prefs.Load(LAST_AI_NICKNAME_KEY, 0) + 1;
+        int k = Prefs.LoadInRange(LAST_AI_NICKNAME_KEY, 0, 0, names.Length - 1) + 1;
         if (k >= names.Length) k = 0;
         Prefs.Save(LAST_AI_NICKNAME_KEY, k);
         return names[k];

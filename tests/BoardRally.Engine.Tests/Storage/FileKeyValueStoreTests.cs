@@ -52,7 +52,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
         var after = new FileKeyValueStore(PathOf, new MemoryLog());
         Assert.Equal(100, after.GetInt("coins"));
         Assert.Empty(after.LoadProblems);
-        Assert.Contains(Directory.GetFiles(dir), f => f.EndsWith(".tmp", StringComparison.Ordinal)); // the half-done write is left, harmless
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.EndsWith(".tmp", StringComparison.Ordinal)); // a failed write tidies up after itself
     }
 
     [Theory]
@@ -117,5 +117,93 @@ public sealed class FileKeyValueStoreTests : IDisposable
         var kept = Assert.Single(r.QuarantinedFiles);
         Assert.Contains("\"bad\":{\"i\":\"three\"}", File.ReadAllText(kept));
         Assert.True(File.Exists(PathOf));
+    }
+
+    [Fact]
+    public void A_profile_path_that_cannot_be_written_fails_the_save_and_leaves_no_temporary_file()
+    {
+        Directory.CreateDirectory(PathOf); // "prefs.json" is a directory
+        var s = new FileKeyValueStore(PathOf, new MemoryLog());
+        s.SetInt("coins", 5);
+        Assert.ThrowsAny<IOException>(s.Save);
+        Assert.Equal(5, s.GetInt("coins"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_symlinked_profile_is_written_through_to_its_target_and_stays_a_link()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var realDir = Directory.CreateDirectory(System.IO.Path.Combine(dir, "synced")).FullName;
+        var target = System.IO.Path.Combine(realDir, "profile.json");
+        var s = new FileKeyValueStore(target, new MemoryLog());
+        s.SetInt("coins", 1);
+        s.Save();
+        File.CreateSymbolicLink(PathOf, target);
+
+        var viaLink = new FileKeyValueStore(PathOf, new MemoryLog());
+        Assert.Equal(1, viaLink.GetInt("coins"));
+        viaLink.SetInt("coins", 2);
+        viaLink.Save();
+
+        Assert.NotNull(new FileInfo(PathOf).LinkTarget);
+        Assert.Equal(2, new FileKeyValueStore(target, new MemoryLog()).GetInt("coins"));
+        Assert.Empty(Directory.GetFiles(realDir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_profile_of_a_newer_format_is_read_but_never_overwritten()
+    {
+        var newer = "{\"version\":99,\"entries\":{\"coins\":{\"i\":70},\"future\":{\"s\":\"kept\"}}}";
+        File.WriteAllText(PathOf, newer);
+        var s = new FileKeyValueStore(PathOf, new MemoryLog());
+        Assert.True(s.IsReadOnly);
+        Assert.Equal(70, s.GetInt("coins"));
+        Assert.Contains(s.LoadProblems, p => p.Contains("newer version", StringComparison.Ordinal) && p.Contains("not kept", StringComparison.Ordinal));
+
+        s.SetInt("coins", 10);
+        s.Save();
+        Assert.Equal(newer, File.ReadAllText(PathOf));
+        Assert.False(File.Exists(PathOf + ".bak"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_processes_that_no_longer_run_are_removed_at_start_up()
+    {
+        int dead = DeadProcessId();
+        var stale = new[] { $"{PathOf}.{dead}.tmp", $"{PathOf}.bak.{dead}.tmp" };
+        // A copy of the game still running (this process) keeps its own; files of other names are not ours.
+        var kept = new[] { $"{PathOf}.{Environment.ProcessId}.tmp", $"{PathOf}.notes.tmp", System.IO.Path.Combine(dir, "other.1.tmp") };
+        foreach (var f in stale.Concat(kept)) File.WriteAllText(f, "half");
+
+        _ = new FileKeyValueStore(PathOf, new MemoryLog());
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
+
+    private static int DeadProcessId()
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.Id;
+    }
+
+    [Fact]
+    public void A_value_too_large_for_a_profile_is_dropped_once_with_the_file_kept_aside()
+    {
+        var huge = new string('x', FileKeyValueStore.MAX_VALUE_CHARS + 1);
+        File.WriteAllText(PathOf, "{\"version\":1,\"entries\":{\"coins\":{\"i\":3},\"blob\":{\"s\":\"" + huge + "\"}}}");
+        var s = new FileKeyValueStore(PathOf, new MemoryLog());
+        Assert.Equal(3, s.GetInt("coins"));
+        Assert.False(s.HasKey("blob"));
+        Assert.Contains(s.LoadProblems, p => p.Contains("'blob'", StringComparison.Ordinal) && p.Contains("too large", StringComparison.Ordinal));
+        Assert.Contains(huge, File.ReadAllText(Assert.Single(s.QuarantinedFiles)));
+
+        s.Save();
+        var again = new FileKeyValueStore(PathOf, new MemoryLog());
+        Assert.Empty(again.LoadProblems);
+        Assert.Empty(again.QuarantinedFiles);
+        Assert.True(new FileInfo(PathOf).Length < 1000);
     }
 }

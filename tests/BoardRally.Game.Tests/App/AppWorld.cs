@@ -13,16 +13,18 @@ namespace BoardRally.Game.Tests.App;
 /// </summary>
 public sealed class AppWorld : IDisposable
 {
-    /// <param name="services">Publishes services on the world before the game starts (an ads service, settings).</param>
+    /// <param name="services">Runs on the new world before anything starts (platform services of its own).</param>
     public AppWorld(Action<World>? menuScene = null, bool realMenu = false, bool realMatches = false, Action<World>? services = null)
     {
         Profile = new ProfileWorld();
-        services?.Invoke(Profile.World);
         this.menuScene = menuScene;
         this.realMenu = realMenu;
         this.realMatches = realMatches;
+        this.services = services;
         Boot();
     }
+
+    private readonly Action<World>? services;
 
     private readonly bool realMatches;
 
@@ -48,6 +50,7 @@ public sealed class AppWorld : IDisposable
 
     private void Boot()
     {
+        services?.Invoke(World);
         Host = new HeadlessHost(World);
         World.Scenes.Register("Menu", w =>
         {

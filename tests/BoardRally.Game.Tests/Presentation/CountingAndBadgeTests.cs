@@ -73,22 +73,17 @@ public sealed class CountingAndBadgeTests : IDisposable
     }
 
     [Fact]
-    public void The_level_badge_shows_the_old_level_then_the_new_one_then_goes()
+    public void The_level_badge_shows_the_player_s_crest_with_the_old_level_then_the_new_one_then_goes()
     {
+        // The crest comes from the crests' own registrations, as in the game.
         GameManager.instance = new GameManager { playerCrestId = 2 };
-        world.Templates.Register("Crests/Crest2", (w, parent) =>
-        {
-            var crest = w.CreateObject("Crest", parent);
-            w.CreateObject("Image", crest).AddComponent<Image>();
-            w.CreateObject("Text", crest).AddComponent<Text>();
-            return crest;
-        });
         var holder = world.CreateObject("Level");
         var o = world.CreateObject("LevelUp");
         o.SetActive(false);
         var anim = o.AddComponent<PlayerLevelUpAnimation>();
         anim.playerLevelObj = holder;
         anim.Show(4, 5);
+        Assert.NotNull(holder.Find("PlayerCrest2"));
         var text = holder.FindDeep("Text")!.GetComponent<Text>()!;
         Assert.True(o.ActiveSelf);
         Assert.Equal("4", text.text);

@@ -2,6 +2,7 @@ using BoardRally.Engine.Hosting;
 using BoardRally.Engine.Platform;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Platform;
+using BoardRally.Game.App;
 using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Tests.Profile;
@@ -133,6 +134,24 @@ public sealed class NotificationsTests : IDisposable
         for (int i = 0; i < 200 && !File.Exists(output); i++) await Task.Delay(50);
         Assert.Equal(new[] { "--app-name=BoardRally", "--urgency=normal", "--", "BoardRally", "Coins; $(touch pwned) `id` \"quoted\"" }, File.ReadAllLines(output));
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned")));
+    }
+
+    [Fact]
+    public void Collected_free_coins_are_announced_when_the_next_ones_are_ready_on_the_real_start_up_path()
+    {
+        // The application object is made from its real template by the menu scene's loader.
+        var desktop = Desktop(PathWithNotifySend());
+        using var app = new Tests.App.AppWorld(services: w => w.SetService<INotificationService>(desktop));
+        app.Host.Step();
+        Assert.True(GameManager.gameSettings!.notifications);
+
+        app.Manager.CollectDailyCoins();
+        app.Host.Step();
+        Assert.Empty(launched);
+        app.Profile.Clock.Advance(GameManager.FREE_COINS_INTERVAL);
+        app.Host.Step(2);
+
+        Assert.Equal("Free coins are ready to collect!", Assert.Single(launched).arguments[^1]);
     }
 
     private sealed class RecordingNotifications : INotificationService

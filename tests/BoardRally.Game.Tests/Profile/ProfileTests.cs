@@ -84,12 +84,13 @@ public sealed class ProfileTests : IDisposable
         m.gameStartedCount = n++; m.dailyCoinsCollectedCount = n++; m.rewardAdCoinsCollectedCount = n++;
         m.dailyBonusUsedCount = n++; m.dailyBonusLostCount = n++; m.bannerClickCount = n++;
         m.rectangleBannerClickCount = n++; m.interstitialClickCount = n++;
-        m.playerAvatarId = "3_7"; m.playerPieceId = n++; m.playerCrestId = n++; m.playerLevel = n++; m.playerXp = n++; m.playerMedalCount = n++;
+        m.playerAvatarId = "3_7"; m.playerPieceId = Game.Cosmetics.Pieces.pieces.Keys.Last(); m.playerCrestId = Game.Cosmetics.PlayerCrests.crests.Keys.Last();
+        m.playerLevel = 42; m.playerXp = n++; m.playerMedalCount = n++;
         m.singleplayerGamesPlayed = n++; m.singleplayerGamesFinished = n++; m.singleplayerGamesWin = n++;
         m.singleplayerPiecesCaptured = n++; m.singleplayerPiecesReturned = n++; m.singleplayerSquaresMoved = n++;
         m.singleplayerDiceThrown = n++; m.multiplayerGamesPlayed = n++; m.multiplayerGamesFinished = n++;
         m.multiplayerGamesEarlyFinished = n++; m.multiplayerGamesWin = n++; m.multiplayerPiecesCaptured = n++;
-        m.multiplayerPiecesReturned = n++; m.multiplayerSquaresMoved = n++; m.multiplayerDiceThrown = -5;
+        m.multiplayerPiecesReturned = n++; m.multiplayerSquaresMoved = n++; m.multiplayerDiceThrown = 5;
         foreach (var a in Arrays(m))
             for (int i = 0; i < a.Length; i++) a[i] = n++;
         m.lastRewardAdCoinsTime = 133_000_000_000_000_001;
@@ -110,7 +111,7 @@ public sealed class ProfileTests : IDisposable
 
         Assert.Equal(SAVED_KEYS.Order(StringComparer.Ordinal), w.Store.Snapshot().Keys.Order(StringComparer.Ordinal));
         Assert.Equal("133000000000000001", w.Store.GetString("lract"));
-        Assert.Equal(-5, w.Store.GetInt("multiplayer_dice_thrown"));
+        Assert.Equal(5, w.Store.GetInt("multiplayer_dice_thrown"));
 
         w.Open();
         var again = w.CreateManager();
@@ -132,7 +133,7 @@ public sealed class ProfileTests : IDisposable
 
     [Theory]
     [InlineData("1000", 1000L)]
-    [InlineData("-250", -250L)]
+    [InlineData("0", 0L)]
     [InlineData("4294967296", 4294967296L)]
     public void The_balance_is_read_from_its_encoded_text(string text, long coins)
     {
