@@ -1,13 +1,14 @@
 using System.Globalization;
 using BoardRally.Game.Match;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally;
 
 /// <summary>`simulate`: computer-only matches played headlessly, with per-seat results and throughput.</summary>
 public static class Simulate
 {
-    public const string USAGE = """
+    public static readonly string USAGE = $"""
         Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--hash]
                BoardRally simulate --hash-suite [--matches M]
 
@@ -16,16 +17,34 @@ public static class Simulate
           --matches M    number of matches (default 100)
           --seed S       seed of the first match; match k uses S + k (default 1)
           --rules LIST   house rules to switch, comma separated, each name or name=on/off:
-                         grace_bonus_roll, capture_bonus_roll, start_dice_roll_bonus, grace_limit,
-                         piece_enter_only_with_grace, first_piece_can_enter_with_any_roll, castle_fields,
-                         move_on_occupied_castle_fields, group_pieces, group_move, group_blocks_way,
-                         capture_group_with_single_piece, pass_turn; "all" switches every one on
+                         {RuleNames()}
+                         "all" switches every one on
           --dice K       number of six-sided dice, 1 to 3 (default 1)
           --hash         also print the behaviour hash of the matches (throws, places, captures, final positions)
           --hash-suite   the standing behaviour check: M matches (default 100) of every board with the default
                          rules, every house rule on, two and three dice, and Chaupar with sticks and cowries;
                          prints each configuration's hash and one over all
         """;
+
+    /// <summary>The rule names of the house-rule table, wrapped under the option's text.</summary>
+    private static string RuleNames()
+    {
+        var lines = new List<string>();
+        var line = "";
+        var rows = HouseRuleTable.Rows;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var name = rows[i].switchName + (i + 1 < rows.Count ? "," : ";");
+            if (line.Length > 0 && line.Length + name.Length > 76)
+            {
+                lines.Add(line);
+                line = "";
+            }
+            line += (line.Length > 0 ? " " : "") + name;
+        }
+        lines.Add(line);
+        return string.Join("\n" + new string(' ', 17), lines);
+    }
 
     public static void Register() => Program.Subcommands["simulate"] = Run;
 
@@ -105,23 +124,6 @@ public static class Simulate
         return 0;
     }
 
-    private static readonly Dictionary<string, Action<GameSettings, bool>> Switches = new(StringComparer.Ordinal)
-    {
-        ["grace_bonus_roll"] = (s, v) => s.graceBonusRoll = v,
-        ["capture_bonus_roll"] = (s, v) => s.captureBonusRoll = v,
-        ["start_dice_roll_bonus"] = (s, v) => s.startDiceRollBonus = v,
-        ["grace_limit"] = (s, v) => s.graceLimit = v,
-        ["piece_enter_only_with_grace"] = (s, v) => s.pieceEnterOnlyWithGrace = v,
-        ["first_piece_can_enter_with_any_roll"] = (s, v) => s.firstPieceCanEnterWithAnyRoll = v,
-        ["castle_fields"] = (s, v) => s.castleFields = v,
-        ["move_on_occupied_castle_fields"] = (s, v) => s.moveOnOccupiedCastleFields = v,
-        ["group_pieces"] = (s, v) => s.groupPieces = v,
-        ["group_move"] = (s, v) => s.groupMove = v,
-        ["group_blocks_way"] = (s, v) => s.groupBlocksWay = v,
-        ["capture_group_with_single_piece"] = (s, v) => s.captureGroupWithSinglePiece = v,
-        ["pass_turn"] = (s, v) => s.passTurn = v,
-    };
-
     public static Action<GameSettings> RuleSwitches(string list, int dice)
     {
         var actions = new List<Action<GameSettings>> { s => s.numberOfDices = dice };
@@ -129,15 +131,15 @@ public static class Simulate
         {
             if (raw == "all")
             {
-                actions.Add(s => { foreach (var sw in Switches.Values) sw(s, true); });
+                actions.Add(s => s.houseRules = HouseRules.All);
                 continue;
             }
             var parts = raw.Split('=');
             bool value = parts.Length < 2 || parts[1] is "on" or "1" or "true";
             if (parts.Length == 2 && parts[1] is not ("on" or "off" or "1" or "0" or "true" or "false"))
                 throw new ArgumentException($"rule '{raw}': the value must be on or off");
-            if (!Switches.TryGetValue(parts[0], out var sw)) throw new ArgumentException($"unknown rule '{parts[0]}'");
-            actions.Add(s => sw(s, value));
+            var row = HouseRuleTable.FindBySwitchName(parts[0]) ?? throw new ArgumentException($"unknown rule '{parts[0]}'");
+            actions.Add(s => s.houseRules = s.houseRules.With(row.rule, value));
         }
         return s => { foreach (var a in actions) a(s); };
     }

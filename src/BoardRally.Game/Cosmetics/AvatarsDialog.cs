@@ -56,8 +56,13 @@ public sealed class AvatarsDialog : DialogWindow, IItemChooser<string>
 
     public override void Layout()
     {
-        PickerKit.Layout(titleRT, scrollViewRectTransform, LIST_TOP, UiKit.IsPortrait(World) ? 1000 : 1500);
-        buttonTabsRT?.Place(new Vector2(0.5f, 1), new Vector2(1400, 96), new Vector2(0, TAB_ROW_Y), new Vector2(0.5f, 0.5f));
+        bool portrait = UiKit.IsPortrait(World);
+        PickerKit.Layout(titleRT, scrollViewRectTransform, LIST_TOP, portrait ? 1000 : 1500);
+        // The four tabs share the row, which is as wide as the list in a tall window.
+        float row = portrait ? 1000 : 1400;
+        buttonTabsRT?.Place(new Vector2(0.5f, 1), new Vector2(row, 96), new Vector2(0, TAB_ROW_Y), new Vector2(0.5f, 0.5f));
+        float tab = (row - (tabButtons.Length - 1) * Theme.GAP_S) / Math.Max(1, tabButtons.Length);
+        foreach (var b in tabButtons) b.rectTransform.sizeDelta = new Vector2(tab, 96);
     }
 
     public void ChangeTab(int index)

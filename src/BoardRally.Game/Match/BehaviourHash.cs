@@ -1,5 +1,6 @@
 using System.Globalization;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;
 
@@ -62,14 +63,7 @@ public sealed class BehaviourHash
     }
 
     /// <summary>Every house rule switched on.</summary>
-    public static void AllRulesOn(GameSettings s)
-    {
-        s.graceBonusRoll = s.captureBonusRoll = s.startDiceRollBonus = s.graceLimit = true;
-        s.pieceEnterOnlyWithGrace = s.firstPieceCanEnterWithAnyRoll = true;
-        s.castleFields = s.moveOnOccupiedCastleFields = true;
-        s.groupPieces = s.groupMove = s.groupBlocksWay = s.captureGroupWithSinglePiece = true;
-        s.passTurn = true;
-    }
+    public static void AllRulesOn(GameSettings s) => s.houseRules = HouseRules.All;
 
     /// <summary>Plays <paramref name="matchesPerConfiguration"/> four- (six-) seat computer matches of every suite entry from seed 1 and hashes each entry.</summary>
     public static List<(string name, string hash)> RunSuite(int matchesPerConfiguration)

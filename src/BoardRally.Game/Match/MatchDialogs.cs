@@ -28,15 +28,23 @@ public sealed class GameResultsDialog : DialogWindow
         GameManager.instance?.QuitToMainMenu();
     }
 
-    /// <summary>A narrow (portrait) window shrinks the card to its width.</summary>
+    /// <summary>
+    /// The card keeps its columns and shrinks as a whole to the window, below the band at the top where the
+    /// level-up badge shows.
+    /// </summary>
     public override void Layout()
     {
         if (frame is null) return;
-        float scale = frame.root.GetComponent<Canvas>()?.scaleFactor ?? 1f;
-        float available = World.Screen.width / Math.Max(0.01f, scale) - 2 * Theme.GAP;
-        float k = Math.Min(1f, available / WIDTH);
+        float scale = Math.Max(0.01f, frame.root.GetComponent<Canvas>()?.scaleFactor ?? 1f);
+        float width = World.Screen.width / scale - 2 * Theme.GAP;
+        float height = World.Screen.height / scale - TOP_BAND - 2 * Theme.GAP;
+        float k = Math.Min(1f, Math.Min(width / WIDTH, height / Math.Max(1f, frame.card.sizeDelta.Y)));
         frame.card.transform.LocalScale = new Vector3(k, k, 1f);
+        frame.card.anchoredPosition = new Vector2(0, -TOP_BAND / 2);
     }
+
+    /// <summary>Room kept free above the card for the level-up badge.</summary>
+    public const float TOP_BAND = MatchPresentation.LEVEL_UP_HEIGHT + 2 * Theme.GAP;
 
     // Follows the window every frame: it may be resized while the results are open.
     protected override bool WantsUpdate => true;
@@ -63,6 +71,7 @@ public sealed class GameResultsDialog : DialogWindow
             float body = Math.Max(1, results.Count) * ROW_HEIGHT;
             frame.body.sizeDelta = new Vector2(frame.body.sizeDelta.X, body);
             frame.card.sizeDelta = new Vector2(WIDTH, titleAndButtons + body);
+            Layout();
         }
     }
 
@@ -71,6 +80,8 @@ public sealed class GameResultsDialog : DialogWindow
         var f = DialogKit.Frame(w, parent, "GameResultsDialog", "Match results", 6 * ROW_HEIGHT, WIDTH);
         var d = f.root.AddComponent<GameResultsDialog>();
         d.frame = f;
+        // The whole card scales instead: narrowing it would push the columns out of it.
+        if (f.card.GetComponent<FitWidth>() is { } fit) fit.Enabled = false;
         d.titleAndButtons = f.card.sizeDelta.Y - 6 * ROW_HEIGHT;
         UiKit.Column(f.body, 0);
         for (int i = 0; i < 6; i++)
@@ -234,17 +245,95 @@ public sealed class MatchHud : Component
         if (status != null) status.text = StatusText(c);
         ShowKeyboardFocus(c);
         // The panels fit the seats in play and stay beside the board: under the seats in a wide window,
-        // along the bottom edge in a tall one (where the board fills the width).
+        // above the Leave button along the bottom edge in a tall one (where the board fills the width).
         float seatsHeight = shown.Count * SEAT_ROW + 30;
+        bool portrait = World.Screen.height > World.Screen.width;
         if (seatsPanel != null) seatsPanel.sizeDelta = new Vector2(PANEL_WIDTH, seatsHeight);
         if (statusPanel != null)
         {
-            bool portrait = World.Screen.height > World.Screen.width;
             if (portrait)
-                statusPanel.Place(new Vector2(0.5f, 0), new Vector2(900, 150), new Vector2(0, 16), new Vector2(0.5f, 0));
+                statusPanel.Place(new Vector2(0.5f, 0), new Vector2(900, STATUS_HEIGHT_PORTRAIT), new Vector2(0, STATUS_BOTTOM_PORTRAIT), new Vector2(0.5f, 0));
             else
                 statusPanel.Place(new Vector2(0, 1), new Vector2(PANEL_WIDTH, 190), new Vector2(16, -16 - seatsHeight - 16), new Vector2(0, 1));
         }
+        FrameBoard(c, portrait, seatsHeight);
+    }
+
+    // In a tall window the hint sits above the Leave button (24 from the edge, 90 high).
+    private const float STATUS_BOTTOM_PORTRAIT = 24 + 90 + 16;
+    private const float STATUS_HEIGHT_PORTRAIT = 150;
+
+    /// <summary>
+    /// Where the window leaves too little room beside the board for the panels (a 4:3 window, a tall one with
+    /// six seats), the board's view widens and moves just enough for every field to lie in the free part of the
+    /// window. It is done on the match's own view (the camera as the match places it after a resize), so a
+    /// zoom or pan by the player is left alone and becomes relative to this view.
+    /// </summary>
+    private void FrameBoard(GameController c, bool portrait, float seatsHeight)
+    {
+        var camera = c.mainCamera;
+        if (camera is null || c.board is not { } board || seatsPanel?.rootCanvas is not { } canvas) return;
+        float baseSize = board.GetCameraSize(World.Screen.width, World.Screen.height);
+        var at = camera.transform.LocalPosition;
+        if (MathF.Abs(camera.orthographicSize - baseSize) > 1e-3f || MathF.Abs(at.X) > 0.05f || MathF.Abs(at.Y) > 0.05f) return;
+        if (!BoardBounds(board, out var min, out var max)) return;
+
+        float units = Math.Max(0.01f, canvas.scaleFactor);
+        float w = World.Screen.width / units, h = World.Screen.height / units;
+        // The free part of the window, in canvas units from the bottom-left corner.
+        float left = 16, right = w - 16, bottom = 16, top = h - 16;
+        if (portrait)
+        {
+            top = h - 16 - seatsHeight - 16;
+            bottom = STATUS_BOTTOM_PORTRAIT + STATUS_HEIGHT_PORTRAIT + 16;
+        }
+        else left = 16 + PANEL_WIDTH + 16;
+        if (right - left < 100 || top - bottom < 100) return;
+
+        // The board as the match's view shows it: world units to canvas units.
+        float perUnit = h / (2 * baseSize);
+        float bx0 = w / 2 + min.X * perUnit, bx1 = w / 2 + max.X * perUnit;
+        float by0 = h / 2 + min.Y * perUnit, by1 = h / 2 + max.Y * perUnit;
+        if (bx0 >= left && bx1 <= right && by0 >= bottom && by1 <= top) return;
+
+        float k = Math.Max(1f, Math.Max((bx1 - bx0) / (right - left), (by1 - by0) / (top - bottom)));
+        float size = baseSize * k;
+        float worldPerUnit = 2 * size / h;
+        var centre = (min + max) / 2;
+        float dx = (left + right) / 2 - w / 2, dy = (bottom + top) / 2 - h / 2;
+        camera.orthographicSize = size;
+        camera.transform.LocalPosition = new Vector3(centre.X - dx * worldPerUnit, centre.Y - dy * worldPerUnit, at.Z);
+        camera.GetComponent<Presentation.CameraController>()?.TakeStartView();
+    }
+
+    /// <summary>The board's extent in world units: its fields, half a step beyond the outermost.</summary>
+    private static bool BoardBounds(Board board, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        float step = float.MaxValue;
+        Vector3? last = null;
+        if (board.fields is null) return false;
+        foreach (var f in board.fields.Children)
+        {
+            var p = f.Transform.Position;
+            if (last is { } l) step = MathF.Min(step, Vector3.Distance(l, p));
+            last = p;
+            Include(p, ref min, ref max);
+        }
+        foreach (var holder in board.startFields)
+            if (holder != null) foreach (var f in holder.Children) Include(f.Transform.Position, ref min, ref max);
+        if (min.X > max.X || step == float.MaxValue) return false;
+        var pad = new Vector2(step * 0.6f);
+        min -= pad;
+        max += pad;
+        return true;
+    }
+
+    private static void Include(Vector3 p, ref Vector2 min, ref Vector2 max)
+    {
+        min = Vector2.Min(min, new Vector2(p.X, p.Y));
+        max = Vector2.Max(max, new Vector2(p.X, p.Y));
     }
 
     /// <summary>A seat's avatar, its symbol (with the option on) and, for a person, the level crest in the seat's colour.</summary>
@@ -305,16 +394,24 @@ public static class MatchPresentation
 {
     public const string QUIT_TO_MAIN_MENU_DIALOG = "Dialogs/QuitToMainMenuDialog";
 
-    /// <summary>A badge over the board: "Level up!" and the level counting from the old to the new one.</summary>
+    public const float LEVEL_UP_HEIGHT = 130;
+
+    /// <summary>
+    /// A badge at the top of the window, above the results: "Level up!" and the level counting from the old to
+    /// the new one.
+    /// </summary>
     private static SceneObject BuildLevelUp(World w, SceneObject? parent)
     {
         var root = w.CreateObject("PlayerLevelUp", parent);
         UiKit.AddScreenCanvas(root, Theme.SORT_TOASTS);
-        var card = UiKit.Card(root, "Card", new Vector2(520, 320));
-        var title = UiKit.Label(card.gameObject, "Title", "Level up!", Theme.HEADING, Theme.TextOnCard, bold: true);
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(480, 90), new Vector2(0, -30), new Vector2(0.5f, 1));
-        var holder = UiKit.Box(card.gameObject, "Level", Theme.Secondary, 70);
-        holder.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(140, 140), new Vector2(0, 40), new Vector2(0.5f, 0));
+        var card = UiKit.Card(root, "Card", new Vector2(480, LEVEL_UP_HEIGHT));
+        card.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(480, LEVEL_UP_HEIGHT), new Vector2(0, -Theme.GAP), new Vector2(0.5f, 1));
+        var title = UiKit.Label(card.gameObject, "Title", "Level up!", Theme.HEADING, Theme.TextOnCard, TextAnchor.MiddleLeft, bold: true);
+        title.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(300, 90), new Vector2(Theme.GAP_L, 0), new Vector2(0, 0.5f));
+        title.bestFit = true;
+        title.wordWrap = false;
+        var holder = UiKit.Box(card.gameObject, "Level", Theme.Secondary, 50);
+        holder.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(100, 100), new Vector2(-Theme.GAP, 0), new Vector2(1, 0.5f));
         var text = UiKit.Label(holder.gameObject, "Text", "", Theme.HEADING, Theme.TextOnDark, bold: true);
         text.rectTransform.Stretch();
         var anim = root.AddComponent<Presentation.PlayerLevelUpAnimation>();

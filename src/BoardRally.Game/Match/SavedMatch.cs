@@ -9,6 +9,7 @@ using BoardRally.Game.Dice;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;
 
@@ -55,24 +56,6 @@ public static class SavedMatch
     public const string DAMAGED_MESSAGE = "The saved match is damaged and cannot be resumed. Start a new match.";
     public const string OLDER_MESSAGE = "The saved match comes from an older version of the game and cannot be resumed. Start a new match.";
 
-    /// <summary>The house rules of the match, by their board-option suffix.</summary>
-    private static readonly (string suffix, Func<GameSettings, bool> get, Action<GameSettings, bool> set)[] RULES =
-    [
-        (GameSettings.GRACE_BONUS_ROLL_SUFFIX, s => s.graceBonusRoll, (s, v) => s.graceBonusRoll = v),
-        (GameSettings.CAPTURE_BONUS_ROLL_SUFFIX, s => s.captureBonusRoll, (s, v) => s.captureBonusRoll = v),
-        (GameSettings.START_DICE_ROLL_BONUS_SUFFIX, s => s.startDiceRollBonus, (s, v) => s.startDiceRollBonus = v),
-        (GameSettings.GRACE_LIMIT_SUFFIX, s => s.graceLimit, (s, v) => s.graceLimit = v),
-        (GameSettings.PIECE_ENTER_ONLY_WITH_GRACE_SUFFIX, s => s.pieceEnterOnlyWithGrace, (s, v) => s.pieceEnterOnlyWithGrace = v),
-        (GameSettings.FIRST_PIECE_CAN_ENTER_WITH_ANY_ROLL_SUFFIX, s => s.firstPieceCanEnterWithAnyRoll, (s, v) => s.firstPieceCanEnterWithAnyRoll = v),
-        (GameSettings.CASTLE_FIELDS_SUFFIX, s => s.castleFields, (s, v) => s.castleFields = v),
-        (GameSettings.MOVE_ON_OCCUPIED_CASTLE_FIELDS_SUFFIX, s => s.moveOnOccupiedCastleFields, (s, v) => s.moveOnOccupiedCastleFields = v),
-        (GameSettings.GROUP_PIECES_SUFFIX, s => s.groupPieces, (s, v) => s.groupPieces = v),
-        (GameSettings.GROUP_MOVE_SUFFIX, s => s.groupMove, (s, v) => s.groupMove = v),
-        (GameSettings.GROUP_BLOCKS_WAY_SUFFIX, s => s.groupBlocksWay, (s, v) => s.groupBlocksWay = v),
-        (GameSettings.CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX, s => s.captureGroupWithSinglePiece, (s, v) => s.captureGroupWithSinglePiece = v),
-        (GameSettings.PASS_TURN_SUFFIX, s => s.passTurn, (s, v) => s.passTurn = v),
-    ];
-
     private static readonly string[] SEAT_SUFFIXES = ["_is_ai", "_nickname", "_color_id", "_finished", "_finished_as", AVATAR_SUFFIX];
     private static readonly string[] PIECE_SUFFIXES = ["_moved", "_captured_opponent_piece", "_group_id"];
 
@@ -113,7 +96,7 @@ public static class SavedMatch
         store.SetInt(MEDAL_TO_WIN_KEY, gm.isMedalToWin ? 1 : 0);
         store.SetInt(LOCAL_FINISHED_AS_KEY, match.myPlayerFinishedProcessed ? match.myPlayerFinishedAs : 0);
         store.SetInt(DAILY_BONUS_RECEIVED_KEY, match.dailyBonusReceived ? 1 : 0);
-        foreach (var (suffix, get, _) in RULES) store.SetInt(KEY_PREFIX + suffix, get(settings) ? 1 : 0);
+        foreach (var row in HouseRuleTable.Rows) store.SetInt(KEY_PREFIX + row.suffix, settings.houseRules[row.rule] ? 1 : 0);
         foreach (var p in playing)
         {
             p.Save(store);
@@ -142,7 +125,7 @@ public static class SavedMatch
         }
 
         settings.LoadBoardOptions(record.boardType);
-        foreach (var (suffix, _, set) in RULES) set(settings, record.rules[suffix]);
+        settings.houseRules = record.rules;
         settings.diceType = record.diceType;
         settings.numberOfDices = record.numberOfDices;
         settings.numberOfPlayers = record.seats.Length;
@@ -328,7 +311,7 @@ public static class SavedMatch
         public bool medalToWin;
         public int localFinishedAs;
         public bool dailyBonusReceived;
-        public readonly Dictionary<string, bool> rules = new(StringComparer.Ordinal);
+        public HouseRules rules;
     }
 
     /// <summary>The record, or null with the message that says why it cannot be resumed.</summary>
@@ -370,7 +353,7 @@ public static class SavedMatch
         if (!long.TryParse(store.GetString(COINS_TO_WIN_KEY), NumberStyles.None, CultureInfo.InvariantCulture, out r.coinsToWin)) return null;
         if (!TryParse(store.GetString(DICE_KEY), out r.dice) || !TryParse(store.GetString(DICE_USED_KEY), out var used)) return null;
         r.used = used.Select(u => u == 1).ToArray();
-        foreach (var (suffix, _, _) in RULES) r.rules[suffix] = store.GetInt(KEY_PREFIX + suffix) == 1;
+        foreach (var row in HouseRuleTable.Rows) r.rules = r.rules.With(row.rule, store.GetInt(KEY_PREFIX + row.suffix) == 1);
         return IsSound(r, store) ? r : null;
     }
 
@@ -433,7 +416,7 @@ public static class SavedMatch
         yield return MEDAL_TO_WIN_KEY;
         yield return LOCAL_FINISHED_AS_KEY;
         yield return DAILY_BONUS_RECEIVED_KEY;
-        foreach (var (suffix, _, _) in RULES) yield return KEY_PREFIX + suffix;
+        foreach (var row in HouseRuleTable.Rows) yield return KEY_PREFIX + row.suffix;
     }
 
     private static IEnumerable<string> SeatKeys(int id)

@@ -556,28 +556,13 @@ public sealed partial class MultiplayerManager : Component
         if (s is not null)
         {
             s.boardType = msg.boardId;
-            s.graceBonusRoll = msg.graceBonusRoll;
-            s.captureBonusRoll = msg.captureBonusRoll;
-            s.startDiceRollBonus = msg.startDiceRollBonus;
-            s.graceLimit = msg.graceLimit;
-            s.pieceEnterOnlyWithGrace = msg.pieceEnterOnlyWithGrace;
-            s.firstPieceCanEnterWithAnyRoll = msg.firstPieceCanEnterWithAnyRoll;
-            s.castleFields = msg.castleFields;
-            s.moveOnOccupiedCastleFields = msg.moveOnOccupiedCastleFields;
-            s.groupPieces = msg.groupPieces;
-            s.groupMove = msg.groupMove;
-            s.groupBlocksWay = msg.groupBlocksWay;
-            s.captureGroupWithSinglePiece = msg.captureGroupWithSinglePiece;
-            s.passTurn = msg.passTurn;
+            s.houseRules = msg.ToHouseRules();
         }
         OnBoardOptionsChanged?.Invoke();
     }
 
     /// <summary>The host's board and rules as a message, for its setup screen to broadcast.</summary>
-    public static BoardOptionsMessage CreateBoardOptionsMessage(GameSettings s) =>
-        new(s.boardType, s.graceBonusRoll, s.captureBonusRoll, s.startDiceRollBonus, s.graceLimit, s.pieceEnterOnlyWithGrace,
-            s.firstPieceCanEnterWithAnyRoll, s.castleFields, s.moveOnOccupiedCastleFields, s.groupPieces, s.groupMove,
-            s.groupBlocksWay, s.captureGroupWithSinglePiece, s.passTurn);
+    public static BoardOptionsMessage CreateBoardOptionsMessage(GameSettings s) => BoardOptionsRules.Create(s.boardType, s.houseRules);
 
     // --- sending and receiving ---
 

@@ -86,7 +86,7 @@ public sealed class CameraController : Component
     }
 
     /// <summary>The camera as it is now becomes the unzoomed view (after the match placed it).</summary>
-    private void TakeStartView()
+    public void TakeStartView()
     {
         var p = transform.LocalPosition;
         cameraOffset = new Vector2(p.X, p.Y);

@@ -20,7 +20,8 @@ public sealed class CoinsInfo : Component
     /// <summary>After a staked match the counter first shows the change, then starts looking for free coins.</summary>
     public const float POLL_DELAY_AFTER_MATCH = 5f;
     public const float POPUP_DURATION = 1.4f;
-    public const float POPUP_RISE = 70f;
+    /// <summary>How far the change sinks while it fades: the counter sits at the window's top edge.</summary>
+    public const float POPUP_DROP = 70f;
     /// <summary>From the top-right corner: out of the way of the back button, the titles and the logo.</summary>
     public static readonly Vector2 POSITION = new(-Theme.GAP_L, -46f);
 
@@ -145,7 +146,7 @@ public sealed class CoinsInfo : Component
         while (t < POPUP_DURATION)
         {
             float k = t / POPUP_DURATION;
-            if (rt != null) rt.anchoredPosition = start + new Vector2(0f, POPUP_RISE * k);
+            if (rt != null) rt.anchoredPosition = start - new Vector2(0f, POPUP_DROP * k);
             if (group != null) group.alpha = k < 0.7f ? 1f : 1f - (k - 0.7f) / 0.3f;
             yield return null;
             t += World.Time.unscaledDeltaTime;
@@ -193,7 +194,7 @@ public sealed class CoinsInfo : Component
         info.numberAnimation = number;
 
         var popup = UiKit.Rect(pill.gameObject, "Popup");
-        // Beside the pill, towards the middle of the screen, rising as it fades.
+        // Beside the pill, towards the middle of the screen, sinking as it fades.
         popup.Place(new Vector2(0f, 0.5f), new Vector2(300, 64), new Vector2(-12, 0), new Vector2(1f, 0.5f));
         popup.gameObject.AddComponent<CanvasGroup>();
         var popupText = UiKit.Label(popup.gameObject, "Text", "", Theme.HEADING, Theme.Accent, TextAnchor.MiddleRight, bold: true);

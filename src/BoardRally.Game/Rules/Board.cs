@@ -2,6 +2,7 @@ using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Rules;
 
@@ -31,25 +32,31 @@ public sealed class Board : Component
     public float cameraOrtoLandscapeSize = 5f;
     public MovementDirection movementDirection;
 
-    // Rule fields; the ones with a settings flag are overwritten at match start.
-    public bool startDiceRollBonus;
-    public bool graceLimit;
-    public bool castleFieldsEnabled;
-    public bool canMoveOnOccupiedCastleField;
-    public bool pieceEnterOnlyWithGrace;
-    public bool diceThrowBonusTurn;
-    public bool pieceCaptureBonusTurn;
+    /// <summary>
+    /// The house rules in force on this board: the scene sets its own, a match takes the settings' at its start.
+    /// The rule fields below with a house rule read and write it here.
+    /// </summary>
+    public HouseRules houseRules;
+
+    // Rule fields; the ones with a house rule are overwritten at match start.
+    public bool startDiceRollBonus { get => houseRules[HouseRule.StartDiceRollBonus]; set => houseRules = houseRules.With(HouseRule.StartDiceRollBonus, value); }
+    public bool graceLimit { get => houseRules[HouseRule.GraceLimit]; set => houseRules = houseRules.With(HouseRule.GraceLimit, value); }
+    public bool castleFieldsEnabled { get => houseRules[HouseRule.CastleFields]; set => houseRules = houseRules.With(HouseRule.CastleFields, value); }
+    public bool canMoveOnOccupiedCastleField { get => houseRules[HouseRule.MoveOnOccupiedCastleFields]; set => houseRules = houseRules.With(HouseRule.MoveOnOccupiedCastleFields, value); }
+    public bool pieceEnterOnlyWithGrace { get => houseRules[HouseRule.PieceEnterOnlyWithGrace]; set => houseRules = houseRules.With(HouseRule.PieceEnterOnlyWithGrace, value); }
+    public bool diceThrowBonusTurn { get => houseRules[HouseRule.GraceBonusRoll]; set => houseRules = houseRules.With(HouseRule.GraceBonusRoll, value); }
+    public bool pieceCaptureBonusTurn { get => houseRules[HouseRule.CaptureBonusRoll]; set => houseRules = houseRules.With(HouseRule.CaptureBonusRoll, value); }
     public bool pieceNeedsCaptureToGoHome;
     public bool pieceCanGoMultipleTimes;
     public bool allPiecesNeedsToBeOutOfHome;
     public bool piecesStartsOutsideHome;
-    public bool firstPieceEnterWithAnyThrow;
-    public bool canGroupPieces;
+    public bool firstPieceEnterWithAnyThrow { get => houseRules[HouseRule.FirstPieceCanEnterWithAnyRoll]; set => houseRules = houseRules.With(HouseRule.FirstPieceCanEnterWithAnyRoll, value); }
+    public bool canGroupPieces { get => houseRules[HouseRule.GroupPieces]; set => houseRules = houseRules.With(HouseRule.GroupPieces, value); }
     public bool canMoveWithGroup;
-    public bool groupBlocksWay;
+    public bool groupBlocksWay { get => houseRules[HouseRule.GroupBlocksWay]; set => houseRules = houseRules.With(HouseRule.GroupBlocksWay, value); }
     public bool groupMoveOnlyWithDoublet;
-    public bool canCaptureGroupWithOnePiece;
-    public bool canPassTurn;
+    public bool canCaptureGroupWithOnePiece { get => houseRules[HouseRule.CaptureGroupWithSinglePiece]; set => houseRules = houseRules.With(HouseRule.CaptureGroupWithSinglePiece, value); }
+    public bool canPassTurn { get => houseRules[HouseRule.PassTurn]; set => houseRules = houseRules.With(HouseRule.PassTurn, value); }
 
     public Vector3 diceHiddenSize = Vector3.One;
     public Vector3 diceShownSize = Vector3.One;
@@ -97,22 +104,11 @@ public sealed class Board : Component
         castleFieldsStars?.SetActive(castleFieldsEnabled);
     }
 
-    /// <summary>The twelve house rules the settings decide; the group-move choice is not among them.</summary>
-    public void CopyRuleFlags(GameSettings settings)
-    {
-        diceThrowBonusTurn = settings.graceBonusRoll;
-        pieceCaptureBonusTurn = settings.captureBonusRoll;
-        startDiceRollBonus = settings.startDiceRollBonus;
-        graceLimit = settings.graceLimit;
-        pieceEnterOnlyWithGrace = settings.pieceEnterOnlyWithGrace;
-        firstPieceEnterWithAnyThrow = settings.firstPieceCanEnterWithAnyRoll;
-        castleFieldsEnabled = settings.castleFields;
-        canMoveOnOccupiedCastleField = settings.moveOnOccupiedCastleFields;
-        canGroupPieces = settings.groupPieces;
-        groupBlocksWay = settings.groupBlocksWay;
-        canCaptureGroupWithOnePiece = settings.captureGroupWithSinglePiece;
-        canPassTurn = settings.passTurn;
-    }
+    /// <summary>
+    /// The house rules the settings decide. Whether stacks move together (<see cref="canMoveWithGroup"/>) stays
+    /// the board's own.
+    /// </summary>
+    public void CopyRuleFlags(GameSettings settings) => houseRules = settings.houseRules;
 
     public Vector3 GetFieldPosition(int index)
     {

@@ -3,6 +3,7 @@ using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
 using BoardRally.Game.Dice;
 using BoardRally.Game.Profile;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Rules;
 
@@ -38,19 +39,19 @@ public sealed class GameSettings : Component
     public const string OPTIONS_BOARD_TYPE_KEY = "options_board_type";
     public const string OPTIONS_PIECE_TYPE_KEY = "options_piece_type";
 
-    public const string GRACE_BONUS_ROLL_SUFFIX = "_grace_bonus_roll";
-    public const string CAPTURE_BONUS_ROLL_SUFFIX = "_capture_bonus_roll";
-    public const string START_DICE_ROLL_BONUS_SUFFIX = "_start_dice_roll_bonus";
-    public const string GRACE_LIMIT_SUFFIX = "_grace_limit";
-    public const string PIECE_ENTER_ONLY_WITH_GRACE_SUFFIX = "_piece_enter_only_with_grace";
-    public const string FIRST_PIECE_CAN_ENTER_WITH_ANY_ROLL_SUFFIX = "_first_piece_can_enter_with_any_roll";
-    public const string CASTLE_FIELDS_SUFFIX = "_castle_fields";
-    public const string MOVE_ON_OCCUPIED_CASTLE_FIELDS_SUFFIX = "_move_on_occupied_castle_fields";
-    public const string GROUP_PIECES_SUFFIX = "_group_pieces";
-    public const string GROUP_MOVE_SUFFIX = "_group_move";
-    public const string GROUP_BLOCKS_WAY_SUFFIX = "_group_blocks_way";
-    public const string CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX = "_capture_group_with_single_piece";
-    public const string PASS_TURN_SUFFIX = "_pass_turn";
+    public const string GRACE_BONUS_ROLL_SUFFIX = HouseRuleTable.GRACE_BONUS_ROLL_SUFFIX;
+    public const string CAPTURE_BONUS_ROLL_SUFFIX = HouseRuleTable.CAPTURE_BONUS_ROLL_SUFFIX;
+    public const string START_DICE_ROLL_BONUS_SUFFIX = HouseRuleTable.START_DICE_ROLL_BONUS_SUFFIX;
+    public const string GRACE_LIMIT_SUFFIX = HouseRuleTable.GRACE_LIMIT_SUFFIX;
+    public const string PIECE_ENTER_ONLY_WITH_GRACE_SUFFIX = HouseRuleTable.PIECE_ENTER_ONLY_WITH_GRACE_SUFFIX;
+    public const string FIRST_PIECE_CAN_ENTER_WITH_ANY_ROLL_SUFFIX = HouseRuleTable.FIRST_PIECE_CAN_ENTER_WITH_ANY_ROLL_SUFFIX;
+    public const string CASTLE_FIELDS_SUFFIX = HouseRuleTable.CASTLE_FIELDS_SUFFIX;
+    public const string MOVE_ON_OCCUPIED_CASTLE_FIELDS_SUFFIX = HouseRuleTable.MOVE_ON_OCCUPIED_CASTLE_FIELDS_SUFFIX;
+    public const string GROUP_PIECES_SUFFIX = HouseRuleTable.GROUP_PIECES_SUFFIX;
+    public const string GROUP_MOVE_SUFFIX = HouseRuleTable.GROUP_MOVE_SUFFIX;
+    public const string GROUP_BLOCKS_WAY_SUFFIX = HouseRuleTable.GROUP_BLOCKS_WAY_SUFFIX;
+    public const string CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX = HouseRuleTable.CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX;
+    public const string PASS_TURN_SUFFIX = HouseRuleTable.PASS_TURN_SUFFIX;
     public const string DICE_TYPE_SUFFIX = "_dice_type";
     public const string NUMBER_OF_DICES_SUFFIX = "_number_of_dices";
 
@@ -83,19 +84,25 @@ public sealed class GameSettings : Component
     public bool autoPieceMove;
     public PieceType pieceType;
 
-    public bool graceBonusRoll;
-    public bool captureBonusRoll;
-    public bool startDiceRollBonus;
-    public bool graceLimit;
-    public bool pieceEnterOnlyWithGrace;
-    public bool firstPieceCanEnterWithAnyRoll;
-    public bool castleFields;
-    public bool moveOnOccupiedCastleFields;
-    public bool groupPieces;
-    public bool groupMove;
-    public bool groupBlocksWay;
-    public bool captureGroupWithSinglePiece;
-    public bool passTurn;
+    /// <summary>The house rules of the chosen board (or of the match being set up); see <see cref="HouseRuleTable"/>.</summary>
+    public HouseRules houseRules;
+
+    private bool Rule(HouseRule rule) => houseRules[rule];
+    private void SetRule(HouseRule rule, bool on) => houseRules = houseRules.With(rule, on);
+
+    public bool graceBonusRoll { get => Rule(HouseRule.GraceBonusRoll); set => SetRule(HouseRule.GraceBonusRoll, value); }
+    public bool captureBonusRoll { get => Rule(HouseRule.CaptureBonusRoll); set => SetRule(HouseRule.CaptureBonusRoll, value); }
+    public bool startDiceRollBonus { get => Rule(HouseRule.StartDiceRollBonus); set => SetRule(HouseRule.StartDiceRollBonus, value); }
+    public bool graceLimit { get => Rule(HouseRule.GraceLimit); set => SetRule(HouseRule.GraceLimit, value); }
+    public bool pieceEnterOnlyWithGrace { get => Rule(HouseRule.PieceEnterOnlyWithGrace); set => SetRule(HouseRule.PieceEnterOnlyWithGrace, value); }
+    public bool firstPieceCanEnterWithAnyRoll { get => Rule(HouseRule.FirstPieceCanEnterWithAnyRoll); set => SetRule(HouseRule.FirstPieceCanEnterWithAnyRoll, value); }
+    public bool castleFields { get => Rule(HouseRule.CastleFields); set => SetRule(HouseRule.CastleFields, value); }
+    public bool moveOnOccupiedCastleFields { get => Rule(HouseRule.MoveOnOccupiedCastleFields); set => SetRule(HouseRule.MoveOnOccupiedCastleFields, value); }
+    public bool groupPieces { get => Rule(HouseRule.GroupPieces); set => SetRule(HouseRule.GroupPieces, value); }
+    public bool groupMove { get => Rule(HouseRule.GroupMove); set => SetRule(HouseRule.GroupMove, value); }
+    public bool groupBlocksWay { get => Rule(HouseRule.GroupBlocksWay); set => SetRule(HouseRule.GroupBlocksWay, value); }
+    public bool captureGroupWithSinglePiece { get => Rule(HouseRule.CaptureGroupWithSinglePiece); set => SetRule(HouseRule.CaptureGroupWithSinglePiece, value); }
+    public bool passTurn { get => Rule(HouseRule.PassTurn); set => SetRule(HouseRule.PassTurn, value); }
 
     public string[] aiNicknames =
     {
@@ -116,10 +123,10 @@ public sealed class GameSettings : Component
     }
 
     /// <summary>The key of one house rule of one board: "options_board_" + board type + suffix.</summary>
-    public static string BoardOptionKey(int boardType, string suffix) => "options_board_" + boardType + suffix;
+    public static string BoardOptionKey(int boardType, string suffix) => HouseRuleTable.BoardOptionKey(boardType, suffix);
 
     /// <summary>The board types whose boards have castle fields and groups by default.</summary>
-    public static bool IsLudoOrChaupar(int boardType) => boardType == BOARD_TYPE_LUDO || boardType == BOARD_TYPE_CHAUPAR;
+    public static bool IsLudoOrChaupar(int boardType) => HouseRuleTable.IsLudoOrChaupar(boardType);
 
     public static bool IsValidBoardType(int boardType) => boardType >= 0 && boardType < BOARD_TYPE_COUNT;
 
@@ -147,22 +154,7 @@ public sealed class GameSettings : Component
             boardType = BOARD_TYPE_LUDO;
         }
         this.boardType = boardType;
-        bool ludoOrChaupar = IsLudoOrChaupar(boardType);
-        bool Read(string suffix, bool defaultValue) => Prefs.Load(BoardOptionKey(boardType, suffix), defaultValue);
-
-        graceBonusRoll = Read(GRACE_BONUS_ROLL_SUFFIX, true);
-        captureBonusRoll = Read(CAPTURE_BONUS_ROLL_SUFFIX, boardType == BOARD_TYPE_LUDO);
-        startDiceRollBonus = Read(START_DICE_ROLL_BONUS_SUFFIX, true);
-        graceLimit = Read(GRACE_LIMIT_SUFFIX, true);
-        pieceEnterOnlyWithGrace = Read(PIECE_ENTER_ONLY_WITH_GRACE_SUFFIX, true);
-        firstPieceCanEnterWithAnyRoll = !pieceEnterOnlyWithGrace || Read(FIRST_PIECE_CAN_ENTER_WITH_ANY_ROLL_SUFFIX, false);
-        castleFields = Read(CASTLE_FIELDS_SUFFIX, ludoOrChaupar);
-        moveOnOccupiedCastleFields = castleFields && Read(MOVE_ON_OCCUPIED_CASTLE_FIELDS_SUFFIX, true);
-        groupPieces = Read(GROUP_PIECES_SUFFIX, ludoOrChaupar);
-        if (!groupPieces) groupMove = false;
-        groupBlocksWay = groupPieces && Read(GROUP_BLOCKS_WAY_SUFFIX, false);
-        captureGroupWithSinglePiece = groupPieces && Read(CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX, false);
-        passTurn = Read(PASS_TURN_SUFFIX, false);
+        houseRules = HouseRuleTable.Load(boardType, Prefs.Load, houseRules);
         LoadDiceOptions(boardType);
     }
 

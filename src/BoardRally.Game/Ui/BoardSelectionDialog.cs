@@ -4,6 +4,7 @@ using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Ui;
 
@@ -24,26 +25,8 @@ public sealed class BoardSelectionDialog : DialogWindow
     public static readonly string[] OPTIONS_TITLES =
         ["Ludo - board options", "Don't be annoyed - board options", "Don't be annoyed 6P - board options", "Board options"];
 
-    /// <summary>One switchable house rule: its key suffix, its default per board, its label.</summary>
-    public sealed record Option(string name, string suffix, Func<int, bool> defaultFor, string label);
-
-    public static readonly Option[] OPTIONS =
-    [
-        new("graceBonusRoll", GameSettings.GRACE_BONUS_ROLL_SUFFIX, _ => true, "Extra throw after a six"),
-        new("captureBonusRoll", GameSettings.CAPTURE_BONUS_ROLL_SUFFIX, b => b == GameSettings.BOARD_TYPE_LUDO, "Extra throw after a capture"),
-        new("startDiceRollBonus", GameSettings.START_DICE_ROLL_BONUS_SUFFIX, _ => true, "Three tries while all pieces are at home"),
-        new("graceLimit", GameSettings.GRACE_LIMIT_SUFFIX, _ => true, "The third six in a row ends the turn"),
-        new("pieceEnterOnlyWithGrace", GameSettings.PIECE_ENTER_ONLY_WITH_GRACE_SUFFIX, _ => true, "Pieces come out only with a six"),
-        new("firstPieceCanEnterWithAnyRoll", GameSettings.FIRST_PIECE_CAN_ENTER_WITH_ANY_ROLL_SUFFIX, _ => false, "The first piece comes out with any number"),
-        new("castleFields", GameSettings.CASTLE_FIELDS_SUFFIX, GameSettings.IsLudoOrChaupar, "Safe fields"),
-        new("moveOnOccupiedCastleFields", GameSettings.MOVE_ON_OCCUPIED_CASTLE_FIELDS_SUFFIX, _ => true, "Share a safe field with an opponent"),
-        new("groupPieces", GameSettings.GROUP_PIECES_SUFFIX, GameSettings.IsLudoOrChaupar, "Pieces of one colour may stack"),
-        new("groupBlocksWay", GameSettings.GROUP_BLOCKS_WAY_SUFFIX, _ => false, "Stacks block the way"),
-        new("captureGroupWithSinglePiece", GameSettings.CAPTURE_GROUP_WITH_SINGLE_PIECE_SUFFIX, _ => false, "A single piece may capture a stack"),
-        new("passTurn", GameSettings.PASS_TURN_SUFFIX, _ => false, "Allow passing the turn"),
-    ];
-
-    private const int GRACE_ONLY = 4, FIRST_ANY = 5, CASTLES = 6, SHARE_CASTLE = 7, GROUPS = 8, BLOCKS = 9, CAPTURE_GROUP = 10, PASS_TURN = 11;
+    /// <summary>The house rules the dialog switches: every row of the house-rule table with a label, in table order.</summary>
+    public static readonly HouseRuleRow[] OPTIONS = HouseRuleTable.Rows.Where(r => r.label != null).ToArray();
 
     public SceneObject? mainPanel;
     public SceneObject? optionsPanel;
@@ -134,10 +117,10 @@ public sealed class BoardSelectionDialog : DialogWindow
 
     public void LoadOptions()
     {
-        foreach (int i in new[] { 0, 1, 2, 3, GRACE_ONLY, CASTLES, GROUPS, PASS_TURN }) ShowToggle(i, Stored(i), enabled: true);
-        ShowDependants(GRACE_ONLY);
-        ShowDependants(CASTLES);
-        ShowDependants(GROUPS);
+        for (int i = 0; i < OPTIONS.Length; i++)
+            if (!IsDependant(i)) ShowToggle(i, Stored(i), enabled: true);
+        for (int i = 0; i < OPTIONS.Length; i++)
+            if (!IsDependant(i)) ShowDependants(i);
         diceOption?.Load(selectedBoard);
     }
 
@@ -145,19 +128,9 @@ public sealed class BoardSelectionDialog : DialogWindow
     private void ShowDependants(int parent)
     {
         bool on = UiKit.IsSwitchOn(toggles[parent]!);
-        switch (parent)
-        {
-            case GRACE_ONLY:
-                ShowToggle(FIRST_ANY, !on || Stored(FIRST_ANY), enabled: on);
-                break;
-            case CASTLES:
-                ShowToggle(SHARE_CASTLE, on && Stored(SHARE_CASTLE), enabled: on);
-                break;
-            case GROUPS:
-                ShowToggle(BLOCKS, on && Stored(BLOCKS), enabled: on);
-                ShowToggle(CAPTURE_GROUP, on && Stored(CAPTURE_GROUP), enabled: on);
-                break;
-        }
+        for (int i = 0; i < OPTIONS.Length; i++)
+            if (OPTIONS[i].parent == OPTIONS[parent].rule)
+                ShowToggle(i, on ? Stored(i) : OPTIONS[i].valueWhileParentOff, enabled: on);
     }
 
     private void ShowToggle(int option, bool on, bool enabled)
@@ -176,7 +149,7 @@ public sealed class BoardSelectionDialog : DialogWindow
         bool value = !UiKit.IsSwitchOn(t);
         UiKit.SetSwitch(t, value);
         Prefs.Save(GameSettings.BoardOptionKey(selectedBoard, OPTIONS[option].suffix), value);
-        if (option is GRACE_ONLY or CASTLES or GROUPS) ShowDependants(option);
+        ShowDependants(option);
     }
 
     public override void Layout()
@@ -292,7 +265,7 @@ public sealed class BoardSelectionDialog : DialogWindow
                 row.outlineColor = Theme.CardBorder;
                 row.outlineWidth = 2;
             }
-            var label = UiKit.Label(row.gameObject, "Label", OPTIONS[i].label, Theme.SMALL + 2, Theme.TextOnCard, TextAnchor.MiddleLeft);
+            var label = UiKit.Label(row.gameObject, "Label", OPTIONS[i].label!, Theme.SMALL + 2, Theme.TextOnCard, TextAnchor.MiddleLeft);
             label.rectTransform.Stretch(dependant ? Theme.GAP_L : Theme.GAP, 4, 200, 4);
             label.bestFit = true;
             label.minFontSize = Theme.CAPTION;
@@ -306,7 +279,7 @@ public sealed class BoardSelectionDialog : DialogWindow
     }
 
     // The dependent options sit indented on a lighter row, so the pairs read as one.
-    private static bool IsDependant(int option) => option is FIRST_ANY or SHARE_CASTLE or BLOCKS or CAPTURE_GROUP;
+    private static bool IsDependant(int option) => OPTIONS[option].parent != null;
 
     private static Engine.Rendering.Color Color(int option) => IsDependant(option) ? Theme.Card : Theme.CardInset;
 }

@@ -142,6 +142,8 @@ public sealed class OptionsScreen : MenuScreen
         UiKit.Size(row, 1000, 110);
         var text = UiKit.Label(row.gameObject, "Label", label + "<br><size=28><color=#7A7268>" + hint + "</color></size>", Theme.BODY, Theme.TextOnCard, TextAnchor.MiddleLeft, bold: false);
         text.rectTransform.Stretch(Theme.GAP_L, 8, 280, 8);
+        text.bestFit = true; // a long hint shrinks rather than leaving its row
+        text.minFontSize = 20;
         return row.rectTransform;
     }
 

@@ -92,19 +92,10 @@ public sealed class ProfileScreen : MenuScreen
         + "<br>Squares moved: " + Count(s.squares)
         + "<br>Dice thrown: " + Count(s.thrown) + " times";
 
-    public static string NumbersText(int[] slots)
-    {
-        var p = NumberPercents(slots);
-        var text = "Numbers thrown:";
-        for (int i = 0; i < 6; i++) text += "<br>" + (i + 1).ToString(CultureInfo.InvariantCulture) + ": " + p[i].ToString(CultureInfo.InvariantCulture) + "%";
-        return text;
-    }
-
     private static void Fill(StatsColumn? c, Stats s)
     {
         if (c is null) return;
         c.counters.text = CountersText(s);
-        c.numbers.text = NumbersText(s.numbers);
         var p = NumberPercents(s.numbers);
         int max = Math.Max(1, p.Max());
         for (int i = 0; i < 6; i++)
@@ -203,7 +194,7 @@ public sealed class ProfileScreen : MenuScreen
         avatarButton.onClick.AddListener(s.ChangeAvatar);
         s.avatar = Art.Picture(frame.gameObject, "Avatar", Art.Avatar("0_0"), new Vector2(260, 260));
         var badge = UiKit.Rect(avatarGroup.gameObject, "LevelBadge");
-        badge.Place(new Vector2(1, 0), new Vector2(130, 130), new Vector2(30, -10), new Vector2(1, 0));
+        badge.Place(new Vector2(1, 0), new Vector2(130, 130), new Vector2(60, -30), new Vector2(1, 0)); // beside the round frame, not on it
         var badgeButton = badge.gameObject.AddComponent<Image>();
         badgeButton.color = Color.clear;
         var crestButton = badge.gameObject.AddComponent<Button>();
@@ -257,10 +248,9 @@ public sealed class ProfileScreen : MenuScreen
         var counters = UiKit.Label(card.gameObject, "Counters", "", Theme.SMALL - 2, Theme.TextOnCard, TextAnchor.UpperLeft);
         Band(counters.rectTransform, top: 96, height: 270);
         counters.lineSpacing = 1.15f;
-        // The percentages as text, for reading, and as a bar chart, for seeing.
-        var numbers = UiKit.Label(card.gameObject, "Numbers", "", Theme.SMALL - 2, Theme.TextOnCard, TextAnchor.UpperLeft);
+        // The share of each number as a bar chart with the percentage over each bar.
+        var numbers = UiKit.Label(card.gameObject, "Numbers", "Numbers thrown:", Theme.SMALL - 2, Theme.TextOnCard, TextAnchor.UpperLeft);
         Band(numbers.rectTransform, top: 380, height: 40);
-        numbers.overflow = TextOverflow.Truncate;
         var chart = UiKit.Rect(card.gameObject, "Chart");
         chart.Place(new Vector2(0.5f, 0), new Vector2(420, 340), new Vector2(0, Theme.GAP), new Vector2(0.5f, 0));
         var bars = new Image[6];

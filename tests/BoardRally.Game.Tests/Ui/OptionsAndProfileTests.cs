@@ -91,7 +91,6 @@ public class ProfileScreenTests
     {
         var text = ProfileScreen.CountersText(new ProfileScreen.Stats(1234, 0, 5, 6, 1234567, 12, new int[6]));
         Assert.Equal("Games played: 1,234<br>Win rate: 0%<br>Pieces captured: 5<br>Pieces returned: 6<br>Squares moved: 1,234,567<br>Dice thrown: 12 times", text);
-        Assert.Equal("Numbers thrown:<br>1: 0%<br>2: 0%<br>3: 0%<br>4: 0%<br>5: 0%<br>6: 0%", ProfileScreen.NumbersText(new int[6]));
     }
 
     [Theory]
@@ -116,7 +115,7 @@ public class ProfileScreenTests
         var p = Assert.IsType<ProfileScreen>(app.Menu.currentScreen);
 
         Assert.Contains("Win rate: 43%", p.columns[0].counters.text);
-        Assert.Contains("1: 67%", p.columns[0].numbers.text);
+        Assert.Equal("67%", p.columns[0].barLabels[0].text);
         Assert.Equal(1f, p.columns[0].bars[0].fillAmount);
         Assert.Equal(33f / 67f, p.columns[0].bars[5].fillAmount, 3);
         Assert.Contains("Win rate: 0%", p.columns[1].counters.text);
