@@ -180,8 +180,8 @@ public sealed class CoinsInfo : Component
         // The counter is also the way to more coins: a tap opens the ways to get them.
         var more = UiKit.Box(pill.gameObject, "More", Theme.Primary, 21);
         more.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(42, 42), new Vector2(-12, 0), new Vector2(1f, 0.5f));
-        var plus = UiKit.Label(more.gameObject, "Text", "+", Theme.BODY, Theme.PrimaryText, bold: true);
-        plus.rectTransform.Stretch(0, 0, 0, 4);
+        var plus = UiKit.Label(more.gameObject, "Text", "+", Theme.SMALL, Theme.PrimaryText, bold: true);
+        plus.rectTransform.Stretch();
         pill.raycastTarget = true;
         var open = pill.gameObject.AddComponent<Button>();
         open.targetGraphic = pill;
