@@ -7,12 +7,14 @@ cd "$(dirname "$0")"
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 
 # What a machine with only the .NET SDK lacks: the virtual display, software OpenGL, the font the game
-# draws text with, and the X libraries that Raylib's window layer (GLFW) loads at run time.
+# draws text with, the X libraries that Raylib's window layer (GLFW) loads at run time, and PostgreSQL's
+# server programs, with which the web service's tests start a throwaway cluster of their own.
 PACKAGES=(
   xvfb xauth
   libgl1 libglx-mesa0 libgl1-mesa-dri
   libx11-6 libx11-xcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1
   fonts-dejavu-core
+  postgresql
 )
 
 missing=()
@@ -39,7 +41,7 @@ exec xvfb-run -a -s "-screen 0 1920x1440x24 -nolisten tcp" bash -c '
   set -u
   dotnet build BoardRally.slnx || exit 1
   status=0
-  for project in tests/BoardRally.Engine.Tests tests/BoardRally.Game.Tests tests/BoardRally.Desktop.Tests; do
+  for project in tests/BoardRally.Engine.Tests tests/BoardRally.Game.Tests tests/BoardRally.Server.Tests tests/BoardRally.Desktop.Tests; do
     dotnet test "$project" --no-build "$@" || status=1
   done
   exit $status' test.sh "$@"

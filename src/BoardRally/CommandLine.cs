@@ -22,6 +22,8 @@ public sealed class CommandLine
           --click X,Y@FRAME    with --screenshot: press the left button at window pixel X,Y
                                (top-left origin) at frame FRAME (from 1), release it at the next;
                                repeatable
+          --server URL         the game's web service for this run (default: the stored
+                               "server_address"; none: server sync is off)
           --ad-failure-rate P  share of rewarded-video loads that fail, 0 to 1 (default: 0)
           --ad-load-delay S    seconds a rewarded video takes to load (default: 1.5)
           --ad-length S        seconds the rewarded video lasts, 1 to 600 (default: 15)
@@ -37,6 +39,7 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public int Frames { get; private set; } = 60;
     public List<ScriptedClick> Clicks { get; } = new();
+    public string? Server { get; private set; }
     public bool Help { get; private set; }
     public float? AdFailureRate { get; private set; }
     public float? AdLoadDelay { get; private set; }
@@ -64,6 +67,10 @@ public sealed class CommandLine
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a directory."; return null; }
                     c.DataDir = dir;
+                    break;
+                case "--server":
+                    if (Game.Profile.ServerSettings.ParseAddress(Value(), "service", null) is not { } server) { error = "--server needs an http or https address (for example http://127.0.0.1:5080)."; return null; }
+                    c.Server = server.AbsoluteUri;
                     break;
                 case "--seed":
                     if (!TryInt(Value(), out int seed)) { error = "--seed needs a whole number."; return null; }

@@ -110,6 +110,12 @@ public static class Program
         var ads = options.AdsSettings();
         world.SetService(ads);
         world.SetService<Game.Ads.IAdsService>(new Game.Ads.Desktop.DesktopAdsService(world, ads));
+        // The web service: its address, and the id this computer has there (made from the machine id, or the
+        // installation's own id on a system without one).
+        using var web = new HttpWebRequests();
+        world.SetService<IWebRequests>(web);
+        var serverId = ServerSettings.DeviceIdFor(ServerSettings.ReadMachineId() ?? world.Device.deviceUniqueIdentifier);
+        world.SetService(ServerSettings.Resolve(options.Server, store, serverId, log));
         // Pointer routing to widgets; the host replaces its text measurer with the real font's.
         BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var (_, register) in Scenes) register(world);

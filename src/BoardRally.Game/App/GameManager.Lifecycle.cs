@@ -57,6 +57,7 @@ public sealed partial class GameManager
         Bluetooth.OnBluetoothOff += HandleConnectionTurnedOff;
         WifiP2p.OnWifiDisabling += HandleConnectionTurnedOff;
         WifiP2p.OnWifiOff += HandleConnectionTurnedOff;
+        Match.GameController.OnGameStarted += SaveData;
     }
 
     protected override void OnDisable()
@@ -68,6 +69,7 @@ public sealed partial class GameManager
         Bluetooth.OnBluetoothOff -= HandleConnectionTurnedOff;
         WifiP2p.OnWifiDisabling -= HandleConnectionTurnedOff;
         WifiP2p.OnWifiOff -= HandleConnectionTurnedOff;
+        Match.GameController.OnGameStarted -= SaveData;
     }
 
     protected override void Start()
@@ -80,9 +82,10 @@ public sealed partial class GameManager
         if (isFirstGameStart) dialogManager?.CreateAndShowDialog(DialogManager.EU_USER_DIALOG);
         else if (isEuUser && !isPrivacyConsentGiven) dialogManager?.CreateAndShowDialog(DialogManager.PRIVACY_POLICY_DIALOG);
 
-        // The internet probe and the two version checks of server sync start here; none of them is waited for.
+        // The internet probe and the two version checks; none of them is waited for.
+        StartServerSync();
         if (isFirstGameStart) Prefs.Save(COINS_KEY, ToBase64(coins));
-        // A consent record not yet uploaded goes to the server here, with the server sync.
+        RetryConsentUpload();
     }
 
     private IEnumerator CheckForScreenChange()
@@ -132,7 +135,11 @@ public sealed partial class GameManager
 
         if (wonGame && !wonBecauseParticipantDisconnected && canShowFeedbackDialog)
             dialogManager?.CreateAndShowDialog(DialogManager.FEEDBACK_DIALOG, permanent: true);
-        // With a finished data recovery, the profile and the statistics go to the server here.
+        if (wasRecoveryAttempted)
+        {
+            SaveData();
+            SaveStats();
+        }
     }
 
     /// <summary>A nearby link was switched off: a multiplayer match in progress cannot go on.</summary>
@@ -180,5 +187,6 @@ public sealed partial class GameManager
         Ads.AdsManager.ResetStatics();
         if (MultiplayerManager.shell is AppMultiplayerShell) MultiplayerManager.shell = new MultiplayerShell();
         OnScreenOrientationChanged = null;
+        ResetServerSyncStatics();
     }
 }

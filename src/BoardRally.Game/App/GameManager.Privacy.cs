@@ -10,15 +10,16 @@ public sealed partial class GameManager
     {
         isFirstGameStart = false;
         isEuUser = euUser;
+        // Outside the EU no consent is asked and the record says so; in the EU the privacy dialog asks.
         if (euUser) dialogManager?.CreateAndShowDialog(DialogManager.PRIVACY_POLICY_DIALOG);
-        // Outside the EU no consent is asked; the consent record (false, false) goes up with the server sync.
+        else SaveConsent(false, false);
         Prefs.SaveToDisk();
     }
 
     public void PrivacyConsentGiven(bool personalizedAds)
     {
         isPersonalizedAds = personalizedAds;
-        // The consent record (true, personalizedAds) goes up with the server sync.
+        SaveConsent(true, personalizedAds);
         Prefs.SaveToDisk();
     }
 }

@@ -313,7 +313,7 @@ public sealed partial class GameManager
         }
     }
 
-    public bool isPrivacyConsentGiven => Prefs.Load("privacy_consent_given_at", "").Length > 0;
+    public bool isPrivacyConsentGiven => Prefs.Load(PRIVACY_CONSENT_GIVEN_AT_KEY, "").Length > 0;
 
     public bool isPersonalizedAds
     {
@@ -362,6 +362,6 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>The update check re-runs here once server sync provides it.</summary>
+    /// <summary>Writing the demanded version re-runs the update check.</summary>
     partial void OnGameUpdateNecessaryVersionChanged();
 }

@@ -17,6 +17,7 @@ public sealed class MainScreen : MenuScreen
     public Text? dailyBonusText;
     public Text? playerInfoText;
     public Button? resumeButton;
+    public Button? recoveryButton;
     public RectTransform? titleBlock;
     public RectTransform? playerCard;
     public RectTransform? menuButtons;
@@ -47,6 +48,9 @@ public sealed class MainScreen : MenuScreen
         if (avatar != null) avatar.sprite = Art.Avatar(gm?.playerAvatarId ?? "0_0");
         dailyBonusText?.gameObject.SetActive(gm is { dailyBonusAvailable: true });
         resumeButton?.gameObject.SetActive(Match.SavedMatch.Exists);
+        // Offered while the web service is in use and no recovery was attempted, completed or declined.
+        recoveryButton?.gameObject.SetActive(gm is { canOfferRecovery: true });
+        if (recoveryButton != null) recoveryButton.interactable = gm is not { attemptingRecovery: true };
         if (playerInfoText != null && gm != null)
             // The coin counter in the corner shows the balance; the card shows what it does not.
             playerInfoText.text = "Level " + gm.playerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -67,6 +71,19 @@ public sealed class MainScreen : MenuScreen
     public void ShowOptions() => mainMenu?.ChangeScreen(optionsScreen);
     public void ShowProfile() => mainMenu?.ChangeScreen(profileScreen);
     public void QuitGame() => mainMenu?.OnBackPressed();
+    public void RecoverProgress() => GameManager.instance?.StartDataRecovery();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        GameManager.OnRecoveryStateChanged += Refresh;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.OnRecoveryStateChanged -= Refresh;
+        base.OnDisable();
+    }
 
     // The online and nearby entries arrive with multiplayer; each first shows the update dialog
     // (DialogManager.GAME_UPDATE_DIALOG) instead of changing screen while an update is necessary.
@@ -169,6 +186,9 @@ public sealed class MainScreen : MenuScreen
         UiKit.Row(bottom, Theme.GAP, controlHeight: false);
         var quit = UiKit.Button(bottom.gameObject, "QuitButton", "Quit game", new Vector2(280, 90), Theme.ButtonStyle.Ghost, Theme.SMALL);
         quit.onClick.AddListener(s.QuitGame);
+        var recover = UiKit.Button(bottom.gameObject, "RecoveryButton", "Recover progress", new Vector2(360, 90), Theme.ButtonStyle.Ghost, Theme.SMALL);
+        recover.onClick.AddListener(s.RecoverProgress);
+        s.recoveryButton = recover;
         s.bottomButtons = bottom;
         return s;
     }

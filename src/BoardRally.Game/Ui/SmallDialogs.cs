@@ -136,6 +136,57 @@ public sealed class GameUpdateDialog : DialogWindow
     }
 }
 
+/// <summary>
+/// The web service has a profile for this computer: take it back, or keep this one. Closing it with the back
+/// key makes no choice: the offer is dropped and can be asked for again.
+/// </summary>
+public sealed class DataRecoveryDialog : DialogWindow
+{
+    public Text? details;
+    private bool chosen;
+
+    public override void Show()
+    {
+        if (details != null && GameManager.instance?.recoveryData is { } data)
+            details.text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Saved progress was found for this computer:<br><br><b>Level {0} · {1:N0} coins · {2:N0} {3}</b><br><br>"
+                + "Recovering replaces the coins, level and unlocks of this game with it.",
+                data.l, data.c, data.m, data.m == 1 ? "medal" : "medals");
+        base.Show();
+    }
+
+    public void Recover()
+    {
+        chosen = true;
+        Hide();
+        GameManager.instance?.RecoverData();
+    }
+
+    public void Cancel()
+    {
+        chosen = true;
+        Hide();
+        GameManager.instance?.CancelRecovery();
+    }
+
+    public override void Hide()
+    {
+        if (!chosen && GameManager.instance is { } gm) gm.recoveryData = null;
+        chosen = true;
+        base.Hide();
+    }
+
+    public static SceneObject Build(World w, SceneObject? parent)
+    {
+        var f = DialogKit.Frame(w, parent, "DataRecoveryDialog", "Recover your progress?", 300, 1100);
+        var d = f.root.AddComponent<DataRecoveryDialog>();
+        d.details = DialogKit.BodyText(f, "", Theme.SMALL + 2);
+        DialogKit.AddButton(f, "Cancel", "Keep this game", Theme.ButtonStyle.Neutral, d.Cancel, 400);
+        DialogKit.AddButton(f, "Recover", "Recover", Theme.ButtonStyle.Primary, d.Recover, 400);
+        return f.root;
+    }
+}
+
 /// <summary>A short notice whose title the caller sets (for example while Wi-Fi restarts).</summary>
 public sealed class InfoDialog : DialogWindow
 {
@@ -189,6 +240,7 @@ public static class MenuDialogTemplates
         world.Templates.Register(DialogManager.FEEDBACK_DIALOG, FeedbackDialog.Build);
         world.Templates.Register(DialogManager.GAME_UPDATE_DIALOG, GameUpdateDialog.Build);
         world.Templates.Register(DialogManager.INFO_DIALOG, InfoDialog.Build);
+        world.Templates.Register(DialogManager.DATA_RECOVERY_DIALOG, DataRecoveryDialog.Build);
         world.Templates.Register(DialogManager.BOARD_SELECTION_DIALOG, BoardSelectionDialog.Build);
         UiKit.RegisterToastTemplate(world);
         Art.EnsureTextSprites(world);

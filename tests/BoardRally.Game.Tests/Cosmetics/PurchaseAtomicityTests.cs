@@ -21,7 +21,7 @@ public class PurchaseAtomicityTests
     private static Outcome Read(IReadOnlyDictionary<string, StoredValue> disk, string flagKey, string listKey) => new(
         disk.TryGetValue(GameManager.COINS_KEY, out var c) ? GameManager.FromBase64(c.Text!) : GameManager.NEW_PLAYER_COINS,
         disk.TryGetValue(flagKey, out var f) && f.Int == 1,
-        disk.TryGetValue(GameManager.WAITING_ACTIONS_TO_SAVE_KEY, out var a) ? a.Text! : "",
+        disk.TryGetValue(GameManager.WAITING_ACTIONS_TO_SAVE_KEY, out var a) ? Profile.QueueText.WithoutKeys(a.Text!) : "",
         disk.TryGetValue(listKey, out var l) ? l.Text! : "");
 
     // The two purchases and what the profile holds once each has gone through.

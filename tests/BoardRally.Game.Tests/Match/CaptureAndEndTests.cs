@@ -126,7 +126,7 @@ public class CaptureAndEndTests
         Assert.Equal(500, 1000 - f.manager.coins);
         f.controller.ProcessMyPlayerFinished(1);
         Assert.Equal(2100, f.manager.coins);
-        Assert.Equal("-500,4,,,,;1600,5,,,,", GamePrefs.Load(GameManager.WAITING_ACTIONS_TO_SAVE_KEY, ""));
+        Assert.Equal("-500,4,,,,;1600,5,,,,", Profile.QueueText.WithoutKeys(GamePrefs.Load(GameManager.WAITING_ACTIONS_TO_SAVE_KEY, "")));
     }
 
     [Fact]
