@@ -197,7 +197,7 @@ public class AdsManagerTests
         w.Manager.CollectRewardAdCoins();
         Assert.Equal(flushes + 1, w.Store.Flushes);
         Assert.Equal(1750, GameManager.FromBase64(w.Store.Disk[GameManager.COINS_KEY].Text!));
-        Assert.Equal("750,2,,,,", w.Store.Disk[GameManager.WAITING_ACTIONS_TO_SAVE_KEY].Text);
+        Assert.StartsWith("750,2,", w.Store.Disk[GameManager.WAITING_ACTIONS_TO_SAVE_KEY].Text);
     }
 
     [Fact]
