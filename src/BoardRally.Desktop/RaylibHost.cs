@@ -17,6 +17,9 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = 60;
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+
+    /// <summary>When set, input comes only from this control file (see <see cref="ControlInput"/>); frames run in real time.</summary>
+    public string? ControlPath { get; init; }
 }
 
 /// <summary>
@@ -66,7 +69,8 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         using var fonts = Fonts.Load(Log);
         World.SetService<ITextMeasurer>(fonts);
         using var ui = new UiRenderer(fonts, textures);
-        IInputSource input = screenshot ? new ScriptedInput(options.Clicks) : new RaylibInput();
+        using var control = options.ControlPath is { } path ? new ControlInput(path, Log.Warn) : null;
+        IInputSource input = control is not null ? control : screenshot ? new ScriptedInput(options.Clicks) : new RaylibInput();
 
         SyncScreenSize();
         start(World);
@@ -74,10 +78,10 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         {
             for (int frame = 1; ; frame++)
             {
-                if (Raylib.WindowShouldClose() || World.Application.quitRequested) return true;
+                if (Raylib.WindowShouldClose() || World.Application.quitRequested || control is { quitRequested: true }) return true;
                 SyncScreenSize();
                 // A screenshot run stays deterministic: a virtual display has no focus to give.
-                if (!screenshot) SyncApplicationState();
+                if (!screenshot && control is null) SyncApplicationState();
                 // F11: full screen and back, as desktop players expect.
                 if (!screenshot && Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 input.Fill(World.Input, frame, World.Screen.height);
@@ -86,6 +90,11 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 Raylib.BeginDrawing();
                 worldRenderer.Draw(World);
                 ui.Draw(World);
+                if (control?.pendingShot is { } shot)
+                {
+                    WriteShotAtomically(shot);
+                    control.ShotWritten();
+                }
                 if (screenshot && frame >= options.Frames)
                 {
                     bool written = WriteScreenshot(options.ScreenshotPath!);
@@ -111,6 +120,14 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w != World.Screen.width || h != World.Screen.height) World.Screen.Resize(w, h);
+    }
+
+    private void WriteShotAtomically(string path)
+    {
+        var part = path[..^4] + ".part.png";
+        if (!WriteScreenshot(part)) return;
+        try { File.Move(part, path, overwrite: true); }
+        catch (IOException e) { Log.Error($"Could not write the screenshot to '{path}': {e.Message}"); }
     }
 
     /// <summary>Reads the frame just drawn (before it is shown, while the back buffer still holds it).</summary>

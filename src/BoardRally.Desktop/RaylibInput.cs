@@ -135,3 +135,107 @@ public sealed class ScriptedInput(IEnumerable<ScriptedClick> clicks) : IInputSou
         }
     }
 }
+
+/// <summary>
+/// Input read from a control file that a test script appends commands to, one per line, for driving
+/// several game windows from outside: "click X Y" (window pixels, top-left origin; pressed this frame,
+/// released the next), "key NAME" (Escape or one of the named keys), "type TEXT", "shot FILE.png" (a PNG of
+/// the next frame, written under another name and then renamed, so a file that exists is complete) and "quit".
+/// </summary>
+public sealed class ControlInput : IInputSource, IDisposable
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> commands = new();
+    private readonly Thread reader;
+    private volatile bool stopped;
+    private Vector2 pointer = new(-1, -1);
+    private bool releaseNext;
+    private readonly Action<string> warn;
+
+    public ControlInput(string path, Action<string> warn)
+    {
+        this.warn = warn;
+        reader = new Thread(() => Read(path)) { IsBackground = true, Name = "control input" };
+        reader.Start();
+    }
+
+    /// <summary>Where the next frame is to be written, once drawn.</summary>
+    public string? pendingShot { get; private set; }
+    public bool quitRequested { get; private set; }
+
+    private void Read(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var text = new StreamReader(stream);
+            var partial = new StringBuilder();
+            while (!stopped)
+            {
+                int c = text.Read();
+                if (c < 0) { Thread.Sleep(15); continue; }
+                if (c != '\n') { partial.Append((char)c); continue; }
+                commands.Enqueue(partial.ToString().Trim());
+                partial.Clear();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"Control file '{path}': {e.Message}");
+        }
+    }
+
+    public void ShotWritten() => pendingShot = null;
+
+    public void Fill(InputState input, int frame, int screenHeight)
+    {
+        input.SetMousePosition(new Vector2(pointer.X, screenHeight - pointer.Y));
+        if (releaseNext)
+        {
+            releaseNext = false;
+            input.SetMouseButton(0, false);
+            input.AddTouch(new Touch { fingerId = 0, position = new Vector2(pointer.X, screenHeight - pointer.Y), phase = TouchPhase.Ended });
+            return; // one command after the release, so a click always spans two frames
+        }
+        if (pendingShot != null || !commands.TryDequeue(out var line) || line.Length == 0) return;
+        var parts = line.Split(' ', 2);
+        string arg = parts.Length > 1 ? parts[1] : "";
+        switch (parts[0])
+        {
+            case "click":
+                var xy = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (xy.Length != 2 || !int.TryParse(xy[0], System.Globalization.CultureInfo.InvariantCulture, out int x)
+                    || !int.TryParse(xy[1], System.Globalization.CultureInfo.InvariantCulture, out int y))
+                {
+                    warn($"Control: '{line}' is not 'click X Y'.");
+                    return;
+                }
+                pointer = new Vector2(x, y);
+                var p = new Vector2(x, screenHeight - y);
+                input.SetMousePosition(p);
+                input.SetMouseButton(0, true);
+                input.AddTouch(new Touch { fingerId = 0, position = p, phase = TouchPhase.Began });
+                releaseNext = true;
+                break;
+            case "key":
+                if (arg == "Escape") input.PressBack();
+                else if (RaylibInput.NamedKeys.Any(k => k.Name == arg)) input.PressKey(arg);
+                else warn($"Control: no key named '{arg}'.");
+                break;
+            case "type":
+                input.TypeText(arg);
+                break;
+            case "shot":
+                if (arg.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) pendingShot = arg;
+                else warn($"Control: '{line}': a shot needs a file name ending in .png.");
+                break;
+            case "quit":
+                quitRequested = true;
+                break;
+            default:
+                warn($"Control: unknown command '{line}'.");
+                break;
+        }
+    }
+
+    public void Dispose() => stopped = true;
+}

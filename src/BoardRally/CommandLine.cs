@@ -22,6 +22,9 @@ public sealed class CommandLine
           --click X,Y@FRAME    with --screenshot: press the left button at window pixel X,Y
                                (top-left origin) at frame FRAME (from 1), release it at the next;
                                repeatable
+          --control FILE       take input only from commands appended to FILE, one a line ("click X Y",
+                               "key Escape", "type TEXT", "shot FILE.png", "quit"): for scripts that
+                               drive several windows; frames run in real time
           --server URL         the game's web service for this run (default: the stored
                                "server_address"; none: server sync is off)
           --ad-failure-rate P  share of rewarded-video loads that fail, 0 to 1 (default: 0)
@@ -44,6 +47,7 @@ public sealed class CommandLine
     public float? AdFailureRate { get; private set; }
     public float? AdLoadDelay { get; private set; }
     public float? AdLength { get; private set; }
+    public string? ControlPath { get; private set; }
 
     /// <summary>Parses the options; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -115,6 +119,10 @@ public sealed class CommandLine
                     if (!TryFloat(Value(), out float length) || length is < 1 or > 600) { error = "--ad-length needs seconds from 1 to 600."; return null; }
                     c.AdLength = length;
                     break;
+                case "--control":
+                    if (Value() is not { Length: > 0 } control) { error = "--control needs a file name."; return null; }
+                    c.ControlPath = control;
+                    break;
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;
@@ -123,6 +131,11 @@ public sealed class CommandLine
         if (c.ScreenshotPath is null && (framesGiven || c.Clicks.Count > 0))
         {
             error = (framesGiven ? "--frames" : "--click") + " only works with --screenshot.";
+            return null;
+        }
+        if (c.ControlPath != null && c.ScreenshotPath != null)
+        {
+            error = "--control and --screenshot do not go together: a control file asks for its screenshots with \"shot FILE.png\".";
             return null;
         }
         foreach (var click in c.Clicks)

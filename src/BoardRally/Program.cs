@@ -64,6 +64,7 @@ public static class Program
         (Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
         (Game.Cosmetics.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterSymbolsMatch),
         (Game.Cosmetics.CosmeticsShowcase.PICKERS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterPickers),
+        (Game.Multiplayer.Screens.NearbyShowcase.SCENE_NAME, Game.Multiplayer.Screens.NearbyShowcase.Register),
     ];
 
     private static int RunWindow(CommandLine options)
@@ -89,9 +90,9 @@ public static class Program
         var store = new FileKeyValueStore(Path.Combine(dataDir, "prefs.json"), new MemoryLog());
         foreach (var problem in store.LoadProblems) log.Warn(problem);
 
-        bool screenshot = options.ScreenshotPath != null;
-        // A screenshot has no sound: leave the audio device alone.
-        using var audio = new SynthAudio(log, enabled: !screenshot);
+        bool scripted = options.ScreenshotPath != null || options.ControlPath != null;
+        // A scripted run has no sound: leave the audio device alone.
+        using var audio = new SynthAudio(log, enabled: !scripted);
         var world = new World(new WorldServices
         {
             Store = store,
@@ -129,6 +130,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
             Clicks = options.Clicks,
+            ControlPath = options.ControlPath,
         }, w => w.Scenes.LoadSceneImmediately(first));
         host.Run();
         // The game stored the profile as it ended and said in the window if that failed; this last write

@@ -28,6 +28,8 @@ public class CommandLineTests
     [InlineData("--size 1280", "--size needs")]
     [InlineData("--screenshot shot.jpg", "PNG")]
     [InlineData("--screenshot a.png --frames 0", "at least 1")]
+    [InlineData("--control", "--control needs")]
+    [InlineData("--control c.txt --screenshot a.png", "do not go together")]
     [InlineData("--frames 5", "only works with --screenshot")]
     [InlineData("--click 1,2@1", "only works with --screenshot")]
     [InlineData("--screenshot a.png --click 1,2", "X,Y@FRAME")]

@@ -5,7 +5,7 @@ public class MatchWindowTests
 {
     // Where things are at 1280×720: the main screen's Play button, the setup's Start button, seat 0's die and
     // its first waiting piece, and the Ludo entry field of seat 0.
-    private const string PLAY = "920,286";
+    private const string PLAY = "920,243";
     private const string START = "1086,636";
     private const string DIE = "437,562";
     private const int YARD_X = 392, YARD_Y = 517;

@@ -43,7 +43,7 @@ public class MenuWindowTests
     {
         var run = Play(260, "1280x720",
             NO_LANDSCAPE,
-            "920,287@30",   // Play
+            "920,243@30",   // Play
             "173,350@40",   // Board & rules
             "1056,542@55",  // Chaupar: House rules
             "1098,598@70",  // Allow passing the turn: on
@@ -52,7 +52,7 @@ public class MenuWindowTests
             "1086,636@110", // Start game
             "92,673@200",   // Leave (the match's corner button)
             "768,455@215",  // Leave, in the quit dialog
-            "920,433@235"); // Profile (one row lower: the left match can be resumed)
+            "920,477@235"); // Profile (one row lower: the left match can be resumed)
 
         Assert.Equal(0, Int(run, "first_game_start"));
         Assert.Equal(3, Int(run, "options_board_type"));
@@ -62,7 +62,7 @@ public class MenuWindowTests
         Assert.Equal(1, Int(run, "dblc")); // leaving unfinished spends the day's bonus
 
         // The profile screen is up, and its single-player column reads differently from a fresh profile's.
-        var fresh = Play(50, "1280x720", NO_LANDSCAPE, "920,390@30");
+        var fresh = Play(50, "1280x720", NO_LANDSCAPE, "920,433@30");
         Looks(run.picture, 706, 480, Paper, "single-player column");
         int changed = 0;
         for (int y = 185; y < 205; y++)
@@ -74,17 +74,17 @@ public class MenuWindowTests
     public static TheoryData<string, string[], string, int, int> Screens => new()
     {
         // (window, clicks, what, x, y): one tell-tale patch of each screen.
-        { "1280x720", [NO_LANDSCAPE], "main: Play", 920, 305 },
-        { "720x1280", [NO_PORTRAIT], "main: Play", 200, 790 },
-        { "1280x720", [NO_LANDSCAPE, "920,287@30"], "setup: Start game", 1000, 660 },
-        { "720x1280", [NO_PORTRAIT, "360,750@30"], "setup: Start game", 200, 1200 },
-        { "1280x720", [NO_LANDSCAPE, "920,476@30"], "options: sound on", 860, 240 },
-        { "720x1280", [NO_PORTRAIT, "360,961@30"], "options: sound on", 580, 240 },
-        { "1280x720", [NO_LANDSCAPE, "920,476@30"], "options: fast animations off", 860, 408 },
-        { "1280x720", [NO_LANDSCAPE, "920,390@30"], "profile: avatar card", 292, 540 },
-        { "720x1280", [NO_PORTRAIT, "360,865@30"], "profile: top card", 600, 420 },
-        { "1280x720", [NO_LANDSCAPE, "920,287@30", "173,350@40"], "board dialog: Play here", 505, 490 },
-        { "720x1280", [NO_PORTRAIT, "360,750@30", "190,337@40"], "board dialog: Play here", 528, 555 },
+        { "1280x720", [NO_LANDSCAPE], "main: Play", 920, 260 },
+        { "720x1280", [NO_PORTRAIT], "main: Play", 200, 760 },
+        { "1280x720", [NO_LANDSCAPE, "920,243@30"], "setup: Start game", 1000, 660 },
+        { "720x1280", [NO_PORTRAIT, "360,735@30"], "setup: Start game", 200, 1200 },
+        { "1280x720", [NO_LANDSCAPE, "920,520@30"], "options: sound on", 860, 240 },
+        { "720x1280", [NO_PORTRAIT, "360,1043@30"], "options: sound on", 580, 240 },
+        { "1280x720", [NO_LANDSCAPE, "920,520@30"], "options: fast animations off", 860, 408 },
+        { "1280x720", [NO_LANDSCAPE, "920,433@30"], "profile: avatar card", 292, 540 },
+        { "720x1280", [NO_PORTRAIT, "360,947@30"], "profile: top card", 600, 420 },
+        { "1280x720", [NO_LANDSCAPE, "920,243@30", "173,350@40"], "board dialog: Play here", 505, 490 },
+        { "720x1280", [NO_PORTRAIT, "360,735@30", "190,337@40"], "board dialog: Play here", 528, 555 },
     };
 
     [WindowTheory]

@@ -17,6 +17,7 @@ public static class MenuScene
     {
         MenuDialogTemplates.Register(w);
         Cosmetics.CosmeticsMenu.RegisterTemplates(w);
+        Multiplayer.Screens.NearbyMenu.RegisterTemplates(w);
         // First, so the manager and its services exist before anything in the scene wakes.
         w.CreateObject("Loader").AddComponent<Loader>();
 
@@ -47,6 +48,7 @@ public static class MenuScene
         menu.profileScreen = profile;
         menu.gameSetupScreen = setup;
         menu.quitGameDialog = QuitGameDialog.Build(w, null);
+        Multiplayer.Screens.NearbyMenu.Build(canvas, menu, main);
         // Last, so the coin counter is drawn over every screen.
         Cosmetics.CosmeticsMenu.Build(w, menu, canvas);
     }

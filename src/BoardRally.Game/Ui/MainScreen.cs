@@ -12,6 +12,8 @@ public sealed class MainScreen : MenuScreen
     public OptionsScreen? optionsScreen;
     public ProfileScreen? profileScreen;
     public GameSetupScreen? gameSetupScreen;
+    public MenuScreen? bluetoothMultiplayerScreen;
+    public MenuScreen? wifiP2pMultiplayerScreen;
     public InfoDialog? infoDialog;
     public Image? avatar;
     public Text? dailyBonusText;
@@ -30,6 +32,26 @@ public sealed class MainScreen : MenuScreen
         // The badge stays hidden until the first medal; it is looked at again each time the scene is entered.
         if (avatar is { } a && a.gameObject.ChildCount > 0)
             a.gameObject.GetChild(0).SetActive(GameManager.instance is { playerMedalCount: > 0 });
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        GameManager.OnRecoveryStateChanged += Refresh;
+        Multiplayer.Links.Bluetooth.OnBluetoothOn += ShowDirectLink;
+        Multiplayer.Links.WifiP2p.OnWifiOn += OnWifiOn;
+        Multiplayer.Links.WifiP2p.OnWifiDisabling += OnWifiDisabling;
+        Multiplayer.Links.WifiP2p.OnWifiEnabling += OnWifiEnabling;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        GameManager.OnRecoveryStateChanged -= Refresh;
+        Multiplayer.Links.Bluetooth.OnBluetoothOn -= ShowDirectLink;
+        Multiplayer.Links.WifiP2p.OnWifiOn -= OnWifiOn;
+        Multiplayer.Links.WifiP2p.OnWifiDisabling -= OnWifiDisabling;
+        Multiplayer.Links.WifiP2p.OnWifiEnabling -= OnWifiEnabling;
     }
 
     public override void Show()
@@ -73,20 +95,28 @@ public sealed class MainScreen : MenuScreen
     public void QuitGame() => mainMenu?.OnBackPressed();
     public void RecoverProgress() => GameManager.instance?.StartDataRecovery();
 
-    protected override void OnEnable()
+    /// <summary>Nearby play over the direct link (the Bluetooth link's family).</summary>
+    public void ShowDirectLink() => Multiplayer.Screens.NearbyMenu.OpenDirectLink(this);
+
+    /// <summary>Nearby play over the group link (the Wi-Fi Direct link's family).</summary>
+    public void ShowGroupLink() => Multiplayer.Screens.NearbyMenu.OpenGroupLink(this);
+
+    private void OnWifiOn()
     {
-        base.OnEnable();
-        GameManager.OnRecoveryStateChanged += Refresh;
+        if (infoDialog is { isShown: true }) infoDialog.Hide();
+        ShowGroupLink();
     }
 
-    protected override void OnDisable()
-    {
-        GameManager.OnRecoveryStateChanged -= Refresh;
-        base.OnDisable();
-    }
+    // While the group link restarts, the player sees each half of it.
+    private void OnWifiDisabling() => ShowRestartInfo("Stopping the group link...");
+    private void OnWifiEnabling() => ShowRestartInfo("Starting the group link...");
 
-    // The online and nearby entries arrive with multiplayer; each first shows the update dialog
-    // (DialogManager.GAME_UPDATE_DIALOG) instead of changing screen while an update is necessary.
+    private void ShowRestartInfo(string text)
+    {
+        if (infoDialog is null || Multiplayer.MultiplayerManager.wifiP2p is not { isRestarting: true }) return;
+        infoDialog.SetText(text);
+        if (!infoDialog.isShown) GameManager.dialogManager?.ShowDialog(infoDialog);
+    }
 
     public override void Layout()
     {
@@ -116,7 +146,7 @@ public sealed class MainScreen : MenuScreen
         if (menuButtons != null)
         {
             // The resume button, when there is a match to resume, adds a row above Play.
-            float height = resumeButton is { gameObject.ActiveSelf: true } ? 470 + 120 + Theme.GAP : 470;
+            float height = resumeButton is { gameObject.ActiveSelf: true } ? 614 + 120 + Theme.GAP : 614;
             menuButtons.Place(new Vector2(0.5f, 0.5f), new Vector2(640, height), portrait ? new Vector2(0, -360) : new Vector2(420, -20));
             menuButtons.localScale = portrait ? Vector2.One : new Vector2(0.9f, 0.9f);
         }
@@ -176,6 +206,13 @@ public sealed class MainScreen : MenuScreen
         var play = UiKit.Button(buttons.gameObject, "PlayButton", "Play", new Vector2(640, 180), Theme.ButtonStyle.Primary, 72);
         play.onClick.AddListener(s.Play);
         play.gameObject.AddComponent<DefaultFocus>();
+        var nearby = UiKit.Rect(buttons.gameObject, "NearbyButtons");
+        nearby.sizeDelta = new Vector2(640, 120);
+        UiKit.Row(nearby, Theme.GAP, controlHeight: false);
+        var direct = UiKit.Button(nearby.gameObject, "DirectLinkButton", Multiplayer.Screens.NearbyKit.DIRECT_LINK, new Vector2(308, 120), Theme.ButtonStyle.Secondary);
+        direct.onClick.AddListener(s.ShowDirectLink);
+        var group = UiKit.Button(nearby.gameObject, "GroupLinkButton", Multiplayer.Screens.NearbyKit.GROUP_LINK, new Vector2(308, 120), Theme.ButtonStyle.Secondary);
+        group.onClick.AddListener(s.ShowGroupLink);
         var profile = UiKit.Button(buttons.gameObject, "ProfileButton", "Profile", new Vector2(640, 120), Theme.ButtonStyle.Secondary);
         profile.onClick.AddListener(s.ShowProfile);
         var options = UiKit.Button(buttons.gameObject, "OptionsButton", "Options", new Vector2(640, 120), Theme.ButtonStyle.Secondary);

@@ -17,6 +17,9 @@ public sealed class OptionsScreen : MenuScreen
     public const string AUTO_PIECE_MOVE = "options_auto_piece_move";
     public const string CAMERA_VIEW = "options_camera_view";
     public const string PIECE_TYPE = "options_piece_type";
+    public const string LOCAL_NETWORK = Multiplayer.MultiplayerManager.LOCAL_NETWORK_KEY;
+    /// <summary>Set once the player has been told what the local network switch does.</summary>
+    public const string LOCAL_NETWORK_EXPLAINED = "mp_local_network_explained";
 
     public Menu? mainMenu;
     public Button? soundBtn;
@@ -25,6 +28,7 @@ public sealed class OptionsScreen : MenuScreen
     public Button? autoDiceThrowBtn;
     public Button? autoPieceMoveBtn;
     public Button? seatSymbolsBtn;
+    public Button? localNetworkBtn;
     public SceneObject? privacyRow;
     public Button? privacyBtn;
     public RectTransform? title;
@@ -55,6 +59,7 @@ public sealed class OptionsScreen : MenuScreen
         Show(autoDiceThrowBtn, s.autoDiceThrow);
         Show(autoPieceMoveBtn, s.autoPieceMove);
         Show(seatSymbolsBtn, Cosmetics.SeatSymbols.enabled);
+        Show(localNetworkBtn, Prefs.Load(LOCAL_NETWORK, false));
         privacyRow?.SetActive(GameManager.instance is { isEuUser: true });
     }
 
@@ -69,6 +74,24 @@ public sealed class OptionsScreen : MenuScreen
     {
         Cosmetics.SeatSymbols.enabled = !Cosmetics.SeatSymbols.enabled;
         Show(seatSymbolsBtn, Cosmetics.SeatSymbols.enabled);
+    }
+
+    /// <summary>
+    /// Off, nearby games stay on this computer (every socket on 127.0.0.1); on, they are announced to and can be
+    /// joined from the local network. The first time it goes on, the player is told so.
+    /// </summary>
+    public void OnLocalNetworkClick()
+    {
+        bool value = !Prefs.Load(LOCAL_NETWORK, false);
+        Prefs.Save(LOCAL_NETWORK, value);
+        Show(localNetworkBtn, value);
+        Analytics.LogSelectContent(LOCAL_NETWORK, value ? "True" : "False");
+        Multiplayer.Screens.NearbyMenu.ForgetIdleLinks();
+        if (value && !Prefs.Load(LOCAL_NETWORK_EXPLAINED, false))
+        {
+            Prefs.Save(LOCAL_NETWORK_EXPLAINED, true);
+            GameManager.dialogManager?.CreateAndShowDialog(Multiplayer.Screens.LocalNetworkDialog.TEMPLATE);
+        }
     }
 
     public void ShowPrivacyPolicy()
@@ -133,6 +156,7 @@ public sealed class OptionsScreen : MenuScreen
         s.privacyRow = privacy.gameObject;
         s.privacyBtn = change;
         s.seatSymbolsBtn = SwitchRow(content, "SeatSymbols", "Seat symbols", "A shape for each seat on its pieces, dice and lane", s.OnSeatSymbolsClick);
+        s.localNetworkBtn = SwitchRow(content, "LocalNetwork", "Play over the local network", "Other computers on this network can see and join your games", s.OnLocalNetworkClick);
         return s;
     }
 

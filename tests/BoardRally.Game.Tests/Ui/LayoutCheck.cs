@@ -53,7 +53,9 @@ public static class LayoutCheck
                 var layout = t.GetLayout();
                 if (!layout.fits || layout.truncated)
                     problems.Add($"text '{Short(t.text)}' ({Path(t.gameObject)}) does not fit its box");
-                if (!Inside(content, window))
+                // A list that scrolls shows only the part of its last row inside its mask.
+                var seen = it.clipped && InScrollContent(t.gameObject) ? content.Intersect(it.clip) : content;
+                if (!Inside(seen, window))
                     problems.Add($"text '{Short(t.text)}' ({Path(t.gameObject)}) runs off the window");
                 else if (it.clipped && !Inside(content, it.clip) && !InScrollContent(t.gameObject))
                     problems.Add($"text '{Short(t.text)}' ({Path(t.gameObject)}) is cut by its frame");
