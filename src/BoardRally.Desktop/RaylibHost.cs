@@ -18,6 +18,18 @@ public sealed class HostOptions
     public int Frames { get; init; } = 60;
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 
+    /// <summary>Logs frame-time percentiles, draw calls and vertices every few seconds (also toggled with F3).</summary>
+    public bool Perf { get; init; }
+
+    /// <summary>
+    /// With <see cref="Perf"/>: run this many frames of a fixed 1/60 s as fast as they can be drawn, print the
+    /// figures of the whole run on standard output and stop (a benchmark run).
+    /// </summary>
+    public int? PerfFrames { get; init; }
+
+    /// <summary>Samples per pixel for the world's smooth edges (0 or 1: none).</summary>
+    public int Samples { get; init; } = 4;
+
     /// <summary>When set, input comes only from this control file (see <see cref="ControlInput"/>); frames run in real time.</summary>
     public string? ControlPath { get; init; }
 }
@@ -28,6 +40,7 @@ public sealed class HostOptions
 public sealed class RaylibHost(World world, HostOptions options, Action<World> start) : IGameHost
 {
     public const float FIXED_FRAME_TIME = 1f / 60f;
+    private const double PERF_REPORT_MS = 5000;
 
     public World World { get; } = world;
     private ILog Log => World.Log;
@@ -37,9 +50,10 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
 
     public void Run()
     {
-        bool screenshot = options.ScreenshotPath != null;
+        bool screenshot = options.ScreenshotPath != null || options.PerfFrames != null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampled window: the world draws into a multisampled buffer of its own (see WorldRenderer).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
         if (!Raylib.IsWindowReady())
         {
@@ -50,8 +64,9 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
             Raylib.SetWindowMinSize(320, 240);
-            // A screenshot run uses a fixed frame time, so it needs no pacing.
-            Raylib.SetTargetFPS(screenshot ? 0 : options.TargetFps);
+            // A screenshot run uses a fixed frame time, so it needs no pacing; the window paces itself (below),
+            // so it can also rest while nothing changes.
+            Raylib.SetTargetFPS(0);
             Succeeded = Loop(screenshot);
         }
         finally
@@ -63,7 +78,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
     private bool Loop(bool screenshot)
     {
         using var textures = new TextureCache();
-        using var worldRenderer = new WorldRenderer(textures, Log);
+        using var worldRenderer = new WorldRenderer(textures, Log, options.Samples);
         // Fonts need the window's GL context; publishing them before the first scene gives its first
         // layout the real metrics.
         using var fonts = Fonts.Load(Log);
@@ -71,6 +86,12 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         using var ui = new UiRenderer(fonts, textures);
         using var control = options.ControlPath is { } path ? new ControlInput(path, Log.Warn) : null;
         IInputSource input = control is not null ? control : screenshot ? new ScriptedInput(options.Clicks) : new RaylibInput();
+        var stats = new FrameStats();
+        bool perf = options.Perf;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double lastReport = 0, lastWorldFrame = 0, lastDrawn = double.NegativeInfinity, lastChange = 0;
+        bool polled = true; // EndDrawing polls the window's events; a frame left undrawn polls them itself
+        bool wasPaused = false, wasFocused = true;
 
         SyncScreenSize();
         start(World);
@@ -78,37 +99,119 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         {
             for (int frame = 1; ; frame++)
             {
+                if (!polled) Raylib.PollInputEvents();
+                double frameStart = clock.Elapsed.TotalMilliseconds;
                 if (Raylib.WindowShouldClose() || World.Application.quitRequested || control is { quitRequested: true }) return true;
-                SyncScreenSize();
+                bool resized = SyncScreenSize();
+                bool stateChanged = false;
                 // A screenshot run stays deterministic: a virtual display has no focus to give.
-                if (!screenshot && control is null) SyncApplicationState();
+                if (!screenshot && control is null)
+                {
+                    SyncApplicationState();
+                    stateChanged = World.Application.isPaused != wasPaused || World.Application.isFocused != wasFocused;
+                    (wasPaused, wasFocused) = (World.Application.isPaused, World.Application.isFocused);
+                }
                 // F11: full screen and back, as desktop players expect.
                 if (!screenshot && Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                input.Fill(World.Input, frame, World.Screen.height);
-                World.Frame(screenshot ? FIXED_FRAME_TIME : Raylib.GetFrameTime());
+                if (!screenshot && Raylib.IsKeyPressed(KeyboardKey.F3))
+                {
+                    perf = !perf;
+                    Log.Info(perf ? "perf: frame figures on (F3 turns them off)" : "perf: frame figures off");
+                    stats = new FrameStats();
+                    lastReport = frameStart;
+                }
+                // A shot asked for from outside is a frame to draw.
+                bool touched = input.Fill(World.Input, frame, World.Screen.height) || resized || stateChanged || control?.pendingShot != null;
+
+                if (!screenshot && !touched && !DueNow(frameStart, lastWorldFrame, lastChange))
+                {
+                    // Nothing moves and nobody touches anything: wait a frame's time for input without running the world.
+                    polled = false;
+                    Rest(FRAME_MS);
+                    continue;
+                }
+                float dt = screenshot ? FIXED_FRAME_TIME : (float)((frameStart - lastWorldFrame) / 1000.0);
+                lastWorldFrame = frameStart;
+                World.Frame(dt);
+
+                worldRenderer.Prepare(World);
+                ui.Prepare(World);
+                bool changed = worldRenderer.PictureChanged || ui.PictureChanged || resized || stateChanged;
+                if (changed || touched) lastChange = frameStart;
+                // An unchanged picture stays on the screen; now and then it is drawn anyway, in case the
+                // window system lost it.
+                if (!screenshot && !changed && control?.pendingShot is null && frameStart - lastDrawn < REDRAW_ANYWAY_MS)
+                {
+                    stats.AddUndrawn();
+                    polled = false;
+                    Pace(clock, frameStart);
+                    continue;
+                }
+                lastDrawn = frameStart;
 
                 Raylib.BeginDrawing();
-                worldRenderer.Draw(World);
-                ui.Draw(World);
+                worldRenderer.Render();
+                ui.Render();
                 if (control?.pendingShot is { } shot)
                 {
                     WriteShotAtomically(shot);
                     control.ShotWritten();
                 }
-                if (screenshot && frame >= options.Frames)
+                if (options.ScreenshotPath != null && frame >= options.Frames)
                 {
                     bool written = WriteScreenshot(options.ScreenshotPath!);
                     Raylib.EndDrawing();
                     return written;
                 }
                 Raylib.EndDrawing();
+                polled = true;
+                double now = clock.Elapsed.TotalMilliseconds;
+                stats.Add(now - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount);
+                if (options.PerfFrames is int total && frame >= total)
+                {
+                    Console.WriteLine(stats.Report(whole: true));
+                    return true;
+                }
+                if (perf && now - lastReport >= PERF_REPORT_MS)
+                {
+                    Log.Info(stats.Report());
+                    lastReport = now;
+                }
+                if (!screenshot) Pace(clock, frameStart);
             }
         }
         finally
         {
             World.Application.ReportQuitting();
         }
+
+        // Whether the world should run a frame now: it changed a moment ago (it is animating), a timed
+        // wait of the game ends, or the slow beat of a still window is due (for waits on conditions).
+        bool DueNow(double now, double lastFrame, double changedAt)
+        {
+            double since = now - lastFrame;
+            if (since >= IDLE_TICK_MS || now - changedAt < STILL_AFTER_MS) return since >= FRAME_MS - 1;
+            var time = World.Time;
+            return World.Steps.NextWakeTime(time) is double wake && (wake - time.time) * 1000.0 <= since;
+        }
     }
+
+    /// <summary>Frames run at most this often.</summary>
+    private double FRAME_MS => 1000.0 / Math.Max(1, options.TargetFps);
+    /// <summary>With nothing changing on the screen for this long, the world runs only when needed.</summary>
+    private const double STILL_AFTER_MS = 500;
+    /// <summary>A still window still runs the world this often (waits on conditions, slow polls).</summary>
+    private const double IDLE_TICK_MS = 100;
+    private const double REDRAW_ANYWAY_MS = 5000;
+
+    /// <summary>Waits out the rest of the frame (<see cref="FRAME_MS"/> from its start).</summary>
+    private void Pace(System.Diagnostics.Stopwatch clock, double frameStart)
+    {
+        double left = frameStart + FRAME_MS - clock.Elapsed.TotalMilliseconds;
+        if (left > 0) Rest(left);
+    }
+
+    private static void Rest(double milliseconds) => Thread.Sleep(TimeSpan.FromMilliseconds(milliseconds));
 
     private void SyncApplicationState()
     {
@@ -116,10 +219,12 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         World.Application.SetFocused(Raylib.IsWindowFocused());
     }
 
-    private void SyncScreenSize()
+    private bool SyncScreenSize()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w != World.Screen.width || h != World.Screen.height) World.Screen.Resize(w, h);
+        if (w == World.Screen.width && h == World.Screen.height) return false;
+        World.Screen.Resize(w, h);
+        return true;
     }
 
     private void WriteShotAtomically(string path)

@@ -9,7 +9,8 @@ namespace BoardRally.Desktop;
 public interface IInputSource
 {
     /// <param name="frame">Number of the frame about to run, from 1.</param>
-    void Fill(InputState input, int frame, int screenHeight);
+    /// <returns>Whether anything happened (a move, a press, a key, the wheel): a reason to run a frame now.</returns>
+    bool Fill(InputState input, int frame, int screenHeight);
 }
 
 /// <summary>
@@ -42,22 +43,28 @@ public sealed class RaylibInput : IInputSource
         return null;
     }
 
-    private Vector2 lastTouch;
+    private Vector2 lastTouch, lastPointer = new(float.NaN);
     private bool touching;
 
-    public void Fill(InputState input, int frame, int screenHeight)
+    public bool Fill(InputState input, int frame, int screenHeight)
     {
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, screenHeight - m.Y);
         input.SetMousePosition(p);
+        bool happened = p != lastPointer;
+        lastPointer = p;
         // Raylib reads buttons once a frame, so a press and release that arrive together (a synthetic
         // click) are not seen; real clicks and touchpad taps last longer than a frame.
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right), middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
         input.SetMouseButton(0, down);
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.SetMouseButton(1, right);
+        input.SetMouseButton(2, middle);
+        happened |= down || right || middle || Raylib.IsMouseButtonReleased(MouseButton.Left)
+            || Raylib.IsMouseButtonReleased(MouseButton.Right) || Raylib.IsMouseButtonReleased(MouseButton.Middle);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
+        happened |= wheel != Vector2.Zero || touching;
 
         if (down || touching)
         {
@@ -70,16 +77,22 @@ public sealed class RaylibInput : IInputSource
         // Presses come from Raylib's queue, which keeps a tap shorter than a frame; held keys repeat.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            happened = true;
             if ((KeyboardKey)k == KeyboardKey.Escape) input.PressBack();
             else if (NameOf((KeyboardKey)k) is { } name) input.PressKey(name);
         }
         foreach (var (key, name) in NamedKeys)
-            if (Raylib.IsKeyPressedRepeat(key)) input.PressKey(name);
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                input.PressKey(name);
+                happened = true;
+            }
 
         StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127 && Rune.IsValid(c)) (typed ??= new()).Append(new Rune(c).ToString());
         if (typed != null) input.TypeText(typed.ToString());
+        return happened || typed != null;
     }
 }
 
@@ -114,7 +127,7 @@ public sealed class ScriptedInput(IEnumerable<ScriptedClick> clicks) : IInputSou
     private readonly ScriptedClick[] clicks = clicks.OrderBy(c => c.Frame).ToArray();
     private Vector2 pointer = new(-1, -1);
 
-    public void Fill(InputState input, int frame, int screenHeight)
+    public bool Fill(InputState input, int frame, int screenHeight)
     {
         bool pressed = false, released = false;
         foreach (var c in clicks)
@@ -133,6 +146,7 @@ public sealed class ScriptedInput(IEnumerable<ScriptedClick> clicks) : IInputSou
             input.SetMouseButton(0, false);
             input.AddTouch(new Touch { fingerId = 0, position = pointer, phase = TouchPhase.Ended });
         }
+        return pressed || released;
     }
 }
 
@@ -186,7 +200,7 @@ public sealed class ControlInput : IInputSource, IDisposable
 
     public void ShotWritten() => pendingShot = null;
 
-    public void Fill(InputState input, int frame, int screenHeight)
+    public bool Fill(InputState input, int frame, int screenHeight)
     {
         input.SetMousePosition(new Vector2(pointer.X, screenHeight - pointer.Y));
         if (releaseNext)
@@ -194,9 +208,9 @@ public sealed class ControlInput : IInputSource, IDisposable
             releaseNext = false;
             input.SetMouseButton(0, false);
             input.AddTouch(new Touch { fingerId = 0, position = new Vector2(pointer.X, screenHeight - pointer.Y), phase = TouchPhase.Ended });
-            return; // one command after the release, so a click always spans two frames
+            return true; // one command after the release, so a click always spans two frames
         }
-        if (pendingShot != null || !commands.TryDequeue(out var line) || line.Length == 0) return;
+        if (pendingShot != null || !commands.TryDequeue(out var line) || line.Length == 0) return false;
         var parts = line.Split(' ', 2);
         string arg = parts.Length > 1 ? parts[1] : "";
         switch (parts[0])
@@ -207,7 +221,7 @@ public sealed class ControlInput : IInputSource, IDisposable
                     || !int.TryParse(xy[1], System.Globalization.CultureInfo.InvariantCulture, out int y))
                 {
                     warn($"Control: '{line}' is not 'click X Y'.");
-                    return;
+                    return false;
                 }
                 pointer = new Vector2(x, y);
                 var p = new Vector2(x, screenHeight - y);
@@ -235,6 +249,7 @@ public sealed class ControlInput : IInputSource, IDisposable
                 warn($"Control: unknown command '{line}'.");
                 break;
         }
+        return true;
     }
 
     public void Dispose() => stopped = true;

@@ -44,9 +44,49 @@ public sealed class UiRenderer : IDisposable
 
     public void Draw(World world)
     {
+        Prepare(world);
+        Render();
+    }
+
+    /// <summary>Lays the interface out and finds whether anything in it differs from the last frame.</summary>
+    public void Prepare(World world)
+    {
+        worldNow = world;
         if (!ReferenceEquals(world.GetService<ITextMeasurer>(), fonts)) world.SetService<ITextMeasurer>(fonts);
         UiDrawList.Build(world, items);
         screenHeight = world.Screen.height;
+        (seen, seenBefore) = (seenBefore, seen);
+        seen.Clear();
+        foreach (var item in items) seen.Add(Look(item));
+        PictureChanged = !System.Runtime.InteropServices.CollectionsMarshal.AsSpan(seen).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(seenBefore));
+    }
+
+    /// <summary>Whether the last <see cref="Prepare"/> found the interface changed.</summary>
+    public bool PictureChanged { get; private set; } = true;
+
+    // Everything about an item the drawing depends on.
+    private readonly record struct ItemLook(UiDrawItem Item, EngineColor Color, EngineColor Tint, object? Picture, int PictureVersion, object? Layout,
+        int Kind, float Fill, float Corner, float Rotation, Vector4 Border, EngineColor Outline, float OutlineWidth);
+
+    private static ItemLook Look(UiDrawItem item) => item.graphic switch
+    {
+        Image img => new ItemLook(item, img.color, img.stateTint, img.sprite, img.sprite?.texture.Version ?? 0, null,
+            (int)img.type * 16 + (int)img.fillMethod, img.fillAmount, img.cornerRadius, img.rectTransform.ScreenRotationDegrees, img.border,
+            img.outlineColor, img.outlineWidth),
+        // The same text in the same rectangle with the same settings is laid out the same.
+        Text text => new ItemLook(item, text.color, text.stateTint, text.Sprites, 0,
+            (text.text, text.fontSize, text.bold, text.alignment, text.wordWrap, text.overflow, text.bestFit, text.minFontSize, text.lineSpacing, text.richText),
+            -1, 0, 0, 0, Vector4.Zero, default, 0),
+        _ => new ItemLook(item, default, default, null, 0, null, -2, 0, 0, 0, Vector4.Zero, default, 0),
+    };
+
+    private List<ItemLook> seen = new(), seenBefore = new();
+    private World? worldNow;
+
+    /// <summary>Draws what <see cref="Prepare"/> laid out.</summary>
+    public void Render()
+    {
+        if (worldNow is not { } world) return;
         Rect? scissor = null;
         DrawnCount = 0;
         foreach (var item in items)

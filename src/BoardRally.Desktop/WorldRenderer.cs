@@ -1,4 +1,5 @@
 using System.Numerics;
+using BoardRally.Engine.Picking;
 using BoardRally.Engine.Platform;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
@@ -89,9 +90,40 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly HashSet<EngineMesh> reportedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Renderer Renderer, float Depth)> transparent = new();
     private int unlitNow = -1;
+    // Where the world is drawn (multisampled where the driver allows) and the kept, unchanging part of it.
+    private MultisampleTarget? target, cache;
+    private bool cacheValid;
+    private int cachedCount;
+    private ViewKey viewKey, cacheView;
+    private int viewStill;
+    private World? worldNow;
+    private Camera? cameraNow;
+    private bool hadCamera, anyParticles, hadParticles;
+    private int drawnLastFrame;
+    private long frameNo;
+    private Matrix4x4 projectionNow;
+    private Vector3 forwardNow;
+    private readonly List<Renderer> opaque = new();
+    private readonly Dictionary<Renderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Renderer> stale = new();
+    private readonly Dictionary<EngineMesh, (int Version, Vector3 Centre, float Radius)> meshBounds = new(ReferenceEqualityComparer.Instance);
+    // This frame's view, for leaving out what it cannot show.
+    private Matrix4x4 viewNow;
+    private float pixelsPerUnit, halfWidth, halfHeight, tanHalfFov;
+    private bool orthographicNow;
 
-    public WorldRenderer(TextureCache textures, ILog log)
+    /// <param name="samples">Samples per pixel of the off-screen buffer the world is drawn into (smooth edges); 0 or 1 draws straight to the window.</param>
+    public WorldRenderer(TextureCache textures, ILog log, int samples = 4)
     {
+        if (!Gl.Available) log.Warn("The OpenGL driver's off-screen buffers could not be reached: no smooth edges, and the board is drawn anew each frame.");
+        else
+        {
+            int max = Gl.MaxSamples();
+            if (samples > 1 && max < 2) log.Warn("Smooth edges are off: the OpenGL driver offers no multisampled buffers.");
+            int n = samples > 1 && max >= 2 ? Math.Min(samples, max) : 0;
+            target = new MultisampleTarget(n);
+            cache = new MultisampleTarget(n);
+        }
         Textures = textures;
         this.log = log;
         shader = Raylib.LoadShaderFromMemory(VERTEX_SHADER, FRAGMENT_SHADER);
@@ -116,64 +148,304 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public TextureCache Textures { get; }
 
+    /// <summary>Meshes drawn in the last frame and their vertices (for `--perf` and tests).</summary>
+    public int DrawCalls { get; private set; }
+    public int Vertices { get; private set; }
+
     /// <summary>Clears to the camera's background and draws the world; without a camera only clears.</summary>
     public void Draw(World world)
     {
+        Prepare(world);
+        Render();
+    }
+
+    /// <summary>
+    /// Looks at what the world shows this frame without drawing it: which renderers are in view and whether
+    /// anything differs from the last frame (<see cref="PictureChanged"/>), so a host may leave an unchanged
+    /// picture on the screen.
+    /// </summary>
+    public void Prepare(World world)
+    {
+        frameNo++;
+        worldNow = world;
+        bool changed = false;
         var camera = Camera.main(world);
+        int w = world.Screen.width, h = world.Screen.height;
+        cameraNow = camera;
+        opaque.Clear();
+        transparent.Clear();
+        anyParticles = false;
         if (camera is null)
+        {
+            PictureChanged = hadCamera || (w, h) != (viewKey.Width, viewKey.Height);
+            hadCamera = false;
+            viewKey = default;
+            viewKey.Width = w;
+            viewKey.Height = h;
+            return;
+        }
+        if (!hadCamera) changed = true;
+        hadCamera = true;
+
+        var camPos = camera.transform.Position;
+        var camRot = camera.transform.Rotation;
+        forwardNow = Vector3.Transform(Vector3.UnitZ, camRot);
+        viewNow = ViewMatrix(camPos, camRot);
+        projectionNow = ProjectionMatrix(camera, w / (float)h);
+        orthographicNow = camera.orthographic;
+        halfHeight = camera.orthographic ? camera.orthographicSize : 0f;
+        halfWidth = halfHeight * w / h;
+        tanHalfFov = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        pixelsPerUnit = camera.orthographic ? h / (2f * MathF.Max(halfHeight, 1e-6f)) : h / 2f / tanHalfFov;
+        var key = new ViewKey(viewNow, projectionNow, camera.backgroundColor, camera.orthographic, w, h);
+        if (key != viewKey)
+        {
+            changed = true;
+            viewStill = 0;
+            viewKey = key;
+        }
+        else viewStill = Math.Min(viewStill + 1, 1 << 20);
+
+        foreach (var r in world.FindComponents<Renderer>())
+        {
+            if (!r.visible || !r.IsActiveAndEnabled || r is not (ShapeRenderer or SpriteRenderer) || !InView(r)) continue;
+            var state = StateOf(r);
+            if (!tracks.TryGetValue(r, out var t))
+            {
+                // Interactive things (they carry a collider: pieces, dice) move and change too often to keep.
+                t = new Track { state = state, interactive = r.gameObject.GetComponentInParent<Collider>() != null };
+                tracks[r] = t;
+                changed = true;
+            }
+            else
+            {
+                if (t.frame != frameNo - 1) changed = true; // drawn again after a pause
+                if (!state.Equals(t.state))
+                {
+                    changed = true;
+                    t.state = state;
+                    t.still = 0;
+                    if (t.inCache)
+                    {
+                        // Kept once and changed since: it is drawn afresh each frame from now on.
+                        t.restless = true;
+                        cacheValid = false;
+                    }
+                }
+                else t.still = Math.Min(t.still + 1, 1 << 20);
+            }
+            t.frame = frameNo;
+            if (r is SpriteRenderer || r.material.color.a < 0.999f)
+                transparent.Add((r, Vector3.Dot(r.transform.Position - camPos, forwardNow)));
+            else
+                opaque.Add(r);
+        }
+        if (opaque.Count + transparent.Count != drawnLastFrame) changed = true;
+        drawnLastFrame = opaque.Count + transparent.Count;
+
+        // Something drawn last frame and not now: gone from the picture (and from the kept part, if it was there).
+        if (frameNo % 60 == 0 || changed)
+        {
+            stale.Clear();
+            foreach (var (r, t) in tracks)
+                if (t.frame != frameNo)
+                {
+                    if (t.inCache) cacheValid = false;
+                    if (t.frame == frameNo - 1) changed = true;
+                    if (frameNo - t.frame > 60) stale.Add(r);
+                }
+            foreach (var r in stale) tracks.Remove(r);
+        }
+        else if (cacheValid && CountCachedSeen() != cachedCount) { cacheValid = false; changed = true; }
+
+        foreach (var fx in world.FindComponents<ParticleEffect>())
+            if (fx.IsActiveAndEnabled && fx.Particles.Count > 0) anyParticles = true;
+        PictureChanged = changed || anyParticles || hadParticles;
+        hadParticles = anyParticles;
+    }
+
+    /// <summary>Whether the last <see cref="Prepare"/> found anything different from the frame before.</summary>
+    public bool PictureChanged { get; private set; } = true;
+
+    private int CountCachedSeen()
+    {
+        int n = 0;
+        foreach (var r in opaque)
+            if (tracks[r].inCache) n++;
+        return n;
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> found.</summary>
+    public void Render()
+    {
+        DrawCalls = Vertices = 0;
+        var camera = cameraNow;
+        if (camera is null || worldNow is not { } world)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             return;
         }
-        Raylib.ClearBackground(Colors.ToRaylib(camera.backgroundColor.WithAlpha(1f)));
-
         int w = world.Screen.width, h = world.Screen.height;
+        var background = Colors.ToRaylib(camera.backgroundColor.WithAlpha(1f));
+        bool offscreen = target != null && target.Ensure(w, h);
+        if (target != null && !offscreen)
+        {
+            log.Warn("Smooth edges are off: the OpenGL driver refused an off-screen buffer of the window's size.");
+            DropTargets();
+        }
+
         var camPos = camera.transform.Position;
         var camRot = camera.transform.Rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var right = Vector3.Transform(Vector3.UnitX, camRot);
-
-        Begin(ViewMatrix(camPos, camRot), ProjectionMatrix(camera, w / (float)h));
-        SetVec3(locToLight, Vector3.Normalize(-forward * 0.9f + up * 0.75f - right * 0.45f));
+        Begin(viewNow, projectionNow);
+        SetVec3(locToLight, Vector3.Normalize(-forwardNow * 0.9f + up * 0.75f - right * 0.45f));
         SetVec3(locSkyUp, up);
         SetVec3(locViewPos, camPos);
-        SetVec3(locViewForward, forward);
+        SetVec3(locViewForward, forwardNow);
         SetInt(locOrthographic, camera.orthographic ? 1 : 0);
         unlitNow = -1;
 
-        transparent.Clear();
-        foreach (var r in world.FindComponents<Renderer>())
+        bool kept = offscreen && UpdateCache(w, h, background);
+        if (offscreen)
         {
-            if (!r.visible || !r.IsActiveAndEnabled || r is not (ShapeRenderer or SpriteRenderer)) continue;
-            if (r is SpriteRenderer || r.material.color.a < 0.999f)
-                transparent.Add((r, Vector3.Dot(r.transform.Position - camPos, forward)));
-            else
-                DrawRenderer(r);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, target!.Framebuffer);
+            Rlgl.Viewport(0, 0, w, h);
         }
+        if (kept)
+        {
+            // The board as it was: colours and depths, so what moves in front of it and behind it is drawn right.
+            Gl.Blit(cache!.Framebuffer, target!.Framebuffer, w, h, Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, target.Framebuffer);
+            foreach (var r in opaque)
+                if (!tracks[r].inCache) DrawRenderer(r);
+        }
+        else
+        {
+            Raylib.ClearBackground(background);
+            foreach (var r in opaque) DrawRenderer(r);
+        }
+
         // Back to front within each sorting order, lower orders first.
         transparent.Sort((a, b) => a.Renderer.sortingOrder != b.Renderer.sortingOrder
             ? a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder)
             : b.Depth.CompareTo(a.Depth));
         foreach (var (r, _) in transparent) DrawRenderer(r);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var fx in world.FindComponents<ParticleEffect>())
+        if (anyParticles)
         {
-            if (!fx.IsActiveAndEnabled) continue;
-            foreach (var p in fx.Particles)
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var fx in world.FindComponents<ParticleEffect>())
             {
-                var m = Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(p.position);
-                Draw(particleMesh, p.color, whiteTexture, unlit: true, m);
+                if (!fx.IsActiveAndEnabled) continue;
+                foreach (var p in fx.Particles)
+                {
+                    var m = Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(p.position);
+                    Draw(particleMesh, p.color, whiteTexture, unlit: true, m);
+                }
             }
+            Rlgl.EnableDepthMask();
         }
-        Rlgl.EnableDepthMask();
         End();
+        if (offscreen)
+        {
+            // The samples are averaged onto the window, where the interface is drawn next.
+            Rlgl.DrawRenderBatchActive();
+            Gl.Blit(target!.Framebuffer, 0, w, h, Gl.COLOR_BUFFER_BIT);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+            Rlgl.Viewport(0, 0, w, h);
+        }
 
         meshes.EndFrame();
         spriteQuads.EndFrame();
+        if (world.Time.frameCount % 600 == 0) meshBounds.Clear();
         Textures.EndFrame();
+    }
+
+    // What is kept: opaque things that stood still for half a second, are not interactive and never changed
+    // after being kept. They are drawn once into a buffer of their own and copied in each frame, until the view
+    // changes or one of them does.
+    private const int SETTLE_FRAMES = 30;
+    private const int MIN_KEPT = 16;
+
+    /// <summary>Makes the kept picture current if it is worth it; whether a current one can be copied in.</summary>
+    private bool UpdateCache(int w, int h, Raylib_cs.Color background)
+    {
+        if (cache is null) return false;
+        if (cacheValid && cacheView != viewKey) cacheValid = false;
+        int eligible = 0, eligibleOutside = 0;
+        foreach (var r in opaque)
+        {
+            var t = tracks[r];
+            if (t.restless || t.interactive || t.still < SETTLE_FRAMES) continue;
+            eligible++;
+            if (!t.inCache) eligibleOutside++;
+        }
+        bool rebuild = viewStill >= SETTLE_FRAMES && eligible >= MIN_KEPT && (!cacheValid || eligibleOutside >= MIN_KEPT);
+        if (!rebuild) return cacheValid;
+        if (!cache.Ensure(w, h))
+        {
+            cache.Dispose();
+            cache = null;
+            cacheValid = false;
+            return false;
+        }
+        foreach (var t in tracks.Values) t.inCache = false;
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
+        Rlgl.Viewport(0, 0, w, h);
+        Raylib.ClearBackground(background);
+        cachedCount = 0;
+        foreach (var r in opaque)
+        {
+            var t = tracks[r];
+            if (t.restless || t.interactive || t.still < SETTLE_FRAMES) continue;
+            DrawRenderer(r);
+            t.inCache = true;
+            cachedCount++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        cacheValid = true;
+        cacheView = viewKey;
+        CacheBuilds++;
+        return true;
+    }
+
+    /// <summary>How often the kept part of the picture was drawn anew (for tests and `--perf`).</summary>
+    public int CacheBuilds { get; private set; }
+
+    private void DropTargets()
+    {
+        target?.Dispose();
+        cache?.Dispose();
+        target = cache = null;
+        cacheValid = false;
+    }
+
+    private static RenderState StateOf(Renderer r)
+    {
+        var m = r.material;
+        var tex = m.mainTexture;
+        return r switch
+        {
+            ShapeRenderer s => new RenderState(r.transform.LocalToWorld, m.color, tex, tex?.Version ?? 0, s.mesh, s.mesh?.Version ?? 0, (int)s.shape, m.unlit, r.sortingOrder),
+            SpriteRenderer sr => new RenderState(r.transform.LocalToWorld, m.color, sr.sprite?.texture, sr.sprite?.texture.Version ?? 0, sr.sprite,
+                0, 100 + (sr.flipX ? 1 : 0) + (sr.flipY ? 2 : 0), m.unlit, r.sortingOrder),
+            _ => default,
+        };
+    }
+
+    private readonly record struct RenderState(Matrix4x4 Model, BoardRally.Engine.Rendering.Color Color, object? Texture, int TextureVersion,
+        object? Shape, int ShapeVersion, int Kind, bool Unlit, int SortingOrder);
+
+    private record struct ViewKey(Matrix4x4 View, Matrix4x4 Projection, BoardRally.Engine.Rendering.Color Background, bool Orthographic, int Width, int Height);
+
+    private sealed class Track
+    {
+        public RenderState state;
+        public int still;
+        public long frame;
+        public bool interactive, restless, inCache;
     }
 
     /// <summary>World to camera: the inverse of the camera's placement, then z flipped for OpenGL.</summary>
@@ -218,6 +490,64 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether any of the renderer can show: inside the camera's view and at least about a pixel across.
+    /// A seat's dice shrunk away to their hidden spot, for one, are not drawn.
+    /// </summary>
+    private bool InView(Renderer r)
+    {
+        Vector3 centre;
+        float radius;
+        switch (r)
+        {
+            case ShapeRenderer { shape: ShapeKind.Mesh } s:
+                if (s.mesh is not { } mesh) return false;
+                (centre, radius) = Bounds(mesh);
+                break;
+            case SpriteRenderer { sprite: { } sprite }:
+                var size = sprite.WorldSize;
+                centre = new Vector3((0.5f - sprite.pivot.X) * size.X, (0.5f - sprite.pivot.Y) * size.Y, 0f);
+                radius = size.Length() / 2f;
+                break;
+            case SpriteRenderer:
+                return false;
+            default:
+                // Every unit shape fits a 1×1×1 box about the origin.
+                centre = Vector3.Zero;
+                radius = 0.8661f;
+                break;
+        }
+        var m = r.transform.LocalToWorld;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        radius *= scale;
+        var eye = Vector3.Transform(Vector3.Transform(centre, m), viewNow);
+        if (orthographicNow)
+        {
+            if (MathF.Abs(eye.X) - radius > halfWidth || MathF.Abs(eye.Y) - radius > halfHeight) return false;
+            return radius * pixelsPerUnit >= 0.5f;
+        }
+        float distance = -eye.Z;
+        if (distance + radius <= 0f) return false;
+        return distance <= radius || radius / distance * pixelsPerUnit >= 0.5f;
+    }
+
+    private (Vector3 Centre, float Radius) Bounds(EngineMesh mesh)
+    {
+        if (meshBounds.TryGetValue(mesh, out var b) && b.Version == mesh.Version) return (b.Centre, b.Radius);
+        var v = mesh.vertices;
+        Vector3 min = v.Length > 0 ? v[0] : Vector3.Zero, max = min;
+        foreach (var p in v)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var centre = (min + max) / 2f;
+        float radius = (max - min).Length() / 2f;
+        meshBounds[mesh] = (mesh.Version, centre, radius);
+        return (centre, radius);
+    }
+
     private RlMesh UploadGameMesh(EngineMesh mesh)
     {
         var g = Geometry.FromMesh(mesh, out int skipped);
@@ -234,6 +564,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+        DrawCalls++;
+        Vertices += mesh.VertexCount;
     }
 
     // Raylib takes matrices in its own (column-vector) layout: the transpose of System.Numerics'.
@@ -274,5 +606,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         meshes.Dispose();
         spriteQuads.Dispose();
         if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+        DropTargets();
     }
 }

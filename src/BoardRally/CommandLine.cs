@@ -18,10 +18,14 @@ public sealed class CommandLine
           --board N            show board N (0 Ludo, 1 "Don't be annoyed", 2 its six-seat form,
                                3 Chaupar) with sample pieces
           --screenshot FILE    run a fixed number of frames, write a PNG of the window, exit
-          --frames N           frames to run before the screenshot (default: 60)
+          --frames N           frames to run before the screenshot (default: 60); with --perf: run N
+                               frames of 1/60 s as fast as they draw, print the figures, exit
           --click X,Y@FRAME    with --screenshot: press the left button at window pixel X,Y
                                (top-left origin) at frame FRAME (from 1), release it at the next;
                                repeatable
+          --msaa N             samples per pixel for smooth edges: 0 (off), 2, 4 (default) or 8
+          --perf               log frame-time percentiles, draw calls, vertices and peak memory every
+                               5 s (F3 in the window does the same)
           --control FILE       take input only from commands appended to FILE, one a line ("click X Y",
                                "key Escape", "type TEXT", "shot FILE.png", "quit"): for scripts that
                                drive several windows; frames run in real time
@@ -47,6 +51,11 @@ public sealed class CommandLine
     public float? AdFailureRate { get; private set; }
     public float? AdLoadDelay { get; private set; }
     public float? AdLength { get; private set; }
+    public bool Perf { get; private set; }
+    public int Samples { get; private set; } = 4;
+    /// <summary>Frames of a benchmark run (--perf with --frames, no screenshot).</summary>
+    public int? PerfFrames => Perf && ScreenshotPath is null && framesGiven ? Frames : null;
+    private bool framesGiven;
     public string? ControlPath { get; private set; }
 
     /// <summary>Parses the options; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
@@ -54,7 +63,6 @@ public sealed class CommandLine
     {
         var c = new CommandLine();
         error = "";
-        bool framesGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -100,7 +108,14 @@ public sealed class CommandLine
                 case "--frames":
                     if (!TryInt(Value(), out int frames) || frames < 1) { error = "--frames needs a number of frames, at least 1."; return null; }
                     c.Frames = frames;
-                    framesGiven = true;
+                    c.framesGiven = true;
+                    break;
+                case "--msaa":
+                    if (!TryInt(Value(), out int samples) || samples is not (0 or 1 or 2 or 4 or 8)) { error = "--msaa needs 0, 2, 4 or 8."; return null; }
+                    c.Samples = samples;
+                    break;
+                case "--perf":
+                    c.Perf = true;
                     break;
                 case "--click":
                     if (Value() is not { } text) { error = "--click needs X,Y@FRAME."; return null; }
@@ -128,9 +143,9 @@ public sealed class CommandLine
                     return null;
             }
         }
-        if (c.ScreenshotPath is null && (framesGiven || c.Clicks.Count > 0))
+        if (c.ScreenshotPath is null && ((c.framesGiven && !c.Perf) || c.Clicks.Count > 0))
         {
-            error = (framesGiven ? "--frames" : "--click") + " only works with --screenshot.";
+            error = (c.framesGiven ? "--frames" : "--click") + " only works with --screenshot (or --frames with --perf).";
             return null;
         }
         if (c.ControlPath != null && c.ScreenshotPath != null)

@@ -54,6 +54,7 @@ public static class Program
         (Game.Scenes.BoardScenes.GetName(0), Game.Match.MatchScene.Register),
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
+        (ComputerMatchScene.Name(0), ComputerMatchScene.Register),
         (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
         (BoardRally.Game.Dice.DiceKindsShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceKindsShowcase.Register),
         .. BoardRally.Game.Dice.DiceKindsMatchDemo.SceneEntries(),
@@ -69,11 +70,6 @@ public static class Program
 
     private static int RunWindow(CommandLine options)
     {
-        if (options.Scene != null && !Scenes.Any(s => s.Name == options.Scene))
-        {
-            Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", Scenes.Select(s => s.Name))}).");
-            return 2;
-        }
         var log = new ConsoleLog();
         var dataDir = CommandLine.ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
         try
@@ -121,6 +117,11 @@ public static class Program
         BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var (_, register) in Scenes) register(world);
         int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
+        if (first < 0)
+        {
+            Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", world.Scenes.Names)}).");
+            return 2;
+        }
         if (options.Board is int board) first = world.Scenes.IndexOf(Game.Scenes.BoardScenes.PreviewName(board));
 
         var host = new RaylibHost(world, new HostOptions
@@ -130,6 +131,9 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             Frames = options.Frames,
             Clicks = options.Clicks,
+            Perf = options.Perf,
+            Samples = options.Samples,
+            PerfFrames = options.PerfFrames,
             ControlPath = options.ControlPath,
         }, w => w.Scenes.LoadSceneImmediately(first));
         host.Run();

@@ -24,6 +24,7 @@ public sealed class SceneManager
     }
 
     public int IndexOf(string name) => scenes.FindIndex(s => s.Name == name);
+    public IEnumerable<string> Names => scenes.Select(s => s.Name);
 
     /// <summary>Asks for a scene change; it happens at the end of the frame.</summary>
     public void LoadScene(int index)

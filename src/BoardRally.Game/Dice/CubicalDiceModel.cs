@@ -28,10 +28,7 @@ public static class CubicalDiceModel
         -Vector3.UnitX,  // 6
     ];
 
-    public const float PIP_DIAMETER = 0.2f;
-    public const float PIP_THICKNESS = 0.04f;
-    /// <summary>Distance of a pip's centre from the die's centre: sunk a little, so pips never stick out at the edges.</summary>
-    public const float PIP_DEPTH = 0.485f;
+    public const float PIP_DIAMETER = 0.16f;
     /// <summary>Distance of the outer pips from the face centre, along each face axis.</summary>
     public const float PIP_SPACING = 0.26f;
 
@@ -61,22 +58,16 @@ public static class CubicalDiceModel
         body.shape = ShapeKind.Box;
         die.AddComponent<BoxCollider>();
 
-        var pips = new Material(PIPS_COLOR, "pips");
+        var pips = new Material(PIPS_COLOR, "pips") { mainTexture = PipsTexture };
         // The pips are only looked at; a world nobody draws gets the bare die.
-        for (int side = 0; side < (world.Rendered ? FACE_NORMALS.Length : 0); side++)
+        if (world.Rendered)
         {
-            var normal = FACE_NORMALS[side];
-            var (axisU, axisV) = FaceAxes(normal);
-            foreach (var (u, v) in PIP_GRID[side])
-            {
-                var pip = world.CreateObject("Pip" + (side + 1), die);
-                pip.Transform.LocalPosition = normal * PIP_DEPTH + (axisU * u + axisV * v) * PIP_SPACING;
-                // A sphere flattened along the face normal reads as a painted dot from the front.
-                pip.Transform.LocalScale = Vector3.One * PIP_DIAMETER - Vector3.Abs(normal) * (PIP_DIAMETER - PIP_THICKNESS);
-                var r = pip.AddComponent<ShapeRenderer>();
-                r.shape = ShapeKind.Sphere;
-                r.material = pips;
-            }
+            // All pips are one picture on six squares a hair above the faces: one draw, smooth round edges.
+            var o = world.CreateObject(PIPS_NAME, die);
+            var r = o.AddComponent<ShapeRenderer>();
+            r.shape = ShapeKind.Mesh;
+            r.mesh = PipsMesh;
+            r.material = pips;
         }
 
         var dice = die.AddComponent<CubicalDice>();
@@ -84,6 +75,55 @@ public static class CubicalDiceModel
         dice.pipsMaterial = pips;
         return die;
     }
+
+    public const string PIPS_NAME = "Pips";
+
+    // The picture of the pips: one square cell per side in a row, white pips on clear ground (the pips'
+    // material gives their colour); the edge of each pip is a one-pixel ramp, so it stays round when drawn small.
+    private const int CELL = 64;
+    private static readonly Lazy<Texture2D> pipsTexture = new(() =>
+    {
+        var t = new Texture2D(CELL * FACE_NORMALS.Length, CELL, "dice pips");
+        float radius = PIP_DIAMETER / 2f * CELL;
+        for (int side = 0; side < FACE_NORMALS.Length; side++)
+            for (int y = 0; y < CELL; y++)
+                for (int x = 0; x < CELL; x++)
+                {
+                    float a = (x + 0.5f) / CELL - 0.5f, b = 0.5f - (y + 0.5f) / CELL;
+                    float nearest = float.MaxValue;
+                    foreach (var (u, v) in PIP_GRID[side])
+                        nearest = MathF.Min(nearest, MathF.Sqrt((a - u * PIP_SPACING) * (a - u * PIP_SPACING) + (b - v * PIP_SPACING) * (b - v * PIP_SPACING)) * CELL);
+                    float alpha = Math.Clamp(radius - nearest + 0.5f, 0f, 1f);
+                    t.SetPixel(side * CELL + x, y, new Color(1f, 1f, 1f, alpha));
+                }
+        t.Apply();
+        return t;
+    });
+
+    private static readonly Lazy<Mesh> pipsMesh = new(() =>
+    {
+        // Just above the body, so the depth test never mixes the two.
+        const float lift = 0.502f;
+        var vertices = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        for (int side = 0; side < FACE_NORMALS.Length; side++)
+        {
+            var normal = FACE_NORMALS[side];
+            var (axisU, axisV) = FaceAxes(normal);
+            int first = vertices.Count;
+            foreach (var (a, b) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (0.5f, 0.5f), (-0.5f, 0.5f) })
+            {
+                vertices.Add(normal * lift + axisU * a + axisV * b);
+                uv.Add(new Vector2((side + a + 0.5f) / FACE_NORMALS.Length, 0.5f - b));
+            }
+            triangles.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+        }
+        return new Mesh { vertices = vertices.ToArray(), uv = uv.ToArray(), triangles = triangles.ToArray() };
+    });
+
+    public static Texture2D PipsTexture => pipsTexture.Value;
+    private static Mesh PipsMesh => pipsMesh.Value;
 
     /// <summary>Two axes spanning the face of a normal.</summary>
     private static (Vector3 u, Vector3 v) FaceAxes(Vector3 normal)

@@ -54,9 +54,9 @@ public class DiceControllerTests
             var expected = ColorPicker.DARK_COLOR_IDS.Contains(colorId) ? Color.white : CubicalDiceModel.PIPS_COLOR;
             for (int i = 0; i < 2; i++)
             {
-                var pips = f.Die(i).gameObject.Children.Select(c => c.GetComponent<ShapeRenderer>()!).ToList();
-                Assert.Equal(21, pips.Count);
-                Assert.All(pips, p => Assert.Equal(expected, p.material.color));
+                // All 21 pips are one picture on the faces, in the pips' material.
+                var pips = f.Die(i).gameObject.Children.Select(c => c.GetComponent<ShapeRenderer>()!).Single();
+                Assert.Equal(expected, pips.material.color);
             }
         }
         Assert.Equal(new[] { 29, 45, 46, 47, 51, 52, 53, 59 }, ColorPicker.DARK_COLOR_IDS);

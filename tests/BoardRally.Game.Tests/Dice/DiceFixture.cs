@@ -55,24 +55,18 @@ internal sealed class DiceFixture
     }
 
     /// <summary>
-    /// The points of the face the camera (at z = −50, looking along +z) sees square-on, read from the drawn
-    /// pips: the pips nearest the camera, provided they lie on a face turned straight at it. 0 when no face is.
+    /// The points of the face the camera (at z = −50, looking along +z) sees square-on: the side whose face is
+    /// turned straight at it (the pips' picture lies on the faces in that order, which the window test reads). 0 when no face is.
     /// </summary>
     public static int VisibleFace(CubicalDice die)
     {
-        var pips = die.gameObject.Children.Where(c => c.Name.StartsWith("Pip", StringComparison.Ordinal)).ToList();
-        var centre = die.transform.Position;
-        float nearest = pips.Min(p => p.Transform.Position.Z);
-        var front = pips.Where(p => p.Transform.Position.Z < nearest + 1e-3f).ToList();
-        // Every front pip sits on one face whose normal points at the camera.
-        var scale = die.transform.LossyScale.X;
-        foreach (var p in front)
+        var rotation = die.transform.Rotation;
+        for (int side = 0; side < CubicalDiceModel.FACE_NORMALS.Length; side++)
         {
-            var offset = (p.Transform.Position - centre) / scale;
-            if (MathF.Abs(offset.Z + CubicalDiceModel.PIP_DEPTH) > 1e-3f) return 0;
+            var normal = Vector3.Transform(CubicalDiceModel.FACE_NORMALS[side], rotation);
+            if (normal.Z < -0.9999f) return side + 1;
         }
-        var names = front.Select(p => p.Name).Distinct().ToList();
-        return names.Count == 1 ? front.Count : 0;
+        return 0;
     }
 }
 

@@ -1,0 +1,141 @@
+using System.Runtime.InteropServices;
+
+namespace BoardRally.Desktop;
+
+/// <summary>
+/// The few OpenGL calls Raylib does not offer (multisampled off-screen buffers and their resolve), looked up
+/// from the driver at run time. <see cref="Available"/> is false where they cannot be had; callers then draw
+/// straight to the window.
+/// </summary>
+internal static unsafe class Gl
+{
+    public const int FRAMEBUFFER = 0x8D40, READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, RENDERBUFFER = 0x8D41;
+    public const int COLOR_ATTACHMENT0 = 0x8CE0, DEPTH_ATTACHMENT = 0x8D00, FRAMEBUFFER_COMPLETE = 0x8CD5;
+    public const int RGBA8 = 0x8058, DEPTH_COMPONENT24 = 0x81A6, MAX_SAMPLES = 0x8D57;
+    public const uint COLOR_BUFFER_BIT = 0x4000, DEPTH_BUFFER_BIT = 0x100;
+    public const int NEAREST = 0x2600;
+
+    private static delegate* unmanaged<int, uint*, void> genFramebuffers, deleteFramebuffers, genRenderbuffers, deleteRenderbuffers;
+    private static delegate* unmanaged<int, uint, void> bindFramebuffer, bindRenderbuffer;
+    private static delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;
+    private static delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
+    private static delegate* unmanaged<int, int> checkFramebufferStatus;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blitFramebuffer;
+    private static delegate* unmanaged<int, int*, void> getIntegerv;
+    private static bool loaded, available;
+
+    [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddress")]
+    private static extern nint GetProcAddress(string name);
+
+    /// <summary>Whether the calls were found (the window's GL context must be current).</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (!loaded)
+            {
+                loaded = true;
+                try { available = Load(); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { available = false; }
+            }
+            return available;
+        }
+    }
+
+    private static bool Load()
+    {
+        nint P(string name) => GetProcAddress(name);
+        genFramebuffers = (delegate* unmanaged<int, uint*, void>)P("glGenFramebuffers");
+        deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteFramebuffers");
+        genRenderbuffers = (delegate* unmanaged<int, uint*, void>)P("glGenRenderbuffers");
+        deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteRenderbuffers");
+        bindFramebuffer = (delegate* unmanaged<int, uint, void>)P("glBindFramebuffer");
+        bindRenderbuffer = (delegate* unmanaged<int, uint, void>)P("glBindRenderbuffer");
+        renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)P("glRenderbufferStorageMultisample");
+        framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)P("glFramebufferRenderbuffer");
+        checkFramebufferStatus = (delegate* unmanaged<int, int>)P("glCheckFramebufferStatus");
+        blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)P("glBlitFramebuffer");
+        getIntegerv = (delegate* unmanaged<int, int*, void>)P("glGetIntegerv");
+        return genFramebuffers != null && deleteFramebuffers != null && genRenderbuffers != null && deleteRenderbuffers != null
+            && bindFramebuffer != null && bindRenderbuffer != null && renderbufferStorageMultisample != null
+            && framebufferRenderbuffer != null && checkFramebufferStatus != null && blitFramebuffer != null && getIntegerv != null;
+    }
+
+    public static int MaxSamples()
+    {
+        int v = 0;
+        getIntegerv(MAX_SAMPLES, &v);
+        return v;
+    }
+
+    public static void BindFramebuffer(int target, uint fbo) => bindFramebuffer(target, fbo);
+
+    public static void Blit(uint from, uint to, int width, int height, uint mask)
+    {
+        bindFramebuffer(READ_FRAMEBUFFER, from);
+        bindFramebuffer(DRAW_FRAMEBUFFER, to);
+        blitFramebuffer(0, 0, width, height, 0, 0, width, height, mask, NEAREST);
+    }
+
+    /// <summary>A multisampled colour and depth buffer of a size; false (and nothing left behind) when the driver refuses it.</summary>
+    public static bool CreateMultisampled(int width, int height, int samples, out uint fbo, out uint color, out uint depth)
+    {
+        uint f, c, d;
+        genFramebuffers(1, &f);
+        genRenderbuffers(1, &c);
+        genRenderbuffers(1, &d);
+        bindRenderbuffer(RENDERBUFFER, c);
+        // Samples 0: a plain buffer.
+        renderbufferStorageMultisample(RENDERBUFFER, samples, RGBA8, width, height);
+        bindRenderbuffer(RENDERBUFFER, d);
+        renderbufferStorageMultisample(RENDERBUFFER, samples, DEPTH_COMPONENT24, width, height);
+        bindRenderbuffer(RENDERBUFFER, 0);
+        bindFramebuffer(FRAMEBUFFER, f);
+        framebufferRenderbuffer(FRAMEBUFFER, COLOR_ATTACHMENT0, RENDERBUFFER, c);
+        framebufferRenderbuffer(FRAMEBUFFER, DEPTH_ATTACHMENT, RENDERBUFFER, d);
+        bool complete = checkFramebufferStatus(FRAMEBUFFER) == FRAMEBUFFER_COMPLETE;
+        bindFramebuffer(FRAMEBUFFER, 0);
+        (fbo, color, depth) = (f, c, d);
+        if (complete) return true;
+        Delete(fbo, color, depth);
+        fbo = color = depth = 0;
+        return false;
+    }
+
+    public static void Delete(uint fbo, uint color, uint depth)
+    {
+        deleteFramebuffers(1, &fbo);
+        deleteRenderbuffers(1, &color);
+        deleteRenderbuffers(1, &depth);
+    }
+}
+
+/// <summary>
+/// A multisampled off-screen target the size of the window. Drawing into it and resolving it onto the window
+/// gives smooth edges also where the window's own multisampling does not (Mesa's software renderer hands out a
+/// multisampled window that is never resolved, so its edges stay jagged).
+/// </summary>
+internal sealed class MultisampleTarget(int samples) : IDisposable
+{
+    private uint fbo, color, depth;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public uint Framebuffer => fbo;
+
+    /// <summary>Makes (or remakes) the buffers for the size; false when the driver offers no such buffer.</summary>
+    public bool Ensure(int width, int height)
+    {
+        if (fbo != 0 && width == Width && height == Height) return true;
+        Dispose();
+        if (width <= 0 || height <= 0 || !Gl.CreateMultisampled(width, height, samples, out fbo, out color, out depth)) return false;
+        (Width, Height) = (width, height);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (fbo != 0) Gl.Delete(fbo, color, depth);
+        fbo = color = depth = 0;
+        Width = Height = 0;
+    }
+}
