@@ -55,11 +55,11 @@ public static class Program
         (ShowcaseScene.NAME, ShowcaseScene.Register),
         (OrientationScene.NAME, OrientationScene.Register),
         (ComputerMatchScene.Name(0), ComputerMatchScene.Register),
-        (BoardRally.Game.Dice.DiceShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceShowcase.Register),
-        (BoardRally.Game.Dice.DiceKindsShowcase.SCENE_NAME, BoardRally.Game.Dice.DiceKindsShowcase.Register),
-        .. BoardRally.Game.Dice.DiceKindsMatchDemo.SceneEntries(),
+        (BoardRally.Samples.DiceShowcase.SCENE_NAME, BoardRally.Samples.DiceShowcase.Register),
+        (BoardRally.Samples.DiceKindsShowcase.SCENE_NAME, BoardRally.Samples.DiceKindsShowcase.Register),
+        .. BoardRally.Samples.DiceKindsMatchDemo.SceneEntries(),
         (Game.Scenes.BoardScenes.PreviewName(0), Game.Scenes.BoardScenes.RegisterPreviews),
-        (Game.Match.MatchEndPreview.SCENE_NAME, Game.Match.MatchEndPreview.Register),
+        (BoardRally.Samples.MatchEndPreview.SCENE_NAME, BoardRally.Samples.MatchEndPreview.Register),
         (Game.Cosmetics.CosmeticsShowcase.SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.Register),
         (Game.Cosmetics.CosmeticsShowcase.AVATARS_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterAvatars),
         (Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME, Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
@@ -103,6 +103,10 @@ public static class Program
         world.SetService<IAnalyticsService>(analytics);
         world.SetService<INotificationService>(new DesktopNotifications(log));
         world.SetService<Game.App.IUrlOpener>(new Game.App.DesktopUrlOpener());
+        // Rewarded videos are the game's own clip on the desktop (no ad network).
+        var ads = options.AdsSettings();
+        world.SetService(ads);
+        world.SetService<Game.Ads.IAdsService>(new Game.Ads.Desktop.DesktopAdsService(world, ads));
         // The web service: its address, and the id this computer has there (made from the machine id, or the
         // installation's own id on a system without one).
         using var web = new HttpWebRequests();
