@@ -140,7 +140,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 if (changed || touched) lastChange = frameStart;
                 // An unchanged picture stays on the screen; now and then it is drawn anyway, in case the
                 // window system lost it.
-                if (!screenshot && !changed && control?.pendingShot is null && frameStart - lastDrawn < REDRAW_ANYWAY_MS)
+                if (!screenshot && !changed && control?.pendingShot is null && frameStart - lastDrawn < FramePacing.REDRAW_ANYWAY_MS)
                 {
                     stats.AddUndrawn();
                     polled = false;
@@ -185,24 +185,16 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
             World.Application.ReportQuitting();
         }
 
-        // Whether the world should run a frame now: it changed a moment ago (it is animating), a timed
-        // wait of the game ends, or the slow beat of a still window is due (for waits on conditions).
         bool DueNow(double now, double lastFrame, double changedAt)
         {
-            double since = now - lastFrame;
-            if (since >= IDLE_TICK_MS || now - changedAt < STILL_AFTER_MS) return since >= FRAME_MS - 1;
             var time = World.Time;
-            return World.Steps.NextWakeTime(time) is double wake && (wake - time.time) * 1000.0 <= since;
+            double? wait = World.Steps.NextWakeTime(time) is double wake ? (wake - time.time) * 1000.0 : null;
+            return FramePacing.RunWorldNow(FRAME_MS, now, lastFrame, changedAt, wait);
         }
     }
 
     /// <summary>Frames run at most this often.</summary>
     private double FRAME_MS => 1000.0 / Math.Max(1, options.TargetFps);
-    /// <summary>With nothing changing on the screen for this long, the world runs only when needed.</summary>
-    private const double STILL_AFTER_MS = 500;
-    /// <summary>A still window still runs the world this often (waits on conditions, slow polls).</summary>
-    private const double IDLE_TICK_MS = 100;
-    private const double REDRAW_ANYWAY_MS = 5000;
 
     /// <summary>Waits out the rest of the frame (<see cref="FRAME_MS"/> from its start).</summary>
     private void Pace(System.Diagnostics.Stopwatch clock, double frameStart)
