@@ -30,6 +30,9 @@ public sealed class HostOptions
     /// <summary>Samples per pixel for the world's smooth edges (0 or 1: none).</summary>
     public int Samples { get; init; } = 4;
 
+    /// <summary>Draw the whole world every frame instead of keeping its still part (for comparisons).</summary>
+    public bool DrawAll { get; init; }
+
     /// <summary>When set, input comes only from this control file (see <see cref="ControlInput"/>); frames run in real time.</summary>
     public string? ControlPath { get; init; }
 }
@@ -78,7 +81,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
     private bool Loop(bool screenshot)
     {
         using var textures = new TextureCache();
-        using var worldRenderer = new WorldRenderer(textures, Log, options.Samples);
+        using var worldRenderer = new WorldRenderer(textures, Log, options.Samples) { KeepStillParts = !options.DrawAll };
         // Fonts need the window's GL context; publishing them before the first scene gives its first
         // layout the real metrics.
         using var fonts = Fonts.Load(Log);

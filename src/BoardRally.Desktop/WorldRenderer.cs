@@ -287,6 +287,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         int w = world.Screen.width, h = world.Screen.height;
         var background = Colors.ToRaylib(camera.backgroundColor.WithAlpha(1f));
+        // A camera with nothing in view (the menu's) only clears: no edges to smooth.
+        if (opaque.Count == 0 && transparent.Count == 0 && !anyParticles)
+        {
+            Raylib.ClearBackground(background);
+            return;
+        }
         bool offscreen = target != null && target.Ensure(w, h);
         if (target != null && !offscreen)
         {
@@ -372,7 +378,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Makes the kept picture current if it is worth it; whether a current one can be copied in.</summary>
     private bool UpdateCache(int w, int h, Raylib_cs.Color background)
     {
-        if (cache is null) return false;
+        if (cache is null || !KeepStillParts) return false;
         if (cacheValid && cacheView != viewKey) cacheValid = false;
         int eligible = 0, eligibleOutside = 0;
         foreach (var r in opaque)
@@ -410,6 +416,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         CacheBuilds++;
         return true;
     }
+
+    /// <summary>Whether the still part of the board is kept (off: everything is drawn each frame, for comparisons).</summary>
+    public bool KeepStillParts { get; set; } = true;
 
     /// <summary>How often the kept part of the picture was drawn anew (for tests and `--perf`).</summary>
     public int CacheBuilds { get; private set; }

@@ -129,6 +129,7 @@ public static class Program
             Clicks = options.Clicks,
             Perf = options.Perf,
             Samples = options.Samples,
+            DrawAll = options.DrawAll,
             PerfFrames = options.PerfFrames,
             ControlPath = options.ControlPath,
         }, w => w.Scenes.LoadSceneImmediately(first));
