@@ -7,19 +7,22 @@
 #   window_up host 1280x720 '"multiplayer_my_participant_nickname":{"s":"Alice"}'
 #   send host "click 820 348"          # window pixels, top-left origin
 #   shot host /tmp/host-1.png          # waits until the PNG is written
-#   windows_down
+#   windows_down; display_down
 set -u
 WIN_ROOT=${WIN_ROOT:-/tmp/boardrally-windows}
 WIN_DLL=${WIN_DLL:-$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/src/BoardRally/bin/Debug/net10.0/BoardRally.dll}
 WIN_PIDS=()
+WIN_XVFB=
 
 display_up() {
     mkdir -p "$WIN_ROOT"
     export DISPLAY=:${WIN_DISPLAY:-77}
     Xvfb "$DISPLAY" -screen 0 2600x1400x24 -nolisten tcp >"$WIN_ROOT/xvfb.log" 2>&1 &
-    WIN_PIDS+=($!)
+    WIN_XVFB=$!
     sleep 1
 }
+
+display_down() { [ -n "$WIN_XVFB" ] && kill "$WIN_XVFB" 2>/dev/null; WIN_XVFB=; }
 
 # window_up NAME SIZE [EXTRA_PREFS_ENTRIES]
 window_up() {
@@ -45,7 +48,7 @@ shot() {
 }
 
 windows_down() {
-    for n in "$WIN_ROOT"/*/control; do echo quit >>"$n"; done
+    for n in "$WIN_ROOT"/*/control; do [ -f "$n" ] && echo quit >>"$n"; done
     sleep 2
     for p in "${WIN_PIDS[@]}"; do kill "$p" 2>/dev/null; done
     WIN_PIDS=()

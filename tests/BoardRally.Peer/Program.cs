@@ -39,6 +39,7 @@ internal sealed class Peer : MultiplayerShell
     private readonly object output = new();
     private bool exit;
     private Ring? ring;
+    private readonly PeerFaults faults = new();
 
     public Peer(Options options)
     {
@@ -55,8 +56,9 @@ internal sealed class Peer : MultiplayerShell
             discoveryPortCount = 8,
             announceInterval = TimeSpan.FromMilliseconds(50),
             discoveryDuration = TimeSpan.FromSeconds(20),
-            faults = options.faults is null ? null : FaultPlan.Parse(options.faults),
+            faults = faults,
         };
+        if (options.faults is not null) faults.plan = FaultPlan.Parse(options.faults);
         world.SetService(activity);
         var app = world.CreateObject("App");
         app.AddComponent<GameSettings>();
@@ -139,6 +141,19 @@ internal sealed class Peer : MultiplayerShell
                         mm.role = MultiplayerManager.Role.Server;
                         MultiplayerManager.wifiP2p!.CreateGroup();
                     }
+                    if (MultiplayerManager.bluetooth?.mBluetooth is DesktopLinkLibrary library) Emit("hosting " + library.hostPort);
+                    break;
+                case "chaos":
+                    faults.Chaos(int.Parse(parts[1]));
+                    break;
+                case "blackout":
+                    faults.Blackout(TimeSpan.FromMilliseconds(int.Parse(parts[1])));
+                    break;
+                case "silent":
+                    faults.silent = true;
+                    break;
+                case "stats":
+                    Emit($"stats frames {faults.frames} dropped {faults.dropped}");
                     break;
                 case "discover":
                     if (isBluetooth)
@@ -177,7 +192,7 @@ internal sealed class Peer : MultiplayerShell
                     Emit("table " + Table());
                     break;
                 case "ring":
-                    ring = new Ring(this, int.Parse(parts[1]));
+                    ring = new Ring(this, int.Parse(parts[1]), parts.Length > 2 ? parts[2].Split(',').Select(int.Parse).ToList() : null);
                     Emit("ring-ready");
                     break;
                 case "ring-go":
@@ -229,11 +244,16 @@ internal sealed class Peer : MultiplayerShell
     }
 
     public override void MultiplayerMovePiece(int playerId, int pieceId, int movePossibilityType) => ring?.Received(playerId, pieceId, movePossibilityType);
+    public override void MultiplayerSetDice(int points) => Emit("dice " + points);
+    public override void ShowIncompatibleGameVersionDialog() => Emit("incompatible-dialog");
+    public override void ShowGamePauseDialog() => Emit("pause-dialog");
 
     /// <summary>
     /// Numbered messages passed round the table like turns: message k goes out from the seat whose turn k is,
-    /// once message k - 1 has arrived. Each message carries its number (mod 36) in the piece and move fields,
-    /// and the sender's seat travels as who sent it.
+    /// once every message before k has arrived. Each carries its number (mod 36) in the piece and move fields,
+    /// and the sender's seat travels as who sent it. Every sender's messages must arrive exactly once and in
+    /// the order it sent them; messages of different senders may overtake each other on the way. The seats
+    /// taking part are everyone's, or those named.
     /// </summary>
     private sealed class Ring
     {
@@ -241,32 +261,56 @@ internal sealed class Peer : MultiplayerShell
         private readonly int count;
         private readonly List<int> seats;
         private readonly int mySeat;
+        private readonly bool[] arrived;
+        private readonly Dictionary<int, int> lastFrom = new();
         private int next = 1;
         private int received;
         private int wrong;
         private readonly Stopwatch watch = Stopwatch.StartNew();
+        private long lastProgress;
+        private long longestStall;
 
-        public Ring(Peer peer, int count)
+        public Ring(Peer peer, int count, List<int>? seats)
         {
             this.peer = peer;
             this.count = count;
             var mm = peer.mm;
             mySeat = mm.myParticipant!.playerId;
-            seats = mm.connectedParticipants.Select(p => p.playerId).Append(mySeat).Order().ToList();
+            this.seats = seats?.Order().ToList() ?? mm.connectedParticipants.Select(p => p.playerId).Append(mySeat).Order().ToList();
+            arrived = new bool[count + 2];
         }
 
-        public void Begin() => SendIfMine();
+        private void Progress()
+        {
+            long now = watch.ElapsedMilliseconds;
+            longestStall = Math.Max(longestStall, now - lastProgress);
+            lastProgress = now;
+        }
+
+        public void Begin() => Advance();
 
         public string progress => $"next {next} received {received} wrong {wrong}";
 
         private int SenderOf(int k) => seats[(k - 1) % seats.Count];
 
-        private void SendIfMine()
+        /// <summary>The next number <paramref name="seat"/> sends after <paramref name="after"/>, or 0 past the end.</summary>
+        private int NextOf(int seat, int after)
         {
-            while (next <= count && SenderOf(next) == mySeat)
+            for (int k = after + 1; k <= count; k++)
+                if (SenderOf(k) == seat) return k;
+            return 0;
+        }
+
+        private void Advance()
+        {
+            while (next <= count && (arrived[next] || SenderOf(next) == mySeat))
             {
-                int code = next % 36;
-                peer.mm.SendMessageToAll(new MultiplayerMessage.PieceMessage(mySeat, code / 9, code % 9 - 1));
+                if (!arrived[next])
+                {
+                    Progress();
+                    int code = next % 36;
+                    peer.mm.SendMessageToAll(new MultiplayerMessage.PieceMessage(mySeat, code / 9, code % 9 - 1));
+                }
                 next++;
             }
             Finish();
@@ -275,14 +319,18 @@ internal sealed class Peer : MultiplayerShell
         public void Received(int seat, int pieceId, int movePossibilityType)
         {
             received++;
-            if (next > count || seat != SenderOf(next) || pieceId * 9 + movePossibilityType + 1 != next % 36)
+            int code = pieceId * 9 + movePossibilityType + 1;
+            int k = seats.Contains(seat) && seat != mySeat ? NextOf(seat, lastFrom.GetValueOrDefault(seat)) : 0;
+            if (k == 0 || k % 36 != code)
             {
                 wrong++;
-                peer.Emit($"ring-wrong at {next} from seat {seat} code {pieceId * 9 + movePossibilityType + 1}");
+                peer.Emit($"ring-wrong from seat {seat} code {code}, expected {k}");
                 return;
             }
-            next++;
-            SendIfMine();
+            lastFrom[seat] = k;
+            arrived[k] = true;
+            Progress();
+            Advance();
         }
 
         private bool done;
@@ -292,7 +340,57 @@ internal sealed class Peer : MultiplayerShell
             if (done || next <= count) return;
             done = true;
             peer.Emit($"ring-done received {received} wrong {wrong}");
-            peer.Emit($"ring-time {watch.ElapsedMilliseconds} ms");
+            peer.Emit($"ring-time {watch.ElapsedMilliseconds} ms stall {longestStall} ms");
         }
+    }
+}
+
+/// <summary>
+/// What becomes of each frame this copy writes: the fault plan given at start, or from "chaos SEED" on random
+/// loss, doubling and lag; a blackout loses everything for a while, and a silent copy never writes again.
+/// Counts the frames it is asked about.
+/// </summary>
+internal sealed class PeerFaults : ITransportFaults
+{
+    public const double LOSS = 0.2;
+    public const double DUPLICATES = 0.2;
+    public const int MAX_LAG_MS = 200;
+
+    public FaultPlan? plan;
+    public volatile bool silent;
+    private Random? random;
+    private long blackoutEnd;
+    private int frameCount, droppedCount;
+
+    public int frames => Volatile.Read(ref frameCount);
+    public int dropped => Volatile.Read(ref droppedCount);
+
+    public void Chaos(int seed)
+    {
+        lock (this) random = new Random(seed);
+    }
+
+    public void Blackout(TimeSpan length) => Volatile.Write(ref blackoutEnd, Environment.TickCount64 + (long)length.TotalMilliseconds);
+
+    public FrameFault Decide(in OutgoingFrame frame)
+    {
+        Interlocked.Increment(ref frameCount);
+        if (silent || Environment.TickCount64 < Volatile.Read(ref blackoutEnd)) return Drop();
+        lock (this)
+        {
+            if (random is not null)
+            {
+                if (random.NextDouble() < LOSS) return Drop();
+                int copies = random.NextDouble() < DUPLICATES ? 2 : 1;
+                return new FrameFault(FrameFate.Lag, TimeSpan.FromMilliseconds(random.Next(0, MAX_LAG_MS + 1)), copies);
+            }
+        }
+        return plan?.Decide(frame) ?? FrameFault.Pass;
+    }
+
+    private FrameFault Drop()
+    {
+        Interlocked.Increment(ref droppedCount);
+        return new FrameFault(FrameFate.Drop);
     }
 }

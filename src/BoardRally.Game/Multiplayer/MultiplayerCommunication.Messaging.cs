@@ -8,13 +8,22 @@ namespace BoardRally.Game.Multiplayer;
 public sealed partial class MultiplayerCommunication
 {
     public const float MESSAGE_TIMEOUT = 3f;
+    /// <summary>
+    /// Rounds of a connection check (one per <see cref="MESSAGE_TIMEOUT"/>) a peer may stay silent before it counts
+    /// as gone: the host gives up on a client, a client on its host.
+    /// </summary>
+    public const int MAX_SILENT_ROUNDS = 10;
     private const string CATEGORY = "multiplayer";
 
     private MultiplayerMessage? mLastSendMessage;
     public readonly List<MultiplayerMessage> sendQueue = new();
     public readonly CountdownTimer messageCountdownTimer = new(false, MESSAGE_TIMEOUT);
+    /// <summary>While a connection check runs: the clock of its rounds, each of which asks the silent again.</summary>
+    public readonly CountdownTimer checkRoundTimer = new(false, MESSAGE_TIMEOUT);
     public bool checkingConnection;
     public readonly List<string> connectionCheckConfirmedBy = new();
+    // Host: rounds since the check began. Client: rounds since anything arrived from the host.
+    private int silentRounds;
     private MultiplayerManager manager = null!;
 
     public MultiplayerMessage? lastSendMessage => mLastSendMessage;
@@ -26,10 +35,17 @@ public sealed partial class MultiplayerCommunication
 
     protected override void Update()
     {
-        if (!messageCountdownTimer.active) return;
         // Real frame time: the acknowledgement clock keeps running while the match is paused.
-        messageCountdownTimer.Update(Time.unscaledDeltaTime);
-        if (messageCountdownTimer.finished) OnMessageTimeout();
+        if (messageCountdownTimer.active)
+        {
+            messageCountdownTimer.Update(Time.unscaledDeltaTime);
+            if (messageCountdownTimer.finished) OnMessageTimeout();
+        }
+        if (checkRoundTimer.active)
+        {
+            checkRoundTimer.Update(Time.unscaledDeltaTime);
+            if (checkRoundTimer.finished) OnCheckRound();
+        }
     }
 
     private void OnMessageTimeout()
@@ -78,6 +94,8 @@ public sealed partial class MultiplayerCommunication
             messageCountdownTimer.Start();
         }
         if (manager.technology != MultiplayerManager.Technology.GooglePlayGames) manager.Transmit(message.toParticipantId, message.ToJson());
+        // A broadcast with nobody left to hear it is done; waiting would hold every later message for ever.
+        if (!withoutConfirmation && !message.confirmed && IsDelivered(message)) manager.OnMessageConfirmed(message.id);
     }
 
     /// <summary>An acknowledgement record, sent at once, outside the queue and the timer.</summary>
@@ -104,17 +122,8 @@ public sealed partial class MultiplayerCommunication
 
     public void OnMessageConfirmedBy(int messageId, string participantId)
     {
-        if (messageId == -1)
-        {
-            if (checkingConnection && manager.role == MultiplayerManager.Role.Server && !connectionCheckConfirmedBy.Contains(participantId)
-                && manager.GetParticipant(participantId) is not null)
-            {
-                connectionCheckConfirmedBy.Add(participantId);
-                SendPing();
-                manager.HandleConnectionProblem(connectionCheckConfirmedBy);
-            }
-            return;
-        }
+        HeardFrom(participantId);
+        if (messageId == -1) return;
         var m = mLastSendMessage;
         if (m is null || m.id != messageId || m.confirmedBy.Contains(participantId)) return;
         m.confirmedBy.Add(participantId);
@@ -146,18 +155,80 @@ public sealed partial class MultiplayerCommunication
 
     // --- connection checks ---
 
+    private bool StoppedForGood()
+    {
+        if (manager.state is not (MultiplayerManager.State.LeavingMatch or MultiplayerManager.State.StandBy)) return false;
+        messageCountdownTimer.Stop();
+        checkRoundTimer.Stop();
+        return true;
+    }
+
+    /// <summary>
+    /// The host's connection check: every participant is asked (a ping) until each has answered, again every
+    /// round; those still silent after <see cref="MAX_SILENT_ROUNDS"/> rounds leave. A check already running
+    /// just asks again.
+    /// </summary>
     public void CheckConnection()
     {
-        if (manager.state is MultiplayerManager.State.LeavingMatch or MultiplayerManager.State.StandBy)
+        if (StoppedForGood()) return;
+        if (!checkingConnection)
         {
-            messageCountdownTimer.Stop();
+            checkingConnection = true;
+            connectionCheckConfirmedBy.Clear();
+            silentRounds = 0;
+            foreach (var p in manager.connectedParticipants) p.notResponding = true;
+            checkRoundTimer.Start();
+            manager.HandleConnectionProblem(connectionCheckConfirmedBy);
+            if (!checkingConnection) return;
+        }
+        SendPing();
+    }
+
+    private void OnCheckRound()
+    {
+        if (StoppedForGood() || !checkingConnection) return;
+        silentRounds++;
+        checkRoundTimer.Start();
+        if (manager.role == MultiplayerManager.Role.Server)
+        {
+            if (silentRounds < MAX_SILENT_ROUNDS)
+            {
+                SendPing();
+                return;
+            }
+            var silent = manager.connectedParticipants.FindAll(p => !connectionCheckConfirmedBy.Contains(p.id));
+            if (silentRounds == MAX_SILENT_ROUNDS)
+                foreach (var p in silent) Analytics.LogError(CATEGORY, "participant_silent_for_" + MAX_SILENT_ROUNDS + "_rounds");
+            // Their departures end the check once they have gone through.
+            foreach (var p in silent) manager.DisconnectParticipant(p.id);
             return;
         }
-        checkingConnection = true;
-        connectionCheckConfirmedBy.Clear();
-        foreach (var p in manager.connectedParticipants) p.notResponding = true;
-        manager.HandleConnectionProblem(connectionCheckConfirmedBy);
+        var host = manager.hostParticipant;
+        if (silentRounds >= MAX_SILENT_ROUNDS && host is not null)
+        {
+            if (silentRounds == MAX_SILENT_ROUNDS) Analytics.LogError(CATEGORY, "host_silent_for_" + MAX_SILENT_ROUNDS + "_rounds");
+            manager.DisconnectParticipant(host.id);
+            return;
+        }
+        SendCheck(host);
+    }
+
+    /// <summary>
+    /// Anything from a participant shows it is there. On the host it answers the connection check; on a
+    /// client, whatever arrives came through the host.
+    /// </summary>
+    internal void HeardFrom(string participantId)
+    {
+        if (manager.GetParticipant(participantId) is not { state: MultiplayerParticipant.State.Connected }) return;
+        if (manager.role == MultiplayerManager.Role.Client)
+        {
+            silentRounds = 0;
+            return;
+        }
+        if (manager.role != MultiplayerManager.Role.Server || !checkingConnection || connectionCheckConfirmedBy.Contains(participantId)) return;
+        connectionCheckConfirmedBy.Add(participantId);
         SendPing();
+        manager.HandleConnectionProblem(connectionCheckConfirmedBy);
     }
 
     private void SendPing()
@@ -166,24 +237,37 @@ public sealed partial class MultiplayerCommunication
         SendMessageToAll(ping, true);
     }
 
+    /// <summary>A client's connection check: it asks the host every round until the host's ping names everyone.</summary>
     public void SendCheckConnectionMessage()
     {
-        if (manager.state is MultiplayerManager.State.LeavingMatch or MultiplayerManager.State.StandBy)
+        if (StoppedForGood()) return;
+        StartClientCheck();
+        SendCheck(manager.hostParticipant);
+        manager.HandleConnectionProblem(null);
+    }
+
+    private void StartClientCheck()
+    {
+        if (checkingConnection && checkRoundTimer.active) return;
+        if (!checkingConnection)
         {
-            messageCountdownTimer.Stop();
-            return;
+            checkingConnection = true;
+            silentRounds = 0;
+            foreach (var p in manager.connectedParticipants) p.notResponding = true;
         }
-        var host = manager.hostParticipant;
+        checkRoundTimer.Start();
+    }
+
+    private void SendCheck(MultiplayerParticipant? host)
+    {
         if (host is not null)
             SendMessage(host.id, new Message(MESSAGE_TYPE_CHECK_CONNECTION) { fromParticipantId = manager.myParticipant?.id ?? "" }, true);
-        foreach (var p in manager.connectedParticipants) p.notResponding = true;
-        checkingConnection = true;
-        manager.HandleConnectionProblem(null);
     }
 
     public void OnConnectionProblemResolved()
     {
         checkingConnection = false;
+        checkRoundTimer.Stop();
         if (mLastSendMessage is { confirmed: false }) RepeatLastMessage();
     }
 
@@ -193,10 +277,11 @@ public sealed partial class MultiplayerCommunication
         for (int i = sendQueue.Count - 1; i >= 0; i--)
             if (sendQueue[i].toParticipantId == participantId) sendQueue.RemoveAt(i);
         var m = mLastSendMessage;
-        if (m is null || m.confirmed) return;
-        bool settled = m.toParticipantId == participantId
-            || manager.participants.Values.All(p => p.state == MultiplayerParticipant.State.Disconnected || m.confirmedBy.Contains(p.id));
-        if (settled) manager.OnMessageConfirmed(m.id);
+        if (m is { confirmed: false } && (m.toParticipantId == participantId
+            || manager.participants.Values.All(p => p.state == MultiplayerParticipant.State.Disconnected || m.confirmedBy.Contains(p.id))))
+            manager.OnMessageConfirmed(m.id);
+        // The check was waiting for nobody else.
+        if (checkingConnection && manager.allParticipantsResponding) OnConnectionProblemResolved();
     }
 
     public void Clear()
@@ -204,7 +289,9 @@ public sealed partial class MultiplayerCommunication
         mLastSendMessage = null;
         sendQueue.Clear();
         messageCountdownTimer.Stop();
+        checkRoundTimer.Stop();
         checkingConnection = false;
+        silentRounds = 0;
         connectionCheckConfirmedBy.Clear();
     }
 
@@ -231,7 +318,25 @@ public sealed partial class MultiplayerCommunication
 
     /// <summary>Types that only the host sends; from anybody else they would let one client steer the others.</summary>
     private static bool IsHostOnly(int type) => type is MESSAGE_TYPE_PING or MESSAGE_TYPE_INIT_DATA or MESSAGE_TYPE_PARTICIPANT_DISCONNECTED
-        or MESSAGE_TYPE_HOST_STARTS_MATCH or MESSAGE_TYPE_COINS_DROPDOWN_VALUE or MESSAGE_TYPE_BOARD_OPTIONS;
+        or MESSAGE_TYPE_HOST_STARTS_MATCH or MESSAGE_TYPE_COINS_DROPDOWN_VALUE or MESSAGE_TYPE_BOARD_OPTIONS
+        or MESSAGE_TYPE_GAME_UPDATE_NECESSARY or MESSAGE_TYPE_GAME_INCOMPATIBLE or MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT;
+
+    /// <summary>The types that travel without a number: they are never repeated, so replays of them change nothing.</summary>
+    private static bool IsUnnumbered(int type) => type is MESSAGE_TYPE_PING or MESSAGE_TYPE_CHECK_CONNECTION or MESSAGE_TYPE_RECEIVED_CONFIRMATION;
+
+    /// <summary>
+    /// Whether a type means something in the current state: the lobby hands out seats and starts the match;
+    /// the stake, readiness, loading, pauses and moves belong to the match.
+    /// </summary>
+    private bool FitsState(int type) => manager.state switch
+    {
+        MultiplayerManager.State.MatchSetup => type is MESSAGE_TYPE_BYE or MESSAGE_TYPE_PING or MESSAGE_TYPE_CHECK_CONNECTION
+            or MESSAGE_TYPE_GAME_UPDATE_NECESSARY or MESSAGE_TYPE_GAME_INCOMPATIBLE or MESSAGE_TYPE_INIT_DATA
+            or MESSAGE_TYPE_PARTICIPANT_DATA or MESSAGE_TYPE_PARTICIPANT_DISCONNECTED or MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT
+            or MESSAGE_TYPE_HOST_STARTS_MATCH or MESSAGE_TYPE_BOARD_OPTIONS or MESSAGE_TYPE_RECEIVED_CONFIRMATION,
+        MultiplayerManager.State.InMatch => type is not MESSAGE_TYPE_HOST_STARTS_MATCH,
+        _ => false,
+    };
 
     /// <summary>
     /// Reads and checks a text from a peer. Anything too long, not JSON, of an unknown type, with members of
@@ -266,6 +371,16 @@ public sealed partial class MultiplayerCommunication
         if (problem is not null)
         {
             Analytics.LogError(CATEGORY, "received_message_type_" + envelope.type + "_bad_" + problem);
+            return null;
+        }
+        if ((message.id == -1) != IsUnnumbered(message.type))
+        {
+            Analytics.LogError(CATEGORY, "received_message_type_" + message.type + "_bad_id_" + message.id);
+            return null;
+        }
+        if (!FitsState(message.type))
+        {
+            Analytics.LogError(CATEGORY, "received_message_type_" + message.type + "_in_state_" + manager.state);
             return null;
         }
         if (message.fromParticipantId.Length > 0 && message.fromParticipantId != fromParticipantId)
@@ -307,6 +422,9 @@ public sealed partial class MultiplayerCommunication
     {
         // The sender is the device the link names, never what the text claims.
         message.fromParticipantId = participant.id;
+        // Someone who left says nothing more.
+        if (participant.state == MultiplayerParticipant.State.Disconnected) return;
+        HeardFrom(participant.id);
         // Numbers only grow per sender, so anything not newer than the last one processed is a repetition.
         if (message.id != -1 && message.id <= participant.lastMessageId) return;
         switch (message.type)
@@ -317,11 +435,7 @@ public sealed partial class MultiplayerCommunication
             case MESSAGE_TYPE_PING:
                 var ping = (PingMessage)message;
                 var listed = new List<string>(ping.checkedParticipants) { participant.id };
-                if (!checkingConnection)
-                {
-                    checkingConnection = true;
-                    foreach (var p in manager.connectedParticipants) p.notResponding = true;
-                }
+                StartClientCheck();
                 manager.HandleConnectionProblem(listed);
                 return;
             case MESSAGE_TYPE_CHECK_CONNECTION:

@@ -37,6 +37,8 @@ public sealed partial class MultiplayerManager : Component
     public const string DISCOVERY_PORT_KEY = "mp_discovery_port";
     /// <summary>Most other participants a table holds: the seats of the largest board less the local one.</summary>
     public const int MAX_PARTICIPANTS = MAX_PLAYER_ID;
+    /// <summary>What a device hears when it joins a table whose every seat is taken.</summary>
+    public const string NO_SEAT_LEFT = "No seat left in this match";
     private const string CATEGORY = "multiplayer";
     private const float DEPARTURE_DELAY = 1f;
 
@@ -144,8 +146,93 @@ public sealed partial class MultiplayerManager : Component
     public MultiplayerParticipant? GetParticipant(string? participantId) =>
         participantId is not null && mParticipants.TryGetValue(participantId, out var p) ? p : null;
 
-    public bool IsPlayerIdTaken(int playerId) =>
-        mMyParticipant?.playerId == playerId || connectedParticipants.Exists(p => p.playerId == playerId);
+    public bool IsPlayerIdTaken(int playerId) => HolderOf(playerId, -1, null) is not null;
+
+    // --- seats: the host gives them out ---
+
+    /// <summary>Seats of the board in the settings: four, or six on the six-seat board.</summary>
+    private static int seatCount => GameSettings.GetMaxPlayersNumber(GameManager.gameSettings?.boardType ?? GameSettings.BOARD_TYPE_LUDO);
+
+    /// <summary>The seat a participant holds: its colour's, or until its colour is known the one the host offered it.</summary>
+    private static int SeatOf(MultiplayerParticipant p) => p.colorId >= 0 ? p.playerId : p.defaultPlayerId;
+
+    /// <summary>Who, other than <paramref name="except"/>, holds the seat or (when not −1) the colour.</summary>
+    private MultiplayerParticipant? HolderOf(int seat, int colorId, MultiplayerParticipant? except)
+    {
+        var me = mMyParticipant;
+        if (me is not null && me != except && (me.playerId == seat || (colorId >= 0 && me.colorId == colorId))) return me;
+        foreach (var p in connectedParticipants)
+            if (p != except && (SeatOf(p) == seat || (colorId >= 0 && p.colorId == colorId))) return p;
+        return null;
+    }
+
+    /// <summary>The lowest seat of the board nobody but <paramref name="except"/> holds; −1 when the board is full.</summary>
+    private int FreeSeat(MultiplayerParticipant? except)
+    {
+        for (int seat = 0; seat < seatCount; seat++)
+            if (HolderOf(seat, -1, except) is null) return seat;
+        return -1;
+    }
+
+    /// <summary>
+    /// A board of four with every seat taken becomes the six-seat board, as the setup screen does with more than
+    /// four players. Every seat follows its colour onto the new board; where two now meet, the later one has to
+    /// choose again.
+    /// </summary>
+    private void SwitchToSixSeats()
+    {
+        var s = GameManager.gameSettings;
+        if (s is null) return;
+        s.LoadBoardOptions(GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS);
+        OnBoardOptionsChanged?.Invoke();
+        SendMessageToAll(CreateBoardOptionsMessage(s));
+        ReseatByColour();
+        var seated = new HashSet<int> { mMyParticipant?.playerId ?? -1 };
+        var displaced = new List<MultiplayerParticipant>();
+        foreach (var p in connectedParticipants)
+        {
+            if (seated.Add(SeatOf(p)) || SeatOf(p) < 0) continue;
+            p.colorId = -1;
+            p.playerId = -1;
+            displaced.Add(p);
+        }
+        foreach (var p in displaced) RefuseColour(p);
+    }
+
+    /// <summary>Every seat taken again from its colour, after the board changed.</summary>
+    private void ReseatByColour()
+    {
+        var me = mMyParticipant;
+        if (me is not null && me.colorId >= 0) me.playerId = ColorPicker.GetPlayerId(me.colorId);
+        foreach (var p in connectedParticipants)
+            if (p.colorId >= 0) p.playerId = ColorPicker.GetPlayerId(p.colorId);
+    }
+
+    /// <summary>
+    /// The host's answer to a colour it cannot give: a conflict, after a new offer of a free seat when the one
+    /// the participant falls back to has been taken meanwhile.
+    /// </summary>
+    private void RefuseColour(MultiplayerParticipant p)
+    {
+        if (isNearby && (p.defaultPlayerId < 0 || HolderOf(p.defaultPlayerId, -1, p) is not null))
+        {
+            p.defaultPlayerId = FreeSeat(p);
+            SendInitData(p);
+        }
+        SendMessage(p.id, new Message(MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT));
+    }
+
+    /// <summary>A device the table has no seat for hears so and is let go; nobody else learns of it.</summary>
+    private void RefuseNoSeat(string deviceId)
+    {
+        var me = mMyParticipant;
+        if (me is null) return;
+        Analytics.LogError(CATEGORY, "participant_refused_no_seat");
+        me.lastMessageId++;
+        var refusal = new InitMessage(-1, [], [], []) { id = me.lastMessageId, fromParticipantId = me.id, toParticipantId = deviceId };
+        Transmit(deviceId, refusal.ToJson());
+        CloseLinkTo(deviceId);
+    }
 
     // --- setting up ---
 
@@ -264,7 +351,7 @@ public sealed partial class MultiplayerManager : Component
             Analytics.LogError(CATEGORY, "participant_not_added_" + (id.Length == 0 ? "empty_id" : id == mMyParticipant?.id ? "own_id" : "table_full"));
             return null;
         }
-        var p = new MultiplayerParticipant(id, nickname);
+        var p = new MultiplayerParticipant(id, nickname) { defaultPlayerId = -1 };
         mParticipants[id] = p;
         OnParticipantConnected?.Invoke(id, nickname);
         return p;
@@ -283,26 +370,51 @@ public sealed partial class MultiplayerManager : Component
             if (old.state != MultiplayerParticipant.State.Disconnected) return;
             mParticipants.Remove(participantId);
         }
+        if (!isNearby)
+        {
+            AddParticipant(participantId, participantNickname);
+            return;
+        }
+        int seat = FreeSeat(null);
+        if (seat < 0 && seatCount <= MAX_PLAYER_ID)
+        {
+            SwitchToSixSeats();
+            seat = FreeSeat(null);
+        }
+        if (seat < 0 || mParticipants.Count >= MAX_PARTICIPANTS)
+        {
+            RefuseNoSeat(participantId);
+            return;
+        }
         var p = AddParticipant(participantId, participantNickname);
-        if (p is null || !isNearby) return;
+        if (p is null) return;
+        p.defaultPlayerId = seat;
+        // A device that joins the six-seat board must read colours as seats the same way.
+        if (seatCount > 4 && GameManager.gameSettings is { } s) SendMessage(p.id, CreateBoardOptionsMessage(s));
         SendInitData(p);
         SendMyParticipantData(p.id);
+        if (mState == State.MatchSetup) StartStep(HandshakeDeadline(p));
     }
 
+    /// <summary>How long a device that joined the lobby has to introduce itself before it is let go.</summary>
+    public const float LOBBY_HANDSHAKE_TIMEOUT = 10f;
+
+    private IEnumerator HandshakeDeadline(MultiplayerParticipant p)
+    {
+        yield return new WaitForSecondsRealtime(LOBBY_HANDSHAKE_TIMEOUT);
+        if (p.introduced || p.state != MultiplayerParticipant.State.Connected || GetParticipant(p.id) != p || mState != State.MatchSetup) yield break;
+        Analytics.LogError(CATEGORY, "participant_handshake_timeout");
+        DisconnectParticipant(p.id);
+    }
+
+    /// <summary>The offer of a seat: who else is here, which seats are taken and the one kept for the newcomer.</summary>
     private void SendInitData(MultiplayerParticipant newcomer)
     {
         var others = connectedParticipants.FindAll(p => p != newcomer);
         var used = new List<int> { mMyParticipant?.playerId ?? -1 };
-        used.AddRange(others.Select(p => p.playerId));
+        used.AddRange(others.Select(SeatOf));
         used.RemoveAll(id => id < 0);
-        int defaultPlayerId = -1;
-        for (int id = 0; id < 4; id++)
-        {
-            if (IsPlayerIdTaken(id)) continue;
-            defaultPlayerId = id;
-            break;
-        }
-        var init = new InitMessage(defaultPlayerId, others.Select(p => p.id).ToList(), others.Select(p => p.nickname).ToList(), used);
+        var init = new InitMessage(newcomer.defaultPlayerId, others.Select(p => p.id).ToList(), others.Select(p => p.nickname).ToList(), used);
         SendMessage(newcomer.id, init);
     }
 
@@ -333,11 +445,21 @@ public sealed partial class MultiplayerManager : Component
         }
         var me = mMyParticipant;
         if (me is null) return;
+        if (msg.defaultPlayerId < 0)
+        {
+            // The host has no seat left: leave without a word to the others, who never heard of this device.
+            Analytics.LogError(CATEGORY, "refused_no_seat");
+            LeaveMatch();
+            shell.ShowToast(NO_SEAT_LEFT, MultiplayerShell.DURATION_LONG);
+            QuitToMainMenu();
+            return;
+        }
         me.defaultPlayerId = msg.defaultPlayerId;
         if (msg.usedPlayerIds.Contains(me.playerId))
         {
             int colorId = GameSettings.GetPlayerDefaultColorId(me.defaultPlayerId);
             ChangeMyParticipantColor(colorId, ColorPicker.GetColor(colorId));
+            RecordPendingClaims();
         }
         SendMyParticipantData();
     }
@@ -362,7 +484,8 @@ public sealed partial class MultiplayerManager : Component
             participant.nickname = msg.nickname;
             OnParticipantNicknameChanged?.Invoke(participant.id, old, msg.nickname);
         }
-        if (participant.colorId != msg.colorId) ChangeParticipantColor(participant, msg.colorId);
+        participant.introduced = true;
+        if (participant.colorId != msg.colorId && msg.colorId >= 0) ChangeParticipantColor(participant, msg.colorId);
         if (participant.avatarId != msg.avatarId)
         {
             var old = participant.avatarId;
@@ -400,15 +523,23 @@ public sealed partial class MultiplayerManager : Component
         CheckIfGameIsReadyToStart();
     }
 
+    /// <summary>
+    /// A colour another participant claims. The host gives it only when nobody else holds that colour or its seat,
+    /// and answers anything else with a conflict. A client records what the host will have recorded: a claim on a
+    /// seat somebody else holds here is not; one on this device's own seat waits, as the host may have had the
+    /// claim first, and is recorded if this device is the one told to choose again.
+    /// </summary>
     public void ChangeParticipantColor(MultiplayerParticipant participant, int colorId)
     {
         int playerId = ColorPicker.GetPlayerId(colorId);
-        var me = mMyParticipant;
-        if (me is not null && (colorId == me.colorId || playerId == me.playerId))
+        var holder = HolderOf(playerId, colorId, participant);
+        if (holder is not null)
         {
-            SendMessage(participant.id, new Message(MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT));
+            if (role != Role.Client) RefuseColour(participant);
+            else if (holder == mMyParticipant) pendingClaims[participant.id] = colorId;
             return;
         }
+        pendingClaims.Remove(participant.id);
         int oldColorId = participant.colorId;
         participant.colorId = colorId;
         participant.color = ColorPicker.GetColor(colorId);
@@ -428,7 +559,20 @@ public sealed partial class MultiplayerManager : Component
         OnParticipantColorChanged?.Invoke(me.id, oldColorId, me.colorId, me.color);
         SendMyParticipantData();
         shell.ShowToast("Color conflict", MultiplayerShell.DURATION_SHORT);
+        RecordPendingClaims();
     }
+
+    /// <summary>The host has moved this device off its seat: the claims on it that waited were the host's choice.</summary>
+    private void RecordPendingClaims()
+    {
+        var waiting = pendingClaims.ToList();
+        pendingClaims.Clear();
+        foreach (var (id, colorId) in waiting)
+            if (GetParticipant(id) is { state: MultiplayerParticipant.State.Connected } p && p.colorId != colorId) ChangeParticipantColor(p, colorId);
+    }
+
+    /// <summary>Colour claims of others on this client's own seat, waiting for the host's word (participant id → colour).</summary>
+    private readonly Dictionary<string, int> pendingClaims = new();
 
     public void ChangeMyParticipantNickname(string nickname)
     {
@@ -502,7 +646,8 @@ public sealed partial class MultiplayerManager : Component
             Analytics.LogError(CATEGORY, "participant_my_game_version_parse_error");
             return;
         }
-        if (mine.CompareTo(theirs) < 0 && game is not null) game.gameUpdateNewerVersion = participant.appVersion;
+        // Only the host's version is worth telling the player about; a client's claim changes nothing stored.
+        if (mine.CompareTo(theirs) < 0 && participant.isHost && game is not null) game.gameUpdateNewerVersion = participant.appVersion;
     }
 
     // --- readiness, start and loading ---
@@ -557,6 +702,7 @@ public sealed partial class MultiplayerManager : Component
         {
             s.boardType = msg.boardId;
             s.houseRules = msg.ToHouseRules();
+            ReseatByColour();
         }
         OnBoardOptionsChanged?.Invoke();
     }
@@ -644,8 +790,14 @@ public sealed partial class MultiplayerManager : Component
         var participant = GetParticipant(fromParticipantId);
         if (participant is null)
         {
-            var nickname = decoded is ParticipantMessage pm ? pm.nickname : "";
-            participant = AddParticipant(fromParticipantId, nickname);
+            // The host knows everyone from its link. A client meets another client by that client's data,
+            // which the host passes on.
+            if (role == Role.Server || decoded is not ParticipantMessage pm)
+            {
+                Analytics.LogError(CATEGORY, "received_message_type_" + decoded.type + "_from_unknown_participant");
+                return;
+            }
+            participant = AddParticipant(fromParticipantId, pm.nickname);
             if (participant is null) return;
             SendMyParticipantData(fromParticipantId);
         }
@@ -685,6 +837,8 @@ public sealed partial class MultiplayerManager : Component
 
     public void HandleGamePauseRequest(MultiplayerParticipant participant)
     {
+        // A pause already asked for, or one beyond the allowance, changes nothing.
+        if (participant.requestedGamePause || participant.gamePauseRemaining <= 0) return;
         participant.gamePauseRemaining--;
         participant.requestedGamePause = true;
         OnGamePauseRequested?.Invoke(participant.id);
@@ -834,6 +988,7 @@ public sealed partial class MultiplayerManager : Component
         wifiP2p = null;
         mMyParticipant = null;
         mParticipants.Clear();
+        pendingClaims.Clear();
         communication.Clear();
         communication.Enabled = false;
         connectionTurnedOff = false;

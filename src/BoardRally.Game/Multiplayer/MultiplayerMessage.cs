@@ -61,6 +61,8 @@ public abstract class MultiplayerMessage
             return JsonSerializer.Deserialize<T>(jsonString, WireOptions);
         }
         catch (JsonException) { return null; }
+        // A lone surrogate cannot be turned into UTF-8 for the reader.
+        catch (ArgumentException) { return null; }
         catch (NotSupportedException) { return null; }
         catch (InvalidOperationException) { return null; }
     }
@@ -249,8 +251,8 @@ public abstract class MultiplayerMessage
 
         public static DiceMessage? CreateFromJson(string? jsonString) => Read<DiceMessage>(jsonString);
 
-        // One to three six-sided dice.
-        public override string? Problem() => InRange(points, 1, 18) ? base.Problem() : "points";
+        // A nearby match throws one six-sided die.
+        public override string? Problem() => InRange(points, 1, 6) ? base.Problem() : "points";
     }
 
     public sealed class PieceMessage : MultiplayerMessage

@@ -39,6 +39,8 @@ public sealed class MultiplayerParticipant
     public int gamePauseRemaining = 3;
     public bool requestedGamePause;
     public bool notResponding;
+    /// <summary>Its participant data has arrived: the lobby handshake is complete.</summary>
+    public bool introduced;
 
     public bool isConnected => state == State.Connected;
 

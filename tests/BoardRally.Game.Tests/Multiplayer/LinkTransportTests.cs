@@ -182,4 +182,71 @@ public class LinkTransportTests : IDisposable
         Assert.EndsWith("{\"id\":2}", aProbe.Expect("message"));
         Assert.EndsWith("{\"id\":1}", aProbe.Expect("message"));
     }
+
+    private static Socket Raw(LinkHost host)
+    {
+        var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        raw.Connect(IPAddress.Loopback, host.port);
+        return raw;
+    }
+
+    [Fact]
+    public async Task A_greeted_client_dribbling_a_frame_is_cut_off_at_the_frame_time_limit()
+    {
+        var (host, hostProbe, _) = Host();
+        var address = DeviceAddress.FromDeviceId("slow", KIND);
+        using var raw = Raw(host);
+        raw.Send(FrameCodec.Encode(new Frame(FrameKind.Hello, address, KIND, -1, "slow")));
+        hostProbe.Expect("connected " + address);
+        var frame = FrameCodec.Encode(new Frame(FrameKind.Data, "", "{\"id\":1,\"type\":36}"));
+        var cut = Task.Run(() => hostProbe.Expect("disconnected " + address, 15_000));
+        // One byte every half second: the whole frame would take far longer than the limit.
+        for (int i = 0; i < frame.Length && !cut.IsCompleted; i++)
+        {
+            try { raw.Send(frame, i, 1, SocketFlags.None); }
+            catch (SocketException) { break; }
+            Thread.Sleep(500);
+        }
+        await cut;
+        Assert.DoesNotContain(hostProbe.Drain(), l => l.StartsWith("message"));
+    }
+
+    [Fact]
+    public void A_flood_of_connections_is_refused_at_once_beyond_the_slots_without_a_thread_for_each()
+    {
+        var (host, _, _) = Host();
+        int threadsBefore = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
+        const int FLOOD = 1000;
+        var sockets = new Socket[FLOOD];
+        try
+        {
+            Parallel.For(0, FLOOD, i =>
+            {
+                sockets[i] = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                sockets[i].Connect(IPAddress.Loopback, host.port);
+            });
+            int threadsDuring = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
+            // Nobody says hello: the ones that fit wait for it, every other one reads a refusal straight away.
+            int refused = 0;
+            Parallel.For(0, FLOOD, i =>
+            {
+                var s = sockets[i];
+                s.ReceiveTimeout = 2000;
+                var buffer = new byte[64];
+                int n;
+                try { n = s.Receive(buffer); }
+                catch (SocketException) { return; }
+                if (n >= 5 && FrameCodec.TryDecode(buffer.AsSpan(4, n - 4), out var f) && f is { kind: FrameKind.Refuse, text: "full" })
+                    Interlocked.Increment(ref refused);
+            });
+            Assert.Equal(FLOOD - LinkHost.MAX_CLIENTS, refused);
+            Assert.True(threadsDuring - threadsBefore < 100, $"{threadsDuring - threadsBefore} threads more for {FLOOD} connections");
+        }
+        finally
+        {
+            foreach (var s in sockets) s?.Close();
+        }
+        // The slots free again once the silent ones are dropped, and a real client gets in.
+        Join(host, "late");
+    }
 }

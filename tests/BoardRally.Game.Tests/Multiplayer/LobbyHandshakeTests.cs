@@ -1,5 +1,6 @@
 using BoardRally.Game.App;
 using BoardRally.Game.Multiplayer;
+using BoardRally.Game.Rules;
 using static BoardRally.Game.Multiplayer.MultiplayerCommunication;
 using static BoardRally.Game.Multiplayer.MultiplayerMessage;
 using static BoardRally.Game.Tests.Multiplayer.MpWorld;
@@ -90,7 +91,7 @@ public class LobbyHandshakeTests
         Assert.Equal(15, w.mm.myParticipant!.colorId);
         w.AcknowledgeEverything();
         w.link.sent.Clear();
-        w.Receive(B, new Message(MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT), 1, A);
+        w.Receive(HOST, new Message(MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT), 2, A);
         Assert.Equal((57, 2), (w.mm.myParticipant.colorId, w.mm.myParticipant.playerId));
         Assert.Equal(15, w.world.Store.GetInt(MultiplayerManager.MY_PARTICIPANT_COLOR_INDEX_KEY, -1));
         Assert.Contains("toast Color conflict", w.shell.calls);
@@ -148,15 +149,27 @@ public class LobbyHandshakeTests
         { "1.2", "Desktop", true, "" },
     };
 
+    /// <summary>
+    /// The host tells an outdated client to update; a client learns of a newer version from its host. What a
+    /// client claims never changes what the host keeps.
+    /// </summary>
     [Theory, MemberData(nameof(Versions))]
     public void Versions_are_compared_as_major_and_minor_numbers(string version, string platform, bool toldToUpdate, string newer)
     {
-        using var w = new MpWorld("1.13.4");
-        w.Host(A);
-        w.link.sent.Clear();
-        w.Receive(A, w.Data("Ann", 15, version: version, platform: platform), 1);
-        Assert.Equal(toldToUpdate, w.link.Sent.Any(m => m.type == MESSAGE_TYPE_GAME_UPDATE_NECESSARY && m.toParticipantId == A));
-        Assert.Equal(newer, GameManager.instance!.gameUpdateNewerVersion);
+        using (var w = new MpWorld("1.13.4"))
+        {
+            w.Host(A);
+            w.link.sent.Clear();
+            w.Receive(A, w.Data("Ann", 15, version: version, platform: platform), 1);
+            Assert.Equal(toldToUpdate, w.link.Sent.Any(m => m.type == MESSAGE_TYPE_GAME_UPDATE_NECESSARY && m.toParticipantId == A));
+            Assert.Equal("", GameManager.instance!.gameUpdateNewerVersion);
+        }
+        using (var w = new MpWorld("1.13.4"))
+        {
+            w.Join();
+            w.Receive(HOST, w.Data("Host", 3, version: version, platform: platform), 1);
+            Assert.Equal(newer, GameManager.instance!.gameUpdateNewerVersion);
+        }
     }
 
     [Fact]
@@ -236,6 +249,7 @@ public class LobbyHandshakeTests
     {
         using var w = new MpWorld();
         w.Host(A);
+        w.mm.StartMatch();
         w.mm.SetMyParticipantGameLoaded();
         Assert.Equal(MESSAGE_TYPE_GAME_LOADED, w.link.Last.type);
         Assert.DoesNotContain("start match", w.shell.calls);
@@ -248,6 +262,7 @@ public class LobbyHandshakeTests
     {
         using var w = new MpWorld();
         w.Join();
+        w.mm.StartMatch();
         int stake = -1;
         MultiplayerManager.OnCoinsDropdownValueChanged += v => stake = v;
         w.Receive(HOST, new BoardOptionsMessage(3, true, true, false, true, false, true, true, false, true, true, false, true, false), 1);
@@ -255,5 +270,131 @@ public class LobbyHandshakeTests
         var s = GameManager.gameSettings!;
         Assert.Equal((3, true, false, true, false), (s.boardType, s.graceBonusRoll, s.startDiceRollBonus, s.groupPieces, s.passTurn));
         Assert.Equal(2, stake);
+    }
+
+    private const string D = "02:00:00:00:00:0D", E = "02:00:00:00:00:0E", F = "02:00:00:00:00:0F";
+
+    private static InitMessage LastInitTo(MpWorld w, string to) =>
+        InitMessage.CreateFromJson(w.link.sent.Last(s => s.to == to && s.text.Contains("\"type\":9,")).text)!;
+
+    [Fact]
+    public void A_fifth_device_gets_a_seat_of_the_six_seat_board_and_a_seventh_is_refused_and_changes_nothing()
+    {
+        using var w = new MpWorld();
+        int boardChanges = 0;
+        MultiplayerManager.OnBoardOptionsChanged += () => boardChanges++;
+        w.Host(A, B, C);
+        Assert.Equal([1, 2, 3], new[] { A, B, C }.Select(c => LastInitTo(w, c).defaultPlayerId));
+        Assert.Equal(0, boardChanges);
+
+        w.Callback(cb => cb.onDeviceConnected(D, "pc-0D"));
+        w.AcknowledgeEverything();
+        Assert.Equal(GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS, GameManager.gameSettings!.boardType);
+        Assert.Equal(1, boardChanges);
+        Assert.Contains(w.link.Sent, m => m is { type: MESSAGE_TYPE_BOARD_OPTIONS, toParticipantId: "" });
+        Assert.Equal(4, LastInitTo(w, D).defaultPlayerId);
+        w.Callback(cb => cb.onDeviceConnected(E, "pc-0E"));
+        w.AcknowledgeEverything();
+        Assert.Equal(5, LastInitTo(w, E).defaultPlayerId);
+
+        // Every seat of the largest board taken: the next device hears so and is let go, nobody else hears of it.
+        int connected = 0;
+        MultiplayerManager.OnParticipantConnected += (_, _) => connected++;
+        int sent = w.link.sent.Count;
+        w.Callback(cb => cb.onDeviceConnected(F, "pc-0F"));
+        Assert.Equal(-1, LastInitTo(w, F).defaultPlayerId);
+        Assert.Equal(sent + 1, w.link.sent.Count);
+        Assert.Contains($"hostCloseConnection {F}", w.link.calls);
+        Assert.Null(w.mm.GetParticipant(F));
+        Assert.Equal(0, connected);
+        Assert.DoesNotContain(w.shell.calls, c => c.StartsWith("toast"));
+        w.Callback(cb => cb.onDeviceDisconnected(F));
+        w.frames.StepSeconds(1.5f);
+        Assert.DoesNotContain(w.shell.calls, c => c.StartsWith("toast"));
+        Assert.Equal(5, w.mm.connectedParticipants.Count);
+    }
+
+    [Fact]
+    public void A_device_told_there_is_no_seat_leaves_quietly_with_a_clear_message()
+    {
+        using var w = new MpWorld();
+        w.Join();
+        w.link.sent.Clear();
+        w.Receive(HOST, new InitMessage(-1, [], [], []), 1, A);
+        Assert.Contains("toast " + MultiplayerManager.NO_SEAT_LEFT, w.shell.calls);
+        Assert.Equal(MultiplayerManager.State.StandBy, w.mm.state);
+        Assert.Empty(w.link.sent);
+    }
+
+    [Fact]
+    public void Devices_joining_at_once_are_kept_different_seats_until_their_colours_arrive()
+    {
+        using var w = new MpWorld();
+        w.Host();
+        foreach (var c in new[] { A, B, C }) w.Callback(cb => cb.onDeviceConnected(c, "pc"));
+        w.AcknowledgeEverything();
+        Assert.Equal([1, 2, 3], new[] { A, B, C }.Select(c => LastInitTo(w, c).defaultPlayerId));
+        // All three claim the same stored colour: the first gets it, each other one a conflict.
+        foreach (var c in new[] { A, B, C }) w.Receive(c, w.Data("p" + c[^1], 15), 1);
+        w.AcknowledgeEverything();
+        Assert.Equal(15, w.mm.GetParticipant(A)!.colorId);
+        Assert.Equal([B, C], w.link.Sent.Where(m => m.type == MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT).Select(m => m.toParticipantId));
+        // They fall back to the seats kept for them.
+        w.Receive(B, w.Data("pB", 57), 2);
+        w.Receive(C, w.Data("pC", 33), 2);
+        Assert.Equal([(15, 1), (57, 2), (33, 3)], new[] { A, B, C }.Select(c => (w.mm.GetParticipant(c)!.colorId, w.mm.GetParticipant(c)!.playerId)));
+    }
+
+    [Fact]
+    public void The_host_refuses_a_claim_on_any_taken_seat_whoever_holds_it()
+    {
+        using var w = new MpWorld();
+        w.Host(A, B);
+        w.Receive(A, w.Data("Ann", 15), 1);
+        w.Receive(B, w.Data("Bob", 57), 1);
+        w.AcknowledgeEverything();
+        foreach (var claim in new[] { 15, 17 })
+        {
+            w.link.sent.Clear();
+            w.Receive(B, w.Data("Bob", claim), claim);
+            w.AcknowledgeEverything();
+            Assert.Contains(w.link.Sent, m => m.type == MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT && m.toParticipantId == B);
+            Assert.Equal((57, 2), (w.mm.GetParticipant(B)!.colorId, w.mm.GetParticipant(B)!.playerId));
+            Assert.Equal((15, 1), (w.mm.GetParticipant(A)!.colorId, w.mm.GetParticipant(A)!.playerId));
+        }
+    }
+
+    [Fact]
+    public void A_client_waits_for_the_host_on_claims_to_its_own_seat_and_ignores_those_on_anothers()
+    {
+        using var w = new MpWorld(prepareStore: s => s.SetInt(MultiplayerManager.MY_PARTICIPANT_COLOR_INDEX_KEY, 15));
+        w.Join();
+        w.Receive(HOST, new InitMessage(1, [B, C], ["Bob", "Cy"], [0]), 1, A);
+        w.Receive(HOST, w.Data("Host", 3), 2);
+        w.Receive(B, w.Data("Bob", 57), 1);
+        // Cy claims Bob's seat (the host will have refused it) and then Ann's own.
+        w.Receive(C, w.Data("Cy", 56), 1);
+        Assert.Equal(-1, w.mm.GetParticipant(C)!.colorId);
+        w.Receive(C, w.Data("Cy", 16), 2);
+        Assert.Equal(-1, w.mm.GetParticipant(C)!.colorId);
+        // The host had Cy's claim first: it offers Ann another seat and answers her with a conflict.
+        w.Receive(HOST, new InitMessage(3, [B, C], ["Bob", "Cy"], [0, 2, 1]), 3, A);
+        w.Receive(HOST, new Message(MESSAGE_TYPE_PARTICIPANT_COLOR_CONFLICT), 4, A);
+        Assert.Equal((16, 1), (w.mm.GetParticipant(C)!.colorId, w.mm.GetParticipant(C)!.playerId));
+        Assert.Equal((33, 3), (w.mm.myParticipant!.colorId, w.mm.myParticipant.playerId));
+    }
+
+    [Fact]
+    public void A_device_that_does_not_introduce_itself_in_the_lobby_is_let_go()
+    {
+        using var w = new MpWorld();
+        w.Host(A, B);
+        w.Receive(A, w.Data("Ann", 15), 1);
+        w.AcknowledgeEverything();
+        w.frames.StepSeconds(MultiplayerManager.LOBBY_HANDSHAKE_TIMEOUT + 1.5f);
+        Assert.Contains($"hostCloseConnection {B}", w.link.calls);
+        Assert.DoesNotContain($"hostCloseConnection {A}", w.link.calls);
+        Assert.Null(w.mm.GetParticipant(B));
+        Assert.NotNull(w.mm.GetParticipant(A));
     }
 }

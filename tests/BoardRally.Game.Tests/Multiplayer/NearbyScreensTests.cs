@@ -222,6 +222,20 @@ public class NearbyScreensTests
     }
 
     [Fact]
+    public void The_back_key_in_the_host_dialog_leaves_the_match_and_stays_on_the_link_screen()
+    {
+        using var w = new NearbyMenuWorld();
+        var host = w.Host(("02:00:00:00:00:0A", "Bob", 15));
+        w.app.PressBack();
+        Assert.False(host.isShown);
+        Assert.Equal(MultiplayerManager.State.StandBy, w.mm.state);
+        Assert.Contains(w.Sent, m => m.type == MESSAGE_TYPE_BYE);
+        Assert.Same(w.direct, w.menu.currentScreen);
+        w.app.PressBack();
+        Assert.Same(w.main, w.menu.currentScreen);
+    }
+
+    [Fact]
     public void A_listed_device_without_an_address_is_not_available_and_goes_from_the_list()
     {
         using var w = new NearbyMenuWorld();
@@ -273,6 +287,11 @@ public class NearbyScreensTests
         Assert.Equal("Chaupar", w.setup.boardName!.text);
 
         w.Acknowledge();
+        w.setup.myPlayerNickname!.onEndEdit.Invoke("  Robin ");
+        w.Acknowledge();
+        Assert.Equal("Robin", w.SentOf(MESSAGE_TYPE_PARTICIPANT_DATA, ParticipantMessage.CreateFromJson).Last().nickname);
+        Assert.Equal("Robin", w.setup.myPlayerNickname.text);
+
         w.app.Click(w.setup.readyButton!);
         Assert.True(w.setup.myCard!.readyMark.ActiveSelf);
         Assert.False(w.setup.readyButton!.interactable);
@@ -300,6 +319,36 @@ public class NearbyScreensTests
         Assert.False(dialog.boardButton[GameSettings.BOARD_TYPE_LUDO]!.interactable);
         Assert.False(dialog.boardButton[GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED]!.interactable);
         Assert.True(dialog.boardButton[GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS]!.interactable);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 1)]
+    [InlineData(0, 0, 1, 2)]
+    [InlineData(1, 2, 1, 3)]
+    [InlineData(2, 1, 0, 0)]
+    [InlineData(3, 3, 1, 1)]
+    public void The_simulated_opponent_moves_to_one_of_its_two_seats(int local, int opponent, int pick, int seat) =>
+        Assert.Equal(seat, MultiplayerGameSetupScreen.OpponentSeat(local, opponent, pick));
+
+    [Fact]
+    public void A_simulated_opponent_gets_ready_by_itself_and_the_game_starts_once_the_player_is_ready()
+    {
+        using var w = new NearbyMenuWorld();
+        w.mm.technology = MultiplayerManager.Technology.GooglePlayGames;
+        w.mm.CreateMyParticipant("me", "Alice");
+        w.mm.HandleParticipantConnected("bot", "Quinn");
+        w.app.Manager.simulation = true;
+        w.menu.ChangeScreen(w.setup);
+        w.Step();
+        Assert.False(w.setup.boardCard!.gameObject.ActiveSelf); // no board to choose in a quick match
+        w.Step(60 * 10);
+        Assert.True(w.mm.GetParticipant("bot")!.readyToStartGame);
+        Assert.True(w.setup.players[0].readyMark.ActiveSelf);
+        Assert.Empty(w.bt.sent);
+
+        w.app.Click(w.setup.readyButton!);
+        w.Step(3);
+        Assert.Equal("Board0", w.app.World.Scenes.ActiveSceneName);
     }
 
     [Fact]

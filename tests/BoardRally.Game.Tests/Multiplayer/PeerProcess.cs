@@ -91,12 +91,30 @@ internal sealed class PeerProcess : IDisposable
 
     public bool Saw(string prefix)
     {
+        Collect();
         lock (kept) return kept.Exists(l => l.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
+    /// <summary>How many lines so far start with <paramref name="prefix"/>.</summary>
+    public int Count(string prefix)
+    {
+        Collect();
+        lock (all) return all.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
+    /// <summary>Takes in the lines that arrived without anyone waiting for them.</summary>
+    private void Collect()
+    {
+        while (lines.TryTake(out var l))
+        {
+            lock (all) all.Add(l);
+            lock (kept) kept.Add(l);
+        }
     }
 
     public string Transcript()
     {
-        while (lines.TryTake(out var l)) lock (all) all.Add(l);
+        Collect();
         lock (all) return string.Join("\n", all.TakeLast(60));
     }
 

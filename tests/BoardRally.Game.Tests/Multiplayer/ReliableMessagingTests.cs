@@ -85,6 +85,7 @@ public class ReliableMessagingTests
     {
         using var w = new MpWorld();
         w.Join();
+        w.mm.StartMatch();
         w.Receive(HOST, new Message(MESSAGE_TYPE_PASS_TURN), 5);
         w.Receive(HOST, new PingMessage([]), -1);
         w.Receive(HOST, new Message(MESSAGE_TYPE_PASS_TURN), 5);
@@ -184,6 +185,98 @@ public class ReliableMessagingTests
         Assert.Equal(MESSAGE_TYPE_DICE_POINTS, w.link.Last.type);
     }
 
+    private static int Count(MpWorld w, int type) => w.link.sent.Count(s => s.text.Contains($"\"type\":{type},"));
+
+    [Fact]
+    public void The_host_asks_again_every_round_and_a_client_silent_for_the_last_round_leaves_and_releases_the_others()
+    {
+        using var w = new MpWorld();
+        w.Host(A, B);
+        w.mm.StartMatch();
+        int departures = 0;
+        MultiplayerManager.OnParticipantDisconnected += (_, _) => departures++;
+        var dice = new DiceMessage(2);
+        w.mm.SendMessageToAll(dice);
+        w.mm.SendMessageToAll(new Message(MESSAGE_TYPE_PASS_TURN));
+        w.Callback(cb => cb.onMessageConfirmationReceived(dice.id, A));
+        w.frames.StepSeconds(3.05f);
+        Assert.Equal(1, Count(w, MESSAGE_TYPE_PING));
+        // Ann answers the first ping; Bob's answer (or the ping to him) is lost, round after round.
+        w.Callback(cb => cb.onMessageConfirmationReceived(-1, A));
+        w.frames.StepSeconds(3f * (MAX_SILENT_ROUNDS - 1) + 0.3f);
+        Assert.Equal(MAX_SILENT_ROUNDS + 1, Count(w, MESSAGE_TYPE_PING));
+        Assert.Equal(0, departures);
+        w.frames.StepSeconds(4.5f);
+        Assert.Contains($"hostCloseConnection {B}", w.link.calls);
+        Assert.Equal(1, departures);
+        Assert.Equal(MultiplayerParticipant.State.Disconnected, w.mm.GetParticipant(B)!.state);
+        // The broadcast no longer waits for Bob; the check is over and what queued behind goes to Ann.
+        Assert.True(dice.confirmed);
+        Assert.False(w.comm.checkingConnection);
+        Assert.Equal(MESSAGE_TYPE_PASS_TURN, w.comm.lastSendMessage!.type);
+    }
+
+    [Fact]
+    public void A_client_whose_check_is_lost_asks_again_and_gives_the_host_up_after_the_silent_rounds()
+    {
+        using var w = new MpWorld();
+        w.Join();
+        w.mm.StartMatch();
+        string? gone = null;
+        MultiplayerManager.OnHostDisconnected += (id, _) => gone = id;
+        w.mm.SendMessageToAll(new DiceMessage(2));
+        w.frames.StepSeconds(3.05f);
+        Assert.Equal(1, Count(w, MESSAGE_TYPE_CHECK_CONNECTION));
+        w.frames.StepSeconds(3f);
+        Assert.Equal(2, Count(w, MESSAGE_TYPE_CHECK_CONNECTION));
+        // A word from the host starts the count again; then it stays silent.
+        w.Receive(HOST, new Message(MESSAGE_TYPE_PASS_TURN), 2);
+        w.frames.StepSeconds(3f * MAX_SILENT_ROUNDS - 0.5f);
+        Assert.Equal(2 + MAX_SILENT_ROUNDS - 1, Count(w, MESSAGE_TYPE_CHECK_CONNECTION));
+        Assert.Null(gone);
+        w.frames.StepSeconds(2f);
+        Assert.Equal(HOST, gone);
+        Assert.Contains("toast Host host-pc disconnected", w.shell.calls);
+    }
+
+    [Fact]
+    public void A_client_answered_after_a_lost_round_repeats_its_message()
+    {
+        using var w = new MpWorld();
+        w.Join();
+        w.Receive(B, w.Data("Bob", 57), 1);
+        w.mm.StartMatch();
+        w.mm.SendMessageToAll(new DiceMessage(2));
+        w.frames.StepSeconds(6.05f);
+        Assert.Equal(2, Count(w, MESSAGE_TYPE_CHECK_CONNECTION));
+        w.Receive(HOST, new PingMessage([]), -1);
+        Assert.True(w.comm.checkingConnection);
+        var inFlight = w.link.sent.Last(s => s.text.Contains($"\"id\":{w.comm.lastSendMessage!.id},")).text;
+        int before = w.link.sent.Count(s => s.text == inFlight);
+        w.Receive(HOST, new PingMessage([B]), -1);
+        Assert.False(w.comm.checkingConnection);
+        Assert.Equal(before + 1, w.link.sent.Count(s => s.text == inFlight));
+        Assert.False(w.comm.checkRoundTimer.active);
+    }
+
+    [Fact]
+    public void Messages_sent_when_the_last_participant_has_left_complete_and_nothing_queues_for_ever()
+    {
+        using var w = new MpWorld();
+        w.Host(A);
+        w.mm.StartMatch();
+        var dice = new DiceMessage(3);
+        w.mm.SendMessageToAll(dice);
+        w.Callback(cb => cb.onDeviceDisconnected(A));
+        w.frames.StepSeconds(1.1f);
+        Assert.True(dice.confirmed);
+        for (int i = 1; i <= 3; i++) w.mm.SendMessageToAll(new DiceMessage(i));
+        w.frames.StepSeconds(10f);
+        Assert.Empty(w.comm.sendQueue);
+        Assert.True(w.comm.lastSendMessage!.confirmed);
+        Assert.False(w.comm.checkingConnection);
+    }
+
     [Fact]
     public void The_host_answers_a_clients_check_with_a_ping_round()
     {
@@ -200,6 +293,7 @@ public class ReliableMessagingTests
         using var w = new MpWorld();
         w.Host(A);
         w.Receive(A, w.Data("Ann", 15), 2);
+        w.mm.StartMatch();
         w.Receive(A, new PieceMessage(3, 1, 2), 3);
         Assert.Contains("move 1 1 2", w.shell.calls);
     }

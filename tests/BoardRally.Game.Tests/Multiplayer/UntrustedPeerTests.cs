@@ -44,7 +44,7 @@ public class UntrustedPeerTests
         { B, "{\"id\":2,\"type\":99}", "multiplayer_received_message_unknown_type_99" },
         { B, "{\"id\":2,\"type\":31,\"points\":0}", "multiplayer_received_message_type_31_bad_points" },
         { B, "{\"id\":2,\"type\":10,\"colorId\":77,\"level\":1}", "multiplayer_received_message_type_10_bad_colorId" },
-        { B, "{\"id\":2,\"type\":36,\"fromParticipantId\":\"" + HOST + "\"}", "multiplayer_received_message_sender_mismatch" },
+        { B, "{\"id\":2,\"type\":1,\"fromParticipantId\":\"" + HOST + "\"}", "multiplayer_received_message_sender_mismatch" },
         { B, "{\"id\":2,\"type\":12,\"toParticipantId\":\"" + C + "\"}", "multiplayer_received_message_for_another_participant" },
         { B, "{\"id\":2,\"type\":13}", "multiplayer_received_message_type_13_not_from_host" },
         { B, "{\"id\":2,\"type\":37,\"boardId\":1}", "multiplayer_received_message_type_37_not_from_host" },
@@ -72,10 +72,11 @@ public class UntrustedPeerTests
         using var w = new MpWorld();
         w.Host(A);
         var before = Snapshot(w);
-        foreach (var type in new[] { 2, 9, 11, 13, 14, 37 })
+        foreach (var type in new[] { 4, 5, 9, 11, 12, 13, 37 })
             w.mm.OnMessageReceived(A, $"{{\"id\":{type},\"type\":{type}}}");
+        w.mm.OnMessageReceived(A, "{\"id\":-1,\"type\":2}");
         Assert.Equal(before, Snapshot(w));
-        Assert.Equal(6, w.errors.Count(e => e.EndsWith("_not_from_host")));
+        Assert.Equal(8, w.errors.Count(e => e.EndsWith("_not_from_host")));
     }
 
     [Fact]

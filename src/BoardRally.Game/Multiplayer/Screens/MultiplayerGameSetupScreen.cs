@@ -561,6 +561,9 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
         s.boardOptionsImage = boardPic;
         var boardName = UiKit.Label(board.gameObject, "BoardName", "Ludo", Theme.BODY, Theme.TextOnCard, bold: true);
         boardName.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(380, 56), new Vector2(0, 80), new Vector2(0.5f, 0));
+        boardName.rectTransform.anchorMin = new Vector2(0, 0);
+        boardName.rectTransform.anchorMax = new Vector2(1, 0);
+        boardName.rectTransform.sizeDelta = new Vector2(-2 * Theme.GAP, 56);
         boardName.bestFit = true;
         boardName.minFontSize = Theme.CAPTION;
         boardName.wordWrap = false;

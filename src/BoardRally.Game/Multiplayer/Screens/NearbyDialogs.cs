@@ -254,11 +254,25 @@ public abstract class DeviceListDialog : DialogWindow
 
     protected void ReportScreen() => Analytics.SetCurrentScreen(gameObject.Name, GetType().Name);
 
+    /// <summary>What the back key does here: leaving the match being formed, not only closing the dialog.</summary>
+    protected abstract void OnBack();
+
+    protected override bool WantsUpdate => true;
+
+    // The dialog answers the back key itself (the menu leaves dialogs that ignore it alone).
+    protected override void Update()
+    {
+        if (!World.Input.backKeyDown || GameManager.dialogManager?.activeDialog != this) return;
+        World.Input.ConsumeBackKey();
+        OnBack();
+    }
+
     /// <summary>Builds the list dialog with its "You" row.</summary>
     protected static T Build<T>(World w, string name, string titleText) where T : DeviceListDialog, new()
     {
         var (f, hint, list) = NearbyKit.ListFrame(w, null, name, titleText);
         var d = f.root.AddComponent<T>();
+        d.ignoreBackPressed = true;
         d.title = f.title;
         d.hint = hint;
         d.card = f.card;
@@ -303,6 +317,7 @@ public abstract class NearbyHostDialog : DeviceListDialog
 
     protected abstract void StopAccepting();
     protected abstract void RenewLink();
+    protected override void OnBack() => CancelHost();
 
     /// <summary>No more devices come in; everybody moves on to the set-up screen.</summary>
     public void StartGame()
@@ -362,6 +377,8 @@ public abstract class NearbyClientDialog : DeviceListDialog
     }
 
     public void SetHost(string hostId, string hostName) => AddRow(hostId, hostName);
+
+    protected override void OnBack() => Cancel();
 
     protected abstract void RenewLink();
 
@@ -507,6 +524,16 @@ public abstract class NearbyScanDialog : DialogWindow
 
     public void Scan() => Discover();
 
+    protected override bool WantsUpdate => true;
+
+    // The back key stops the search as Cancel does.
+    protected override void Update()
+    {
+        if (!World.Input.backKeyDown || GameManager.dialogManager?.activeDialog != this) return;
+        World.Input.ConsumeBackKey();
+        Cancel();
+    }
+
     public virtual void Cancel()
     {
         StopDiscovery();
@@ -527,6 +554,7 @@ public abstract class NearbyScanDialog : DialogWindow
     {
         var (f, hint, list) = NearbyKit.ListFrame(w, null, name, titleText);
         var d = f.root.AddComponent<T>();
+        d.ignoreBackPressed = true;
         d.title = f.title;
         d.hint = hint;
         d.card = f.card;

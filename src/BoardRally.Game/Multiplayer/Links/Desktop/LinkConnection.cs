@@ -11,6 +11,8 @@ internal sealed class LinkConnection
 {
     private const int MAX_PENDING_FRAMES = 10_000;
     private static readonly TimeSpan ReorderHoldLimit = TimeSpan.FromMilliseconds(300);
+    /// <summary>How long a frame may take to arrive once its first byte has; a quiet connection may wait for ever.</summary>
+    public static readonly TimeSpan FrameTimeLimit = TimeSpan.FromSeconds(5);
 
     private readonly Socket socket;
     private readonly ITransportFaults? faults;
@@ -76,6 +78,16 @@ internal sealed class LinkConnection
                 lock (gate) delayTimers.Add(timer);
                 timer.Change(fault.delay, Timeout.InfiniteTimeSpan);
                 return isOpen;
+            case FrameFate.Lag:
+                lock (gate)
+                {
+                    if (closed) return false;
+                    long due = Math.Max(Environment.TickCount64 + (long)fault.delay.TotalMilliseconds, lastLagDue);
+                    lastLagDue = due;
+                    for (int i = 0; i < Math.Max(1, fault.copies); i++) lagging.Enqueue((due, bytes));
+                    if (lagging.Count == fault.copies) ScheduleLag();
+                }
+                return true;
             case FrameFate.Reorder:
                 lock (gate)
                 {
@@ -92,6 +104,32 @@ internal sealed class LinkConnection
                 return Enqueue(bytes);
             default:
                 return Enqueue(bytes);
+        }
+    }
+
+    // Frames on a slow line, in the order written, each with the time it arrives at the socket.
+    private readonly Queue<(long due, byte[] bytes)> lagging = new();
+    private long lastLagDue;
+    private Timer? lagTimer;
+
+    private void ScheduleLag()
+    {
+        lagTimer ??= new Timer(_ => ReleaseLagging());
+        long wait = Math.Max(0, lagging.Peek().due - Environment.TickCount64);
+        lagTimer.Change(wait, Timeout.Infinite);
+    }
+
+    private void ReleaseLagging()
+    {
+        var due = new List<byte[]>();
+        lock (gate)
+        {
+            if (closed) return;
+            while (lagging.Count > 0 && lagging.Peek().due <= Environment.TickCount64) due.Add(lagging.Dequeue().bytes);
+            if (lagging.Count > 0) ScheduleLag();
+            // Written while the gate is held by this timer alone: nothing lagging can slip in between.
+            foreach (var bytes in due) pending.Enqueue(bytes);
+            if (due.Count > 0) Monitor.PulseAll(gate);
         }
     }
 
@@ -191,10 +229,10 @@ internal sealed class LinkConnection
         var body = new byte[1024];
         try
         {
-            using var stream = new NetworkStream(socket, ownsSocket: false);
             while (true)
             {
-                stream.ReadExactly(header);
+                long deadline = 0;
+                Receive(header, 4, ref deadline);
                 int size = BinaryPrimitives.ReadInt32BigEndian(header);
                 if (size < 1 || size > FrameCodec.MAX_FRAME_BYTES)
                 {
@@ -202,7 +240,7 @@ internal sealed class LinkConnection
                     return;
                 }
                 if (body.Length < size) body = new byte[Math.Max(size, body.Length * 2)];
-                stream.ReadExactly(body, 0, size);
+                Receive(body, size, ref deadline);
                 if (!FrameCodec.TryDecode(body.AsSpan(0, size), out var frame))
                 {
                     Close("frame_malformed");
@@ -212,10 +250,34 @@ internal sealed class LinkConnection
                 onFrame(this, frame);
             }
         }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut) { Close("frame_timeout"); }
         catch (EndOfStreamException) { Close("closed"); }
-        catch (IOException) { Close("closed"); }
         catch (SocketException) { Close("closed"); }
         catch (ObjectDisposedException) { Close("closed"); }
+    }
+
+    /// <summary>
+    /// Reads exactly <paramref name="count"/> bytes. Before a frame has begun (<paramref name="deadline"/> 0) it
+    /// waits as long as it takes; from its first byte on, the rest must come within <see cref="FrameTimeLimit"/>.
+    /// </summary>
+    private void Receive(byte[] buffer, int count, ref long deadline)
+    {
+        int got = 0;
+        while (got < count)
+        {
+            int wait = 0;
+            if (deadline != 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) throw new SocketException((int)SocketError.TimedOut);
+                wait = (int)left;
+            }
+            if (socket.ReceiveTimeout != wait) socket.ReceiveTimeout = wait;
+            int n = socket.Receive(buffer, got, count - got, SocketFlags.None);
+            if (n == 0) throw new EndOfStreamException();
+            if (deadline == 0) deadline = Environment.TickCount64 + (long)FrameTimeLimit.TotalMilliseconds;
+            got += n;
+        }
     }
 
     /// <summary>Closes the connection; the owner hears of it once, with the reason.</summary>
@@ -258,6 +320,8 @@ internal sealed class LinkConnection
         lock (gate)
         {
             heldTimer?.Dispose();
+            lagTimer?.Dispose();
+            lagging.Clear();
             forcedClose?.Dispose();
             held = null;
             foreach (var t in delayTimers) t.Dispose();

@@ -28,6 +28,8 @@ internal interface ILinkEvents
 internal sealed class LinkHost
 {
     public const int MAX_CLIENTS = 7;
+    /// <summary>Connections the system may hold for the accept loop; beyond the slots each is refused at once.</summary>
+    public const int LISTEN_BACKLOG = 1024;
 
     private readonly LinkActivity activity;
     private readonly string linkKind;
@@ -60,7 +62,7 @@ internal sealed class LinkHost
         try
         {
             socket.Bind(new IPEndPoint(activity.bindAddress, requestedPort));
-            socket.Listen(16);
+            socket.Listen(LISTEN_BACKLOG);
         }
         catch (SocketException e)
         {
@@ -99,6 +101,18 @@ internal sealed class LinkHost
                 continue;
             }
             var c = new LinkConnection(s, address, activity.faults, OnFrame, OnClosed);
+            // Every slot taken, by clients or by devices still introducing themselves: no threads for this one.
+            bool full;
+            lock (gate)
+            {
+                full = clients.Count + greeting.Count >= MAX_CLIENTS;
+                if (!full) greeting.Add(c);
+            }
+            if (full)
+            {
+                RefuseAtOnce(s, "full");
+                continue;
+            }
             c.Start();
             // A client that does not introduce itself in time is dropped.
             Timer? timer = null;
@@ -116,6 +130,24 @@ internal sealed class LinkHost
     }
 
     private readonly HashSet<Timer> handshakeTimers = new();
+    /// <summary>Connections accepted that have not introduced themselves yet.</summary>
+    private readonly HashSet<LinkConnection> greeting = new();
+
+    /// <summary>Writes a refusal and closes, on the accepting thread: the frame is small enough for the send buffer.</summary>
+    private static void RefuseAtOnce(Socket s, string reason)
+    {
+        try
+        {
+            s.Blocking = false;
+            s.Send(FrameCodec.Encode(new Frame(FrameKind.Refuse, "", reason)));
+            s.Shutdown(SocketShutdown.Send);
+            // Whatever the device already wrote is read away, so the close does not reset the refusal.
+            var scratch = new byte[512];
+            while (s.Available > 0 && s.Receive(scratch) > 0) { }
+        }
+        catch (SocketException) { }
+        s.Close();
+    }
 
     private void OnFrame(LinkConnection c, Frame f)
     {
@@ -140,6 +172,7 @@ internal sealed class LinkHost
 
     private void Greet(LinkConnection c, Frame hello)
     {
+        lock (gate) greeting.Remove(c);
         if (hello.kind != FrameKind.Hello || hello.text != linkKind || !FrameCodec.IsDeviceAddress(hello.peer)
             || hello.name.Length > FrameCodec.MAX_NAME_LENGTH || hello.peer == address)
         {
@@ -239,6 +272,7 @@ internal sealed class LinkHost
     private void OnClosed(LinkConnection c, string reason)
     {
         bool known;
+        lock (gate) greeting.Remove(c);
         lock (gate) known = c.peerAddress.Length > 0 && clients.TryGetValue(c.peerAddress, out var cur) && cur == c && clients.Remove(c.peerAddress);
         if (known)
         {
@@ -257,7 +291,9 @@ internal sealed class LinkHost
             stopped = true;
             accepting = false;
             all = new List<LinkConnection>(clients.Values);
+            all.AddRange(greeting);
             clients.Clear();
+            greeting.Clear();
             foreach (var t in handshakeTimers) t.Dispose();
             handshakeTimers.Clear();
         }

@@ -1,9 +1,16 @@
 namespace BoardRally.Game.Multiplayer.Links.Desktop;
 
-public enum FrameFate { Pass, Drop, Duplicate, Delay, Reorder }
+/// <summary>
+/// Delay holds one frame back while later ones overtake it; Lag holds it back as a slow line would, never
+/// letting it overtake or be overtaken by another lagging frame.
+/// </summary>
+public enum FrameFate { Pass, Drop, Duplicate, Delay, Reorder, Lag }
 
-/// <summary>What becomes of one outgoing frame; <see cref="delay"/> is used with <see cref="FrameFate.Delay"/>.</summary>
-public readonly record struct FrameFault(FrameFate fate, TimeSpan delay = default)
+/// <summary>
+/// What becomes of one outgoing frame; <see cref="delay"/> is used with <see cref="FrameFate.Delay"/> and
+/// <see cref="FrameFate.Lag"/>, <see cref="copies"/> with <see cref="FrameFate.Lag"/>.
+/// </summary>
+public readonly record struct FrameFault(FrameFate fate, TimeSpan delay = default, int copies = 1)
 {
     public static readonly FrameFault Pass = new(FrameFate.Pass);
 }
