@@ -151,6 +151,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                     continue;
                 }
                 lastDrawn = frameStart;
+                double drawStart = clock.Elapsed.TotalMilliseconds;
 
                 Raylib.BeginDrawing();
                 worldRenderer.Render();
@@ -169,7 +170,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 Raylib.EndDrawing();
                 polled = true;
                 double now = clock.Elapsed.TotalMilliseconds;
-                stats.Add(now - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount);
+                stats.Add(now - frameStart, drawStart - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount, worldRenderer.CacheBuilds);
                 if (options.PerfFrames is int total && frame >= total)
                 {
                     Console.WriteLine(stats.Report(whole: true));
