@@ -152,6 +152,11 @@ internal sealed class Peer : MultiplayerShell
                 case "silent":
                     faults.silent = true;
                     break;
+                case "facts":
+                    var gm = GameManager.instance;
+                    Emit($"facts necessary={gm?.gameUpdateNecessaryVersion} newer={gm?.gameUpdateNewerVersion} pauses="
+                        + string.Join(",", mm.connectedParticipants.Select(p => p.nickname + ":" + p.gamePauseRemaining)));
+                    break;
                 case "stats":
                     Emit($"stats frames {faults.frames} dropped {faults.dropped}");
                     break;

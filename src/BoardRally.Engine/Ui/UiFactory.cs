@@ -10,13 +10,14 @@ namespace BoardRally.Engine.Ui;
 /// </summary>
 public static class UiFactory
 {
-    public static Color PanelColor = new(0.16f, 0.18f, 0.22f, 0.96f);
-    public static Color ButtonColor = new(0.27f, 0.55f, 0.9f);
-    public static Color FieldColor = new(0.98f, 0.98f, 0.98f);
-    public static Color TextColor = Color.white;
-    public static Color DarkTextColor = new(0.12f, 0.12f, 0.14f);
-    public static Color CheckColor = new(0.2f, 0.7f, 0.35f);
-    public static float CornerRadius = 12f;
+    // The plain look; fixed, so worlds side by side never see each other's changes.
+    public static readonly Color PanelColor = new(0.16f, 0.18f, 0.22f, 0.96f);
+    public static readonly Color ButtonColor = new(0.27f, 0.55f, 0.9f);
+    public static readonly Color FieldColor = new(0.98f, 0.98f, 0.98f);
+    public static readonly Color TextColor = Color.white;
+    public static readonly Color DarkTextColor = new(0.12f, 0.12f, 0.14f);
+    public static readonly Color CheckColor = new(0.2f, 0.7f, 0.35f);
+    public const float CornerRadius = 12f;
 
     public static Canvas CreateCanvas(World world, string name = "Canvas", int sortingOrder = 0, Vector2? referenceResolution = null)
     {

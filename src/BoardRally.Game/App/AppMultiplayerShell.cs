@@ -36,4 +36,7 @@ public sealed class AppMultiplayerShell : MultiplayerShell
 
     public override void ShowGameUpdateDialog() =>
         GameManager.dialogManager?.CreateAndShowDialog(DialogManager.GAME_UPDATE_DIALOG, permanent: true);
+
+    public override void ShowIncompatibleGameVersionDialog() =>
+        GameManager.dialogManager?.CreateAndShowDialog(DialogManager.MULTIPLAYER_INCOMPATIBLE_VERSION_DIALOG, permanent: true);
 }

@@ -271,6 +271,8 @@ public sealed partial class GameManager
     {
         if (recoveryData is not { } data) return;
         recoveryData = null;
+        // Everything recovered reaches the disk in one write, whoever flushes on the way.
+        using var batch = Prefs.Batch();
 
         if (data.cu == 1) colorsUnlocked = true;
         playerLevel = Math.Clamp(data.l, 1, MAX_PLAYER_LEVEL);

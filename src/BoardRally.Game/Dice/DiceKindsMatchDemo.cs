@@ -12,9 +12,9 @@ namespace BoardRally.Game.Dice;
 /// <summary>
 /// Matches for checking the dice kinds and a person's choices by eye: Chaupar with cowries or stick dice, Ludo
 /// with two dice, and Chaupar with a group. The person's seat is the first on turn; it throws by itself once,
-/// and the scene logs what was thrown and, on the person's later moves, where the pieces went. The pieces a
-/// person clicks go to the move chooser in the two scenes whose moves the match's own click handling leaves
-/// alone (several dice; a grouped piece where groups move together).
+/// and the scene logs what was thrown and, on the person's later moves, where the pieces went. The person's
+/// clicks go to the move chooser through the match itself; the "…Choice" scenes open the first piece's
+/// choice by themselves.
 /// </summary>
 public sealed class DiceKindsMatchDemo : Component
 {

@@ -514,6 +514,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     {
         if (!roundTimer.active) return;
         roundTimer.Update(Time.deltaTime);
+        AdvanceRoundTimerStep();
         if (roundTimer.finished)
         {
             if (isMyPlayerTurn) PassTurn();

@@ -160,6 +160,8 @@ public sealed class MatchHud : Component
     /// <summary>Per row: the seat's avatar, its symbol, the holder of its level crest and the crest shown there.</summary>
     public readonly List<(Image avatar, Image symbol, RectTransform crestHolder)> seatLooks = new();
     private readonly Dictionary<int, (int crestId, int colorId, int level)> shownCrests = new();
+    /// <summary>Per row: the medal badge beside the avatar, shown for a seat that has won a medal before.</summary>
+    public readonly List<Image> medalBadges = new();
     public Button? passTurn;
     public Button? endGame;
     public RectTransform? seatsPanel;
@@ -190,6 +192,9 @@ public sealed class MatchHud : Component
             avatar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(26, 0), new Vector2(0, 0.5f));
             var symbol = Art.Picture(avatar.gameObject, "SeatSymbol", Cosmetics.SeatSymbols.GetSprite(i), new Vector2(30, 30));
             symbol.rectTransform.Place(new Vector2(1, 0), new Vector2(30, 30), new Vector2(6, -4), new Vector2(1, 0));
+            var badge = Art.Picture(avatar.gameObject, "MedalBadge", Presentation.SeatArt.Medals[0], new Vector2(32, 32));
+            badge.rectTransform.Place(new Vector2(0, 1), new Vector2(32, 32), new Vector2(-8, 6), new Vector2(0, 1));
+            hud.medalBadges.Add(badge);
             var name = UiKit.Label(row.gameObject, "Name", "", Theme.SMALL, Theme.TextOnDark, TextAnchor.MiddleLeft);
             name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(PANEL_WIDTH - 170, 70), new Vector2(96, 0), new Vector2(0, 0.5f));
             name.bestFit = true;
@@ -346,6 +351,7 @@ public sealed class MatchHud : Component
         if (picture != null) avatar.sprite = picture;
         symbol.sprite = Cosmetics.SeatSymbols.GetSprite(p.id);
         symbol.gameObject.SetActive(picture != null && Cosmetics.SeatSymbols.enabled);
+        if (row < medalBadges.Count) medalBadges[row].gameObject.SetActive(picture != null && p.hasMedal);
         var want = (p.playerCrestId, p.colorId, p.level);
         bool hasCrest = !p.isAI;
         if (!hasCrest)

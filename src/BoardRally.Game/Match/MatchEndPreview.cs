@@ -23,7 +23,10 @@ public sealed class MatchEndPreview : Component
         MenuDialogTemplates.Register(w);
         w.CreateObject("Loader").AddComponent<Loader>();
         // A look at the end of a match must not pay the player's real profile: from here on it writes to memory.
-        Profile.Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), w.Clock, w.Log);
+        // Nor is the look covered by the first-start questions, which that store would ask again.
+        var store = new Engine.Storage.MemoryKeyValueStore();
+        store.SetInt("first_game_start", 0);
+        Profile.Prefs.Use(store, w.Clock, w.Log);
         var settings = GameManager.gameSettings!;
         settings.LoadBoardOptions(GameSettings.BOARD_TYPE_LUDO);
         settings.boardType = GameSettings.BOARD_TYPE_LUDO;
@@ -46,6 +49,9 @@ public sealed class MatchEndPreview : Component
 
     protected override void Start() => StartStep(FinishInOrder());
 
+    /// <summary>How long the board shows the local player's win (medal, firework) before the others finish.</summary>
+    public const float FIRST_FINISH_SHOWN = 1.5f;
+
     private IEnumerator FinishInOrder()
     {
         yield return new WaitForSeconds(0.3f);
@@ -56,6 +62,7 @@ public sealed class MatchEndPreview : Component
             c.currentPlayer = p;
             foreach (var piece in p.pieces) p.PlaceWithoutAnimation(piece, p.board!.movesToFinishField);
             c.PlayerWon(p, 0f);
+            if (seat == 0) yield return new WaitForSeconds(FIRST_FINISH_SHOWN);
         }
     }
 }

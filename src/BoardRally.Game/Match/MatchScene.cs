@@ -46,6 +46,8 @@ public static class MatchScene
         scene.camera.gameObject.AddComponent<CameraController>();
         controllerObject.AddComponent(controller);
         controllerObject.AddComponent<SavedMatchResume>().match = controller;
+        // The seats' marks on the board (turn glow, finishing medal, turn clock) where somebody looks at it.
+        if (world.Rendered) SeatDisplay.Build(controller);
         // A match with a screen (not a headless simulation) gets its overlay and dialogs.
         if (world.GetService<Engine.Ui.ITextMeasurer>() is not null && GameManager.dialogManager is not null)
         {

@@ -14,6 +14,8 @@ public sealed partial class Player
 {
     public const string CAN_LOAD_GAME_KEY = "can_load_game";
     public const string SAVED_GAME_PREFIX = "saved_game_player_";
+    /// <summary>How long the turn highlight takes to fade in with fast animations.</summary>
+    public const float FAST_HIGHLIGHT_FADE = 0.3f;
 
     // Display elements beside the board (optional: a headless match has none).
     public Text? nicknameText;
@@ -47,6 +49,9 @@ public sealed partial class Player
         roundTimer?.SetActive(false);
         if (medal != null) medal.visible = false;
         CancelHighlight();
+        // Fast animations shorten the turn glow's fade, except in multiplayer, where every device keeps one pace.
+        if (highlight != null && GameManager.gameSettings?.fastAnimations == true && GameManager.instance?.gameType != GameManager.GameType.Multiplayer)
+            highlight.duration = FAST_HIGHLIGHT_FADE;
         if (!isPlaying)
         {
             nicknameText?.gameObject.SetActive(false);

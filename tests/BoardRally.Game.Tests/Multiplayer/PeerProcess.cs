@@ -95,6 +95,13 @@ internal sealed class PeerProcess : IDisposable
         lock (kept) return kept.Exists(l => l.StartsWith(prefix, StringComparison.Ordinal));
     }
 
+    /// <summary>Sets aside every line that arrived so far, so that <see cref="Saw"/> looks only at what comes next.</summary>
+    public void Forget()
+    {
+        Collect();
+        lock (kept) kept.Clear();
+    }
+
     /// <summary>How many lines so far start with <paramref name="prefix"/>.</summary>
     public int Count(string prefix)
     {

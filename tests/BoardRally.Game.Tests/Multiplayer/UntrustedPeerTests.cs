@@ -44,6 +44,11 @@ public class UntrustedPeerTests
         { B, "{\"id\":2,\"type\":99}", "multiplayer_received_message_unknown_type_99" },
         { B, "{\"id\":2,\"type\":31,\"points\":0}", "multiplayer_received_message_type_31_bad_points" },
         { B, "{\"id\":2,\"type\":10,\"colorId\":77,\"level\":1}", "multiplayer_received_message_type_10_bad_colorId" },
+        { B, "{\"id\":2,\"type\":31,\"points\":7}", "multiplayer_received_message_type_31_bad_points" },
+        { B, "{\"id\":-1,\"type\":10,\"colorId\":3,\"level\":1}", "multiplayer_received_message_type_10_bad_id_-1" },
+        { HOST, "{\"id\":9,\"type\":2,\"checkedParticipants\":[]}", "multiplayer_received_message_type_2_bad_id_9" },
+        { HOST, "{\"id\":9,\"type\":36}", "multiplayer_received_message_type_36_in_state_MatchSetup" },
+        { B, "{\"id\":2,\"type\":5}", "multiplayer_received_message_type_5_not_from_host" },
         { B, "{\"id\":2,\"type\":1,\"fromParticipantId\":\"" + HOST + "\"}", "multiplayer_received_message_sender_mismatch" },
         { B, "{\"id\":2,\"type\":12,\"toParticipantId\":\"" + C + "\"}", "multiplayer_received_message_for_another_participant" },
         { B, "{\"id\":2,\"type\":13}", "multiplayer_received_message_type_13_not_from_host" },
@@ -64,6 +69,17 @@ public class UntrustedPeerTests
         w.mm.OnMessageReceived(from, text);
         Assert.Equal(before, Snapshot(w));
         Assert.Contains(error, w.errors);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_reads_as_nothing()
+    {
+        // Built here: test data in attributes would lose the lone surrogate on the way.
+        foreach (var text in new[] { "{\"id\":1,\"type\":2,\"\uD800\":1}", "{\"id\":1,\"type\":10,\"nickname\":\"\uDC00\"}" })
+        {
+            Assert.Null(Message.CreateFromJson(text));
+            Assert.Null(ParticipantMessage.CreateFromJson(text));
+        }
     }
 
     [Fact]

@@ -122,7 +122,8 @@ public class LayoutTests
         app.Manager.selectedGamePrice = 1;
         (app.Manager.coinsToGive, app.Manager.coinsToWin, app.Manager.isMedalToWin) = GameManager.ComputeStake(1, settings.numberOfPlayers, 1);
         app.Manager.LoadGameScene();
-        Assert.True(app.Host.StepUntil(() => GameController.instance is { } c && c.isMyPlayerTurn && c.throwEnabled && !c.ignoreInput, 3000));
+        // The controller of this world: another test's match may still be alive in the same process.
+        Assert.True(app.Host.StepUntil(() => GameController.instance is { } c && c.World == app.World && c.isMyPlayerTurn && c.throwEnabled && !c.ignoreInput, 3000));
         var match = GameController.instance!;
 
         Judge(app, "match, throw", problems, Fields(match));

@@ -99,10 +99,9 @@ public abstract class NearbyMultiplayerScreen : MenuScreen
         s.scopeText = scope;
 
         var buttons = UiKit.Rect(root, "Buttons");
-        var row = UiKit.Row(buttons, Theme.GAP_L, controlHeight: false);
-        var column = UiKit.Column(buttons, Theme.GAP, controlWidth: false);
-        column.Enabled = false;
-        _ = row;
+        // Side by side in landscape, one under the other in portrait (Layout switches the two).
+        UiKit.Row(buttons, Theme.GAP_L, controlHeight: false);
+        UiKit.Column(buttons, Theme.GAP, controlWidth: false).Enabled = false;
         s.buttons = buttons;
         var host = BigButton(buttons.gameObject, "HostButton", "Host a game", hostHint, Theme.ButtonStyle.Primary);
         host.onClick.AddListener(s.OnHostClicked);

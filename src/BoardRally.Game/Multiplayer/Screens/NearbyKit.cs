@@ -62,10 +62,7 @@ public static class NearbyKit
 
     private static void PlaceMark(RectTransform rt) => rt.Place(new Vector2(1, 0.5f), new Vector2(120, 80), new Vector2(-Theme.GAP_S, 0), new Vector2(1, 0.5f));
 
-    /// <summary>
-    /// The version check on two rows: <paramref name="marked"/> gets the mark, <paramref name="warning"/> says
-    /// whether it is the warning; the spinner of the marked row stops.
-    /// </summary>
+    /// <summary>The version check's mark on a row (success, or the warning with its line); its spinner stops.</summary>
     public static void Mark(SceneObject row, bool warning)
     {
         row.Find(ROW_SPINNER)?.SetActive(false);

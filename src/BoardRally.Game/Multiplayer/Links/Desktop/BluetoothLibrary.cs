@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace BoardRally.Game.Multiplayer.Links.Desktop;
 
 /// <summary>
@@ -53,7 +55,7 @@ internal sealed class BluetoothLibrary : DesktopLinkLibrary, IBluetoothLibrary
 
     public void discoverDevices()
     {
-        // An adapter that is off cannot discover; the phone's library then reports nothing either.
+        // An adapter that is off cannot discover: the scan reports nothing.
         if (!radio.IsOn || !StartScanning()) return;
         lock (gate) discovering = true;
         Post(callback.onDiscoveryStarted);
@@ -96,6 +98,25 @@ internal sealed class BluetoothLibrary : DesktopLinkLibrary, IBluetoothLibrary
             StartJoining(hostAddress, service);
             return;
         }
+        if (radio.IsOn && peers.Knows(hostAddress) && isScanning)
+        {
+            // A device may be visible a moment before its service listens: wait for an announcement naming it.
+            Later(() =>
+            {
+                long deadline = Environment.TickCount64 + (long)activity.connectTimeout.TotalMilliseconds;
+                IPEndPoint? found;
+                while ((found = peers.ServiceOf(hostAddress)) is null && Environment.TickCount64 < deadline && !cleared && isScanning)
+                    Thread.Sleep(20);
+                if (found is not null && radio.IsOn) StartJoining(hostAddress, found);
+                else FailToJoin(hostAddress);
+            });
+            return;
+        }
+        FailToJoin(hostAddress);
+    }
+
+    private void FailToJoin(string hostAddress)
+    {
         var hostName = peers.NameOf(hostAddress);
         bool known = peers.Knows(hostAddress);
         Post(() =>

@@ -35,7 +35,7 @@ internal abstract class DesktopLinkLibrary : ILinkEvents
 
     protected void Post(Action action) => callbacks?.Post(action);
 
-    /// <summary>Runs work that would wait for the player or the radio off the caller's thread, as a phone prompt does.</summary>
+    /// <summary>Runs work that would wait for the player or the radio off the caller's thread, so the caller never blocks on it.</summary>
     protected static void Later(Action action) => ThreadPool.QueueUserWorkItem(_ => action());
 
     // --- hosting and joining ---

@@ -6,7 +6,7 @@ namespace BoardRally.Game.Multiplayer.Links.Desktop;
 public enum NetworkScope { Loopback, LocalNetwork }
 
 /// <summary>
-/// What the desktop link libraries get from the application, in place of the phone's activity:
+/// What the desktop link libraries get from the application:
 /// the device identity, the network scope, ports, the two simulated radios, paired devices and
 /// (for tests) faults to inject into the connections.
 /// </summary>
@@ -108,7 +108,7 @@ internal sealed class PeerBook
 
 /// <summary>
 /// The simulated Bluetooth adapter of this installation. The library reports its changes; a test or the
-/// player's settings switch it. States and scan modes use the Android adapter's numbers.
+/// player's settings switch it. States and scan modes are the bridge's own numbers (`Bluetooth.STATE_…` and `Bluetooth.SCAN_MODE_…`).
 /// </summary>
 public sealed class BluetoothRadio
 {
@@ -194,7 +194,7 @@ public sealed class BluetoothRadio
     }
 }
 
-/// <summary>The simulated Wi-Fi of this installation, with the Android Wi-Fi state numbers.</summary>
+/// <summary>The simulated Wi-Fi of this installation, with the bridge's own state numbers (`WifiP2p.WIFI_STATE_…`).</summary>
 public sealed class WifiRadio
 {
     private readonly object gate = new();

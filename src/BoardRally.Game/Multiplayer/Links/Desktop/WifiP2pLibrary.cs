@@ -134,7 +134,7 @@ internal sealed class WifiP2pLibrary : DesktopLinkLibrary, IWifiP2pLibrary
         lock (gate) { if (client is null) joinedGroup = null; }
     }
 
-    /// <summary>Hosts on the activity's <see cref="LinkActivity.wifiPort"/>; the number the bridge passes is the phone's.</summary>
+    /// <summary>Hosts on the activity's <see cref="LinkActivity.wifiPort"/>; the port number the bridge passes is not used on the desktop.</summary>
     public void startHost(int port)
     {
         bool owner;
