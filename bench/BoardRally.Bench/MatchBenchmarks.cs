@@ -4,7 +4,10 @@ using BoardRally.Game.Rules;
 
 namespace BoardRally.Bench;
 
-/// <summary>Whole computer-only matches through the real match controller, and the move-possibility query.</summary>
+/// <summary>
+/// Whole computer-only four-seat Ludo matches, on the rules model alone and through the real match scene, side
+/// by side; a match scene built; and the move-possibility query.
+/// </summary>
 [MemoryDiagnoser]
 public class MatchBenchmarks
 {
@@ -29,7 +32,12 @@ public class MatchBenchmarks
         roll = [4];
     }
 
-    [Benchmark(Description = "Ludo, 4 computer seats, one whole match")]
+    private readonly ModelSimulation.Setup ludo = ModelSimulation.SetupFor(0, null);
+
+    [Benchmark(Description = "Ludo, 4 computer seats, one whole match on the rules model")]
+    public BoardRally.Rules.Match FourSeatLudoMatchOnTheModel() => ModelSimulation.PlayOne(0, 4, ++seed, ludo);
+
+    [Benchmark(Description = "Ludo, 4 computer seats, one whole match through the scene")]
     public MatchOutcome FourSeatLudoMatch() => MatchSimulation.PlayOne(0, 4, ++seed);
 
     [Benchmark(Description = "Ludo match scene built, not played")]

@@ -9,8 +9,10 @@ namespace BoardRally;
 public static class Simulate
 {
     public static readonly string USAGE = $"""
-        Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--hash]
+        Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
+                                   [--through-scene] [--hash]
                BoardRally simulate --hash-suite [--matches M]
+               BoardRally simulate --agree [--board B] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
 
           --board B      board type: 0 Ludo, 1 "Don't be annoyed", 2 its six-seat form, 3 Chaupar (default 0)
           --seats N      computer players, 2 up to the board's seats (default: all seats)
@@ -20,6 +22,13 @@ public static class Simulate
                          {RuleNames()}
                          "all" switches every one on
           --dice K       number of six-sided dice, 1 to 3 (default 1)
+          --kind KIND    dice kind on Chaupar: cubical (default), sticks (--dice 2 or 3) or cowries (--dice 5 to 7)
+          --through-scene  play through the full match scene (frames, timings, the computer's thinking times)
+                         instead of on the rules model alone. The model's matches follow the scene's throw for
+                         throw until the first seat finishes; from there the scene's celebration draws from the
+                         same random numbers, so later throws differ while the rules and the player stay the same
+          --agree        play each match through the scene and again on the rules model, comparing them after
+                         every throw, move and pass; prints the first differences
           --hash         also print the behaviour hash of the matches (throws, places, captures, final positions)
           --hash-suite   the standing behaviour check: M matches (default 100) of every board with the default
                          rules, every house rule on, two and three dice, and Chaupar with sticks and cowries;
@@ -60,7 +69,8 @@ public static class Simulate
         if (Environment.GetEnvironmentVariable(RUNTIME_SETTING) is null && RunOptimized(args) is int code) return code;
         int board = 0, seats = -1, matches = 100, seed = 1, dice = 1;
         string rules = "";
-        bool hash = false, suite = false;
+        bool hash = false, suite = false, agree = false, throughScene = false;
+        string kind = "cubical";
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -76,6 +86,9 @@ public static class Simulate
                     case "--dice": dice = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--hash": hash = true; break;
                     case "--hash-suite": suite = true; break;
+                    case "--agree": agree = true; break;
+                    case "--through-scene": throughScene = true; break;
+                    case "--kind": kind = Next(); break;
                     case "--help": Console.WriteLine(USAGE); return 0;
                     default: Console.Error.WriteLine($"simulate: unknown option {args[i]}\n{USAGE}"); return 2;
                 }
@@ -87,9 +100,11 @@ public static class Simulate
             }
         }
         if (suite) return RunSuite(matches);
-        if (!GameSettings.IsValidBoardType(board) || matches < 0 || dice < 1 || dice > 3)
+        int diceKind = kind switch { "cubical" => GameSettings.DICE_TYPE_CUBICAL, "sticks" => GameSettings.DICE_TYPE_LONG_DICE, "cowries" => GameSettings.DICE_TYPE_COWRIES, _ => -1 };
+        if (!GameSettings.IsValidBoardType(board) || matches < 0 || diceKind < 0 || !Game.Dice.DiceKinds.IsAllowed(board, diceKind)
+            || (diceKind == GameSettings.DICE_TYPE_CUBICAL && dice is < 1 or > 3) || (diceKind != GameSettings.DICE_TYPE_CUBICAL && !Game.Dice.DiceKinds.IsValidCount(diceKind, dice)))
         {
-            Console.Error.WriteLine("simulate: --board must be 0..3, --matches not negative, --dice 1..3");
+            Console.Error.WriteLine("simulate: --board must be 0..3, --matches not negative, --dice 1..3 (sticks 2..3, cowries 5..7 on board 3)");
             return 2;
         }
         int max = GameSettings.GetMaxPlayersNumber(board);
@@ -100,21 +115,32 @@ public static class Simulate
             return 2;
         }
         Action<GameSettings> configure;
-        try { configure = RuleSwitches(rules, dice); }
+        try
+        {
+            var switches = RuleSwitches(rules, dice);
+            configure = s =>
+            {
+                switches(s);
+                s.diceType = diceKind;
+            };
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"simulate: {e.Message}");
             return 2;
         }
 
+        if (agree) return Agree(board, seats, matches, seed, configure);
         var behaviour = hash ? new BehaviourHash() : null;
-        var summary = MatchSimulation.Run(board, seats, matches, seed, configure, behaviour);
+        var summary = throughScene
+            ? MatchSimulation.Run(board, seats, matches, seed, configure, behaviour)
+            : ModelSimulation.Run(board, seats, matches, seed, configure, behaviour);
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"board {board}, {seats} computer seats, {matches} matches, seed {seed}, dice {dice}, rules '{rules}'"));
+        Console.WriteLine(string.Create(c, $"board {board}, {seats} computer seats, {matches} matches, seed {seed}, {kind} {dice}, rules '{rules}', {(throughScene ? "through the scene" : "on the rules model")}"));
         Console.WriteLine("seat  wins   win%   mean place");
         foreach (var s in MatchSimulation.SeatsFor(board, seats))
             Console.WriteLine(string.Create(c, $"{s,4}  {summary.winsBySeat[s],5}  {100 * summary.winsBySeat[s] / Math.Max(1, summary.ended),5:F1}  {summary.meanPlaceBySeat[s],10:F2}"));
-        Console.WriteLine(string.Create(c, $"ended {summary.ended}/{summary.matches}; mean throws per match {summary.meanThrows:F1}; mean captures {summary.meanCaptures:F2}; error reports {summary.faults}; mean frames {summary.meanFrames:F0}"));
+        Console.WriteLine(string.Create(c, $"ended {summary.ended}/{summary.matches}; mean throws per match {summary.meanThrows:F1}; mean captures {summary.meanCaptures:F2}; error reports {summary.faults}{(throughScene ? string.Create(c, $"; mean frames {summary.meanFrames:F0}") : "")}"));
         foreach (var (fault, count) in summary.faultCounts.OrderByDescending(p => p.Value))
             Console.WriteLine(string.Create(c, $"  error report {fault}: {count}"));
         Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second"));
@@ -144,6 +170,23 @@ public static class Simulate
         {
             return null;
         }
+    }
+
+    private static int Agree(int board, int seats, int matches, int seed, Action<GameSettings> configure)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int differing = 0;
+        long commands = 0;
+        for (int m = 0; m < matches; m++)
+        {
+            var (disagreement, n) = ModelMirror.PlayAndCompare(board, seats, seed + m, configure);
+            commands += n;
+            if (disagreement is null) continue;
+            if (differing++ < 3) Console.WriteLine($"seed {seed + m}: {disagreement}");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"board {board}: {matches - differing}/{matches} matches agree, {commands} commands compared, {matches / watch.Elapsed.TotalSeconds:F0} matches per second"));
+        return differing == 0 ? 0 : 1;
     }
 
     private static int RunSuite(int matches)

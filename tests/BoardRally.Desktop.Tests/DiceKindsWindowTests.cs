@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using BoardRally.Game.Dice;
+using BoardRally.Samples;
 
 namespace BoardRally.Desktop.Tests;
 

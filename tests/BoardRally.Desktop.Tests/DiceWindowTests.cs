@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using BoardRally.Game.Dice;
+using BoardRally.Samples;
 
 namespace BoardRally.Desktop.Tests;
 

@@ -107,7 +107,7 @@ public sealed partial class AIController : Component
 
     private bool Decide()
     {
-        bool moved = isSimulation ? SimulationDecision() : RegularDecision();
+        bool moved = isSimulation ? SimulationDecision() : ModelDecision() ?? RegularDecision();
         if (moved) return true;
         if (AnyLegalMove()) return true;
         // A computer seat that cannot move at all although the match asked for a move hands the turn on
@@ -119,6 +119,25 @@ public sealed partial class AIController : Component
         }
         return false;
     }
+
+    /// <summary>
+    /// Regular mode decides on the rules model the match keeps in step with the scene (taking the scene's position
+    /// in first when it is not in step, as after a resumed match): the choice is made there and carried out on the
+    /// scene. Null when the model cannot hold the position or the scene refused the model's choice; the scene's own
+    /// strategies then decide.
+    /// </summary>
+    private bool? ModelDecision()
+    {
+        if (match is not GameController { rulesModel: { } mirror } || !TryRead(out var s)) return null;
+        if (!mirror.InSync() && !mirror.Resync()) return null;
+        modelDecisions++;
+        if (BoardRally.Rules.ComputerPlayer.Choose(mirror.model!) is not { } choice) return false;
+        var piece = s.player.pieces[choice.piece];
+        return TryMove(s, piece, choice.group, choice.type, "model_choice_result_false") ? true : null;
+    }
+
+    /// <summary>Decisions made on the rules model (the rest were made on the scene).</summary>
+    internal int modelDecisions;
 
     /// <summary>Thinking time before the next throw or move; random draws only in simulation mode.</summary>
     internal float ThinkingTime(IAiMatch m, bool startOfTurn)

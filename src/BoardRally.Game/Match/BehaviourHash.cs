@@ -27,9 +27,11 @@ public sealed class BehaviourHash
         }
     }
 
-    public void AddThrow(Player seat, int[] values)
+    public void AddThrow(Player seat, int[] values) => AddThrow(seat.id, values);
+
+    public void AddThrow(int seat, int[] values)
     {
-        Add(seat.id);
+        Add(seat);
         Add(values.Length);
         foreach (int v in values) Add(v);
     }
@@ -42,6 +44,17 @@ public sealed class BehaviourHash
         Add(captures);
         foreach (var seat in seats)
             foreach (var piece in seat.pieces) Add(piece.moved);
+    }
+
+    /// <summary>The end of a match played on the model, taken in as <see cref="AddEnd(bool, int[], int, int, IReadOnlyList{Player})"/> takes a scene's.</summary>
+    public void AddEnd(BoardRally.Rules.Match match)
+    {
+        Add(match.phase == BoardRally.Rules.MatchPhase.Ended ? 1 : 0);
+        foreach (var s in match.seats) Add(s.isPlaying || s.finished ? s.finishedAs : 0);
+        Add(match.throwsCount);
+        Add(match.capturesCount);
+        foreach (var s in match.seats)
+            foreach (var piece in s.pieces) Add(piece.moved);
     }
 
     /// <summary>The configurations of the standing behaviour check: every board with its default rules, every house rule on, two and three dice; Chaupar also with sticks and cowries.</summary>

@@ -28,6 +28,7 @@ public sealed partial class GameController
         var owner = GetPlayer(piece.playerId) ?? seat;
         // A group move of a piece without a group is refused (and reported) by the seat, not made alone.
         bool moved = group ? owner.MoveGroupIfPossible(piece.group, distance) : owner.MovePieceIfPossible(piece, distance);
+        moveWatch?.Invoke(piece, group, movePossibilityType, moved);
         var gm = Manager;
         if (IsMultiplayer)
         {

@@ -334,6 +334,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
 
     public void PassTurn()
     {
+        var passer = currentPlayer;
         throwEnabled = moveEnabled = false;
         if (IsMultiplayer && isMyPlayerTurn)
         {
@@ -358,6 +359,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             aiThrowEnabled = true;
             AIController.Instance?.AI(true);
         }
+        if (passer != null) passWatch?.Invoke(passer);
     }
 
     /// <summary>
@@ -384,7 +386,6 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         var gm = Manager;
         int points = Dice.points;
         if (logThrows) World.Log.Info($"throw: seat {currentPlayer.id} rolled {string.Join("+", Dice.dicePoints)}");
-        throwWatch?.Invoke(currentPlayer, Dice.dicePoints);
         if (gm != null)
         {
             if (!IsMultiplayer && !currentPlayer.isAI)
@@ -400,7 +401,10 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
                 if (!simulation) MatchMessages?.SendDicePoints(points);
             }
         }
+        var thrower = currentPlayer;
+        var thrown = Dice.dicePoints;
         CheckAfterDiceThrow();
+        throwWatch?.Invoke(thrower, thrown);
     }
 
     /// <summary>
@@ -528,8 +532,17 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     /// <summary>Imposes the values of the next throw of a seat (null: the dice roll); scripted matches use it.</summary>
     public Func<Player, int[]?>? diceScript;
 
-    /// <summary>Sees every throw of the match with its values (the simulation's behaviour hash reads them).</summary>
+    /// <summary>Sees every throw of the match with its values once the match has decided on it (the simulation's behaviour hash reads them).</summary>
     public Action<Player, int[]>? throwWatch;
+
+    /// <summary>The match on the rules model, kept in step with this scene's throws, moves and passes; the computer player decides on it.</summary>
+    public ModelMirror? rulesModel;
+
+    /// <summary>Sees every move asked of the match (piece, group flag, move possibility type) and whether it was made.</summary>
+    public Action<Piece, bool, int, bool>? moveWatch;
+
+    /// <summary>Sees every pass of a turn without a move, with the seat that passed, once the turn has moved on.</summary>
+    public Action<Player>? passWatch;
 
     /// <summary>The multiplayer side of the match, when one is attached.</summary>
     public IMatchMessages? MatchMessages { get; set; }

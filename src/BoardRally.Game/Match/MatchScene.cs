@@ -45,6 +45,7 @@ public static class MatchScene
         ai.match = controller;
         scene.camera.gameObject.AddComponent<CameraController>();
         controllerObject.AddComponent(controller);
+        controller.rulesModel = new ModelMirror(controller, compare: false);
         controllerObject.AddComponent<SavedMatchResume>().match = controller;
         // The seats' marks on the board (turn glow, finishing medal, turn clock) where somebody looks at it.
         if (world.Rendered) SeatDisplay.Build(controller);

@@ -38,7 +38,7 @@ public static class MatchSimulation
         BehaviourHash? hash = null)
     {
         var (world, manager, controller, host, log, errors) = Prepare(boardType, players, seed, configure);
-        if (hash != null) controller.throwWatch = hash.AddThrow;
+        if (hash != null) controller.throwWatch += hash.AddThrow;
         int frames = 0;
         while (manager.gameState != GameManager.GameState.Ended && frames < frameLimit)
         {

@@ -8,6 +8,7 @@ using BoardRally.Game.App;
 using BoardRally.Game.Dice;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;
 

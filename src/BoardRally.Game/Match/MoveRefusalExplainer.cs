@@ -1,6 +1,7 @@
 using System.Globalization;
 using BoardRally.Game.Dice;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;
 

@@ -204,7 +204,13 @@ public sealed partial class MultiplayerCommunication
             return;
         }
         var host = manager.hostParticipant;
-        if (silentRounds >= MAX_SILENT_ROUNDS && host is not null)
+        if (host is null)
+        {
+            // The host has gone: nobody is left to ask.
+            checkRoundTimer.Stop();
+            return;
+        }
+        if (silentRounds >= MAX_SILENT_ROUNDS)
         {
             if (silentRounds == MAX_SILENT_ROUNDS) Analytics.LogError(CATEGORY, "host_silent_for_" + MAX_SILENT_ROUNDS + "_rounds");
             manager.DisconnectParticipant(host.id);

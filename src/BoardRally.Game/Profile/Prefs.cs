@@ -186,7 +186,8 @@ public static class Prefs
         if (value >= min && value <= max) return value;
         KeepAside(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         current.SetInt(key, defaultValue);
-        ReportProblem($"The stored setting '{key}' held {value}, which is outside {min} to {max}; it was set back to {defaultValue}.");
+        var range = max == int.MaxValue ? $"below {min}" : $"outside {min} to {max}";
+        ReportProblem($"The stored setting '{key}' held {value}, which is {range}; it was set back to {defaultValue} and the old value is kept under '{key}{DAMAGED_SUFFIX}'.");
         Analytics.LogError("game_manager", "prefs_out_of_range");
         return defaultValue;
     }

@@ -1,3 +1,5 @@
+using BoardRally.Rules;
+
 namespace BoardRally.Game.Rules;
 
 /// <summary>Whether a piece or a group may move by a distance, and the move itself.</summary>

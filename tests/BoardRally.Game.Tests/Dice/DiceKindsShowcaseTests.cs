@@ -2,6 +2,7 @@ using BoardRally.Engine.Hosting;
 using BoardRally.Engine.Platform;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Dice;
+using BoardRally.Samples;
 
 namespace BoardRally.Game.Tests.Dice;
 

@@ -1,5 +1,6 @@
 using BoardRally.Game.Match;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Tests.Match;
 

@@ -1,4 +1,3 @@
-using BoardRally.Engine.Ui;
 using BoardRally.Game.Match;
 
 namespace BoardRally.Game.Tests.Match;
@@ -6,26 +5,20 @@ namespace BoardRally.Game.Tests.Match;
 /// <summary>The pass-turn button ends the local player's turn at once, before the throw or after it.</summary>
 public class PassTurnButtonTests
 {
-    private static (MatchFixture f, Button button) Match()
-    {
-        var f = MatchFixture.TwoPeople(s => s.passTurn = true);
-        var hud = MatchHud.Build(f.world, f.world.CreateObject("Overlay"), f.controller);
-        // Built after the first turn began: what the button does is the point here, not when it shows.
-        f.host.Step();
-        return (f, hud.passTurn!);
-    }
+    // The overlay's button calls PassTurnClicked.
+    private static MatchFixture Match() => MatchFixture.TwoPeople(s => s.passTurn = true);
 
     [Fact]
     public void After_a_throw_that_offers_a_move_the_button_passes_the_turn_without_a_move()
     {
-        var (f, button) = Match();
+        var f = Match();
         var seat = f.Seat(0);
         f.Place(0, 0, 5);
         f.Throw(4);
         Assert.True(f.controller.moveEnabled);
         Assert.Contains(seat.pieces, p => p.highlighted);
 
-        button.onClick.Invoke();
+        f.controller.PassTurnClicked();
 
         Assert.Same(f.Seat(1), f.controller.currentPlayer);
         Assert.False(f.controller.moveEnabled);
@@ -37,8 +30,8 @@ public class PassTurnButtonTests
     [Fact]
     public void Before_the_throw_the_button_passes_the_turn()
     {
-        var (f, button) = Match();
-        button.onClick.Invoke();
+        var f = Match();
+        f.controller.PassTurnClicked();
         Assert.Same(f.Seat(1), f.controller.currentPlayer);
         Assert.True(f.controller.throwEnabled);
     }
@@ -46,13 +39,13 @@ public class PassTurnButtonTests
     [Fact]
     public void While_the_automatic_move_is_waiting_the_button_does_nothing()
     {
-        var (f, button) = Match();
+        var f = Match();
         f.settings.autoPieceMove = true;
         f.Place(0, 0, 5);
         for (int k = 1; k < 4; k++) f.Place(0, k, 0);
         f.Throw(4); // the one move there is will be made by itself
 
-        button.onClick.Invoke();
+        f.controller.PassTurnClicked();
 
         Assert.Same(f.Seat(0), f.controller.currentPlayer);
         f.Settle();

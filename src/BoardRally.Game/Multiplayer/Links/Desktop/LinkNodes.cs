@@ -272,8 +272,11 @@ internal sealed class LinkHost
     private void OnClosed(LinkConnection c, string reason)
     {
         bool known;
-        lock (gate) greeting.Remove(c);
-        lock (gate) known = c.peerAddress.Length > 0 && clients.TryGetValue(c.peerAddress, out var cur) && cur == c && clients.Remove(c.peerAddress);
+        lock (gate)
+        {
+            greeting.Remove(c);
+            known = c.peerAddress.Length > 0 && clients.TryGetValue(c.peerAddress, out var cur) && cur == c && clients.Remove(c.peerAddress);
+        }
         if (known)
         {
             events.Info($"client {c.peerAddress} gone: {reason}");

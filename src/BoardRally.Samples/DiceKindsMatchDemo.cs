@@ -6,8 +6,9 @@ using BoardRally.Engine.Timing;
 using BoardRally.Game.App;
 using BoardRally.Game.Match;
 using BoardRally.Game.Rules;
+using BoardRally.Game.Dice;
 
-namespace BoardRally.Game.Dice;
+namespace BoardRally.Samples;
 
 /// <summary>
 /// Matches for checking the dice kinds and a person's choices by eye: Chaupar with cowries or stick dice, Ludo

@@ -4,8 +4,12 @@ using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
 using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Match;
+using BoardRally.Game.Rules;
+using BoardRally.Game.App;
 
-namespace BoardRally.Game.Dice;
+namespace BoardRally.Samples;
 
 /// <summary>
 /// A scene that shows stick dice and cowries for checking them by eye. Top row: sticks with imposed values

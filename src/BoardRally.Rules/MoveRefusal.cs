@@ -1,6 +1,9 @@
-namespace BoardRally.Game.Rules;
+namespace BoardRally.Rules;
 
-/// <summary>Why a piece or group may not move by a distance; <see cref="None"/> when it may.</summary>
+/// <summary>
+/// Why a piece or group may not move by a distance, or why a command of the match is refused;
+/// <see cref="None"/> when it may. New reasons go at the end.
+/// </summary>
 public enum MoveRefusal
 {
     None,
@@ -26,4 +29,14 @@ public enum MoveRefusal
     OwnPieceInTheWay,
     /// <summary>The seat's groups are in a state they should never be in.</summary>
     Fault,
+    /// <summary>The command names a seat whose turn it is not, or a piece that is not the seat's.</summary>
+    NotYourTurn,
+    /// <summary>The match does not wait for this command now (a move while it waits for a throw, or the match is over).</summary>
+    NotNow,
+    /// <summary>The roll does not offer the named way of spending it (a spent die, a combination it lacks).</summary>
+    NotOffered,
+    /// <summary>The values of a throw are not values these dice can show.</summary>
+    BadThrow,
+    /// <summary>Passing the turn is not allowed at this board.</summary>
+    PassingNotAllowed,
 }

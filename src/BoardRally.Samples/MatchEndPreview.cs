@@ -4,8 +4,10 @@ using BoardRally.Engine.Timing;
 using BoardRally.Game.App;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Match;
 
-namespace BoardRally.Game.Match;
+namespace BoardRally.Samples;
 
 /// <summary>
 /// A Ludo match against three computers that ends by itself after a moment, with the local player first, so the
@@ -26,7 +28,7 @@ public sealed class MatchEndPreview : Component
         // Nor is the look covered by the first-start questions, which that store would ask again.
         var store = new Engine.Storage.MemoryKeyValueStore();
         store.SetInt("first_game_start", 0);
-        Profile.Prefs.Use(store, w.Clock, w.Log);
+        BoardRally.Game.Profile.Prefs.Use(store, w.Clock, w.Log);
         var settings = GameManager.gameSettings!;
         settings.LoadBoardOptions(GameSettings.BOARD_TYPE_LUDO);
         settings.boardType = GameSettings.BOARD_TYPE_LUDO;

@@ -4,8 +4,12 @@ using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
 using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Match;
+using BoardRally.Game.Rules;
+using BoardRally.Game.App;
 
-namespace BoardRally.Game.Dice;
+namespace BoardRally.Samples;
 
 /// <summary>
 /// A scene that shows the dice for checking them by eye: the top row imposes 1 to 6 from left to right,

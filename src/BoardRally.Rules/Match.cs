@@ -1,0 +1,573 @@
+namespace BoardRally.Rules;
+
+/// <summary>What the match waits for.</summary>
+public enum MatchPhase { NotStarted, Throw, Move, Ended }
+
+/// <summary>
+/// One match as plain state with its rules. It changes only through the commands <see cref="Start"/>,
+/// <see cref="Throw"/>, <see cref="Move"/>, <see cref="Pass"/> and <see cref="Leave"/>: each is refused with a
+/// reason and changes nothing, or it is carried out and returns what happened. Nothing here draws random
+/// numbers or knows the time: the throw's values come with the command, and waiting (thinking times, the
+/// animation of a move) is the caller's.
+/// </summary>
+public sealed class Match
+{
+    public readonly BoardDefinition board;
+    public readonly HouseRules rules;
+    public readonly int diceKind;
+    /// <summary>Six-sided dice or sticks in a throw; shells in a cast of cowries.</summary>
+    public readonly int numberOfDice;
+    public readonly SeatState[] seats;
+
+    public MatchPhase phase { get; private set; } = MatchPhase.NotStarted;
+    /// <summary>The seat on turn; −1 before the start.</summary>
+    public int current { get; private set; } = -1;
+    /// <summary>The last throw of the seat on turn, with its spent dice; null before its first throw.</summary>
+    public Roll? roll { get; private set; }
+
+    public bool diceAnotherTurn;
+    public int diceAnotherTurnInRow;
+    public int diceThrowAttempt;
+    public bool pieceCaptureAnotherTurn;
+    public int finishedPlayersCount;
+    public int throwsCount { get; private set; }
+    public int capturesCount { get; private set; }
+
+    /// <summary>Faults of the rules' own bookkeeping (never expected); a test asserts there are none.</summary>
+    public readonly List<string> faults = new();
+
+    private readonly List<MatchEvent> events = new();
+
+    /// <summary>
+    /// Whether commands return their events (on by default). A caller that only needs the state (a fast
+    /// simulation) switches it off and gets the state changes without the event objects.
+    /// </summary>
+    public bool recordEvents = true;
+
+    public Match(BoardDefinition board, HouseRules rules, int diceKind, int numberOfDice, IEnumerable<int> playingSeats)
+    {
+        this.board = board;
+        this.rules = rules;
+        this.diceKind = diceKind;
+        this.numberOfDice = numberOfDice;
+        seats = new SeatState[board.seats];
+        for (int i = 0; i < seats.Length; i++) seats[i] = new SeatState(board, i);
+        foreach (int s in playingSeats)
+            if (s >= 0 && s < seats.Length) seats[s].isPlaying = true;
+        foreach (var s in seats)
+            if (s.isPlaying) s.PlaceAtStart(rules);
+    }
+
+    public SeatState? currentSeat => current >= 0 && current < seats.Length ? seats[current] : null;
+
+    // ---- Commands ---------------------------------------------------------------------------------
+
+    /// <summary>The first seat in the board's direction takes the turn and throws.</summary>
+    public CommandResult Start()
+    {
+        if (phase != MatchPhase.NotStarted) return CommandResult.Refused(MoveRefusal.NotNow);
+        events.Clear();
+        current = -1;
+        current = GetNextPlayerId();
+        phase = MatchPhase.Throw;
+        if (recordEvents) events.Add(new TurnPassed(-1, current, false));
+        return Done();
+    }
+
+    /// <summary>
+    /// The seat on turn throws these values (six-sided dice 1–6, sticks 1, 2, 5 or 6, one per die or stick;
+    /// cowries one flag per shell, non-zero for mouth up).
+    /// </summary>
+    public CommandResult Throw(int seat, IReadOnlyList<int> values)
+    {
+        if (phase != MatchPhase.Throw) return CommandResult.Refused(MoveRefusal.NotNow);
+        if (seat != current) return CommandResult.Refused(MoveRefusal.NotYourTurn);
+        if (values.Count != numberOfDice) return CommandResult.Refused(MoveRefusal.BadThrow);
+        var thrown = Roll.Of(diceKind, values);
+        if (thrown is null) return CommandResult.Refused(MoveRefusal.BadThrow);
+        events.Clear();
+        roll = thrown;
+        throwsCount++;
+        if (recordEvents) events.Add(new Thrown(seat, thrown.dicePoints, thrown.points, thrown.isExtraTurn, thrown.isGrace));
+        CheckAfterDiceThrow();
+        return Done();
+    }
+
+    /// <summary>
+    /// The seat on turn moves a piece (or, with <paramref name="group"/>, the piece's whole group) by the dice
+    /// that the move possibility type names: −1 a piece leaving home on a grace (one step) or the cowries' last
+    /// step, 0 the whole roll, k ≥ 1 combination k − 1 of the roll.
+    /// </summary>
+    public CommandResult Move(int seat, int piece, bool group, int movePossibilityType)
+    {
+        if (phase != MatchPhase.Move) return CommandResult.Refused(MoveRefusal.NotNow);
+        if (seat != current || piece < 0 || piece >= SeatState.PIECES_COUNT) return CommandResult.Refused(MoveRefusal.NotYourTurn);
+        var s = seats[seat];
+        var p = s.pieces[piece];
+        var r = roll!;
+        var refusal = CheckMove(s, p, group, movePossibilityType, r, out int mask, out int distance, out var g);
+        if (refusal != MoveRefusal.None) return CommandResult.Refused(refusal);
+
+        events.Clear();
+        r.spentDice |= mask;
+        int from = p.moved;
+        if (g != null)
+        {
+            var members = g.pieces.ToArray();
+            foreach (var m in members) m.UpdatePosition(board, rules, distance, s.GetPieceNewPosition(m, distance));
+            s.CheckGroupJoin(g);
+            if (recordEvents) events.Add(new PiecesMoved(seat, members.Select(m => m.id).ToArray(), from, members[0].moved, members[0].position, movePossibilityType, mask));
+            AfterMove(s, members[0]);
+        }
+        else
+        {
+            p.group?.Remove(p);
+            p.UpdatePosition(board, rules, distance, s.GetPieceNewPosition(p, distance));
+            if (!s.CheckPiecesGroup(p)) faults.Add("check_pieces_group_is_null");
+            if (recordEvents) events.Add(new PiecesMoved(seat, [p.id], from, p.moved, p.position, movePossibilityType, mask));
+            AfterMove(s, p);
+        }
+        return Done();
+    }
+
+    /// <summary>
+    /// The seat on turn hands the turn on without moving: allowed where the house rule lets a seat pass, to a
+    /// seat that has no move left to make, and when the turn clock ran out (<paramref name="clockExpired"/>).
+    /// </summary>
+    public CommandResult Pass(int seat, bool clockExpired = false)
+    {
+        if (phase is not (MatchPhase.Throw or MatchPhase.Move)) return CommandResult.Refused(MoveRefusal.NotNow);
+        if (seat != current) return CommandResult.Refused(MoveRefusal.NotYourTurn);
+        bool stuck = phase == MatchPhase.Move && !IsAnyMovePossible(seats[seat], roll!.RemainingCombinations());
+        if (!rules[HouseRule.PassTurn] && !clockExpired && !stuck) return CommandResult.Refused(MoveRefusal.PassingNotAllowed);
+        events.Clear();
+        NextPlayer(passed: true);
+        return Done();
+    }
+
+    /// <summary>A seat leaves for good: it no longer plays, its pieces no longer count, and the turn moves on if it was its.</summary>
+    public CommandResult Leave(int seat)
+    {
+        if (phase is MatchPhase.Ended or MatchPhase.NotStarted) return CommandResult.Refused(MoveRefusal.NotNow);
+        if (seat < 0 || seat >= seats.Length || !seats[seat].isPlaying) return CommandResult.Refused(MoveRefusal.NotYourTurn);
+        events.Clear();
+        var s = seats[seat];
+        s.isPlaying = false;
+        s.isDisconnected = true;
+        if (recordEvents) events.Add(new SeatLeft(seat));
+        var left = seats.Where(x => x.isStillPlaying).ToList();
+        if (left.Count <= 1)
+        {
+            foreach (var last in left) Finish(last);
+            EndGame();
+        }
+        else if (seat == current) NextPlayer(passed: false);
+        return Done();
+    }
+
+    private CommandResult Done() => new(MoveRefusal.None, recordEvents ? events.ToArray() : []);
+
+    // ---- Legality ---------------------------------------------------------------------------------
+
+    /// <summary>Whether the move command is allowed, and what it spends and how far it goes.</summary>
+    public MoveRefusal CheckMove(SeatState s, PieceState p, bool group, int type, Roll r, out int mask, out int distance, out GroupState? g)
+    {
+        g = null;
+        distance = 0;
+        mask = Combinations.GetMoveDiceMask(type, r.numberOfDice, r.spentDice);
+        if (mask == 0 || type < -1 || (mask & r.spentDice) != 0) return MoveRefusal.NotOffered;
+        bool graceEntry = IsGraceEntry(s, p, r);
+        if (type == -1 && !graceEntry && !IsCowrieFinish(s, p, r)) return MoveRefusal.NotOffered;
+        // A piece leaving home on a grace steps once, whatever the dice it spends.
+        distance = graceEntry || type == -1 ? 1 : type == 0 ? r.points : Combinations.Sum(r.dicePoints, mask);
+        if (group)
+        {
+            if (!board.canMoveWithGroup || p.group is not { piecesCount: > 0 } pg) return MoveRefusal.NotOffered;
+            g = pg;
+            return GetMoveRefusal(s, pg.pieces[0], pg, distance, r);
+        }
+        return GetMoveRefusal(s, p, null, distance, r);
+    }
+
+    /// <summary>
+    /// The piece leaves its start house on a grace while entering needs one: the move is one step (type −1),
+    /// whatever the dice show.
+    /// </summary>
+    public bool IsGraceEntry(SeatState s, PieceState p, Roll r) =>
+        rules[HouseRule.PieceEnterOnlyWithGrace] && p.inStartHouse
+        && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()) && r.isGrace;
+
+    /// <summary>The cowries' last step home: a piece one field from its finish with a cast that earns another throw.</summary>
+    public bool IsCowrieFinish(SeatState s, PieceState p, Roll r) =>
+        r.kind == DiceKind.COWRIES && r.isExtraTurn && s.GetPieceRemainingDistance(p.moved) == 1;
+
+    /// <summary>Pieces that the first other seat still playing with any piece on the track index holds there; 0 when none.</summary>
+    public int OpponentPiecesOnPosition(int movingSeat, int position)
+    {
+        foreach (var seat in seats)
+        {
+            if (seat.id == movingSeat || !seat.isStillPlaying) continue;
+            int count = seat.PiecesCountOnPosition(position);
+            if (count > 0) return count;
+        }
+        return 0;
+    }
+
+    /// <summary>Why the piece (or its group) may not move by the distance; <see cref="MoveRefusal.None"/> when it may.</summary>
+    public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, Roll r)
+    {
+        bool firstEntersAnyway = rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse();
+        bool enterWithGraceOnly = rules[HouseRule.PieceEnterOnlyWithGrace];
+        if (IsGraceEntry(s, piece, r)) distance = 1;
+        if (enterWithGraceOnly && piece.inStartHouse && !r.isGrace && !firstEntersAnyway) return MoveRefusal.NeedsGraceToEnter;
+
+        int m = piece.moved + distance;
+        if (!rules[HouseRule.GroupPieces] && !s.IsFinishField(m) && s.IsFieldOccupied(m)) return MoveRefusal.OwnPieceThere;
+        if (piece.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return MoveRefusal.AlreadyFinished;
+
+        bool castles = rules[HouseRule.CastleFields];
+        if (s.IsPassedStandardFields(m))
+        {
+            if (s.IsSafeField(m))
+            {
+                if (board.pieceNeedsCaptureToGoHome && !piece.capturedOpponentPiece) return MoveRefusal.NeedsCaptureFirst;
+            }
+            else
+            {
+                if (m > board.maxMoves) return MoveRefusal.Overshoots;
+                if (s.IsFinishField(m) && !board.isCommonFinish && s.PiecesCountByMoved(m) > 0) return MoveRefusal.FinishFieldTaken;
+            }
+        }
+        else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && board.IsCastleField(s.GetPieceNewPosition(m)))
+        {
+            // A piece entering from its start house may join an opponent on a castle field.
+            if (OpponentPiecesOnPosition(s.id, s.GetPieceNewPosition(m)) > 0 && !piece.inStartHouse) return MoveRefusal.CastleFieldHeld;
+        }
+
+        if (rules[HouseRule.GroupBlocksWay])
+        {
+            if (group is { piecesCount: 0 }) return MoveRefusal.Fault;
+            var mover = group != null ? group.pieces[0] : piece;
+            if (IsWayBlockedByOpponent(s, mover, distance, group != null)) return MoveRefusal.BlockInTheWay;
+        }
+
+        if (!rules[HouseRule.CaptureGroupWithSinglePiece] && !s.IsSafeField(m) && !s.IsFinishField(m))
+        {
+            int destination = s.GetPieceNewPosition(piece, distance);
+            bool castle = castles && board.IsCastleField(destination);
+            if (!castle && destination >= 0)
+            {
+                int k = OpponentPiecesOnPosition(s.id, destination);
+                if (group != null && board.canMoveWithGroup)
+                {
+                    if (group.piecesCount == 0) return MoveRefusal.Fault;
+                    if (k > group.piecesCount) return MoveRefusal.BlockOnDestination;
+                }
+                else if (k > 1) return MoveRefusal.BlockOnDestination;
+            }
+        }
+
+        if (board.containsSafeFields && IsOnPositionPieceMovingOppositeWay(s, piece, distance)) return MoveRefusal.OwnPieceInTheWay;
+        return MoveRefusal.None;
+    }
+
+    /// <summary>Whether an opponent's block stands on one of the track fields the move steps on, the destination included.</summary>
+    public bool IsWayBlockedByOpponent(SeatState s, PieceState piece, int distance, bool group)
+    {
+        if (s.IsPassedStandardFields(piece.moved)) return false;
+        if (s.IsBeforeStandardFields(piece.moved + distance)) return false;
+        int lastTrackStep = board.containsSafeFields ? board.movesToSafeField : board.movesToFinishField;
+        if (piece.moved + 1 == lastTrackStep) return false;
+        int c = group ? Math.Max(1, piece.group?.piecesCount ?? 1) : 1;
+        for (int step = 1; step <= distance; step++)
+        {
+            int moved = piece.moved + step;
+            if (!s.IsStandardField(moved)) continue;
+            int field = s.GetPieceNewPosition(moved);
+            if (field >= 0 && OpponentPiecesOnPosition(s.id, field) > c) return true;
+        }
+        return false;
+    }
+
+    public bool IsOnPositionPieceMovingOppositeWay(SeatState s, PieceState movingPiece, int distance)
+    {
+        int m = movingPiece.moved + distance;
+        int p = s.GetPieceNewPosition(m);
+        int f = s.firstFieldNumber;
+        if (!s.IsSafeField(m) && p != f) return false;
+        foreach (var other in s.pieces)
+        {
+            if (other == movingPiece || other.inStartHouse || other.inFinishHouse) continue;
+            if (other.moved != m && s.IsSafeField(other.moved) && s.IsSafeField(m) && s.GetSafeFieldIndex(other.moved) == s.GetSafeFieldIndex(m))
+                return true;
+            if (other.moved != m && p == f && other.position == f) return true;
+        }
+        return false;
+    }
+
+    public bool CanMovePieceOrGroup(SeatState s, PieceState piece, GroupState? group, int distance, Roll r) =>
+        GetMoveRefusal(s, piece, group, distance, r) == MoveRefusal.None;
+
+    // ---- Possibilities ----------------------------------------------------------------------------
+
+    private bool HasGroup(PieceState piece) => board.canMoveWithGroup && piece.group is { piecesCount: > 0 };
+
+    /// <summary>Whether the seat can move anything by one of the amounts, alone, with its group, or by the cowries' last step.</summary>
+    public bool IsAnyMovePossible(SeatState s, IReadOnlyList<int> amounts) => IsAnyMovePossible(s, amounts is int[] a ? a : amounts.ToArray());
+
+    private bool IsAnyMovePossible(SeatState s, int[] amounts)
+    {
+        var r = roll;
+        if (r is null) return false;
+        foreach (var piece in s.pieces)
+            for (int i = 0; i < amounts.Length; i++)
+            {
+                int d = amounts[i];
+                if (CanMovePieceOrGroup(s, piece, null, d, r)) return true;
+                if (HasGroup(piece) && CanMovePieceOrGroup(s, piece.group!.pieces[0], piece.group, d, r)) return true;
+                if (IsCowrieFinish(s, piece, r)) return true;
+            }
+        return false;
+    }
+
+    /// <summary>
+    /// Every move command the seat on turn may give now: piece, group flag, move possibility type. In piece
+    /// order; for each piece its single moves by each unspent combination, then its group's, then a cowrie finish.
+    /// </summary>
+    public List<(int piece, bool group, int type)> LegalMoves()
+    {
+        var result = new List<(int, bool, int)>();
+        if (phase != MatchPhase.Move || currentSeat is not { } s || roll is not { } r) return result;
+        bool wholeRoll = r.kind == DiceKind.COWRIES || r.numberOfDice == 1;
+        var masks = Combinations.GetDiceMasks(r.numberOfDice);
+        foreach (var p in s.pieces)
+        {
+            foreach (bool group in HasGroup(p) ? new[] { false, true } : [false])
+            {
+                for (int i = 0; i < masks.Length; i++)
+                {
+                    if ((masks[i] & r.spentDice) != 0) continue;
+                    int type = IsGraceEntry(s, p, r) ? -1 : wholeRoll ? 0 : i + 1;
+                    if (CheckMove(s, p, group, type, r, out _, out _, out _) != MoveRefusal.None) continue;
+                    if (!result.Contains((p.id, group, type))) result.Add((p.id, group, type));
+                }
+            }
+            if (IsCowrieFinish(s, p, r) && CheckMove(s, p, HasGroup(p), -1, r, out _, out _, out _) == MoveRefusal.None
+                && !result.Contains((p.id, HasGroup(p), -1)))
+                result.Add((p.id, HasGroup(p), -1));
+        }
+        return result;
+    }
+
+    // ---- The turn cycle ---------------------------------------------------------------------------
+
+    private void CheckAfterDiceThrow()
+    {
+        var s = seats[current];
+        var r = roll!;
+        if (rules[HouseRule.GraceBonusRoll])
+        {
+            diceAnotherTurn = r.isExtraTurn;
+            diceAnotherTurnInRow = r.isExtraTurn ? diceAnotherTurnInRow + 1 : 0;
+        }
+        if (rules[HouseRule.PieceEnterOnlyWithGrace] && !rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()
+            && rules[HouseRule.StartDiceRollBonus] && diceThrowAttempt < 2)
+        {
+            diceAnotherTurn = true;
+            diceThrowAttempt++;
+        }
+        bool graceLimitHit = rules[HouseRule.GraceLimit] && diceAnotherTurnInRow >= 3;
+        if (!graceLimitHit && IsAnyMovePossible(s, r.Combinations()))
+        {
+            phase = MatchPhase.Move;
+            if (recordEvents) events.Add(new MoveAwaited(current));
+            return;
+        }
+        if (graceLimitHit || !diceAnotherTurn)
+        {
+            NextPlayer(passed: false);
+            return;
+        }
+        diceAnotherTurn = false;
+        phase = MatchPhase.Throw;
+        if (recordEvents) events.Add(new BonusThrowEarned(current, BonusReason.NoMoveButExtraTurn));
+    }
+
+    private void AfterMove(SeatState s, PieceState moved)
+    {
+        CaptureOn(moved);
+        if (moved.inFinishHouse && s.AllPiecesInFinishHouse()) PlayerWon(s);
+        if (phase == MatchPhase.Ended) return;
+        var r = roll!;
+        if (r.numberOfDice >= 2 && r.RemainingCombinations() is { Count: > 0 } remaining && IsAnyMovePossible(s, remaining))
+        {
+            phase = MatchPhase.Move;
+            if (recordEvents) events.Add(new MoveAwaited(current));
+        }
+        else if ((!diceAnotherTurn && !pieceCaptureAnotherTurn) || s.finished)
+        {
+            NextPlayer(passed: false);
+        }
+        else
+        {
+            BonusReason reason;
+            if (diceAnotherTurn)
+            {
+                diceAnotherTurn = false;
+                reason = BonusReason.ExtraTurnRoll;
+            }
+            else
+            {
+                pieceCaptureAnotherTurn = false;
+                reason = BonusReason.Capture;
+            }
+            phase = MatchPhase.Throw;
+            if (recordEvents) events.Add(new BonusThrowEarned(current, reason));
+        }
+    }
+
+    /// <summary>Opponents on the field the piece came to go home, unless it is a castle field or off the track.</summary>
+    private void CaptureOn(PieceState piece)
+    {
+        if (rules[HouseRule.CastleFields] && piece.onCastleField) return;
+        if (piece.position == -1) return;
+        foreach (var seat in seats)
+        {
+            if (seat.id == piece.seat || !seat.isStillPlaying) continue;
+            foreach (var other in seat.pieces)
+            {
+                if (other.position == -1 || other.position != piece.position) continue;
+                int at = other.position;
+                other.SetToStartHouse();
+                capturesCount++;
+                if (rules[HouseRule.CaptureBonusRoll]) pieceCaptureAnotherTurn = true;
+                piece.capturedOpponentPiece = true;
+                if (recordEvents) events.Add(new Captured(seat.id, other.id, piece.seat, piece.id, at));
+            }
+        }
+    }
+
+    private void PlayerWon(SeatState s)
+    {
+        Finish(s);
+        finishedPlayersCount++;
+        int playing = seats.Count(x => x.isPlaying && !x.isDisconnected);
+        if (finishedPlayersCount < playing - 1) return;
+        var last = seats.FirstOrDefault(x => x.isStillPlaying);
+        if (last != null) Finish(last);
+        EndGame();
+    }
+
+    private void Finish(SeatState s)
+    {
+        s.finishedAs = finishedPlayersCount + 1;
+        s.finished = true;
+        if (recordEvents) events.Add(new SeatFinished(s.id, s.finishedAs));
+    }
+
+    private void EndGame()
+    {
+        phase = MatchPhase.Ended;
+        if (recordEvents) events.Add(new MatchEnded(seats.Select(x => x.isPlaying || x.finished ? x.finishedAs : 0).ToArray()));
+    }
+
+    private void NextPlayer(bool passed)
+    {
+        diceThrowAttempt = diceAnotherTurnInRow = 0;
+        // A capture's bonus belongs to the seat that captured; it never passes to the next seat.
+        pieceCaptureAnotherTurn = false;
+        int from = current;
+        current = GetNextPlayerId();
+        phase = MatchPhase.Throw;
+        if (recordEvents) events.Add(new TurnPassed(from, current, passed));
+    }
+
+    /// <summary>The next seat in the board's direction that plays and has not finished; the seat on turn itself comes last.</summary>
+    public int GetNextPlayerId()
+    {
+        int n = seats.Length;
+        if (n == 0) return 0;
+        int start = current >= 0 ? current : board.clockwise ? -1 : n;
+        for (int k = 1; k <= n; k++)
+        {
+            int id = ((start + (board.clockwise ? k : -k)) % n + n) % n;
+            var p = seats[id];
+            if (p.isPlaying && !p.isDisconnected && !p.finished) return id;
+        }
+        return 0;
+    }
+
+    // ---- A position from elsewhere ----------------------------------------------------------------
+
+    /// <summary>One piece of a position: its step count, whether it has captured, its group (0 for none, else 1 or 2).</summary>
+    public readonly record struct PiecePosition(int moved, bool capturedOpponentPiece, int group);
+
+    /// <summary>
+    /// Puts the match in a position made elsewhere (a resumed saved match, a scene whose pieces were put in
+    /// place): which seats play and have finished, each piece, the seat on turn and what the match waits for,
+    /// the roll with its spent dice, and the bonus-throw counters. False (and nothing changed) for a position
+    /// the rules cannot hold: a seat or piece out of range, a roll the dice cannot show, a group of one.
+    /// </summary>
+    public bool Restore(int current, MatchPhase phase, IReadOnlyList<int>? rollValues, int spentDice,
+        IReadOnlyList<(bool playing, bool finished, int finishedAs)> seatStates, Func<int, int, PiecePosition> piece,
+        bool diceAnotherTurn, int diceAnotherTurnInRow, int diceThrowAttempt, bool pieceCaptureAnotherTurn)
+    {
+        if (seatStates.Count != seats.Length || current < 0 || current >= seats.Length || phase == MatchPhase.NotStarted) return false;
+        Roll? r = null;
+        if (rollValues != null)
+        {
+            r = Roll.Of(diceKind, rollValues);
+            if (r is null) return false;
+            r.spentDice = spentDice & ((1 << r.numberOfDice) - 1);
+        }
+        if (phase == MatchPhase.Move && r is null) return false;
+        var positions = new PiecePosition[seats.Length, SeatState.PIECES_COUNT];
+        for (int s = 0; s < seats.Length; s++)
+            for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+            {
+                var p = piece(s, k);
+                if (p.moved < 0 || p.moved > board.maxMoves || p.group is < 0 or > 2) return false;
+                positions[s, k] = p;
+            }
+        for (int s = 0; s < seats.Length; s++)
+            for (int g = 1; g <= 2; g++)
+            {
+                int n = 0, moved = -1;
+                bool same = true;
+                for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+                {
+                    if (positions[s, k].group != g) continue;
+                    if (n++ > 0 && positions[s, k].moved != moved) same = false;
+                    moved = positions[s, k].moved;
+                }
+                if (n == 1 || !same) return false;
+            }
+
+        for (int s = 0; s < seats.Length; s++)
+        {
+            var seat = seats[s];
+            (seat.isPlaying, seat.finished, seat.finishedAs) = seatStates[s];
+            seat.isDisconnected = false;
+            foreach (var g in seat.groups) g.pieces.Clear();
+            for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+            {
+                var p = seat.pieces[k];
+                var at = positions[s, k];
+                p.group = null;
+                p.SetToStartHouse();
+                if (at.moved > 0) p.UpdatePosition(board, rules, at.moved, seat.GetPieceNewPosition(at.moved));
+                p.capturedOpponentPiece = at.capturedOpponentPiece;
+                if (at.group > 0) seat.groups[at.group - 1].Add(p);
+            }
+        }
+        finishedPlayersCount = seats.Count(x => x.finished);
+        this.current = current;
+        this.phase = phase;
+        roll = r;
+        this.diceAnotherTurn = diceAnotherTurn;
+        this.diceAnotherTurnInRow = diceAnotherTurnInRow;
+        this.diceThrowAttempt = diceThrowAttempt;
+        this.pieceCaptureAnotherTurn = pieceCaptureAnotherTurn;
+        return true;
+    }
+}

@@ -1,0 +1,267 @@
+namespace BoardRally.Rules;
+
+/// <summary>One piece: how far it has come on its seat's journey and where that puts it.</summary>
+public sealed class PieceState(int seat, int id)
+{
+    public readonly int seat = seat;
+    public readonly int id = id;
+    /// <summary>Steps taken from home; 0 at home.</summary>
+    public int moved;
+    /// <summary>Track index, or −1 off the track (home, lane, finish).</summary>
+    public int position = -1;
+    public bool inStartHouse = true;
+    public bool inFinishHouse;
+    public bool onSafeField;
+    public bool onCastleField;
+    public bool capturedOpponentPiece;
+    public GroupState? group;
+
+    internal void SetToStartHouse()
+    {
+        moved = 0;
+        position = -1;
+        inStartHouse = true;
+        inFinishHouse = false;
+        onSafeField = false;
+        onCastleField = false;
+        capturedOpponentPiece = false;
+        group?.Remove(this);
+        group = null;
+    }
+
+    internal void UpdatePosition(BoardDefinition board, HouseRules rules, int distance, int newPosition)
+    {
+        moved += distance;
+        position = newPosition;
+        if (inStartHouse && moved > 0) inStartHouse = false;
+        onSafeField = position == -1;
+        onCastleField = rules[HouseRule.CastleFields] && board.IsCastleField(position);
+        if (moved >= board.movesToFinishField)
+        {
+            inFinishHouse = true;
+            onSafeField = false;
+        }
+    }
+
+    public override string ToString() => $"piece {seat}.{id} at {moved}";
+}
+
+/// <summary>Pieces of one seat on one field that may move as one. Never keeps a single piece.</summary>
+public sealed class GroupState(int id)
+{
+    public readonly int id = id;
+    public readonly List<PieceState> pieces = new(4);
+
+    public int piecesCount => pieces.Count;
+    public int moved => pieces.Count > 0 ? pieces[0].moved : -1;
+
+    internal void Add(PieceState piece)
+    {
+        if (pieces.Contains(piece)) return;
+        piece.group = this;
+        pieces.Add(piece);
+    }
+
+    /// <summary>Takes the piece out; a lone piece left behind goes too, so the group dissolves.</summary>
+    internal void Remove(PieceState piece)
+    {
+        if (piece.group == this) piece.group = null;
+        pieces.Remove(piece);
+        if (pieces.Count != 1) return;
+        pieces[0].group = null;
+        pieces.Clear();
+    }
+}
+
+/// <summary>One seat: whether it plays, its pieces and groups, its finish; and the step arithmetic of its journey.</summary>
+public sealed class SeatState
+{
+    public const int PIECES_COUNT = 4;
+
+    public readonly int id;
+    public readonly BoardDefinition board;
+    public readonly int firstFieldNumber;
+    public bool isPlaying;
+    public bool isDisconnected;
+    public bool finished;
+    /// <summary>The place the seat finished in (1 first); 0 while it plays.</summary>
+    public int finishedAs;
+    public readonly PieceState[] pieces = new PieceState[PIECES_COUNT];
+    public readonly GroupState[] groups = [new GroupState(1), new GroupState(2)];
+
+    public SeatState(BoardDefinition board, int id)
+    {
+        this.board = board;
+        this.id = id;
+        firstFieldNumber = id < board.firstFieldNumbers.Length ? board.firstFieldNumbers[id] : 0;
+        for (int k = 0; k < PIECES_COUNT; k++) pieces[k] = new PieceState(id, k);
+    }
+
+    /// <summary>Playing, connected and not finished.</summary>
+    public bool isStillPlaying => isPlaying && !isDisconnected && !finished;
+
+    // ---- Sections of the journey --------------------------------------------------------------------
+
+    /// <summary>Lane first, then the track, then the same lane inward (pieces start in the lane).</summary>
+    private bool laneFirst => board.containsSafeFields && !board.containsStartFields;
+
+    /// <summary>On the track.</summary>
+    public bool IsStandardField(int moved)
+    {
+        var b = board;
+        if (moved <= 0) return false;
+        if (b.containsSafeFields && !b.containsStartFields) return moved > b.safeFieldsCount && moved < b.movesToSafeField;
+        if (b.containsSafeFields) return moved < b.movesToSafeField;
+        return moved < b.movesToFinishField;
+    }
+
+    public bool IsBeforeStandardFields(int moved)
+    {
+        if (laneFirst && moved <= board.safeFieldsCount) return true;
+        return moved == 0 && board.containsStartFields;
+    }
+
+    public bool IsPassedStandardFields(int moved) =>
+        board.containsSafeFields ? moved >= board.movesToSafeField : moved >= board.movesToFinishField;
+
+    public bool IsSafeField(int moved)
+    {
+        var b = board;
+        if (!b.containsSafeFields) return false;
+        if (!b.containsStartFields && moved <= b.safeFieldsCount) return true;
+        return moved >= b.movesToSafeField && moved < b.movesToFinishField;
+    }
+
+    public bool IsFinishField(int moved)
+    {
+        var b = board;
+        if (b.isCommonFinish) return moved == b.movesToFinishField;
+        return moved >= b.movesToFinishField && moved < b.movesToFinishField + b.finishFieldsCount;
+    }
+
+    /// <summary>Track index of a step count, or −1 off the track.</summary>
+    public int GetPieceNewPosition(int moved)
+    {
+        if (!IsStandardField(moved)) return -1;
+        var b = board;
+        int lane = laneFirst ? b.safeFieldsCount : 0;
+        int p = b.clockwise ? firstFieldNumber + moved - 1 - lane : firstFieldNumber - moved + 1 + lane;
+        int n = b.fieldsCount;
+        if (p >= n) p -= n;
+        else if (p < 0) p += n;
+        return p;
+    }
+
+    public int GetPieceNewPosition(PieceState piece, int distance) => GetPieceNewPosition(piece.moved + distance);
+
+    /// <summary>Index into the seat's lane, or −1 (a step count neither before nor after the track).</summary>
+    public int GetSafeFieldIndex(int moved)
+    {
+        var b = board;
+        if (!b.containsSafeFields) return -1;
+        if (IsBeforeStandardFields(moved)) return moved - 1;
+        if (IsPassedStandardFields(moved))
+            return b.containsStartFields ? b.safeFieldsCount - 1 - moved + b.movesToSafeField : 2 * b.safeFieldsCount + b.fieldsCount + 1 - moved;
+        return -1;
+    }
+
+    /// <summary>Steps left to the finish; without safe lanes, to the first finish field no piece of the seat holds.</summary>
+    public int GetPieceRemainingDistance(int moved)
+    {
+        var b = board;
+        if (b.containsSafeFields) return b.movesToFinishField - moved;
+        for (int i = 0; i < b.finishFieldsCount; i++)
+            if (!IsFieldOccupied(b.movesToFinishField + i)) return b.movesToFinishField + i - moved;
+        return b.movesToFinishField - moved;
+    }
+
+    // ---- The seat's own pieces ----------------------------------------------------------------------
+
+    /// <summary>The seat's pieces on a track index (−1 counts every piece off the track).</summary>
+    public int PiecesCountOnPosition(int position)
+    {
+        int n = 0;
+        foreach (var p in pieces) if (p.position == position) n++;
+        return n;
+    }
+
+    public int PiecesCountByMoved(int moved)
+    {
+        int n = 0;
+        foreach (var p in pieces) if (p.moved == moved) n++;
+        return n;
+    }
+
+    public bool IsFieldOccupied(int moved) => PiecesCountByMoved(moved) > 0;
+
+    public bool AllPiecesInStartHouse()
+    {
+        foreach (var p in pieces) if (!p.inStartHouse) return false;
+        return true;
+    }
+
+    public bool AllPiecesInFinishHouse()
+    {
+        foreach (var p in pieces) if (!p.inFinishHouse) return false;
+        return true;
+    }
+
+    /// <summary>After a single piece moved: it joins the group on its field, or forms one with the pieces there.</summary>
+    internal bool CheckPiecesGroup(PieceState piece)
+    {
+        if (PiecesCountByMoved(piece.moved) < 2) return true;
+        foreach (var g in groups)
+            if (g.moved == piece.moved)
+            {
+                g.Add(piece);
+                return true;
+            }
+        GroupState? free = null;
+        foreach (var g in groups)
+            if (g.piecesCount == 0)
+            {
+                free = g;
+                break;
+            }
+        if (free is null) return false;
+        foreach (var p in pieces)
+        {
+            if (p.moved != piece.moved) continue;
+            if (p.group != null && p.group != free) p.group.Remove(p);
+            free.Add(p);
+        }
+        return true;
+    }
+
+    /// <summary>After a group moved: the seat's pieces already on the destination join it.</summary>
+    internal void CheckGroupJoin(GroupState group)
+    {
+        int moved = group.moved;
+        foreach (var p in pieces)
+        {
+            if (p.moved != moved || p.group == group) continue;
+            p.group?.Remove(p);
+            group.Add(p);
+        }
+    }
+
+    /// <summary>Puts the pieces where a match begins: at home, or on their starting steps on a board that starts outside.</summary>
+    internal void PlaceAtStart(HouseRules rules)
+    {
+        foreach (var g in groups)
+        {
+            foreach (var p in g.pieces) p.group = null;
+            g.pieces.Clear();
+        }
+        for (int k = 0; k < PIECES_COUNT; k++)
+        {
+            var piece = pieces[k];
+            piece.SetToStartHouse();
+            if (board.piecesStartOutsideHome)
+            {
+                int moved = BoardDefinition.PIECE_START_STEPS[k];
+                piece.UpdatePosition(board, rules, moved, GetPieceNewPosition(moved));
+            }
+        }
+    }
+}

@@ -1,0 +1,194 @@
+namespace BoardRally.Rules;
+
+/// <summary>The kinds of dice: six-sided dice, stick dice, cowrie shells.</summary>
+public static class DiceKind
+{
+    public const int CUBICAL = 0;
+    public const int LONG_DICE = 1;
+    public const int COWRIES = 2;
+}
+
+/// <summary>
+/// Which dice each entry of a roll's combinations adds up, as bit masks (bit i = die i), and which dice a
+/// move possibility type spends. The order is part of the multiplayer piece message (the move possibility
+/// type is the entry's index + 1), so it never changes: two dice d1, d2, d1+d2; three dice d1, d2, d3,
+/// d1+d2, d1+d3, d2+d3, d1+d2+d3.
+/// </summary>
+public static class Combinations
+{
+    private static readonly int[] ONE_DIE = [0b001];
+    private static readonly int[] TWO_DICE = [0b01, 0b10, 0b11];
+    private static readonly int[] THREE_DICE = [0b001, 0b010, 0b100, 0b011, 0b101, 0b110, 0b111];
+
+    public static ReadOnlySpan<int> GetDiceMasks(int numberOfDice) => numberOfDice switch
+    {
+        1 => ONE_DIE,
+        2 => TWO_DICE,
+        3 => THREE_DICE,
+        _ => ReadOnlySpan<int>.Empty,
+    };
+
+    public static int Sum(IReadOnlyList<int> dicePoints, int mask)
+    {
+        int sum = 0;
+        for (int die = 0; die < dicePoints.Count; die++)
+            if ((mask & (1 << die)) != 0) sum += dicePoints[die];
+        return sum;
+    }
+
+    /// <summary>
+    /// The dice a move of the given move possibility type spends: −1 (an entry with a grace roll, or the
+    /// cowries' last step) one die, the first not yet spent, whose value the move stands for; 0 (the whole
+    /// roll) every die; k ≥ 1 the dice of combination k − 1. 0 for a type the roll does not offer, and for −1
+    /// when every die is spent.
+    /// </summary>
+    public static int GetMoveDiceMask(int movePossibilityType, int numberOfDice, int spentDice = 0)
+    {
+        if (numberOfDice < 1) return 0;
+        if (movePossibilityType == -1)
+        {
+            for (int die = 0; die < numberOfDice && die < 31; die++)
+                if ((spentDice & (1 << die)) == 0) return 1 << die;
+            return 0;
+        }
+        if (movePossibilityType == 0) return (1 << numberOfDice) - 1;
+        var masks = GetDiceMasks(numberOfDice);
+        int index = movePossibilityType - 1;
+        return index >= 0 && index < masks.Length ? masks[index] : 0;
+    }
+}
+
+/// <summary>
+/// A throw as the rules read it: the value of each die (or stick; for cowries the one score of the cast),
+/// its total, whether it earns another throw, whether it lets a piece leave home, and which dice are spent.
+/// </summary>
+public sealed class Roll
+{
+    public readonly int kind;
+    /// <summary>Dice in the roll: 1 to 3 dice or sticks; 1 for a cast of cowries.</summary>
+    public readonly int numberOfDice;
+    public readonly int[] dicePoints;
+    public readonly int points;
+    public readonly bool isExtraTurn;
+    public readonly bool isGrace;
+    /// <summary>Bit i set: die i is spent.</summary>
+    public int spentDice;
+
+    private Roll(int kind, int[] dicePoints, bool extraTurn, bool grace)
+    {
+        this.kind = kind;
+        this.dicePoints = dicePoints;
+        numberOfDice = dicePoints.Length;
+        foreach (int v in dicePoints) points += v;
+        isExtraTurn = extraTurn;
+        isGrace = grace;
+    }
+
+    public bool IsDiceUsed(int die) => die < 0 || die >= numberOfDice || (spentDice & (1 << die)) != 0;
+
+    private int[]? mCombinations;
+    private int[]? mRemaining;
+    private int mRemainingFor = -1;
+
+    /// <summary>Every move amount the roll offers, in the fixed order (equal amounts stay separate entries).</summary>
+    public IReadOnlyList<int> Combinations() => mCombinations ??= Amounts(0);
+
+    /// <summary>The amounts none of whose dice is spent yet.</summary>
+    public IReadOnlyList<int> RemainingCombinations()
+    {
+        if (mRemainingFor != spentDice)
+        {
+            mRemaining = Amounts(spentDice);
+            mRemainingFor = spentDice;
+        }
+        return mRemaining!;
+    }
+
+    private int[] Amounts(int spent)
+    {
+        var masks = Rules.Combinations.GetDiceMasks(numberOfDice);
+        int n = 0;
+        foreach (var mask in masks)
+            if ((mask & spent) == 0) n++;
+        var result = new int[n];
+        int k = 0;
+        foreach (var mask in masks)
+            if ((mask & spent) == 0) result[k++] = Rules.Combinations.Sum(dicePoints, mask);
+        return result;
+    }
+
+    /// <summary>
+    /// The roll of these dice showing these values: six-sided dice 1–6 each, sticks 1, 2, 5 or 6 each (two or
+    /// three), cowries one flag per shell (five to seven; non-zero is mouth up). Null for values the dice cannot show.
+    /// </summary>
+    public static Roll? Of(int kind, IReadOnlyList<int> values)
+    {
+        switch (kind)
+        {
+            case DiceKind.CUBICAL:
+            {
+                if (values.Count is < 1 or > 3) return null;
+                var d = Copy(values);
+                foreach (int v in d)
+                    if (v is < 1 or > 6) return null;
+                bool extra = d.Length switch
+                {
+                    1 => d[0] == 6,
+                    2 => d[0] + d[1] is 12 or 2,
+                    _ => d[0] + d[1] + d[2] is 18 or 3 || (d[0] == 5 && d[1] == 5 && d[2] == 5),
+                };
+                bool grace = d.Length switch
+                {
+                    1 => d[0] == 6,
+                    2 => d[0] == d[1] || (d[0] == 6 && d[1] == 1) || (d[0] == 1 && d[1] == 6),
+                    _ => d[0] == d[1] && d[1] == d[2],
+                };
+                return new Roll(kind, d, extra, grace);
+            }
+            case DiceKind.LONG_DICE:
+            {
+                if (values.Count is < 2 or > 3) return null;
+                var d = Copy(values);
+                int sum = 0;
+                bool grace = true;
+                foreach (int v in d)
+                {
+                    if (v is not (1 or 2 or 5 or 6)) return null;
+                    sum += v;
+                    grace &= v == d[0];
+                }
+                bool extra = d.Length == 2 ? sum is 2 or 12 : sum is 3 or 15 or 18;
+                return new Roll(kind, d, extra, grace);
+            }
+            case DiceKind.COWRIES:
+            {
+                if (values.Count is < 5 or > 7) return null;
+                int up = 0;
+                for (int i = 0; i < values.Count; i++)
+                    if (values[i] != 0) up++;
+                return new Roll(kind, [CowrieScore(values.Count, up)], CowrieExtraTurn(values.Count, up), CowrieGrace(values.Count, up));
+            }
+            default:
+                return null;
+        }
+    }
+
+    private static int[] Copy(IReadOnlyList<int> values)
+    {
+        var d = new int[values.Count];
+        for (int i = 0; i < d.Length; i++) d[i] = values[i];
+        return d;
+    }
+
+    // Score, another turn and grace by count of mouth-up shells, for 5, 6 and 7 shells.
+    private static readonly int[][] COWRIE_SCORES = [[25, 10, 2, 3, 4, 5], [25, 10, 2, 3, 4, 5, 6], [7, 10, 2, 3, 4, 25, 35, 14]];
+    private static readonly int[][] COWRIE_ANOTHER_TURN = [[0, 1, 5], [0, 1, 6], [0, 1, 5, 6, 7]];
+    private static readonly int[][] COWRIE_GRACE = [[0, 1], [0, 1], [0, 1, 5, 6]];
+
+    public static int CowrieScore(int shells, int up) =>
+        shells is >= 5 and <= 7 && up >= 0 && up < COWRIE_SCORES[shells - 5].Length ? COWRIE_SCORES[shells - 5][up] : 0;
+
+    public static bool CowrieExtraTurn(int shells, int up) => shells is >= 5 and <= 7 && COWRIE_ANOTHER_TURN[shells - 5].Contains(up);
+
+    public static bool CowrieGrace(int shells, int up) => shells is >= 5 and <= 7 && COWRIE_GRACE[shells - 5].Contains(up);
+}

@@ -1,0 +1,121 @@
+using BoardRally.Game.App;
+using BoardRally.Game.Match;
+using BoardRally.Game.Rules;
+
+namespace BoardRally.Game.Tests.Model;
+
+/// <summary>
+/// Computer matches through the full scene, every throw, move and pass played again on the rules model: the
+/// two agree after every command on every board and dice kind, with the default rules and every house rule.
+/// (`simulate --agree` does the same for as many matches as asked.)
+/// </summary>
+public class ModelAgreementTests
+{
+    public static TheoryData<string> Configurations()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (name, _, _) in BehaviourHash.Suite) data.Add(name);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(Configurations))]
+    public void The_model_and_the_scene_agree_after_every_command(string configuration)
+    {
+        var (_, board, configure) = BehaviourHash.Suite.Single(c => c.name == configuration);
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            var (disagreement, commands) = ModelMirror.PlayAndCompare(board, GameSettings.GetMaxPlayersNumber(board), seed, configure);
+            Assert.True(disagreement is null, $"seed {seed}: {disagreement}");
+            Assert.True(commands > 50, $"seed {seed}: only {commands} commands");
+        }
+    }
+
+    [Fact]
+    public void The_computer_player_of_a_scene_match_decides_on_the_model()
+    {
+        var match = MatchSimulation.Prepare(0, 4, 3);
+        var ai = match.world.FindComponent<BoardRally.Game.Ai.AIController>()!;
+        int moves = 0;
+        match.controller.moveWatch += (_, _, _, made) => moves += made ? 1 : 0;
+        for (int i = 0; i < MatchSimulation.DEFAULT_FRAME_LIMIT && match.manager.gameState != GameManager.GameState.Ended; i++)
+            match.host.StepFastForward();
+        MatchSimulation.Leave(match.world);
+        Assert.True(moves > 100);
+        Assert.Equal(moves, ai.modelDecisions);
+    }
+
+    [Fact]
+    public void Pieces_put_in_place_by_hand_are_taken_into_the_model_before_the_computer_decides()
+    {
+        var f = BoardRally.Game.Tests.Match.MatchFixture.Create(0, [true, true], s => s.numberOfDices = 2);
+        f.Place(0, 0, 20);
+        f.Place(0, 1, 20);
+        f.Seat(0).CheckPiecesGroup(f.Seat(0).pieces[1]);
+        f.Place(1, 2, 30);
+        int moves = 0;
+        f.controller.moveWatch += (_, _, _, made) => moves += made ? 1 : 0;
+        f.Settle(30f);
+        var ai = f.world.FindComponent<BoardRally.Game.Ai.AIController>()!;
+        Assert.True(moves > 5);
+        Assert.Equal(moves, ai.modelDecisions);
+        Assert.True(f.controller.rulesModel!.InSync() || f.controller.rulesModel.model!.phase != BoardRally.Rules.MatchPhase.Move);
+        Assert.DoesNotContain(f.analytics.Errors, e => e.StartsWith("ai_", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_models_boards_are_the_scenes_boards(int boardType)
+    {
+        var match = MatchSimulation.Prepare(boardType, GameSettings.GetMaxPlayersNumber(boardType), 1);
+        match.host.Step();
+        var scene = ModelMirror.Definition(match.controller.board, match.controller.players);
+        MatchSimulation.Leave(match.world);
+        var data = BoardRally.Rules.BoardDefinition.For(boardType);
+        foreach (var field in typeof(BoardRally.Rules.BoardDefinition).GetFields())
+        {
+            var (a, b) = (field.GetValue(scene), field.GetValue(data));
+            if (a is int[] x && b is int[] y) Assert.Equal(x, y);
+            else Assert.Equal(a, b);
+        }
+    }
+}
+
+/// <summary>
+/// A match on the model alone, the computer player deciding on the model and the dice drawing from the same
+/// seeded source in the scene's order, throws and moves exactly as the scene's match does until the first seat
+/// finishes (the scene's celebration then draws from the same random numbers at times only the scene has).
+/// </summary>
+public class ModelOnlyMatchTests
+{
+    [Theory, MemberData(nameof(ModelAgreementTests.Configurations), MemberType = typeof(ModelAgreementTests))]
+    public void A_model_only_match_follows_the_scene_throw_for_throw_up_to_the_first_finish(string configuration)
+    {
+        var (_, board, configure) = BehaviourHash.Suite.Single(c => c.name == configuration);
+        int players = GameSettings.GetMaxPlayersNumber(board);
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            var scene = new List<string>();
+            int firstFinish = -1;
+            var prep = MatchSimulation.Prepare(board, players, seed, configure);
+            prep.controller.throwWatch += (p, v) =>
+            {
+                scene.Add(p.id + ":" + string.Join("+", v));
+                if (firstFinish < 0 && prep.controller.finishedPlayersCount > 0) firstFinish = scene.Count - 1;
+            };
+            for (int i = 0; i < MatchSimulation.DEFAULT_FRAME_LIMIT && prep.manager.gameState != GameManager.GameState.Ended; i++)
+                prep.host.StepFastForward();
+            MatchSimulation.Leave(prep.world);
+
+            var model = new List<string>();
+            var m = ModelSimulation.PlayOne(board, players, seed, ModelSimulation.SetupFor(board, configure),
+                (s, v) => model.Add(s + ":" + string.Join("+", v)));
+            Assert.Equal(BoardRally.Rules.MatchPhase.Ended, m.phase);
+            Assert.Empty(m.faults);
+            Assert.True(firstFinish > 0);
+            Assert.Equal(scene.Take(firstFinish), model.Take(firstFinish));
+        }
+    }
+}
