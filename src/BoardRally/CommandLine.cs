@@ -32,6 +32,9 @@ public sealed class CommandLine
                                drive several windows; frames run in real time
           --server URL         the game's web service for this run (default: the stored
                                "server_address"; none: server sync is off)
+          --ad-failure-rate P  share of rewarded-video loads that fail, 0 to 1 (default: 0)
+          --ad-load-delay S    seconds a rewarded video takes to load (default: 1.5)
+          --ad-length S        seconds the rewarded video lasts, 1 to 600 (default: 15)
           --help               show this text
         """;
 
@@ -46,6 +49,9 @@ public sealed class CommandLine
     public List<ScriptedClick> Clicks { get; } = new();
     public string? Server { get; private set; }
     public bool Help { get; private set; }
+    public float? AdFailureRate { get; private set; }
+    public float? AdLoadDelay { get; private set; }
+    public float? AdLength { get; private set; }
     public bool Perf { get; private set; }
     public bool DrawAll { get; private set; }
     public int Samples { get; private set; } = 4;
@@ -121,6 +127,18 @@ public sealed class CommandLine
                     if (!ScriptedClick.TryParse(text, out var click, out var clickError)) { error = "--click " + clickError; return null; }
                     c.Clicks.Add(click);
                     break;
+                case "--ad-failure-rate":
+                    if (!TryFloat(Value(), out float rate) || rate is < 0 or > 1) { error = "--ad-failure-rate needs a share from 0 to 1 (for example 0.5)."; return null; }
+                    c.AdFailureRate = rate;
+                    break;
+                case "--ad-load-delay":
+                    if (!TryFloat(Value(), out float delay) || delay is < 0 or > 600) { error = "--ad-load-delay needs seconds from 0 to 600."; return null; }
+                    c.AdLoadDelay = delay;
+                    break;
+                case "--ad-length":
+                    if (!TryFloat(Value(), out float length) || length is < 1 or > 600) { error = "--ad-length needs seconds from 1 to 600."; return null; }
+                    c.AdLength = length;
+                    break;
                 case "--control":
                     if (Value() is not { Length: > 0 } control) { error = "--control needs a file name."; return null; }
                     c.ControlPath = control;
@@ -163,6 +181,21 @@ public sealed class CommandLine
 
     private static bool TryInt(string? s, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    private static bool TryFloat(string? s, out float value) =>
+        float.TryParse(s, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    /// <summary>The rewarded-video settings, the defaults changed where the command line says.</summary>
+    public Game.Ads.AdsSettings AdsSettings()
+    {
+        var s = new Game.Ads.AdsSettings();
+        return s with
+        {
+            failureRate = AdFailureRate ?? s.failureRate,
+            loadDelay = AdLoadDelay ?? s.loadDelay,
+            clipLength = AdLength ?? s.clipLength,
+        };
+    }
 
     private static bool TryParseSize(string? s, out int w, out int h)
     {

@@ -103,6 +103,10 @@ public static class Program
         world.SetService<IAnalyticsService>(analytics);
         world.SetService<INotificationService>(new DesktopNotifications(log));
         world.SetService<Game.App.IUrlOpener>(new Game.App.DesktopUrlOpener());
+        // Rewarded videos are the game's own clip on the desktop (no ad network).
+        var ads = options.AdsSettings();
+        world.SetService(ads);
+        world.SetService<Game.Ads.IAdsService>(new Game.Ads.Desktop.DesktopAdsService(world, ads));
         // The web service: its address, and the id this computer has there (made from the machine id, or the
         // installation's own id on a system without one).
         using var web = new HttpWebRequests();

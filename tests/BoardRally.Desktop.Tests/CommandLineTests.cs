@@ -49,11 +49,23 @@ public class CommandLineTests
     [InlineData("--screenshot a.png --click -1,2@3", "negative")]
     [InlineData("--screenshot a.png --click 1,2@0", "from 1")]
     [InlineData("--screenshot a.png --frames 10 --click 1,2@10", "would not be seen")]
+    [InlineData("--ad-failure-rate 1.5", "--ad-failure-rate needs")]
+    [InlineData("--ad-load-delay -1", "--ad-load-delay needs")]
+    [InlineData("--ad-length 0.5", "--ad-length needs")]
     public void Mistakes_are_refused_with_a_reason(string args, string reason)
     {
         var c = CommandLine.Parse(args.Split(' '), out var error);
         Assert.Null(c);
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void The_video_options_change_only_what_they_name()
+    {
+        var c = CommandLine.Parse(["--ad-failure-rate", "0.25", "--ad-length", "4"], out var error);
+        Assert.True(c != null, error);
+        Assert.Equal(new Game.Ads.AdsSettings { failureRate = 0.25f, clipLength = 4f }, c.AdsSettings());
+        Assert.Equal(new Game.Ads.AdsSettings(), CommandLine.Parse([], out _)!.AdsSettings());
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public sealed partial class GameManager
     public static ToastManager? toast;
     public static MultiplayerManager? multiplayer;
     public static MainThreadExecutor? mainThreadExecutor;
-    // The ad manager joins the locators with its subsystem.
+    public static Ads.AdsManager? ads;
 
     /// <summary>Raised by the screen watcher with the new orientation, once per change.</summary>
     public static event Action<ScreenUtil.Orientation>? OnScreenOrientationChanged;
@@ -43,6 +43,7 @@ public sealed partial class GameManager
         toast = GetComponent<ToastManager>() ?? gameObject.AddComponent<ToastManager>();
         multiplayer = GetComponent<MultiplayerManager>();
         mainThreadExecutor = GetComponent<MainThreadExecutor>();
+        ads = GetComponent<Ads.AdsManager>();
         if (multiplayer != null) MultiplayerManager.shell = new AppMultiplayerShell();
     }
 
@@ -164,7 +165,9 @@ public sealed partial class GameManager
     {
         if (isPause == background) return;
         isPause = background;
-        if (!background) Analytics.LogAppOpen();
+        if (background) return;
+        Analytics.LogAppOpen();
+        ads?.HandleReturnToForeground();
     }
 
     private void OnApplicationQuit()
@@ -180,6 +183,8 @@ public sealed partial class GameManager
         toast = null;
         multiplayer = null;
         mainThreadExecutor = null;
+        ads = null;
+        Ads.AdsManager.ResetStatics();
         if (MultiplayerManager.shell is AppMultiplayerShell) MultiplayerManager.shell = new MultiplayerShell();
         OnScreenOrientationChanged = null;
         ResetServerSyncStatics();

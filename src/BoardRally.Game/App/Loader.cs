@@ -33,6 +33,7 @@ public sealed class Loader : Component
         o.AddComponent<ToastManager>();
         o.AddComponent<GameSettings>();
         o.AddComponent<MainThreadExecutor>();
+        o.AddComponent<Ads.AdsManager>();
         o.AddComponent<MultiplayerManager>();
         o.AddComponent<NotificationsManager>();
         o.AddComponent<ProfileNotices>();

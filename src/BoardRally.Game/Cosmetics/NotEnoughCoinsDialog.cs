@@ -67,7 +67,7 @@ public sealed class NotEnoughCoinsDialog : DialogWindow
     }
 }
 
-/// <summary>Where the coins come from: the free coins (and when the next arrive) and staked matches.</summary>
+/// <summary>Where the coins come from: the free coins (and when the next arrive), the rewarded video and staked matches.</summary>
 public sealed class GetCoinsDialog : DialogWindow
 {
     public const string TEMPLATE = "Dialogs/GetCoinsDialog";
@@ -90,18 +90,33 @@ public sealed class GetCoinsDialog : DialogWindow
         return head + " (next in " + hours.ToString(CultureInfo.InvariantCulture) + " h " + minutes.ToString("00", CultureInfo.InvariantCulture) + " min).";
     }
 
+    /// <summary>The rewarded video: what it pays and how often, beside the command that starts it.</summary>
+    private static void AddVideoRow(SceneObject body)
+    {
+        var row = UiKit.Rect(body, "Video");
+        row.Stretch(0, 150, 0, 150);
+        var text = UiKit.Label(row.gameObject, "Text",
+            "<b>Watch a video</b>: " + GameManager.REWARD_AD_COINS_AMOUNT.ToString("N0", CultureInfo.CurrentCulture) + " coins, once every 10 minutes.",
+            Theme.SMALL + 4, Theme.TextOnCard, Engine.Ui.TextAnchor.MiddleLeft);
+        text.rectTransform.Stretch(0, 0, 380, 0);
+        var command = Ads.RewardVideoCommand.Build(row.gameObject, new System.Numerics.Vector2(350, 120));
+        command.button!.rectTransform.Place(new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(350, 120),
+            System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1, 0.5f));
+    }
+
     public static SceneObject Build(World w, SceneObject? parent)
     {
-        var f = DialogKit.Frame(w, parent, "GetCoinsDialog", "Get more coins", 300, 1200);
+        var f = DialogKit.Frame(w, parent, "GetCoinsDialog", "Get more coins", 450, 1200);
         var d = f.root.AddComponent<GetCoinsDialog>();
         var free = DialogKit.BodyText(f, "", Theme.SMALL + 4);
-        free.rectTransform.Stretch(0, 150, 0, 0);
+        free.rectTransform.Stretch(0, 300, 0, 0);
         free.alignment = Engine.Ui.TextAnchor.MiddleLeft;
         d.freeCoinsText = free;
+        AddVideoRow(f.body.gameObject);
         var stakes = UiKit.Label(f.body.gameObject, "Stakes",
             "<b>Win with a stake</b>: against the computer the winner takes 80% of the pot, and the day's first staked win pays half as much again.",
             Theme.SMALL + 4, Theme.TextOnCard, Engine.Ui.TextAnchor.MiddleLeft);
-        stakes.rectTransform.Stretch(0, 0, 0, 150);
+        stakes.rectTransform.Stretch(0, 0, 0, 300);
         DialogKit.AddButton(f, "Close", "OK", Theme.ButtonStyle.Primary, d.Hide);
         return f.root;
     }

@@ -70,8 +70,9 @@ public sealed class ModelMirror
     {
         var dice = scene.players.First(p => p.isPlaying).diceController!;
         int count = dice is CowriesController c ? c.numberOfCowries : dice.numberOfDices;
+        // Nothing reads the model's events here: the scene shows its own.
         model = new BoardRally.Rules.Match(Definition(scene.board, scene.players), scene.board.houseRules, dice.diceType, count,
-            scene.players.Where(p => p.isPlaying).Select(p => p.id));
+            scene.players.Where(p => p.isPlaying).Select(p => p.id)) { recordEvents = false };
         Expect(model.Start(), "start");
     }
 
@@ -130,7 +131,7 @@ public sealed class ModelMirror
         int count = dice is CowriesController cw ? cw.numberOfCowries : dice.numberOfDices;
         if (model is null || model.diceKind != dice.diceType || model.board.allPiecesNeedsToBeOutOfHome != c.board.allPiecesNeedsToBeOutOfHome || model.numberOfDice != count || model.rules != c.board.houseRules)
             model = new BoardRally.Rules.Match(Definition(c.board, c.players), c.board.houseRules, dice.diceType, count,
-                c.players.Where(p => p.isPlaying).Select(p => p.id));
+                c.players.Where(p => p.isPlaying).Select(p => p.id)) { recordEvents = false };
         bool move = (c.moveEnabled || c.aiMoveEnabled) && !(c.throwEnabled || c.aiThrowEnabled);
         int spent = 0;
         for (int i = 0; i < dice.numberOfDices; i++)

@@ -163,6 +163,9 @@ public sealed class CoinsInfo : Component
         if (GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = POSITION;
     }
 
+    /// <summary>Opens the ways to get more coins (free coins, the rewarded video, stakes).</summary>
+    public static void OpenGetCoins() => GameManager.dialogManager?.CreateAndShowDialog(Cosmetics.GetCoinsDialog.TEMPLATE);
+
     /// <summary>The counter as the menus show it: a pill at the top centre with the coin and the balance.</summary>
     public static CoinsInfo Build(SceneObject parent)
     {
@@ -171,9 +174,20 @@ public sealed class CoinsInfo : Component
         var coin = Art.Picture(pill.gameObject, "Coin", Art.CoinPile(0), new Vector2(52, 52));
         coin.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(52, 52), new Vector2(10, 0), new Vector2(0f, 0.5f));
         var amount = UiKit.Label(pill.gameObject, "Amount", "0", Theme.HEADING - 10, Theme.TextOnDark, TextAnchor.MiddleCenter, bold: true);
-        amount.rectTransform.Stretch(70, 0, 14, 0);
+        amount.rectTransform.Stretch(70, 0, 62, 0);
         amount.bestFit = true;
         amount.minFontSize = 24;
+        // The counter is also the way to more coins: a tap opens the ways to get them.
+        var more = UiKit.Box(pill.gameObject, "More", Theme.Primary, 21);
+        more.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(42, 42), new Vector2(-12, 0), new Vector2(1f, 0.5f));
+        var plus = UiKit.Label(more.gameObject, "Text", "+", Theme.SMALL, Theme.PrimaryText, bold: true);
+        plus.rectTransform.Stretch();
+        pill.raycastTarget = true;
+        var open = pill.gameObject.AddComponent<Button>();
+        open.targetGraphic = pill;
+        open.colors = UiKit.ButtonColors;
+        open.onClick.AddListener(OpenGetCoins);
+        pill.gameObject.AddComponent<PressFeedback>();
         var info = pill.gameObject.AddComponent<CoinsInfo>();
         var number = pill.gameObject.AddComponent<NumberIncerementAnimation>();
         number.coinsText = amount;

@@ -237,11 +237,11 @@ public class LinkBridgeTests
         wifi.callback.onFailure("createGroup", WifiP2p.FAILURE_REASON_BUSY);
         w.frames.Step();
         Assert.Equal((0, 1), (problems, createFailed));
-        Assert.Contains("toast Wi-Fi Direct is busy", w.shell.calls);
+        Assert.Contains("toast Group link is busy", w.shell.calls);
         wifi.callback.onFailure("discoverPeers", WifiP2p.FAILURE_REASON_P2P_UNSUPPORTED);
         w.frames.Step();
         Assert.Equal(1, problems);
-        Assert.Contains("toast Wi-Fi Direct not supported", w.shell.calls);
+        Assert.Contains("toast Group link not supported", w.shell.calls);
         wifi.callback.onError("WifiP2p", "read", "Broken pipe");
         w.frames.Step();
         Assert.Equal(1, problems);

@@ -363,7 +363,7 @@ public class NearbyScreensTests
         Assert.Contains("createGroup", w.wifi.calls);
         w.Wifi(cb => cb.onFailure("createGroup", WifiP2p.FAILURE_REASON_BUSY));
         Assert.False(host.isShown);
-        Assert.Contains("Wi-Fi Direct is busy", w.toasts);
+        Assert.Contains("Group link is busy", w.toasts);
 
         w.app.Click(w.Button("HostButton"));
         w.Wifi(cb => cb.onFailure("createGroup", WifiP2p.FAILURE_REASON_ERROR));

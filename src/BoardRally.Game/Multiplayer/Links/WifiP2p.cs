@@ -300,9 +300,9 @@ public sealed class WifiP2p
         }
         var text = reason switch
         {
-            FAILURE_REASON_P2P_UNSUPPORTED => "Wi-Fi Direct not supported",
-            FAILURE_REASON_BUSY => "Wi-Fi Direct is busy",
-            _ => "Wi-Fi Direct internal error",
+            FAILURE_REASON_P2P_UNSUPPORTED => "Group link not supported",
+            FAILURE_REASON_BUSY => "Group link is busy",
+            _ => "Group link internal error",
         };
         MultiplayerManager.shell.ShowToast(text, MultiplayerShell.DURATION_SHORT);
         CountProblem();
