@@ -6,7 +6,7 @@ using Raylib_cs;
 // The window benchmarks: the game's frame time, draw calls, vertices and peak memory in computer-only matches,
 // and its start-up to the first menu frame, each next to an empty Raylib window measured in the same run.
 // Run under a display (a virtual one will do):
-//   xvfb-run -a -s "-screen 0 1920x1440x24" dotnet run -c Release --project bench/BoardRally.WindowBench -- [--frames 600] [--starts 10] [--game PATH]
+//   xvfb-run -a -s "-screen 0 1920x1440x24" dotnet run -c Release --project bench/BoardRally.WindowBench -- [--frames 600] [--starts 10] [--game PATH] [--only frames|startup|idle]
 // `empty [--no-msaa] [--frames N]` is the empty window itself (the floor).
 
 var inv = CultureInfo.InvariantCulture;
@@ -14,7 +14,7 @@ if (args.Length > 0 && args[0] == "empty") return EmptyWindow(args[1..]);
 
 int frames = 600, starts = 10;
 string? game = null;
-bool idleOnly = false;
+string only = "";
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,7 +22,7 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i], inv); break;
         case "--starts": starts = int.Parse(args[++i], inv); break;
         case "--game": game = args[++i]; break;
-        case "--idle": idleOnly = true; break;
+        case "--only": only = args[++i]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -31,7 +31,9 @@ if (game is null) { Console.Error.WriteLine("Build the game first (dotnet build 
 string self = Environment.ProcessPath!;
 string data = Directory.CreateTempSubdirectory("boardrally-bench-").FullName;
 Console.WriteLine($"game: {game}");
-if (idleOnly) { Idle(game, data); return 0; }
+if (only == "idle") { Idle(game, data); return 0; }
+if (only is not ("" or "frames" or "startup")) { Console.Error.WriteLine("--only takes frames, startup or idle"); return 2; }
+if (only != "startup") {
 Console.WriteLine($"{frames} frames of 1/60 s each, 1280x720, unpaced; frame ms from input to the buffer swap");
 Console.WriteLine($"{"what",-34} {"p50 ms",8} {"p99 ms",8} {"draws",6} {"vertices",9} {"peak RSS",9}");
 foreach (var (name, file, a) in new (string, string, string[])[]
@@ -49,6 +51,8 @@ foreach (var (name, file, a) in new (string, string, string[])[]
 }
 
 Console.WriteLine();
+}
+if (only == "frames") return 0;
 Console.WriteLine($"start-up: process start to the first drawn frame, {starts} starts each");
 foreach (var (name, file, a) in new (string, string, string[])[]
 {
@@ -65,6 +69,7 @@ foreach (var (name, file, a) in new (string, string, string[])[]
     times.Sort();
     Console.WriteLine(string.Create(inv, $"{name,-34} median {times[times.Count / 2],6:F0} ms  (min {times[0]:F0}, max {times[^1]:F0})"));
 }
+if (only == "startup") return 0;
 Console.WriteLine();
 Idle(game, data);
 try { Directory.Delete(data, true); } catch (IOException) { }

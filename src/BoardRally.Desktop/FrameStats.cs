@@ -11,6 +11,9 @@ public sealed class FrameStats
 {
     private readonly List<double> window = new();
     private readonly List<double> all = new();
+    // The part of each frame before drawing: input, the world's frame, finding what changed.
+    private readonly List<double> updateWindow = new(), updateAll = new();
+    private int keptRedraws;
     // [0] since the last report, [1] since the start
     private readonly long[] draws = new long[2], vertices = new long[2], ui = new long[2];
     private readonly int[] drawnFrames = new int[2], idleFrames = new int[2];
@@ -18,10 +21,14 @@ public sealed class FrameStats
     /// <summary>Frame times in milliseconds since the start.</summary>
     public IReadOnlyList<double> FrameTimes => all;
 
-    public void Add(double milliseconds, int draws, int vertices, int uiGraphics)
+    /// <param name="keptRedraws">How often the kept still part of the board has been drawn anew so far.</param>
+    public void Add(double milliseconds, double updateMilliseconds, int draws, int vertices, int uiGraphics, int keptRedraws)
     {
         window.Add(milliseconds);
         all.Add(milliseconds);
+        updateWindow.Add(updateMilliseconds);
+        updateAll.Add(updateMilliseconds);
+        this.keptRedraws = keptRedraws;
         for (int k = 0; k < 2; k++)
         {
             this.draws[k] += draws;
@@ -47,14 +54,16 @@ public sealed class FrameStats
     public string Report(bool whole = false)
     {
         var times = whole ? all : window;
+        var updates = whole ? updateAll : updateWindow;
         int k = whole ? 1 : 0;
         int n = Math.Max(1, drawnFrames[k]);
         var s = string.Create(CultureInfo.InvariantCulture,
-            $"perf: {times.Count} frames drawn, {idleFrames[k]} unchanged; frame ms p50 {Percentile(times, 50):F2} p95 {Percentile(times, 95):F2} p99 {Percentile(times, 99):F2} max {Percentile(times, 100):F2}; " +
-            $"world draw calls {draws[k] / n}, vertices {vertices[k] / n}, UI graphics {ui[k] / n}; peak RSS {PeakResidentMegabytes():F0} MB");
+            $"perf: {times.Count} frames drawn, {idleFrames[k]} unchanged; frame ms p50 {Percentile(times, 50):F2} p95 {Percentile(times, 95):F2} p99 {Percentile(times, 99):F2} max {Percentile(times, 100):F2} (before drawing p50 {Percentile(updates, 50):F2}); " +
+            $"world draw calls {draws[k] / n}, vertices {vertices[k] / n}, UI graphics {ui[k] / n}; still board drawn anew {keptRedraws} times in all; peak RSS {PeakResidentMegabytes():F0} MB");
         if (!whole)
         {
             window.Clear();
+            updateWindow.Clear();
             draws[0] = vertices[0] = ui[0] = 0;
             drawnFrames[0] = idleFrames[0] = 0;
         }

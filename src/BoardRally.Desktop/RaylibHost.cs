@@ -31,6 +31,9 @@ public sealed class HostOptions
     /// <summary>Samples per pixel for the world's smooth edges (0 or 1: none).</summary>
     public int Samples { get; init; } = 4;
 
+    /// <summary>Draw the whole world every frame instead of keeping its still part (for comparisons).</summary>
+    public bool DrawAll { get; init; }
+
     /// <summary>When set, input comes only from this control file (see <see cref="ControlInput"/>); frames run in real time.</summary>
     public string? ControlPath { get; init; }
 }
@@ -79,7 +82,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
     private bool Loop(bool screenshot)
     {
         using var textures = new TextureCache();
-        using var worldRenderer = new WorldRenderer(textures, Log, options.Samples);
+        using var worldRenderer = new WorldRenderer(textures, Log, options.Samples) { KeepStillParts = !options.DrawAll };
         // Fonts need the window's GL context; publishing them before the first scene gives its first
         // layout the real metrics.
         using var fonts = Fonts.Load(Log);
@@ -141,7 +144,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 if (changed || touched) lastChange = frameStart;
                 // An unchanged picture stays on the screen; now and then it is drawn anyway, in case the
                 // window system lost it.
-                if (!screenshot && !changed && control?.pendingShot is null && frameStart - lastDrawn < REDRAW_ANYWAY_MS)
+                if (!screenshot && !changed && control?.pendingShot is null && frameStart - lastDrawn < FramePacing.REDRAW_ANYWAY_MS)
                 {
                     stats.AddUndrawn();
                     polled = false;
@@ -149,6 +152,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                     continue;
                 }
                 lastDrawn = frameStart;
+                double drawStart = clock.Elapsed.TotalMilliseconds;
 
                 Raylib.BeginDrawing();
                 worldRenderer.Render();
@@ -167,7 +171,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 Raylib.EndDrawing();
                 polled = true;
                 double now = clock.Elapsed.TotalMilliseconds;
-                stats.Add(now - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount);
+                stats.Add(now - frameStart, drawStart - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount, worldRenderer.CacheBuilds);
                 if (options.PerfFrames is int total && frame >= total)
                 {
                     Console.WriteLine(stats.Report(whole: true));
@@ -186,24 +190,16 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
             World.Application.ReportQuitting();
         }
 
-        // Whether the world should run a frame now: it changed a moment ago (it is animating), a timed
-        // wait of the game ends, or the slow beat of a still window is due (for waits on conditions).
         bool DueNow(double now, double lastFrame, double changedAt)
         {
-            double since = now - lastFrame;
-            if (since >= IDLE_TICK_MS || now - changedAt < STILL_AFTER_MS) return since >= FRAME_MS - 1;
             var time = World.Time;
-            return World.Steps.NextWakeTime(time) is double wake && (wake - time.time) * 1000.0 <= since;
+            double? wait = World.Steps.NextWakeTime(time) is double wake ? (wake - time.time) * 1000.0 : null;
+            return FramePacing.RunWorldNow(FRAME_MS, now, lastFrame, changedAt, wait);
         }
     }
 
     /// <summary>Frames run at most this often.</summary>
     private double FRAME_MS => 1000.0 / Math.Max(1, options.TargetFps);
-    /// <summary>With nothing changing on the screen for this long, the world runs only when needed.</summary>
-    private const double STILL_AFTER_MS = 500;
-    /// <summary>A still window still runs the world this often (waits on conditions, slow polls).</summary>
-    private const double IDLE_TICK_MS = 100;
-    private const double REDRAW_ANYWAY_MS = 5000;
 
     /// <summary>Waits out the rest of the frame (<see cref="FRAME_MS"/> from its start).</summary>
     private void Pace(System.Diagnostics.Stopwatch clock, double frameStart)

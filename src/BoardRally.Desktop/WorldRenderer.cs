@@ -1,5 +1,4 @@
 using System.Numerics;
-using BoardRally.Engine.Picking;
 using BoardRally.Engine.Platform;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
@@ -212,8 +211,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             var state = StateOf(r);
             if (!tracks.TryGetValue(r, out var t))
             {
-                // Interactive things (they carry a collider: pieces, dice) move and change too often to keep.
-                t = new Track { state = state, interactive = r.gameObject.GetComponentInParent<Collider>() != null };
+                t = new Track { state = state };
                 tracks[r] = t;
                 changed = true;
             }
@@ -227,12 +225,17 @@ public sealed unsafe class WorldRenderer : IDisposable
                     t.still = 0;
                     if (t.inCache)
                     {
-                        // Kept once and changed since: it is drawn afresh each frame from now on.
+                        // Kept and changed since: drawn afresh each frame until it has stood still for long.
                         t.restless = true;
+                        t.inCache = false;
                         cacheValid = false;
                     }
                 }
-                else t.still = Math.Min(t.still + 1, 1 << 20);
+                else
+                {
+                    t.still = Math.Min(t.still + 1, 1 << 20);
+                    if (t.restless && t.still >= RESTLESS_FRAMES) t.restless = false;
+                }
             }
             t.frame = frameNo;
             if (r is SpriteRenderer || r.material.color.a < 0.999f)
@@ -287,6 +290,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         int w = world.Screen.width, h = world.Screen.height;
         var background = Colors.ToRaylib(camera.backgroundColor.WithAlpha(1f));
+        // A camera with nothing in view (the menu's) only clears: no edges to smooth.
+        if (opaque.Count == 0 && transparent.Count == 0 && !anyParticles)
+        {
+            Raylib.ClearBackground(background);
+            return;
+        }
         bool offscreen = target != null && target.Ensure(w, h);
         if (target != null && !offscreen)
         {
@@ -363,22 +372,24 @@ public sealed unsafe class WorldRenderer : IDisposable
         Textures.EndFrame();
     }
 
-    // What is kept: opaque things that stood still for half a second, are not interactive and never changed
-    // after being kept. They are drawn once into a buffer of their own and copied in each frame, until the view
-    // changes or one of them does.
-    private const int SETTLE_FRAMES = 30;
+    // What is kept: opaque things that stood still for a sixth of a second (the board, pieces waiting in their yard).
+    // They are drawn once into a buffer of their own and copied in each frame, until the view changes or one of
+    // them does; one that changed is drawn afresh each frame until it has stood still for five seconds.
+    private const int SETTLE_FRAMES = 10;
+    /// <summary>A kept renderer that changed is kept again only after standing still this long (a piece between its moves).</summary>
+    private const int RESTLESS_FRAMES = 300;
     private const int MIN_KEPT = 16;
 
     /// <summary>Makes the kept picture current if it is worth it; whether a current one can be copied in.</summary>
     private bool UpdateCache(int w, int h, Raylib_cs.Color background)
     {
-        if (cache is null) return false;
+        if (cache is null || !KeepStillParts) return false;
         if (cacheValid && cacheView != viewKey) cacheValid = false;
         int eligible = 0, eligibleOutside = 0;
         foreach (var r in opaque)
         {
             var t = tracks[r];
-            if (t.restless || t.interactive || t.still < SETTLE_FRAMES) continue;
+            if (t.restless || t.still < SETTLE_FRAMES) continue;
             eligible++;
             if (!t.inCache) eligibleOutside++;
         }
@@ -399,7 +410,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var r in opaque)
         {
             var t = tracks[r];
-            if (t.restless || t.interactive || t.still < SETTLE_FRAMES) continue;
+            if (t.restless || t.still < SETTLE_FRAMES) continue;
             DrawRenderer(r);
             t.inCache = true;
             cachedCount++;
@@ -410,6 +421,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         CacheBuilds++;
         return true;
     }
+
+    /// <summary>Whether the still part of the board is kept (off: everything is drawn each frame, for comparisons).</summary>
+    public bool KeepStillParts { get; set; } = true;
 
     /// <summary>How often the kept part of the picture was drawn anew (for tests and `--perf`).</summary>
     public int CacheBuilds { get; private set; }
@@ -445,7 +459,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         public RenderState state;
         public int still;
         public long frame;
-        public bool interactive, restless, inCache;
+        public bool restless, inCache;
     }
 
     /// <summary>World to camera: the inverse of the camera's placement, then z flipped for OpenGL.</summary>

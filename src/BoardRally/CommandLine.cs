@@ -28,6 +28,7 @@ public sealed class CommandLine
           --key KEY@FRAME      with --screenshot: press KEY (Space, Tab, Enter, Escape, an arrow:
                                Left, Right, Up, Down) at frame FRAME; repeatable
           --msaa N             samples per pixel for smooth edges: 0 (off), 2, 4 (default) or 8
+          --draw-all           draw the whole board every frame instead of keeping its still part
           --perf               log frame-time percentiles, draw calls, vertices and peak memory every
                                5 s (F3 in the window does the same)
           --control FILE       take input only from commands appended to FILE, one a line ("click X Y",
@@ -80,6 +81,7 @@ public sealed class CommandLine
     public float? AdLength { get; private set; }
     public bool Verbose { get; private set; }
     public bool Perf { get; private set; }
+    public bool DrawAll { get; private set; }
     public int Samples { get; private set; } = 4;
     /// <summary>Frames of a benchmark run (--perf with --frames, no screenshot).</summary>
     public int? PerfFrames => Perf && ScreenshotPath is null && framesGiven ? Frames : null;
@@ -144,6 +146,9 @@ public sealed class CommandLine
                 case "--msaa":
                     if (!TryInt(Value(), out int samples) || samples is not (0 or 1 or 2 or 4 or 8)) { error = "--msaa needs 0, 2, 4 or 8."; return null; }
                     c.Samples = samples;
+                    break;
+                case "--draw-all":
+                    c.DrawAll = true;
                     break;
                 case "--perf":
                     c.Perf = true;

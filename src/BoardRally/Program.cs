@@ -153,6 +153,7 @@ public static class Program
             Keys = options.Keys,
             Perf = options.Perf,
             Samples = options.Samples,
+            DrawAll = options.DrawAll,
             PerfFrames = options.PerfFrames,
             ControlPath = options.ControlPath,
         }, w => w.Scenes.LoadSceneImmediately(first));

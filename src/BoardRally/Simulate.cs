@@ -57,8 +57,16 @@ public static class Simulate
 
     public static void Register() => Program.Subcommands["simulate"] = Run;
 
+    /// <summary>
+    /// Set for the simulation's own process: tiered compilation off, so the few methods a long run spends its time
+    /// in are compiled optimized at once. With it on, the run starts on unoptimized code, and with one CPU visible
+    /// .NET waits ten times longer before optimizing, which halved the matches per second of a run pinned to a core.
+    /// </summary>
+    public const string RUNTIME_SETTING = "DOTNET_TieredCompilation";
+
     public static int Run(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(RUNTIME_SETTING) is null && RunOptimized(args) is int code) return code;
         int board = 0, seats = -1, matches = 100, seed = 1, dice = 1;
         string rules = "";
         bool hash = false, suite = false, agree = false, throughScene = false;
@@ -138,6 +146,30 @@ public static class Simulate
         Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second"));
         if (behaviour != null) Console.WriteLine($"behaviour hash {behaviour}");
         return summary.ended == summary.matches && summary.faults == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs the same simulation in a new process of this program with <see cref="RUNTIME_SETTING"/> 0; null if it cannot start.</summary>
+    private static int? RunOptimized(string[] args)
+    {
+        var self = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(self)) return null;
+        var info = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false };
+        // Started as "dotnet BoardRally.dll": the program is the assembly, not the host.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Simulate).Assembly.Location);
+        info.ArgumentList.Add("simulate");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment[RUNTIME_SETTING] = "0";
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(info);
+            if (p is null) return null;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
     }
 
     private static int Agree(int board, int seats, int matches, int seed, Action<GameSettings> configure)

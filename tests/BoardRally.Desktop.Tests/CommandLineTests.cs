@@ -17,6 +17,16 @@ public class CommandLineTests
         Assert.Equal("shot.PNG", c.ScreenshotPath);
         Assert.Equal(12, c.Frames);
         Assert.Equal([new ScriptedClick(10, 20, 3), new ScriptedClick(30, 40, 5)], c.Clicks);
+        Assert.Null(c.PerfFrames);
+    }
+
+    [Fact]
+    public void Perf_with_frames_and_no_screenshot_is_a_benchmark_run()
+    {
+        var c = CommandLine.Parse(["--perf", "--frames", "600", "--msaa", "0", "--draw-all"], out var error);
+        Assert.True(c != null, error);
+        Assert.Equal((600, 0, true), (c.PerfFrames, c.Samples, c.DrawAll));
+        Assert.Null(CommandLine.Parse(["--perf"], out _)!.PerfFrames);
     }
 
     [Theory]
@@ -31,6 +41,8 @@ public class CommandLineTests
     [InlineData("--control", "--control needs")]
     [InlineData("--control c.txt --screenshot a.png", "do not go together")]
     [InlineData("--frames 5", "only works with --screenshot")]
+    [InlineData("--msaa 3", "--msaa needs")]
+    [InlineData("--msaa", "--msaa needs")]
     [InlineData("--click 1,2@1", "only works with --screenshot")]
     [InlineData("--screenshot a.png --click 1,2", "X,Y@FRAME")]
     [InlineData("--screenshot a.png --click 1;2@3", "X,Y@FRAME")]

@@ -18,6 +18,8 @@ public static partial class AvatarArt
     public const float RADIUS = 0.47f;
 
     private static readonly Dictionary<string, IReadOnlyList<Sprite>> sheets = new(StringComparer.Ordinal);
+    // Pictures drawn on their own before their sheet was needed (the menu shows one avatar, not a collection).
+    private static readonly Dictionary<(string, int), Sprite> portraits = new();
 
     // The drawing of every picture of each sheet, by the sheet's resource path.
     private static Action<Painter>[]? Drawings(string path) => path switch
@@ -53,7 +55,30 @@ public static partial class AvatarArt
             if (Drawings(path) is not { } drawings) return [];
             var sprites = DrawSheet(path, drawings, TIER[path]);
             sheets[path] = sprites;
+            // From now on the sheet serves every picture of it; a lone copy is not kept beside it.
+            foreach (var key in portraits.Keys.Where(k => k.Item1 == path).ToList()) portraits.Remove(key);
             return sprites;
+        }
+    }
+
+    /// <summary>
+    /// One picture of a sheet: taken from the sheet once that is drawn, else drawn alone; null outside the sheet.
+    /// Drawing a whole sheet to show one avatar would cost the first screen most of its start-up.
+    /// </summary>
+    public static Sprite? LoadPortrait(string path, int index)
+    {
+        lock (sheets)
+        {
+            if (sheets.TryGetValue(path, out var sheet)) return index >= 0 && index < sheet.Count ? sheet[index] : null;
+            if (Drawings(path) is not { } drawings || index < 0 || index >= drawings.Length) return null;
+            if (portraits.TryGetValue((path, index), out var drawn)) return drawn;
+            var canvas = new PixelCanvas(CELL, CELL);
+            var rect = new RectInt(0, 0, CELL, CELL);
+            DrawPortrait(canvas.Cell(rect), drawings[index], TIER[path]);
+            var name = path[(path.LastIndexOf('/') + 1)..] + "_" + index;
+            var sprite = new Sprite(canvas.ToTexture(name), rect, new Vector2(0.5f, 0.5f), CELL, name);
+            portraits[(path, index)] = sprite;
+            return sprite;
         }
     }
 

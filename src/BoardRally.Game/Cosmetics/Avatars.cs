@@ -65,8 +65,7 @@ public static class Avatars
     public static Sprite? GetSprite(string? id)
     {
         if (!TryParse(id, out int c, out int i)) return null;
-        var sheet = AvatarArt.LoadSheet(collections[c].path);
-        return i < sheet.Count ? sheet[i] : null;
+        return AvatarArt.LoadPortrait(collections[c].path, i);
     }
 
     /// <summary>The price of an avatar's collection; -1 for an empty id or one outside the catalogue.</summary>

@@ -32,7 +32,7 @@ public static partial class PieceArt
     /// A surface of revolution about the height axis from a profile of (radius, height[, shade]) points, bottom
     /// to top. Repeating a point makes a sharp edge there (its normals are not shared).
     /// </summary>
-    public static Mesh Lathe(IReadOnlyList<(float r, float h, float shade)> profile, int segments = 40)
+    public static Mesh Lathe(IReadOnlyList<(float r, float h, float shade)> profile, int segments = SEGMENTS)
     {
         var vertices = new List<Vector3>();
         var colors = new List<Color>();
@@ -59,7 +59,13 @@ public static partial class PieceArt
         return new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray(), colors = colors.ToArray() };
     }
 
-    private static Mesh Lathe(params (float r, float h, float shade)[] profile) => Lathe(profile, 40);
+    private static Mesh Lathe(params (float r, float h, float shade)[] profile) => Lathe(profile, SEGMENTS);
+
+    /// <summary>
+    /// Steps around a turned piece: at the size a piece is drawn the outline of 24 steps strays from the circle by
+    /// a fifth of a pixel, and every triangle less is time the software renderer does not spend.
+    /// </summary>
+    public const int SEGMENTS = 24;
 
     private static readonly Dictionary<(int, string), Sprite> previews = new();
 
