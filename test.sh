@@ -34,10 +34,12 @@ if ((${#missing[@]})); then
   fi
 fi
 
-# -a picks a free display number; the screen is large enough for a 720x1280 portrait window.
+# -a picks a free display number; the screen is large enough for a 720x1280 portrait window. -noreset:
+# by default the X server resets whenever its last client leaves, and a window test that starts during that
+# reset cannot open the display.
 # The test projects run one after another: the window tests and the multiplayer tests both start game
 # processes, and side by side they starve each other's timeouts.
-exec xvfb-run -a -s "-screen 0 1920x1440x24 -nolisten tcp" bash -c '
+exec xvfb-run -a -s "-screen 0 1920x1440x24 -nolisten tcp -noreset" bash -c '
   set -u
   dotnet build BoardRally.slnx || exit 1
   status=0
