@@ -160,7 +160,12 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     /// <summary>Seats the prepared single-player records (multiplayer seats come from the participants).</summary>
     private void SetupPlayers()
     {
-        if (IsMultiplayer || Settings is null) return;
+        if (IsMultiplayer)
+        {
+            SetupParticipants();
+            return;
+        }
+        if (Settings is null) return;
         int count = Math.Min(Settings.numberOfPlayers, Settings.playersData.Length);
         for (int i = 0; i < count; i++)
         {
