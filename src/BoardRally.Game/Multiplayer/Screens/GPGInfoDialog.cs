@@ -81,13 +81,15 @@ public sealed class GPGInfoDialog : DialogWindow
         base.Hide();
     }
 
-    /// <summary>Stops the search, leaves the match being formed and goes back to the screen before.</summary>
+    /// <summary>
+    /// Stops the search and leaves the match being formed. The player is back on the quick-match screen the
+    /// search ran over, where the stake can be chosen before the next search (Back leads on to the main screen).
+    /// </summary>
     public void Cancel()
     {
         Hide();
         Mm?.LeaveMatch();
         if (GameManager.instance is { } gm) gm.simulation = false;
-        mainMenu?.Back();
     }
 
     protected override bool WantsUpdate => true;

@@ -106,7 +106,6 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
             gm.gameState = GameManager.GameState.GameSetup;
         }
         Init();
-        Layout();
         var role = Mm?.role ?? MultiplayerManager.Role.None;
         if (role == MultiplayerManager.Role.Server)
         {
@@ -129,6 +128,7 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
             boardCard?.gameObject.SetActive(false);
             if (Settings != null) Settings.boardType = GameSettings.BOARD_TYPE_LUDO;
         }
+        Layout();
         base.Show();
         if (isSimulated) StartStep(SimulateOpponent());
     }
