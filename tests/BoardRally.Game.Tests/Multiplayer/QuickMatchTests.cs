@@ -212,3 +212,47 @@ public class QuickMatchTests
         Assert.Contains(GameManager.QUICK_MATCH_LEFT_TOAST, GameManager.toast!.messages.Select(m => m.message));
     }
 }
+
+/// <summary>The quick match's screen, its stake list, the search in each state and the set-up screen, judged by the layout check.</summary>
+public class QuickMatchLayoutTests
+{
+    private static readonly Engine.Ui.ITextMeasurer RealFont = Desktop.Fonts.Load(new Engine.Platform.MemoryLog());
+
+    [Theory, MemberData(nameof(Ui.LayoutTests.Sizes), MemberType = typeof(Ui.LayoutTests))]
+    public void Every_step_of_a_quick_match_is_clean(int w, int h)
+    {
+        using var world = new QuickMatchWorld();
+        var app = world.app;
+        app.World.SetService(RealFont);
+        app.World.Screen.Resize(w, h);
+        world.Step(40);
+        var problems = new List<string>();
+        void Judge(string what)
+        {
+            world.Step(30);
+            foreach (var p in Ui.LayoutCheck.Problems(app.World)) problems.Add($"{what}: {p}");
+        }
+
+        world.Enter();
+        world.search.waitingTime = 4;
+        Judge("searching");
+        world.Step(3 * 60 - 30);
+        Judge("opponent listed");
+        Assert.True(app.Host.StepUntil(() => world.menu.currentScreen == world.setup, 5 * 60));
+        Judge("set-up screen");
+        world.app.Click(world.Button("BackButton"));
+        Judge("leave question");
+        Assert.Contains("quick match", ((MultiplayerQuitMatchDialog)app.Menu.multiplayerQuitMatchDialog!).message!.text);
+        world.app.Click(world.Button("Stay"));
+
+        // Back on the quick-match screen after a cancelled search, with the stake list open.
+        world.gm.QuitToMainMenu();
+        world.Step(3);
+        world.Enter();
+        world.app.Click(world.Button("Cancel"));
+        Judge("quick-match screen");
+        world.screen.coinsDropdown!.Show();
+        Judge("stake list");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}

@@ -201,7 +201,9 @@ public sealed class GPGMultiplayerScreen : MenuScreen
     {
         bool portrait = UiKit.IsPortrait(World);
         // In the top bar beside Back in a wide window, under it in a tall one (clear of the coin counter).
-        title?.Place(new Vector2(0.5f, 1), new Vector2(portrait ? 960 : 1100, 100), new Vector2(0, portrait ? -190 : ScreenKit.TOP_BAR_Y), new Vector2(0.5f, 0.5f));
+        var size = GetComponent<RectTransform>()?.rect.size ?? new Vector2(1920, 1080);
+        title?.Place(new Vector2(0.5f, 1), new Vector2(portrait ? 960 : MathF.Min(1100, size.X - 2 * 360), 100),
+            new Vector2(0, portrait ? -190 : ScreenKit.TOP_BAR_Y), new Vector2(0.5f, 0.5f));
         stakeCard?.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 360), portrait ? STAKE_PORTRAIT : STAKE_LANDSCAPE);
         buttons?.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 200), portrait ? new Vector2(0, -20) : new Vector2(475, 180));
         about?.rectTransform.Place(new Vector2(0.5f, 0.5f), portrait ? new Vector2(900, 420) : new Vector2(1590, 240),

@@ -503,7 +503,10 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
             const float TOP = -270, CARD = 420;
             float w = MathF.Min(size.X - 80, 1000);
             boardCard?.Place(new Vector2(0.5f, 1), new Vector2(360, CARD), new Vector2(-w / 2 + 180, TOP), new Vector2(0.5f, 1));
-            stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(w - 360 - Theme.GAP, CARD), new Vector2(180 + Theme.GAP / 2, TOP), new Vector2(0.5f, 1));
+            if (boardCard is { gameObject.ActiveSelf: true })
+                stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(w - 360 - Theme.GAP, CARD), new Vector2(180 + Theme.GAP / 2, TOP), new Vector2(0.5f, 1));
+            else
+                stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(w, CARD), new Vector2(0, TOP), new Vector2(0.5f, 1));
             int rows = (cards + 1) / 2;
             float top = -TOP + CARD + Theme.GAP_L;
             float available = size.Y - top - 260;
