@@ -106,6 +106,7 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
             gm.gameState = GameManager.GameState.GameSetup;
         }
         Init();
+        if (title?.GetComponent<Text>() is { } heading) heading.text = isSimulated ? "Quick match: get ready" : "Get ready";
         var role = Mm?.role ?? MultiplayerManager.Role.None;
         if (role == MultiplayerManager.Role.Server)
         {
