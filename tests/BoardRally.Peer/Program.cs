@@ -142,7 +142,7 @@ internal sealed class Peer : MultiplayerShell
             last = now;
             Autopilot();
             // Faster game time wants shorter frames, so a piece still steps field by field.
-            wake.WaitOne(TimeSpan.FromMilliseconds(options.speed > 1 ? 4 : 1000.0 / 60));
+            wake.WaitOne(TimeSpan.FromMilliseconds(options.speed > 1 ? 2 : 1000.0 / 60));
         }
         mm.OnApplicationQuit();
     }

@@ -2,6 +2,7 @@ using BoardRally.Game.App;
 using BoardRally.Game.Multiplayer;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;
 
@@ -13,72 +14,26 @@ public sealed partial class GameController
 {
     public const float EARLY_GAME_END_TIME = 60f;
 
-    /// <summary>The own participant's seat and every connected participant's: played, with the participant's looks.</summary>
-    private void SetupMultiplayerPlayers()
+    /// <summary>A nearby match (not the simulated one) on the wire: its link, and one pace on every device.</summary>
+    private void SetupMatchLink()
     {
-        var mm = MultiplayerManager.instance;
-        var me = mm?.myParticipant;
-        if (mm is null || me is null) return;
-        // Every device keeps one pace, so the timings of all devices agree.
+        if (simulation || MultiplayerManager.instance?.myParticipant is null) return;
         if (Settings != null) Settings.fastAnimations = false;
-        MyParticipantSeat = me.playerId;
-        SeatParticipant(me, ai: false);
-        foreach (var p in mm.connectedParticipants) SeatParticipant(p, ai: simulation);
-        ConnectedParticipantsCount = () => MultiplayerManager.instance?.connectedParticipants.Count ?? 0;
         var link = gameObject.GetComponent<MatchLink>() ?? gameObject.AddComponent(new MatchLink { controller = this });
         MatchMessages = link;
     }
 
-    private void SeatParticipant(MultiplayerParticipant p, bool ai)
-    {
-        var player = GetPlayer(p.playerId);
-        if (player is null || player.isPlaying)
-        {
-            Analytics.LogError("game_controller", "participant_seat_" + (player is null ? "out_of_range" : "taken"));
-            return;
-        }
-        player.isPlaying = true;
-        player.isAI = ai;
-        player.nickname = p.nickname;
-        player.colorId = p.colorId;
-        player.color = Cosmetics.ColorPicker.GetColor(p.colorId);
-        player.avatarId = p.avatarId.Length > 0 ? p.avatarId : "0_0";
-        player.pieceId = p.pieceId;
-        player.playerCrestId = p.playerCrestId;
-        player.level = p.playerLevel;
-        player.hasMedal = p.medalCount > 0;
-        player.Init();
-        playersCount++;
-        if (ai) aiCount++;
-    }
+    // The others' throws, moves and passes, in the order they came, each for the sender's own seat. The match
+    // judges them as it judges this device's own: one it refuses (not that seat's turn, not a legal move, not
+    // the time for it) changes nothing.
 
-    // The others' throws, moves and passes, in the order they came; each is the sender's own seat's.
+    public bool MultiplayerSetDice(int seat, int points) => Submit(new ThrowCommand(seat, [points])).accepted;
 
-    /// <summary>The seat on turn threw these points on its own device; false (and nothing changes) when it is not that seat's turn.</summary>
-    public bool MultiplayerSetDice(int seat, int points)
-    {
-        if (currentPlayer is null || currentPlayer.id != seat || IsLocalSeat(currentPlayer) || Dice is not { } dice) return false;
-        dice.SetPoints([points]);
-        throwsCount++;
-        CheckAfterDiceThrow();
-        throwWatch?.Invoke(players[seat], [points]);
-        return true;
-    }
+    public bool MultiplayerMovePiece(int seat, int pieceId, bool group, int movePossibilityType) =>
+        Submit(new MoveCommand(seat, pieceId, group, movePossibilityType)).accepted;
 
-    public bool MultiplayerMovePiece(int seat, int pieceId, bool group, int movePossibilityType)
-    {
-        if (currentPlayer is null || currentPlayer.id != seat || IsLocalSeat(currentPlayer)) return false;
-        var pieces = currentPlayer.pieces;
-        if (pieceId < 0 || pieceId >= pieces.Length) return false;
-        return MovePieceOrGroup(pieces[pieceId], group, movePossibilityType);
-    }
-
-    public bool MultiplayerPassTurn(int seat)
-    {
-        if (currentPlayer is null || currentPlayer.id != seat || IsLocalSeat(currentPlayer)) return false;
-        PassTurn();
-        return true;
-    }
+    // The message does not say why the turn was handed on; running out of time is always a reason.
+    public bool MultiplayerPassTurn(int seat) => Submit(new PassCommand(seat, clockExpired: true)).accepted;
 
     /// <summary>The seat a participant plays, or null when it plays none here.</summary>
     public Player? SeatOf(MultiplayerParticipant? p) => p is null ? null : GetPlayer(p.playerId) is { isPlaying: true } or { isDisconnected: true } ? players[p.playerId] : null;
@@ -89,18 +44,14 @@ public sealed partial class GameController
         if (State == GameManager.GameState.Ended) return;
         var seat = SeatOf(MultiplayerManager.instance?.GetParticipant(participantId));
         if (seat is null || seat.isDisconnected) return;
-        bool wasOnTurn = currentPlayer == seat;
-        seat.SetDisconnected();
-        if (playingPlayers.Count < 2)
+        if (playingPlayers.Count(p => p != seat) < 2)
         {
+            seat.SetDisconnected();
             EndAfterDeparture();
             return;
         }
-        if (!wasOnTurn) return;
-        StopPossiblePiecesAnimation();
-        throwEnabled = moveEnabled = false;
-        NextPlayer();
-        if (isMyPlayerTurn) Dice?.Show();
+        // The seat leaves the match; on its turn the turn moves on.
+        if (!Submit(new LeaveCommand(seat.id)).accepted) seat.SetDisconnected();
     }
 
     /// <summary>The host left: the match ends on every client, however many still play.</summary>

@@ -3,7 +3,7 @@ using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
 using BoardRally.Game.Match;
 using BoardRally.Game.Profile;
-using BoardRally.Game.Rules;
+using BoardRally.Rules;
 using static BoardRally.Game.Multiplayer.MultiplayerMessage;
 
 namespace BoardRally.Game.Multiplayer;
@@ -57,18 +57,14 @@ public sealed class MatchLink : Component, IMatchMessages
     {
         MultiplayerManager.OnParticipantDisconnected += HandleParticipantDisconnected;
         MultiplayerManager.OnHostDisconnected += HandleHostDisconnected;
-        controller.throwWatch += OnThrow;
-        controller.moveWatch += OnMove;
-        controller.passWatch += OnPass;
+        controller.commandWatch += OnCommand;
     }
 
     protected override void OnDisable()
     {
         MultiplayerManager.OnParticipantDisconnected -= HandleParticipantDisconnected;
         MultiplayerManager.OnHostDisconnected -= HandleHostDisconnected;
-        controller.throwWatch -= OnThrow;
-        controller.moveWatch -= OnMove;
-        controller.passWatch -= OnPass;
+        controller.commandWatch -= OnCommand;
     }
 
     private void HandleParticipantDisconnected(string id, string name) => controller.HandleParticipantDisconnected(id, name);
@@ -154,12 +150,16 @@ public sealed class MatchLink : Component, IMatchMessages
 
     // --- the fingerprint of every step ---
 
-    private void OnThrow(Player seat, int[] values) => Step('t', seat.id, values);
-    private void OnMove(Piece piece, bool group, int type, bool moved)
+    private void OnCommand(MatchCommand command, CommandResult result)
     {
-        if (moved) Step('m', piece.playerId, [piece.id, group ? 1 : 0, type]);
+        switch (command)
+        {
+            case ThrowCommand t: Step('t', t.seat, t.values); break;
+            case MoveCommand m: Step('m', m.seat, [m.piece, m.group ? 1 : 0, m.movePossibilityType]); break;
+            case PassCommand p: Step('p', p.seat, []); break;
+            case LeaveCommand l: Step('l', l.seat, []); break;
+        }
     }
-    private void OnPass(Player seat) => Step('p', seat.id, []);
 
     private void Step(char kind, int seat, int[] values)
     {
@@ -171,7 +171,7 @@ public sealed class MatchLink : Component, IMatchMessages
         hash.Add(controller.currentPlayer?.id ?? -1);
         foreach (var p in controller.players)
         {
-            hash.Add(p.isPlaying ? 1 : 0);
+            hash.Add(p.isPlaying && !p.isDisconnected ? 1 : 0);
             hash.Add(p.finished ? p.finishedAs : 0);
             foreach (var piece in p.pieces)
             {

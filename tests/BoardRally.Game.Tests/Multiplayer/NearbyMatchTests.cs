@@ -12,7 +12,7 @@ namespace BoardRally.Game.Tests.Multiplayer;
 public class NearbyMatchTests
 {
     /// <summary>Game time per second of real time in these matches.</summary>
-    public const int SPEED = 16;
+    public const int SPEED = 30;
 
     /// <summary>More seeds per case with BOARDRALLY_MATCH_SEEDS=N (default: one).</summary>
     private static int SeedCount => int.TryParse(Environment.GetEnvironmentVariable("BOARDRALLY_MATCH_SEEDS"), out var n) && n > 0 ? n : 1;
