@@ -185,6 +185,9 @@ public class QuickMatchTests
         Assert.Contains(queue, e => e[0] == "-500" && e[1] == "4");
         Assert.Equal(won, queue.Any(e => e[0] == "1200" && e[1] == "5"));
         Assert.Equal(1, w.gm.multiplayerGamesPlayed);
+        // The results show the pot to the winner and a multiplayer match's experience for a stake on both rows.
+        foreach (var row in c.resultRows)
+            Assert.Equal((row.place == 1 ? 800L : 0L, row.place == 1 ? 225 : 75), (row.coins, row.xp));
 
         // Closing the results leaves the simulated match.
         w.app.PressBack();
