@@ -150,10 +150,20 @@ public class QuickMatchTests
         Assert.Equal((500L, 800L), (w.gm.coinsToGive, w.gm.coinsToWin));
         w.app.Click(w.Button("ReadyButton"));
         Assert.True(w.app.Host.StepUntil(() => w.app.World.Scenes.ActiveSceneName == "Ludo", 10 * 60), w.app.World.Scenes.ActiveSceneName);
-        w.Step();
 
+        // The match starts 0.3 to 0.8 s after the scene, the computer in simulation mode with one of its five variants.
+        int startFrames = 0;
+        while (GameController.instance?.currentPlayer is null && startFrames < 120)
+        {
+            w.Step();
+            startFrames++;
+        }
+        Assert.InRange(startFrames, (int)(0.3f * 60) - 1, (int)(0.8f * 60) + 2);
         var c = GameController.instance!;
         Assert.True(c.simulation);
+        var ai = Game.Ai.AIController.Instance!;
+        Assert.True(ai.isSimulation);
+        Assert.InRange(ai.variant, 0, 4);
         var me = c.GetPlayer(c.MyParticipantSeat)!;
         var computer = c.players.Single(p => p.isPlaying && p != me);
         Assert.True(computer.isAI);
@@ -195,6 +205,17 @@ public class QuickMatchTests
         Assert.Equal("Menu", w.app.World.Scenes.ActiveSceneName);
         Assert.False(w.gm.simulation);
         Assert.Equal(MultiplayerManager.State.StandBy, MultiplayerManager.instance!.state);
+    }
+
+    [Fact]
+    public void A_necessary_update_shows_its_dialog_instead()
+    {
+        using var w = new QuickMatchWorld();
+        w.gm.gameUpdateNecessaryVersion = "99.0";
+        w.app.Click(w.Button("QuickMatchButton"));
+        Assert.Same(w.main, w.menu.currentScreen);
+        Assert.IsType<GameUpdateDialog>(w.app.ActiveDialog);
+        Assert.False(w.search.isShown);
     }
 
     [Fact]
