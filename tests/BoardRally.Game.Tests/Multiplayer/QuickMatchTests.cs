@@ -208,6 +208,30 @@ public class QuickMatchTests
     }
 
     [Fact]
+    public void Nothing_signs_in_and_inviting_only_opens_the_dialog_without_a_search()
+    {
+        using var w = new QuickMatchWorld();
+        w.Enter();
+        w.app.Click(w.Button("Cancel"));
+
+        w.screen.InviteFriends();
+        Assert.True(w.search.isShown);
+        Assert.Equal(GPGInfoDialog.PREPARING, w.search.title!.text);
+        w.Step(80 * 60);
+        Assert.Null(w.opponent);
+        w.search.Cancel();
+
+        w.screen.ShowSignInInfoDialog();
+        var signIn = w.screen.signInInfoDialog!;
+        Assert.Equal("Signing in...", signIn.title!.text);
+        w.screen.signingIn = true;
+        GooglePlayGamesManager.instance!.SignOut();
+        Assert.False(signIn.isShown);
+        Assert.False(w.screen.signingIn);
+        Assert.Equal(0, Game.Profile.Prefs.Load(GooglePlayGamesManager.AUTO_SIGN_IN_KEY, -1));
+    }
+
+    [Fact]
     public void A_necessary_update_shows_its_dialog_instead()
     {
         using var w = new QuickMatchWorld();
