@@ -93,6 +93,9 @@ public sealed class Roll
     /// <summary>Every move amount the roll offers, in the fixed order (equal amounts stay separate entries).</summary>
     public IReadOnlyList<int> Combinations() => mCombinations ??= Amounts(0);
 
+    /// <inheritdoc cref="Combinations"/>
+    public ReadOnlySpan<int> CombinationSpan() => mCombinations ??= Amounts(0);
+
     /// <summary>The amounts none of whose dice is spent yet.</summary>
     public IReadOnlyList<int> RemainingCombinations()
     {

@@ -17,6 +17,7 @@ public static class ModelSimulation
     /// <summary>The house rules and dice of a simulated match: the board's defaults, then the caller's changes.</summary>
     public sealed class Setup
     {
+        public BoardDefinition board = null!;
         public HouseRules rules;
         public int diceKind = DiceKind.CUBICAL;
         public int numberOfDice = 1;
@@ -36,15 +37,14 @@ public static class ModelSimulation
             DiceKind.LONG_DICE => settings.numberOfDices is 2 or 3 ? settings.numberOfDices : 3,
             _ => Math.Clamp(settings.numberOfDices, 1, 3),
         };
-        return new Setup { rules = settings.houseRules, diceKind = kind, numberOfDice = count };
+        return new Setup { board = BoardDefinition.For(boardType), rules = settings.houseRules, diceKind = kind, numberOfDice = count };
     }
 
     /// <summary>Plays one match to its end; the finished match (its places, throws and captures), or one stopped at the throw limit.</summary>
     public static BoardRally.Rules.Match PlayOne(int boardType, int players, int seed, Setup setup, Action<int, int[]>? throwWatch = null)
     {
-        var board = BoardDefinition.For(boardType);
         var seats = MatchSimulation.SeatsFor(boardType, players);
-        var match = new BoardRally.Rules.Match(board, setup.rules, setup.diceKind, setup.numberOfDice, seats) { recordEvents = false };
+        var match = new BoardRally.Rules.Match(setup.board, setup.rules, setup.diceKind, setup.numberOfDice, seats) { recordEvents = false };
         var random = new RandomSource(seed);
         var values = new int[setup.numberOfDice];
         // Each seat's dice come to rest once when they are made, as a throw does.
