@@ -133,6 +133,7 @@ public static class ModelSimulation
         int ended = 0, faults = 0;
         var faultCounts = new Dictionary<string, int>();
         Action<int, int[]>? watch = hash is null ? null : hash.AddThrow;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
         {
@@ -151,8 +152,9 @@ public static class ModelSimulation
             }
         }
         clock.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         return new MatchSimulation.Summary(matches, ended, wins, placeSum.Select(p => ended == 0 ? 0 : p / ended).ToArray(),
             matches == 0 ? 0 : throws / (double)matches, matches == 0 ? 0 : captures / (double)matches,
-            matches / Math.Max(1e-9, clock.Elapsed.TotalSeconds), faults, faultCounts, 0);
+            matches / Math.Max(1e-9, clock.Elapsed.TotalSeconds), faults, faultCounts, 0, matches == 0 ? 0 : allocated / (double)matches);
     }
 }
