@@ -73,7 +73,7 @@ public sealed class ModelMirror
         // Nothing reads the model's events here: the scene shows its own.
         model = new BoardRally.Rules.Match(Definition(scene.board, scene.players), scene.board.houseRules, dice.diceType, count,
             scene.players.Where(p => p.isPlaying).Select(p => p.id)) { recordEvents = false };
-        Expect(model.Start(), "start");
+        if (Expect(model.Start()) is { } refusal) disagreement ??= $"start: the model refused ({refusal})";
     }
 
     private void OnThrow(Player seat, int[] values)
@@ -81,8 +81,8 @@ public sealed class ModelMirror
         if (disagreement != null) return;
         if (model is null) Begin();
         var raw = seat.diceController is CowriesController c ? c.facingUp : values;
-        Expect(model!.Throw(seat.id, raw), $"throw {string.Join("+", raw)} by seat {seat.id}");
-        Compare($"after throw {string.Join("+", raw)} by seat {seat.id}");
+        if (Expect(model!.Throw(seat.id, raw)) is { } refusal) disagreement ??= $"throw {string.Join("+", raw)} by seat {seat.id}: the model refused ({refusal})";
+        if (compare) Compare($"after throw {string.Join("+", raw)} by seat {seat.id}");
     }
 
     private void OnMove(Piece piece, bool group, int type, bool moved)
@@ -95,20 +95,21 @@ public sealed class ModelMirror
             disagreement = $"move of piece {piece.playerId}.{piece.id} group {group} type {type}: scene {(moved ? "made it" : "refused")}, model {result.refusal}";
             return;
         }
-        Compare($"after move of piece {piece.playerId}.{piece.id} type {type}");
+        if (compare) Compare($"after move of piece {piece.playerId}.{piece.id} type {type}");
     }
 
     private void OnPass(Player seat)
     {
         if (disagreement != null || model is null) return;
-        Expect(model.Pass(seat.id, clockExpired: true), $"pass by seat {seat.id}");
+        if (Expect(model.Pass(seat.id, clockExpired: true)) is { } refusal) disagreement ??= $"pass by seat {seat.id}: the model refused ({refusal})";
         Compare("after pass");
     }
 
-    private void Expect(CommandResult result, string what)
+    /// <summary>Counts the command; why the model refused it, or null when it took it.</summary>
+    private MoveRefusal? Expect(CommandResult result)
     {
         commands++;
-        if (!result.accepted) disagreement ??= $"{what}: the model refused ({result.refusal})";
+        return result.accepted ? null : result.refusal;
     }
 
     public void Compare(string when)
