@@ -65,7 +65,7 @@ internal sealed class Peer : MultiplayerShell
         // Game time may run faster than real time, so a whole match takes seconds; the links and the
         // acknowledgements keep real time.
         world.Time.timeScale = options.speed;
-        world.Scenes.Register("Menu", _ => { });
+        world.Scenes.Register("Menu", _ => Emit("menu"));
         MatchScene.Register(world);
         var activity = new LinkActivity(options.id, "pc-" + options.id)
         {
@@ -250,6 +250,12 @@ internal sealed class Peer : MultiplayerShell
                 case "cheat":
                     Cheat(parts);
                     break;
+                case "idle":
+                    // Nobody plays this seat any more: its turn clock hands each turn on.
+                    idle = true;
+                    GameManager.gameSettings!.autoDiceThrow = false;
+                    GameManager.gameSettings!.autoPieceMove = false;
+                    break;
                 case "cheats":
                     cheats.AddRange(parts[1].Split(','));
                     break;
@@ -324,8 +330,8 @@ internal sealed class Peer : MultiplayerShell
         gm.gameState = GameManager.GameState.GameSetup;
         settings.sound = false;
         // The local seat plays itself through the match controller, as a person with automatic play would.
-        settings.autoDiceThrow = true;
-        settings.autoPieceMove = true;
+        settings.autoDiceThrow = !idle;
+        settings.autoPieceMove = !idle;
         gm.selectedGamePrice = stake;
         long price = GameManager.gamePrices[stake];
         gm.coinsToGive = price;
@@ -339,9 +345,12 @@ internal sealed class Peer : MultiplayerShell
     /// Where automatic moving leaves a choice of pieces to the person, the computer player's choice is taken, as
     /// the automatic move would take it.
     /// </summary>
-    private static void Autopilot()
+    private bool idle;
+
+    private void Autopilot()
     {
         var c = GameController.instance;
+        if (idle) return;
         if (c is null || !c.isMyPlayerTurn || !c.moveEnabled || c.ignoreInput || GameManager.instance?.gameState != GameManager.GameState.Running) return;
         c.StartStep(c.AutoMove());
     }

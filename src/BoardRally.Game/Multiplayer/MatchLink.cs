@@ -159,6 +159,7 @@ public sealed class MatchLink : Component, IMatchMessages
             case PassCommand p: Step('p', p.seat, []); break;
             // A departure reaches each device at its own moment, so it is no step of the match's record.
         }
+        controller.TakeDepartedSeatOffTurn();
     }
 
     private void Step(char kind, int seat, int[] values)
@@ -170,7 +171,6 @@ public sealed class MatchLink : Component, IMatchMessages
         foreach (int v in values) hash.Add(v);
         foreach (var p in controller.players)
         {
-            hash.Add(p.isPlaying ? 1 : 0);
             hash.Add(p.finished ? p.finishedAs : 0);
             foreach (var piece in p.pieces)
             {

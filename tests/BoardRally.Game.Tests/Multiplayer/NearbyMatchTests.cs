@@ -25,11 +25,11 @@ public class NearbyMatchTests
         public readonly List<PeerProcess> peers = new();
         public PeerProcess host => peers[0];
 
-        public Table(string link, int portSlot, int players, int seed, Func<int, string?>? faults = null)
+        public Table(string link, int portSlot, int players, int seed, Func<int, string?>? faults = null, int speed = SPEED)
         {
             for (int i = 0; i < players; i++)
                 peers.Add(new PeerProcess(NAMES[i], link, portSlot, color: COLOURS[i], faults: faults?.Invoke(i),
-                    extra: ["--speed", SPEED.ToString(CultureInfo.InvariantCulture), "--seed", (seed * 10 + i + (link == "bluetooth" ? 0 : 5)).ToString(CultureInfo.InvariantCulture)]));
+                    extra: ["--speed", speed.ToString(CultureInfo.InvariantCulture), "--seed", (seed * 10 + i + (link == "bluetooth" ? 0 : 5)).ToString(CultureInfo.InvariantCulture)]));
             foreach (var p in peers) p.Expect("ready");
             host.Send("host");
             var h = DeviceAddress.FromDeviceId(host.id, link);
