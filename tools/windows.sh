@@ -17,7 +17,7 @@ WIN_XVFB=
 display_up() {
     mkdir -p "$WIN_ROOT"
     export DISPLAY=:${WIN_DISPLAY:-77}
-    Xvfb "$DISPLAY" -screen 0 2600x1400x24 -nolisten tcp >"$WIN_ROOT/xvfb.log" 2>&1 &
+    Xvfb "$DISPLAY" -screen 0 2600x1400x24 -nolisten tcp -noreset >"$WIN_ROOT/xvfb.log" 2>&1 &
     WIN_XVFB=$!
     sleep 1
 }
