@@ -62,6 +62,7 @@ public sealed class FrameStats
         var s = string.Create(CultureInfo.InvariantCulture,
             $"perf: {times.Count} frames drawn, {idleFrames[k]} unchanged; frame ms p50 {Percentile(times, 50):F2} p95 {Percentile(times, 95):F2} p99 {Percentile(times, 99):F2} max {Percentile(times, 100):F2} (before drawing p50 {Percentile(updates, 50):F2}); " +
             $"world draw calls {draws[k] / n}, vertices {vertices[k] / n}, UI graphics {ui[k] / n}; still board drawn anew {keptRedraws} times and {keptPatches} patches of it in all; peak RSS {PeakResidentMegabytes():F0} MB");
+        if (whole) s += "; slowest frames " + Slowest(all, 6);
         if (!whole)
         {
             window.Clear();
@@ -70,6 +71,13 @@ public sealed class FrameStats
             drawnFrames[0] = idleFrames[0] = 0;
         }
         return s;
+    }
+
+    /// <summary>The n slowest frames as "#frame ms", slowest first (the frame number counts drawn frames from 1).</summary>
+    public static string Slowest(IReadOnlyList<double> times, int n)
+    {
+        var order = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(n);
+        return string.Join(", ", order.Select(i => string.Create(CultureInfo.InvariantCulture, $"#{i + 1} {times[i]:F1}")));
     }
 
     /// <summary>The process's peak resident memory (VmHWM), or its current working set where /proc is missing.</summary>

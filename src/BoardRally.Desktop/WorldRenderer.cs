@@ -111,7 +111,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private long frameNo;
     private Matrix4x4 projectionNow;
     private Vector3 forwardNow;
-    private readonly List<Renderer> opaque = new();
+    private readonly List<Renderer> opaque = new(), found = new();
+    private readonly List<ParticleEffect> effects = new();
     private readonly List<(Renderer Renderer, float Depth, int Order)> opaqueByDepth = new();
     private readonly Dictionary<Renderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> stale = new();
@@ -212,7 +213,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         else viewStill = Math.Min(viewStill + 1, 1 << 20);
 
-        foreach (var r in world.FindComponents<Renderer>())
+        world.FindComponents(found);
+        foreach (var r in found)
         {
             if (!r.visible || !r.IsActiveAndEnabled || r is not (ShapeRenderer or SpriteRenderer) || !InView(r, w, h, out var rect)) continue;
             var state = StateOf(r);
@@ -257,7 +259,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             foreach (var r in stale) tracks.Remove(r);
         }
 
-        foreach (var fx in world.FindComponents<ParticleEffect>())
+        world.FindComponents(effects);
+        foreach (var fx in effects)
             if (fx.IsActiveAndEnabled && fx.Particles.Count > 0) anyParticles = true;
         PictureChanged = changed || anyParticles || hadParticles;
         hadParticles = anyParticles;
@@ -306,7 +309,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         transparent.Sort(static (a, b) => a.Renderer.sortingOrder != b.Renderer.sortingOrder
             ? a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder)
             : b.Depth.CompareTo(a.Depth));
-        FindParticles(world, w, h);
+        FindParticles(w, h);
 
         bool kept = offscreen && UpdateCache(w, h, background);
         bool patched = kept && FindAfreshPatches(w, h) && ResolveKept(w, h) && DrawPatches(w, h);
@@ -415,11 +418,11 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Each particle effect in view and the window pixels its particles cover.</summary>
-    private void FindParticles(World world, int w, int h)
+    private void FindParticles(int w, int h)
     {
         particles.Clear();
         if (!anyParticles) return;
-        foreach (var fx in world.FindComponents<ParticleEffect>())
+        foreach (var fx in effects)
         {
             if (!fx.IsActiveAndEnabled || fx.Particles.Count == 0) continue;
             var rect = default(PixelRect);
