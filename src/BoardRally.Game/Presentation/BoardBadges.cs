@@ -140,7 +140,7 @@ public sealed class BoardBadges : Component
     private bool CoversField(Board board, Vector3 at, Vector2 size, float cell)
     {
         fieldSpots ??= FieldSpots(board);
-        float rx = size.X / 2 + cell * 0.35f, ry = size.Y / 2 + cell * 0.35f;
+        float rx = size.X / 2 + cell * 0.5f, ry = size.Y / 2 + cell * 0.5f;
         foreach (var f in fieldSpots)
             if (MathF.Abs(f.X - at.X) < rx && MathF.Abs(f.Y - at.Y) < ry) return true;
         return false;
