@@ -34,8 +34,9 @@ public sealed class BoardBadges : Component
     private Player? thrower;
     private string throwText = "";
 
-    /// <summary>The count badges shown now, as their numbers (for the tests).</summary>
-    public IEnumerable<string> StackCounts => stackBadges.Where(b => b.back.gameObject.ActiveSelf).Select(b => b.text.text);
+    /// <summary>The count badges shown now: the field each stands on and its number (for the tests).</summary>
+    public IEnumerable<(Vector3 field, string count)> StackCounts =>
+        stackBadges.Take(shared.Count).Where(b => b.back.gameObject.ActiveSelf).Select((b, i) => (shared[i].centre, b.text.text));
 
     /// <summary>The throw's badge while it is shown: its text; null while hidden.</summary>
     public string? ThrowBadge => throwBadge.back?.gameObject.ActiveSelf == true ? throwBadge.text.text : null;
