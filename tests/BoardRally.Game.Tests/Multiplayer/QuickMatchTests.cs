@@ -150,10 +150,20 @@ public class QuickMatchTests
         Assert.Equal((500L, 800L), (w.gm.coinsToGive, w.gm.coinsToWin));
         w.app.Click(w.Button("ReadyButton"));
         Assert.True(w.app.Host.StepUntil(() => w.app.World.Scenes.ActiveSceneName == "Ludo", 10 * 60), w.app.World.Scenes.ActiveSceneName);
-        w.Step();
 
+        // The match starts 0.3 to 0.8 s after the scene, the computer in simulation mode with one of its five variants.
+        int startFrames = 0;
+        while (GameController.instance?.currentPlayer is null && startFrames < 120)
+        {
+            w.Step();
+            startFrames++;
+        }
+        Assert.InRange(startFrames, (int)(0.3f * 60) - 1, (int)(0.8f * 60) + 2);
         var c = GameController.instance!;
         Assert.True(c.simulation);
+        var ai = Game.Ai.AIController.Instance!;
+        Assert.True(ai.isSimulation);
+        Assert.InRange(ai.variant, 0, 4);
         var me = c.GetPlayer(c.MyParticipantSeat)!;
         var computer = c.players.Single(p => p.isPlaying && p != me);
         Assert.True(computer.isAI);
@@ -185,6 +195,9 @@ public class QuickMatchTests
         Assert.Contains(queue, e => e[0] == "-500" && e[1] == "4");
         Assert.Equal(won, queue.Any(e => e[0] == "1200" && e[1] == "5"));
         Assert.Equal(1, w.gm.multiplayerGamesPlayed);
+        // The results show the pot to the winner and a multiplayer match's experience for a stake on both rows.
+        foreach (var row in c.resultRows)
+            Assert.Equal((row.place == 1 ? 800L : 0L, row.place == 1 ? 225 : 75), (row.coins, row.xp));
 
         // Closing the results leaves the simulated match.
         w.app.PressBack();
@@ -192,6 +205,41 @@ public class QuickMatchTests
         Assert.Equal("Menu", w.app.World.Scenes.ActiveSceneName);
         Assert.False(w.gm.simulation);
         Assert.Equal(MultiplayerManager.State.StandBy, MultiplayerManager.instance!.state);
+    }
+
+    [Fact]
+    public void Nothing_signs_in_and_inviting_only_opens_the_dialog_without_a_search()
+    {
+        using var w = new QuickMatchWorld();
+        w.Enter();
+        w.app.Click(w.Button("Cancel"));
+
+        w.screen.InviteFriends();
+        Assert.True(w.search.isShown);
+        Assert.Equal(GPGInfoDialog.PREPARING, w.search.title!.text);
+        w.Step(80 * 60);
+        Assert.Null(w.opponent);
+        w.search.Cancel();
+
+        w.screen.ShowSignInInfoDialog();
+        var signIn = w.screen.signInInfoDialog!;
+        Assert.Equal("Signing in...", signIn.title!.text);
+        w.screen.signingIn = true;
+        GooglePlayGamesManager.instance!.SignOut();
+        Assert.False(signIn.isShown);
+        Assert.False(w.screen.signingIn);
+        Assert.Equal(0, Game.Profile.Prefs.Load(GooglePlayGamesManager.AUTO_SIGN_IN_KEY, -1));
+    }
+
+    [Fact]
+    public void A_necessary_update_shows_its_dialog_instead()
+    {
+        using var w = new QuickMatchWorld();
+        w.gm.gameUpdateNecessaryVersion = "99.0";
+        w.app.Click(w.Button("QuickMatchButton"));
+        Assert.Same(w.main, w.menu.currentScreen);
+        Assert.IsType<GameUpdateDialog>(w.app.ActiveDialog);
+        Assert.False(w.search.isShown);
     }
 
     [Fact]

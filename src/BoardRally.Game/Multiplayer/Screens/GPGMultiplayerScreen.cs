@@ -25,7 +25,6 @@ public sealed class GPGMultiplayerScreen : MenuScreen
     public Menu? mainMenu;
     public InfoDialog? signInInfoDialog;
     public GPGInfoDialog? infoDialog;
-    public Button? signInButton;
     public RectTransform? buttons;
     public Dropdown? coinsDropdown;
     public RectTransform? stakeCard;
