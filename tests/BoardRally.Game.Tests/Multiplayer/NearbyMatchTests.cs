@@ -14,8 +14,11 @@ public class NearbyMatchTests
     /// <summary>Game time per second of real time in these matches.</summary>
     public const int SPEED = 30;
 
-    /// <summary>More seeds per case with BOARDRALLY_MATCH_SEEDS=N (default: one).</summary>
-    private static int SeedCount => int.TryParse(Environment.GetEnvironmentVariable("BOARDRALLY_MATCH_SEEDS"), out var n) && n > 0 ? n : 1;
+    /// <summary>
+    /// BOARDRALLY_MATCH_SEEDS=N plays N seeds of matches of 2, 3 and 4 participants over each link; without it,
+    /// one match of two over each (matches of three run in the other process tests).
+    /// </summary>
+    private static int SeedCount => int.TryParse(Environment.GetEnvironmentVariable("BOARDRALLY_MATCH_SEEDS"), out var n) && n > 0 ? n : 0;
 
     private static readonly int[] COLOURS = [3, 15, 57, 33];
     private static readonly string[] NAMES = ["host", "ann", "bob", "cy"];
@@ -74,11 +77,17 @@ public class NearbyMatchTests
     public static TheoryData<string, int, int, int> Matches()
     {
         var data = new TheoryData<string, int, int, int>();
-        for (int s = 1; s <= SeedCount; s++)
+        if (SeedCount == 0)
         {
-            data.Add("bluetooth", 2, s, 0);
-            data.Add("wifi_p2p", 2, s, 1);
+            data.Add("bluetooth", 2, 1, 0);
+            data.Add("wifi_p2p", 2, 1, 1);
         }
+        for (int s = 1; s <= SeedCount; s++)
+            for (int players = 2; players <= 4; players++)
+            {
+                data.Add("bluetooth", players, s, 0);
+                data.Add("wifi_p2p", players, s, 1);
+            }
         return data;
     }
 
@@ -88,7 +97,7 @@ public class NearbyMatchTests
     {
         using var table = new Table(link, portSlot, players, seed);
         table.Play(stake: 1);
-        var results = table.peers.Select(p => table.Results(p)).ToList();
+        var results = table.peers.Select(p => table.Results(p, 120_000)).ToList();
         Assert.All(results, r => Assert.Equal(results[0], r));
         // The profile comes after every line of the match (the last move's fingerprint follows the results).
         foreach (var p in table.peers) p.Send("profile");

@@ -3,11 +3,12 @@ using static BoardRally.Game.Tests.Multiplayer.NearbyMatchTests;
 namespace BoardRally.Game.Tests.Multiplayer;
 
 /// <summary>
-/// A participant whose window is minimised in a nearby match, between separate processes: the others wait
-/// behind the pause dialog, it comes back with fewer pauses left, a fourth pause leaves the match, and one
-/// that stays away past the minute is let go.
+/// Nearby matches between separate processes that are interrupted and go on: a participant whose window is
+/// minimised (the others wait behind the pause dialog, it comes back with fewer pauses left, a fourth pause
+/// leaves the match, one that stays away past the minute is let go), and a transport that loses, doubles,
+/// delays and reorders frames.
 /// </summary>
-public class NearbyPauseTests
+public class NearbyInterruptionTests
 {
     [Fact]
     public void Three_pauses_come_back_and_a_fourth_leaves_the_match()
@@ -55,5 +56,23 @@ public class NearbyPauseTests
         ann.Expect("host-gone", 30_000);
         host.Send("profile");
         Assert.Contains(" early 1 ", host.Expect("profile"));
+    }
+
+    [Fact]
+    public void Lost_doubled_delayed_and_reordered_frames_leave_the_match_the_same_on_both_devices()
+    {
+        // Every few frames either side writes is lost, doubled, held back or swapped with the next; a lost one
+        // is sent again after the acknowledgement's timeout.
+        using var table = new Table("bluetooth", 9, players: 2, seed: 10, faults: i => i == 0
+            ? "data.drop=61,data.dup=7,data.delay=13:150,ack.drop=71,ack.dup=9"
+            : "data.drop=67,data.reorder=11,data.dup=5,ack.delay=17:400");
+        table.Play(stake: 0);
+        var results = table.peers.Select(p => table.Results(p, 120_000)).ToList();
+        Assert.Equal(results[0], results[1]);
+        foreach (var p in table.peers) p.Send("profile");
+        foreach (var p in table.peers) p.Expect("profile");
+        Assert.Equal(Table.Steps(table.peers[0]), Table.Steps(table.peers[1]));
+        // Nothing was refused: a doubled or late frame is never taken as a second move.
+        Assert.All(table.peers, p => Assert.Empty(p.Lines("refused ")));
     }
 }
