@@ -270,6 +270,9 @@ internal sealed class Peer : MultiplayerShell
                 case "restore":
                     world.Application.SetPaused(false);
                     break;
+                case "where":
+                    Where();
+                    break;
                 case "cheats":
                     cheats.AddRange(parts[1].Split(','));
                     break;
@@ -375,6 +378,24 @@ internal sealed class Peer : MultiplayerShell
 
     private static string Results(GameController c, IReadOnlyList<GameResultRow> rows) =>
         "results " + string.Join(" ", rows.Select(r => $"{r.playerId}:{r.place}:{r.coins}:{r.xp}{(r.disconnected ? ":gone" : "")}"));
+
+    /// <summary>
+    /// This device's pieces: step count, and where each stands in a 1280×720 window's pixels (top-left origin)
+    /// as the board's camera frames it at the start of the match; and the seat's colour.
+    /// </summary>
+    private void Where()
+    {
+        var c = GameController.instance;
+        if (c?.mainCamera is not { } camera || c.GetPlayer(mm.myParticipant?.playerId ?? -1) is not { } seat) return;
+        var colour = seat.color;
+        var pieces = seat.pieces.Select(p =>
+        {
+            var at = camera.WorldToScreenPoint(p.transform.Position);
+            return string.Create(CultureInfo.InvariantCulture, $"{p.moved}@{at.X:0},{world.Screen.height - at.Y:0}");
+        });
+        Emit(string.Create(CultureInfo.InvariantCulture,
+            $"where colour {(int)(colour.r * 255)},{(int)(colour.g * 255)},{(int)(colour.b * 255)} pieces {string.Join(" ", pieces)}"));
+    }
 
     private readonly List<string> cheats = new();
 
