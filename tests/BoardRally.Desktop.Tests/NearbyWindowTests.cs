@@ -11,7 +11,7 @@ namespace BoardRally.Desktop.Tests;
 public sealed class NearbyWindowTests
 {
     /// <summary>One game window with its own profile, taking input from a control file.</summary>
-    private sealed class Window : IDisposable
+    internal sealed class Window : IDisposable
     {
         private readonly Process process;
         private readonly string control;
@@ -47,9 +47,12 @@ public sealed class NearbyWindowTests
             catch (IOException) { return false; }
         }
 
+        /// <summary>The file of the latest screenshot.</summary>
+        public string? lastShot;
+
         public Picture Shot()
         {
-            var file = shots + (++shotCount) + ".png";
+            var file = lastShot = shots + (++shotCount) + ".png";
             File.AppendAllText(control, $"shot {file}\n");
             Until(() => File.Exists(file), "a screenshot");
             return Picture.Load(file);
@@ -63,7 +66,7 @@ public sealed class NearbyWindowTests
         }
     }
 
-    private static void Until(Func<bool> done, string what, Action? meanwhile = null, int seconds = 40)
+    internal static void Until(Func<bool> done, string what, Action? meanwhile = null, int seconds = 40)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
@@ -75,7 +78,7 @@ public sealed class NearbyWindowTests
     }
 
     /// <summary>The first of sixteen announcement ports that nothing here uses at the moment.</summary>
-    private static int FreeDiscoveryRange()
+    internal static int FreeDiscoveryRange()
     {
         for (int attempt = 0; attempt < 50; attempt++)
         {

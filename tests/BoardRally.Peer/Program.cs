@@ -20,7 +20,7 @@ var peer = new Peer(options);
 peer.Run();
 
 internal sealed record Options(string id, string version, string link, int discoveryPort, string? faults, int? color, string? nickname,
-    float speed, int seed)
+    float speed, int seed, float lapse)
 {
     public static Options Parse(string[] args)
     {
@@ -29,7 +29,8 @@ internal sealed record Options(string id, string version, string link, int disco
         return new Options(map["id"], map.GetValueOrDefault("version", "1.13.0"), map.GetValueOrDefault("link", "bluetooth"),
             int.Parse(map.GetValueOrDefault("discovery-port", "28470")), map.GetValueOrDefault("faults"),
             map.TryGetValue("color", out var c) ? int.Parse(c) : null, map.GetValueOrDefault("nickname"),
-            float.Parse(map.GetValueOrDefault("speed", "1"), CultureInfo.InvariantCulture), int.Parse(map.GetValueOrDefault("seed", "1")));
+            float.Parse(map.GetValueOrDefault("speed", "1"), CultureInfo.InvariantCulture), int.Parse(map.GetValueOrDefault("seed", "1")),
+            float.Parse(map.GetValueOrDefault("lapse", "1"), CultureInfo.InvariantCulture));
     }
 }
 
@@ -44,6 +45,8 @@ internal sealed class Peer : MultiplayerShell
     private bool exit;
     private Ring? ring;
     private readonly PeerFaults faults = new();
+    // The wall clock runs as the frames do: with a time-lapse, a minute of real time passes in seconds.
+    private readonly ManualClock wallClock = new(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
 
     public Peer(Options options)
     {
@@ -58,6 +61,7 @@ internal sealed class Peer : MultiplayerShell
             Device = new FixedDeviceInfo(options.id, options.version),
             Log = new ConsoleLog(),
             Random = new RandomSource(options.seed),
+            Clock = wallClock,
         })
         {
             Rendered = false,
@@ -67,6 +71,7 @@ internal sealed class Peer : MultiplayerShell
         world.Time.timeScale = options.speed;
         world.Scenes.Register("Menu", _ => Emit("menu"));
         MatchScene.Register(world);
+        BoardRally.Game.Multiplayer.Screens.InMatchDialogs.RegisterTemplates(world);
         var activity = new LinkActivity(options.id, "pc-" + options.id)
         {
             bluetoothPort = 0,
@@ -139,7 +144,10 @@ internal sealed class Peer : MultiplayerShell
         {
             while (commands.TryDequeue(out var command)) Execute(command);
             double now = clock.Elapsed.TotalSeconds;
-            world.Frame((float)(now - last));
+            // A time-lapse speeds up everything, the links' timeouts included; speed only the game's time.
+            float real = (float)(now - last) * options.lapse;
+            wallClock.Advance(TimeSpan.FromSeconds(real));
+            world.Frame(real);
             last = now;
             Autopilot();
             Cheats();
@@ -235,7 +243,7 @@ internal sealed class Peer : MultiplayerShell
                     ring!.Begin();
                     break;
                 case "state":
-                    Emit($"state ring {ring?.progress} {mm.state} queue {mm.communication.sendQueue.Count} inflight {mm.lastSendMessage?.id}:{mm.lastSendMessage?.confirmed} checking {mm.communication.checkingConnection}");
+                    Emit($"state ring {ring?.progress} {mm.state} queue {mm.communication.sendQueue.Count} inflight {mm.lastSendMessage?.id}:{mm.lastSendMessage?.confirmed} checking {mm.communication.checkingConnection} game {GameManager.instance?.gameState} dialogs {string.Join(",", GameManager.dialogManager?.openDialogs.Select(d => d.GetType().Name) ?? [])}");
                     break;
                 case "ready":
                     Ready(parts.Length > 1 ? int.Parse(parts[1]) : 0);
@@ -255,6 +263,15 @@ internal sealed class Peer : MultiplayerShell
                     idle = true;
                     GameManager.gameSettings!.autoDiceThrow = false;
                     GameManager.gameSettings!.autoPieceMove = false;
+                    break;
+                case "minimise":
+                    world.Application.SetPaused(true);
+                    break;
+                case "restore":
+                    world.Application.SetPaused(false);
+                    break;
+                case "where":
+                    Where();
                     break;
                 case "cheats":
                     cheats.AddRange(parts[1].Split(','));
@@ -291,14 +308,18 @@ internal sealed class Peer : MultiplayerShell
     public override void QuitToMainMenu()
     {
         Emit("quit");
-        base.QuitToMainMenu();
+        // In a match, as the game does: leave it for the menu.
+        if (GameManager.instance is { gameType: GameManager.GameType.Multiplayer } gm) gm.QuitToMainMenu();
+        else base.QuitToMainMenu();
     }
 
     public override void ShowGameUpdateDialog() => Emit("update-dialog");
     public override void ShowConnectionProblemDialog()
     {
         Emit("connection-problem");
-        mm.connectionProblemDialogShown = true;
+        // In a match the game's own dialog waits; in the lobby the check goes on alone.
+        if (MatchLink.current is not null) base.ShowConnectionProblemDialog();
+        else mm.connectionProblemDialogShown = true;
     }
 
     public override void MultiplayerMovePiece(int playerId, int pieceId, int movePossibilityType)
@@ -357,6 +378,24 @@ internal sealed class Peer : MultiplayerShell
 
     private static string Results(GameController c, IReadOnlyList<GameResultRow> rows) =>
         "results " + string.Join(" ", rows.Select(r => $"{r.playerId}:{r.place}:{r.coins}:{r.xp}{(r.disconnected ? ":gone" : "")}"));
+
+    /// <summary>
+    /// This device's pieces: step count, and where each stands in a 1280×720 window's pixels (top-left origin)
+    /// as the board's camera frames it at the start of the match; and the seat's colour.
+    /// </summary>
+    private void Where()
+    {
+        var c = GameController.instance;
+        if (c?.mainCamera is not { } camera || c.GetPlayer(mm.myParticipant?.playerId ?? -1) is not { } seat) return;
+        var colour = seat.color;
+        var pieces = seat.pieces.Select(p =>
+        {
+            var at = camera.WorldToScreenPoint(p.transform.Position);
+            return string.Create(CultureInfo.InvariantCulture, $"{p.moved}@{at.X:0},{world.Screen.height - at.Y:0}");
+        });
+        Emit(string.Create(CultureInfo.InvariantCulture,
+            $"where colour {(int)(colour.r * 255)},{(int)(colour.g * 255)},{(int)(colour.b * 255)} pieces {string.Join(" ", pieces)}"));
+    }
 
     private readonly List<string> cheats = new();
 
@@ -426,7 +465,11 @@ internal sealed class Peer : MultiplayerShell
         mm.SendMessageToAll(m);
     }
     public override void ShowIncompatibleGameVersionDialog() => Emit("incompatible-dialog");
-    public override void ShowGamePauseDialog() => Emit("pause-dialog");
+    public override void ShowGamePauseDialog()
+    {
+        Emit("pause-dialog");
+        base.ShowGamePauseDialog();
+    }
 
     /// <summary>
     /// Numbered messages passed round the table like turns: message k goes out from the seat whose turn k is,

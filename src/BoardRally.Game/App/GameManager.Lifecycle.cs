@@ -178,6 +178,8 @@ public sealed partial class GameManager
     private void OnApplicationQuit()
     {
         if (gameState == GameState.Running && dailyBonusAvailable) HandleDailyBonusLost();
+        // A nearby match hears the goodbye, and the links let go of their sockets.
+        multiplayer?.OnApplicationQuit();
         SavePrefs();
     }
 

@@ -55,8 +55,14 @@ public class MultiplayerShell : IMultiplayerShell
 
     public virtual void HideAllDialogs() { }
     public virtual void LoadGameScene() => Note("load the match scene");
-    public virtual void ShowConnectionProblemDialog() => Note("connection problem");
-    public virtual void ShowGamePauseDialog() => Note("game pause");
+    public virtual void ShowConnectionProblemDialog() => ShowDialog(Ui.DialogManager.MULTIPLAYER_CONNECTION_PROBLEM_DIALOG, "connection problem");
+    public virtual void ShowGamePauseDialog() => ShowDialog(Ui.DialogManager.MULTIPLAYER_GAME_PAUSE_DIALOG, "game pause");
+
+    private static void ShowDialog(string template, string what)
+    {
+        if (App.GameManager.dialogManager is { } dm && dm.CreateAndShowDialog(template) is not null) return;
+        Note(what);
+    }
     public virtual void ShowGameUpdateDialog() => Note("game update necessary");
     public virtual void ShowIncompatibleGameVersionDialog() => Note("game incompatible");
     public virtual void StartMatchGame()

@@ -105,6 +105,9 @@ public sealed partial class MultiplayerManager : Component
         if (instance == this) instance = null;
     }
 
+    protected override void OnEnable() => World.Application.PauseChanged += HandleApplicationPause;
+    protected override void OnDisable() => World.Application.PauseChanged -= HandleApplicationPause;
+
     /// <summary>The local application's version as the wire carries it: "major.minor".</summary>
     internal static string MajorMinor(string version)
     {
@@ -835,6 +838,95 @@ public sealed partial class MultiplayerManager : Component
         if (allParticipantsResponding) communication.OnConnectionProblemResolved();
     }
 
+    // --- pauses of this device ---
+
+    /// <summary>Longest a participant may stay away from a match, in seconds.</summary>
+    public const int GAME_PAUSE_LIMIT = 60;
+
+    private readonly HashSet<object> gameHolders = new();
+    private GameManager.GameState stateBeforeHold = GameManager.GameState.Running;
+
+    /// <summary>
+    /// The game stands still while anything holds it (a waiting dialog, this device's own pause), and goes on as
+    /// it was before the first hold once the last one lets go, unless it ended meanwhile. Holds overlap (a
+    /// connection check during a pause), so each does not simply put back what it found.
+    /// </summary>
+    public void HoldGame(object holder)
+    {
+        if (game is not { } gm) return;
+        if (gameHolders.Count == 0 && gm.gameState != GameManager.GameState.Paused) stateBeforeHold = gm.gameState;
+        gameHolders.Add(holder);
+        if (gm.gameState is not (GameManager.GameState.Ended or GameManager.GameState.Quiting)) gm.gameState = GameManager.GameState.Paused;
+    }
+
+    public void ReleaseGame(object holder)
+    {
+        if (!gameHolders.Remove(holder) || gameHolders.Count > 0) return;
+        if (game is { gameState: GameManager.GameState.Paused } gm) gm.gameState = stateBeforeHold;
+    }
+
+    private bool PauseRulesApply => mState == State.InMatch
+        && game?.gameState is GameManager.GameState.GameSetup or GameManager.GameState.Running or GameManager.GameState.Paused;
+
+    /// <summary>
+    /// The application left the foreground or came back. On the desktop that is the window being minimised and
+    /// restored; losing the keyboard focus to another window is not, so two windows on one computer can play
+    /// each other without spending pauses.
+    /// </summary>
+    public void HandleApplicationPause(bool paused)
+    {
+        // The quick match against the computer has its own rule (the application's).
+        if (!isNearby || !PauseRulesApply) return;
+        if (paused) LeaveForeground();
+        else ReturnToForeground();
+    }
+
+    private void LeaveForeground()
+    {
+        var me = mMyParticipant;
+        if (me is null) return;
+        if (me.gamePauseRemaining < 1)
+        {
+            shell.ShowToast("You left the game", MultiplayerShell.DURATION_LONG);
+            QuitToMainMenu();
+            return;
+        }
+        gamePausedAt = World.Clock.UtcNow.ToFileTimeUtc();
+        me.requestedGamePause = true;
+        me.gamePauseRemaining--;
+        SendMessageToAll(new Message(MESSAGE_TYPE_GAME_PAUSE));
+        // The others wait for this device; its own board waits with them.
+        HoldGame(me);
+    }
+
+    private void ReturnToForeground()
+    {
+        if (connectionTurnedOffInBackground)
+        {
+            QuitToMainMenu();
+            shell.ShowToast("Connection was disabled", MultiplayerShell.DURATION_LONG);
+            return;
+        }
+        if ((technology == Technology.Bluetooth && bluetooth is not { isEnabled: true }) || (technology == Technology.WifiP2p && wifiP2p is not { isEnabled: true }))
+        {
+            QuitToMainMenu();
+            return;
+        }
+        var me = mMyParticipant;
+        if (me is not { requestedGamePause: true }) return;
+        long away = World.Clock.UtcNow.ToFileTimeUtc() - gamePausedAt;
+        if (away > GAME_PAUSE_LIMIT * TimeSpan.TicksPerSecond || !isConnected)
+        {
+            QuitToMainMenu();
+            return;
+        }
+        me.requestedGamePause = false;
+        SendMessageToAll(new Message(MESSAGE_TYPE_GAME_UNPAUSE));
+        ReleaseGame(me);
+        int left = me.gamePauseRemaining;
+        shell.ShowToast(left.ToString(CultureInfo.InvariantCulture) + " pause" + (left == 1 ? "" : "s") + " remaining", MultiplayerShell.DURATION_LONG);
+    }
+
     // --- pauses of others ---
 
     public void HandleGamePauseRequest(MultiplayerParticipant participant)
@@ -992,6 +1084,7 @@ public sealed partial class MultiplayerManager : Component
         MainThreadExecutor.ClearAll();
         StopAllSteps();
         pendingDepartures = 0;
+        gameHolders.Clear();
         bluetooth = null;
         wifiP2p = null;
         mMyParticipant = null;
@@ -1005,11 +1098,13 @@ public sealed partial class MultiplayerManager : Component
         mState = State.StandBy;
     }
 
-    /// <summary>When the application quits: the links let go of their sockets.</summary>
+    /// <summary>When the application quits: a goodbye to the others of a match, and the links let go of their sockets.</summary>
     public void OnApplicationQuit()
     {
-        bluetooth?.LeaveMatch();
-        wifiP2p?.OnApplicationQuit();
+        var (b, w) = (bluetooth, wifiP2p);
+        QuitMatch();
+        b?.LeaveMatch();
+        w?.OnApplicationQuit();
     }
 
     /// <summary>Forgets the instance, the bridges, the shell and every listener (tests).</summary>

@@ -14,8 +14,11 @@ public class NearbyMatchTests
     /// <summary>Game time per second of real time in these matches.</summary>
     public const int SPEED = 30;
 
-    /// <summary>More seeds per case with BOARDRALLY_MATCH_SEEDS=N (default: one).</summary>
-    private static int SeedCount => int.TryParse(Environment.GetEnvironmentVariable("BOARDRALLY_MATCH_SEEDS"), out var n) && n > 0 ? n : 1;
+    /// <summary>
+    /// BOARDRALLY_MATCH_SEEDS=N plays N seeds of matches of 2, 3 and 4 participants over each link; without it,
+    /// one match of two over each (matches of three run in the other process tests).
+    /// </summary>
+    private static int SeedCount => int.TryParse(Environment.GetEnvironmentVariable("BOARDRALLY_MATCH_SEEDS"), out var n) && n > 0 ? n : 0;
 
     private static readonly int[] COLOURS = [3, 15, 57, 33];
     private static readonly string[] NAMES = ["host", "ann", "bob", "cy"];
@@ -25,11 +28,11 @@ public class NearbyMatchTests
         public readonly List<PeerProcess> peers = new();
         public PeerProcess host => peers[0];
 
-        public Table(string link, int portSlot, int players, int seed, Func<int, string?>? faults = null, int speed = SPEED)
+        public Table(string link, int portSlot, int players, int seed, Func<int, string?>? faults = null, int speed = SPEED, int lapse = 1)
         {
             for (int i = 0; i < players; i++)
                 peers.Add(new PeerProcess(NAMES[i], link, portSlot, color: COLOURS[i], faults: faults?.Invoke(i),
-                    extra: ["--speed", speed.ToString(CultureInfo.InvariantCulture), "--seed", (seed * 10 + i + (link == "bluetooth" ? 0 : 5)).ToString(CultureInfo.InvariantCulture)]));
+                    extra: ["--speed", speed.ToString(CultureInfo.InvariantCulture), "--lapse", lapse.ToString(CultureInfo.InvariantCulture), "--seed", (seed * 10 + i + (link == "bluetooth" ? 0 : 5)).ToString(CultureInfo.InvariantCulture)]));
             foreach (var p in peers) p.Expect("ready");
             host.Send("host");
             var h = DeviceAddress.FromDeviceId(host.id, link);
@@ -74,11 +77,17 @@ public class NearbyMatchTests
     public static TheoryData<string, int, int, int> Matches()
     {
         var data = new TheoryData<string, int, int, int>();
-        for (int s = 1; s <= SeedCount; s++)
+        if (SeedCount == 0)
         {
-            data.Add("bluetooth", 2, s, 0);
-            data.Add("wifi_p2p", 2, s, 1);
+            data.Add("bluetooth", 2, 1, 0);
+            data.Add("wifi_p2p", 2, 1, 1);
         }
+        for (int s = 1; s <= SeedCount; s++)
+            for (int players = 2; players <= 4; players++)
+            {
+                data.Add("bluetooth", players, s, 0);
+                data.Add("wifi_p2p", players, s, 1);
+            }
         return data;
     }
 
@@ -88,7 +97,7 @@ public class NearbyMatchTests
     {
         using var table = new Table(link, portSlot, players, seed);
         table.Play(stake: 1);
-        var results = table.peers.Select(p => table.Results(p)).ToList();
+        var results = table.peers.Select(p => table.Results(p, 120_000)).ToList();
         Assert.All(results, r => Assert.Equal(results[0], r));
         // The profile comes after every line of the match (the last move's fingerprint follows the results).
         foreach (var p in table.peers) p.Send("profile");
@@ -100,7 +109,39 @@ public class NearbyMatchTests
         Assert.Single(profiles, p => p.Contains(" won 1 "));
         Assert.All(profiles.Where(p => p.Contains(" won 0 ")), p => Assert.StartsWith("profile coins 500 ", p));
         Assert.All(profiles, p => Assert.Contains(" finished 1 ", p));
-        Console.WriteLine($"{link} {players} seed {seed}: {steps[0].Count} steps; {results[0]}; {string.Join(" | ", profiles)}");
+        var waits = Waits(table.peers);
+        Console.WriteLine($"{link} {players} seed {seed}: {steps[0].Count} steps, {table.peers.Sum(p => p.Lines("sent ").Count)} messages of the match; "
+            + $"move to arrival p50 {Percentile(waits, 0.5):0.00} ms, p99 {Percentile(waits, 0.99):0.00} ms, longest {waits.Max():0.00} ms over {waits.Count}; "
+            + $"{results[0]}; {string.Join(" | ", profiles)}");
+    }
+
+    /// <summary>
+    /// Milliseconds from each message of the match leaving its device to its arrival at the match of every other
+    /// device (the k-th sent by a seat is the k-th received from it; every copy runs on this one computer's
+    /// monotonic clock).
+    /// </summary>
+    internal static List<double> Waits(IReadOnlyList<PeerProcess> peers)
+    {
+        var waits = new List<double>();
+        for (int seat = 0; seat < peers.Count; seat++)
+        {
+            var sent = peers[seat].Lines("sent ").Select(l => long.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture)).ToList();
+            foreach (var other in peers.Where((_, i) => i != seat))
+            {
+                var got = other.Lines($"got ").Select(l => l.Split(' ')).Where(f => f[2] == seat.ToString(CultureInfo.InvariantCulture))
+                    .Select(f => long.Parse(f[3], CultureInfo.InvariantCulture)).ToList();
+                for (int k = 0; k < Math.Min(sent.Count, got.Count); k++)
+                    waits.Add((got[k] - sent[k]) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+            }
+        }
+        return waits;
+    }
+
+    internal static double Percentile(List<double> values, double q)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.Order().ToList();
+        return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
     }
 
     /// <summary>What each cheat of the hostile device looks like to an honest one: the error it reports.</summary>

@@ -77,6 +77,7 @@ public static class NearbyMenu
     {
         world.Templates.Register(DialogManager.MULTIPLAYER_INCOMPATIBLE_VERSION_DIALOG, MultiplayerIncompatibleGameVersionDialog.Build);
         world.Templates.Register(LocalNetworkDialog.TEMPLATE, LocalNetworkDialog.Build);
+        InMatchDialogs.RegisterTemplates(world);
     }
 
     public static void Build(SceneObject canvas, Menu menu, MainScreen main)
