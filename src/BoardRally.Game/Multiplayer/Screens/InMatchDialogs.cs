@@ -21,6 +21,8 @@ public abstract class MatchWaitDialog : DialogWindow
     public const string ROW_COUNTDOWN = "CountdownText";
 
     public RectTransform? participantsText;
+    public RectTransform? card;
+    public RectTransform? body;
     public bool run = true;
 
     protected static MultiplayerManager? Mm => MultiplayerManager.instance;
@@ -73,8 +75,13 @@ public abstract class MatchWaitDialog : DialogWindow
         var countdown = UiKit.Label(row, ROW_COUNTDOWN, "", Theme.BODY, Theme.Secondary, TextAnchor.MiddleRight, bold: true);
         countdown.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(140, 80), new Vector2(-130, 0), new Vector2(1, 0.5f));
         participantsText.gameObject.SetActive(true);
+        rowCount++;
+        if (card != null && body != null) NearbyKit.SizeBody(card, body, rowCount * (NearbyKit.ROW_HEIGHT + Theme.GAP_S), HINT_HEIGHT);
         return row;
     }
+
+    private int rowCount;
+    private const float HINT_HEIGHT = 120;
 
     protected static void SetName(SceneObject? row, string nickname, string smallLine)
     {
@@ -117,6 +124,8 @@ public abstract class MatchWaitDialog : DialogWindow
 
     protected void AddList(DialogFrame f)
     {
+        card = f.card;
+        body = f.body;
         var list = UiKit.Rect(f.body.gameObject, "Participants");
         list.Place(new Vector2(0.5f, 1), new Vector2(NearbyKit.LIST_WIDTH, NearbyKit.ROW_HEIGHT), new Vector2(0, -120), new Vector2(0.5f, 1));
         var column = UiKit.Column(list, Theme.GAP_S, controlWidth: false);
@@ -370,15 +379,24 @@ public sealed class MultiplayerGameLoadingDialog : DialogWindow
         GameController.OnGameStarted -= Hide;
     }
 
+    /// <summary>A device that never opens the board would keep everyone here: leaving is always possible.</summary>
+    public void LeaveMatch()
+    {
+        Hide();
+        GameManager.instance?.QuitToMainMenu();
+    }
+
     public static SceneObject Build(World w, SceneObject? parent)
     {
-        var f = DialogKit.Frame(w, parent, "MultiplayerGameLoadingDialog", "Getting the board ready", 170, 900);
-        DialogKit.BodyText(f, "Waiting for the other players to open the board.");
+        var f = DialogKit.Frame(w, parent, "MultiplayerGameLoadingDialog", "Getting the board ready", 190, 900);
+        var text = DialogKit.BodyText(f, "Waiting for the other players to open the board.");
+        text.rectTransform.Stretch(0, 80, 0, 0);
         var spinner = UiKit.Label(f.body.gameObject, "SpinnerImage", "", Theme.HEADING, Theme.Secondary, bold: true);
         spinner.gameObject.AddComponent<Spinner>();
         spinner.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 70), Vector2.Zero, new Vector2(0.5f, 0));
         var d = f.root.AddComponent<MultiplayerGameLoadingDialog>();
         d.ignoreBackPressed = true;
+        DialogKit.AddButton(f, "LeaveMatch", "Leave the match", Theme.ButtonStyle.Neutral, d.LeaveMatch, 400);
         return f.root;
     }
 }

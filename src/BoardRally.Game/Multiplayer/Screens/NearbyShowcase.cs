@@ -17,7 +17,7 @@ public sealed class NearbyShowcase : Component
     [
         "direct: make visible", "direct: host", "direct: scan", "direct: client", "group: creating the group",
         "group: nothing found", "group: problem", "group: restart", "set-up: six players", "set-up: leave?",
-        "different versions", "local network",
+        "different versions", "local network", "match: waiting for a pause", "match: connection problem", "match: loading",
     ];
 
     private int page = -1;
@@ -108,6 +108,22 @@ public sealed class NearbyShowcase : Component
                 break;
             case 11:
                 dm.CreateAndShowDialog(LocalNetworkDialog.TEMPLATE);
+                break;
+            case 12:
+                mm.role = MultiplayerManager.Role.Server;
+                mm.state = MultiplayerManager.State.InMatch;
+                Players(mm, 3, versions: []);
+                foreach (var (p, left) in mm.connectedParticipants.Take(2).Zip([2, 0])) (p.requestedGamePause, p.gamePauseRemaining) = (true, left);
+                dm.CreateAndShowDialog(DialogManager.MULTIPLAYER_GAME_PAUSE_DIALOG);
+                break;
+            case 13:
+                mm.role = MultiplayerManager.Role.Server;
+                Players(mm, 5, versions: []);
+                foreach (var p in mm.connectedParticipants.Skip(1)) p.notResponding = true;
+                dm.CreateAndShowDialog(DialogManager.MULTIPLAYER_CONNECTION_PROBLEM_DIALOG);
+                break;
+            case 14:
+                dm.CreateAndShowDialog(DialogManager.MULTIPLAYER_GAME_LOADING_DIALOG);
                 break;
         }
         World.Log.Info("nearby showcase: " + PAGES[page]);
