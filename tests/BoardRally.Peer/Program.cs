@@ -42,6 +42,7 @@ internal sealed class Peer : MultiplayerShell
     private readonly AutoResetEvent wake = new(false);
     private readonly object output = new();
     private bool exit;
+    private long frames;
     private Ring? ring;
     private readonly PeerFaults faults = new();
 
@@ -139,6 +140,7 @@ internal sealed class Peer : MultiplayerShell
             while (commands.TryDequeue(out var command)) Execute(command);
             double now = clock.Elapsed.TotalSeconds;
             world.Frame((float)(now - last));
+            frames++;
             last = now;
             Autopilot();
             // Faster game time wants shorter frames, so a piece still steps field by field.
@@ -187,7 +189,7 @@ internal sealed class Peer : MultiplayerShell
                         + string.Join(",", mm.connectedParticipants.Select(p => p.nickname + ":" + p.gamePauseRemaining)));
                     break;
                 case "stats":
-                    Emit($"stats frames {faults.frames} dropped {faults.dropped}");
+                    Emit($"stats frames {faults.frames} dropped {faults.dropped} last {faults.lastData}");
                     break;
                 case "discover":
                     if (isBluetooth)
@@ -233,7 +235,7 @@ internal sealed class Peer : MultiplayerShell
                     ring!.Begin();
                     break;
                 case "state":
-                    Emit($"state ring {ring?.progress} {mm.state} queue {mm.communication.sendQueue.Count} inflight {mm.lastSendMessage?.id}:{mm.lastSendMessage?.confirmed} checking {mm.communication.checkingConnection}");
+                    Emit("state " + State());
                     break;
                 case "ready":
                     Ready(parts.Length > 1 ? int.Parse(parts[1]) : 0);
@@ -260,6 +262,24 @@ internal sealed class Peer : MultiplayerShell
         {
             Emit("failed " + command + ": " + e.Message.Replace('\n', ' '));
         }
+    }
+
+    /// <summary>
+    /// The messaging as it stands: the message in flight and who acknowledged it, the clocks that would repeat
+    /// it, the check, departures on their way, and what this device knows of each participant.
+    /// </summary>
+    private string State()
+    {
+        var c = mm.communication;
+        var m = mm.lastSendMessage;
+        static string Clock(BoardRally.Game.Presentation.CountdownTimer t) =>
+            string.Create(CultureInfo.InvariantCulture, $"{(t.active ? "on" : t.finished ? "done" : "off")}:{t.timeLeft:0.00}");
+        var others = string.Join(",", mm.participants.Values.Select(p =>
+            $"{p.nickname}:{p.state}:{(p.notResponding ? "silent" : "ok")}:{p.lastMessageId}"));
+        return $"ring {ring?.progress} {mm.state} queue {c.sendQueue.Count} inflight {m?.id}:{m?.confirmed} to '{m?.toParticipantId}' " +
+            $"acked [{string.Join(",", m?.confirmedBy.Select(id => mm.GetParticipant(id)?.nickname ?? id) ?? [])}] " +
+            $"timer {Clock(c.messageCountdownTimer)} checking {c.checkingConnection} round {Clock(c.checkRoundTimer)} " +
+            $"departures {mm.pendingDepartures} frames {frames} participants {others}";
     }
 
     /// <summary>Everyone this device knows, itself included, in a form that every device should agree on.</summary>
@@ -485,7 +505,17 @@ internal sealed class PeerFaults : ITransportFaults
 
     public void Blackout(TimeSpan length) => Volatile.Write(ref blackoutEnd, Environment.TickCount64 + (long)length.TotalMilliseconds);
 
+    /// <summary>The last message frame asked about: its id and what became of it.</summary>
+    public volatile string lastData = "";
+
     public FrameFault Decide(in OutgoingFrame frame)
+    {
+        var fault = Fate(frame);
+        if (!frame.isAck) lastData = $"{frame.messageId}>{(frame.to.Length > 0 ? frame.to[..5] : "?")}:{fault.fate}";
+        return fault;
+    }
+
+    private FrameFault Fate(in OutgoingFrame frame)
     {
         Interlocked.Increment(ref frameCount);
         if (silent || Environment.TickCount64 < Volatile.Read(ref blackoutEnd)) return Drop();

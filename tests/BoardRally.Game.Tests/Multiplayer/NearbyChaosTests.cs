@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using BoardRally.Game.Multiplayer;
 using BoardRally.Game.Multiplayer.Links.Desktop;
 using Xunit.Abstractions;
 
@@ -66,8 +67,12 @@ public class NearbyChaosTests(ITestOutputHelper output)
             try { done = p.Expect("ring-done", 40_000); }
             catch (TimeoutException)
             {
-                foreach (var q in talking) q.Send("state");
-                throw new TimeoutException($"seed {seed}:\n" + string.Join("\n", talking.Select(q => q.id + ": " + q.Expect("state") + "\n" + q.Transcript())));
+                // Two looks a round apart tell a clock that stands from one that runs, and a link that writes from one that does not.
+                var first = Look(talking);
+                Thread.Sleep((int)(MultiplayerCommunication.MESSAGE_TIMEOUT * 1000) + 500);
+                var second = Look(talking);
+                throw new TimeoutException($"seed {seed}:\n" + string.Join("\n", talking.Select((q, j) =>
+                    q.id + ":\n  " + first[j] + "\n  " + second[j] + "\n" + q.Transcript())));
             }
             Assert.Equal($"ring-done received {MESSAGES * 2 / 3} wrong 0", done);
             rings[i] = p.Expect("ring-time");
@@ -85,6 +90,13 @@ public class NearbyChaosTests(ITestOutputHelper output)
             dropped += int.Parse(m.Groups[2].Value);
         }
         return new Figures(seed, rings, stall, gone, frames, dropped);
+    }
+
+    private static string[] Look(PeerProcess[] peers)
+    {
+        foreach (var q in peers) q.Send("state");
+        foreach (var q in peers) q.Send("stats");
+        return peers.Select(q => q.Expect("state") + " / " + q.Expect("stats")).ToArray();
     }
 
     [Fact]
