@@ -279,7 +279,8 @@ internal sealed class Peer : MultiplayerShell
         return $"ring {ring?.progress} {mm.state} queue {c.sendQueue.Count} inflight {m?.id}:{m?.confirmed} to '{m?.toParticipantId}' " +
             $"acked [{string.Join(",", m?.confirmedBy.Select(id => mm.GetParticipant(id)?.nickname ?? id) ?? [])}] " +
             $"timer {Clock(c.messageCountdownTimer)} checking {c.checkingConnection} round {Clock(c.checkRoundTimer)} " +
-            $"departures {mm.pendingDepartures} frames {frames} participants {others}";
+            $"departures {mm.pendingDepartures} frames {frames} updated {c.IsActiveAndEnabled} of {world.ComponentUpdateCount} " +
+            $"executor {MainThreadExecutor.pendingCount} participants {others} link {(MultiplayerManager.bluetooth?.mBluetooth as DesktopLinkLibrary)?.Describe()}";
     }
 
     /// <summary>Everyone this device knows, itself included, in a form that every device should agree on.</summary>
