@@ -122,6 +122,8 @@ public static class Program
         world.SetService<IAnalyticsService>(analytics);
         world.SetService<INotificationService>(new DesktopNotifications(log));
         world.SetService<Game.App.IUrlOpener>(new Game.App.DesktopUrlOpener());
+        // Every match leaves its record in the data directory's replays folder.
+        world.SetService(Game.Replays.ReplayStore.InDataDirectory(dataDir));
         // Rewarded videos are the game's own clip on the desktop (no ad network).
         var ads = options.AdsSettings();
         world.SetService(ads);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -57,10 +58,15 @@ public sealed record MatchRecord(
         return Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16));
     }
 
-    /// <summary>The time it was played, for the list of replays ("2026-12-25 07:40", UTC as recorded).</summary>
-    [JsonIgnore] public string When => PlayedAt.Length >= 16 ? PlayedAt[..10] + " " + PlayedAt[11..16] : PlayedAt;
+    /// <summary>When it was played, in this computer's time ("2026-12-25 08:40"); the text as recorded when it is no time.</summary>
+    [JsonIgnore] public string When => PlayedAtUtc is { } t ? t.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : PlayedAt;
 
-    public static string Encode(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+    [JsonIgnore] public DateTime? PlayedAtUtc =>
+        DateTime.TryParseExact(PlayedAt, TIME_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) ? t : null;
+
+    private const string TIME_FORMAT = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
+    public static string Encode(DateTime utc) => utc.ToString(TIME_FORMAT, CultureInfo.InvariantCulture);
 
     internal static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 }

@@ -82,10 +82,10 @@ public sealed class ReplayStore(string directory)
     /// <summary>One entry of the list: the file and its checked replay, or why it does not load.</summary>
     public sealed record Entry(string path, Replay? replay, string? problem);
 
-    /// <summary>Every record, newest first, each read and checked.</summary>
+    /// <summary>Every record, each read and checked, newest played first (those that do not load last).</summary>
     public IReadOnlyList<Entry> List() => Files().Select(f =>
     {
         var replay = Replay.ReadFile(f, out var problem);
         return new Entry(f, replay, problem);
-    }).ToList();
+    }).OrderByDescending(e => e.replay?.record.PlayedAtUtc ?? DateTime.MinValue).ToList();
 }

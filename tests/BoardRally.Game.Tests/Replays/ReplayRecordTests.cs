@@ -56,7 +56,7 @@ public class ReplayRecordTests
         var replay = Replay.Load(json, out _)!;
         Assert.Equal(0, replay.record.Board);
         Assert.Equal([0, 1, 2, 3], replay.PlayingSeats);
-        Assert.Equal("2026-12-25 07:40", replay.record.When);
+        Assert.Equal(PLAYED, replay.record.PlayedAtUtc);
         Assert.Equal(1, replay.record.Seed);
     }
 

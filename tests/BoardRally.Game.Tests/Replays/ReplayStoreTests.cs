@@ -39,10 +39,10 @@ public class ReplayStoreTests : IDisposable
         File.WriteAllText(Path.Combine(store.directory, "20261224-210000-b0-aaaaaa.json"), json[..(json.Length / 2)]);
         var list = store.List();
         Assert.Equal(2, list.Count);
-        Assert.Equal(Replay.DAMAGED, list[0].problem);
-        Assert.Null(list[0].replay);
-        Assert.NotNull(list[1].replay);
-        Assert.Equal(good, list[1].path);
+        Assert.NotNull(list[0].replay);
+        Assert.Equal(good, list[0].path);
+        Assert.Equal(Replay.DAMAGED, list[1].problem);
+        Assert.Null(list[1].replay);
     }
 
     [Fact]
