@@ -232,7 +232,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     {
         var gm = Manager;
         if (simulation) AIController.Instance?.SetVariant(true, World.Random.Range(0, 5));
-        if (gm != null)
+        // A replay pays and counts nothing.
+        if (gm != null && !IsReplay)
         {
             if (gm.coinsToGive > 0)
             {
@@ -253,8 +254,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             }
             gm.wonGame = false;
             gm.wonBecauseParticipantDisconnected = false;
+            OnGameStarted?.Invoke();
         }
-        OnGameStarted?.Invoke();
 
         throwEnabled = moveEnabled = aiThrowEnabled = aiMoveEnabled = false;
         ignoreInput = false;

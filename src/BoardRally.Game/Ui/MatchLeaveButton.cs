@@ -20,7 +20,7 @@ public static class MatchLeaveButton
         if (b.GetComponent<Image>() is { } img) img.color = Theme.Hex(0x0E1E38, 0.78f);
         b.onClick.AddListener(() =>
         {
-            if (GameManager.instance is { gameState: GameManager.GameState.Ended } gm) gm.QuitToMainMenu();
+            if (GameManager.instance is { } gm && (gm.gameState == GameManager.GameState.Ended || controller.IsReplay)) gm.QuitToMainMenu();
             else if (GameManager.dialogManager is { isActiveDialog: true }) return;
             else if (GameController.QuitDialogPresenter is { } present) present(controller);
             else controller.ConfirmQuitToMainMenu();

@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Numerics;
+using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Ui;
+using BoardRally.Game.App;
+using BoardRally.Game.Match;
+using BoardRally.Game.Ui;
+using BoardRally.Rules;
+
+namespace BoardRally.Game.Replays;
+
+/// <summary>
+/// Plays a replay in its match scene: each recorded command goes to the match when the scene waits for it
+/// (after the pause a computer would think), so throws, moves and captures animate as they did. Pause, a step
+/// forward or back (the position played again on a fresh model and the scene put there), and 1×, 2× or 4×
+/// (game time runs faster). Space pauses and plays, the arrow keys step.
+/// </summary>
+public sealed class ReplayPlayback : Component
+{
+    public static readonly int[] SPEEDS = [1, 2, 4];
+
+    public GameController? match;
+    public Replay? replay;
+    /// <summary>How many commands have been given to the match.</summary>
+    public int next { get; private set; }
+    public bool paused { get; private set; }
+    public int speed { get; private set; } = 1;
+    /// <summary>Set when the scene refused a recorded command (never expected: the record was checked on the rules).</summary>
+    public string? problem { get; private set; }
+
+    private float wait;
+    private float savedScale = 1f;
+    private bool savedPaused;
+    private Text? status;
+    private Text? playLabel;
+    private Text? speedLabel;
+
+    public int count => replay?.steps.Count ?? 0;
+    public bool atEnd => next >= count;
+
+    public void Begin(GameController controller, Replay r)
+    {
+        match = controller;
+        replay = r;
+    }
+
+    protected override void Start()
+    {
+        savedScale = World.Time.timeScale;
+        savedPaused = World.Time.Paused;
+        if (World.GetService<ITextMeasurer>() != null && GameManager.dialogManager != null) BuildBar();
+        ShowStatus();
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Time.timeScale = savedScale;
+        World.Time.Paused = savedPaused;
+        ReplayLauncher.Finished();
+    }
+
+    protected override void Update()
+    {
+        Keys();
+        if (paused || problem != null || atEnd || match is null || replay is null) return;
+        if (!Ready(replay.steps[next]))
+        {
+            wait = match.AiDelay;
+            return;
+        }
+        wait -= Time.deltaTime;
+        if (wait > 0) return;
+        Give();
+        wait = match.AiDelay;
+    }
+
+    private void Keys()
+    {
+        var input = World.Input;
+        if (GameManager.dialogManager is { isActiveDialog: true }) return;
+        if (input.GetKeyDown("Space")) TogglePause();
+        if (input.GetKeyDown("Right")) StepForward();
+        if (input.GetKeyDown("Left")) StepBack();
+    }
+
+    /// <summary>Whether the scene waits for this command now (the seat's dice to be thrown, a move to be chosen).</summary>
+    private bool Ready(MatchCommand command)
+    {
+        if (match is null || GameManager.instance?.gameState is GameManager.GameState.Ended) return false;
+        return command switch
+        {
+            ThrowCommand => match.aiThrowEnabled,
+            MoveCommand => match.aiMoveEnabled,
+            PassCommand => match.aiThrowEnabled || match.aiMoveEnabled,
+            _ => true,
+        };
+    }
+
+    private void Give()
+    {
+        var command = replay!.steps[next];
+        var result = match!.Submit(command);
+        if (!result.accepted)
+        {
+            problem = $"This replay cannot go on: its step {next + 1} ({ReplayStep.Describe(command)}) was refused ({result.refusal}).";
+            World.Log.Warn(problem);
+            GameManager.toast?.Show(problem, ToastManager.DURATION_SHORT);
+        }
+        else next++;
+        ShowStatus();
+    }
+
+    public void TogglePause()
+    {
+        if (paused) Play();
+        else Pause();
+    }
+
+    public void Pause()
+    {
+        paused = true;
+        World.Time.Paused = true;
+        ShowStatus();
+    }
+
+    public void Play()
+    {
+        paused = false;
+        World.Time.Paused = false;
+        ShowStatus();
+    }
+
+    /// <summary>1×, 2×, 4×: game time, and with it every animation and pause of the match, runs that much faster.</summary>
+    public void SetSpeed(int factor)
+    {
+        speed = SPEEDS.Contains(factor) ? factor : 1;
+        World.Time.timeScale = savedScale * speed;
+        ShowStatus();
+    }
+
+    public void NextSpeed() => SetSpeed(SPEEDS[(Array.IndexOf(SPEEDS, speed) + 1) % SPEEDS.Length]);
+
+    public void StepForward()
+    {
+        Pause();
+        GoTo(next + 1);
+    }
+
+    public void StepBack()
+    {
+        Pause();
+        GoTo(next - 1);
+    }
+
+    /// <summary>Puts the scene where the match stood after <paramref name="steps"/> commands, played on a fresh model.</summary>
+    public void GoTo(int steps)
+    {
+        if (match is null || replay is null) return;
+        steps = Math.Clamp(steps, 0, count);
+        var position = replay.MatchAfter(steps);
+        int[]? thrown = null;
+        for (int i = steps - 1; i >= 0 && thrown is null; i--)
+            if (replay.steps[i] is ThrowCommand t) thrown = t.values;
+        match.RestorePosition(position, thrown);
+        next = steps;
+        problem = null;
+        wait = match.AiDelay;
+        ShowStatus();
+    }
+
+    private void ShowStatus()
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (status != null)
+            status.text = atEnd ? string.Create(c, $"Replay · end ({count} steps)") : string.Create(c, $"Replay · step {next} of {count}");
+        if (playLabel != null) playLabel.text = paused ? "▶  Play" : "Pause";
+        if (speedLabel != null) speedLabel.text = speed.ToString(c) + "×";
+    }
+
+    private void BuildBar()
+    {
+        var layer = World.CreateObject("ReplayControls", gameObject.Parent);
+        UiKit.AddScreenCanvas(layer, Theme.SORT_MATCH_UI);
+        var bar = UiKit.Box(layer, "Bar", Theme.Hex(0x0E1E38, 0.82f), Theme.RADIUS, blocksPointer: true);
+        bar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(900, 110), new Vector2(0, 24), new Vector2(0.5f, 0));
+        var row = UiKit.Rect(bar.gameObject, "Row");
+        row.Stretch(16, 12, 16, 12);
+        UiKit.Row(row, Theme.GAP_S);
+        status = UiKit.Label(row.gameObject, "Status", "", Theme.SMALL, Theme.TextOnDark);
+        status.wordWrap = false;
+        status.bestFit = true;
+        status.minFontSize = Theme.CAPTION - 4;
+        UiKit.Size(status, 300, 86);
+        Button("BackButton", "◀  Back", 150, StepBack);
+        playLabel = Button("PlayButton", "Pause", 170, TogglePause);
+        Button("ForwardButton", "Step  ▶", 150, StepForward);
+        speedLabel = Button("SpeedButton", "1×", 90, NextSpeed);
+
+        Text Button(string name, string label, float width, Action onClick)
+        {
+            var b = UiKit.Button(row.gameObject, name, label, new Vector2(width, 86), Theme.ButtonStyle.Secondary, Theme.SMALL);
+            UiKit.Size(b, width, 86);
+            b.onClick.AddListener(onClick);
+            return b.gameObject.Find("Text")!.GetComponent<Text>()!;
+        }
+    }
+}
