@@ -5,7 +5,8 @@ public enum MatchPhase { NotStarted, Throw, Move, Ended }
 
 /// <summary>
 /// One match as plain state with its rules. It changes only through the commands <see cref="Start"/>,
-/// <see cref="Throw"/>, <see cref="Move"/>, <see cref="Pass"/> and <see cref="Leave"/>: each is refused with a
+/// <see cref="Throw"/>, <see cref="Move"/>, <see cref="Pass"/> and <see cref="Leave"/> (or the same as
+/// <see cref="MatchCommand"/> records through <see cref="Apply"/>): each is refused with a
 /// reason and changes nothing, or it is carried out and returns what happened. Nothing here draws random
 /// numbers or knows the time: the throw's values come with the command, and waiting (thinking times, the
 /// animation of a move) is the caller's.
@@ -164,6 +165,16 @@ public sealed class Match
         else if (seat == current) NextPlayer(passed: false);
         return Done();
     }
+
+    /// <summary>Carries out one command (the same as calling its method).</summary>
+    public CommandResult Apply(MatchCommand command) => command switch
+    {
+        ThrowCommand t => Throw(t.seat, t.values ?? []),
+        MoveCommand m => Move(m.seat, m.piece, m.group, m.movePossibilityType),
+        PassCommand p => Pass(p.seat, p.clockExpired),
+        LeaveCommand l => Leave(l.seat),
+        _ => CommandResult.Refused(MoveRefusal.NotNow),
+    };
 
     private CommandResult Done() => new(MoveRefusal.None, recordEvents ? events.ToArray() : []);
 

@@ -7,19 +7,28 @@ using BoardRally.Game.App;
 using BoardRally.Game.Dice;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;
 
 /// <summary>The second half of a turn: the chosen move, captures, the continuation, and shared fields.</summary>
 public sealed partial class GameController
 {
-    public bool MovePieceOrGroup(Piece piece, bool group, int movePossibilityType)
+    /// <summary>Moves a piece of the seat on turn, or its group, the way the move possibility type names; false when refused.</summary>
+    public bool MovePieceOrGroup(Piece piece, bool group, int movePossibilityType) =>
+        Submit(new MoveCommand(piece.playerId, piece.id, group, movePossibilityType)).accepted;
+
+    /// <summary>Makes the move in the scene, once the match has taken it; false when the scene cannot.</summary>
+    private bool CarryOutMove(Piece piece, bool group, int movePossibilityType)
     {
         StopPossiblePiecesAnimation();
         var seat = currentPlayer;
         var dice = Dice;
         if (seat is null || dice is null) return false;
+        // A piece leaving home on a grace steps once, whatever dice the move names.
+        bool graceEntry = !group && seat.IsGraceEntry(piece);
         int distance = ResolveMove(dice, movePossibilityType);
+        if (graceEntry && distance > 0) distance = 1;
         if (distance < 0)
         {
             Analytics.LogError("game_controller", "move_possibility_type_error");

@@ -10,6 +10,7 @@ using BoardRally.Game.Dice;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;
 
@@ -267,6 +268,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
 
         currentPlayer = GetPlayer(GetNextPlayerId());
         if (currentPlayer is null) return;
+        match = NewModel();
+        match?.Start();
         currentPlayer.Highlight();
         if (isMyPlayerTurn)
         {
@@ -333,7 +336,17 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         if (IsMultiplayer) RestartRoundTimer();
     }
 
+    /// <summary>
+    /// The seat on turn hands the turn on: its clock ran out, or it has nothing it can do (the computer
+    /// player's last resort). The pass-turn button asks the house rule instead (<see cref="PassTurnClicked"/>).
+    /// </summary>
     public void PassTurn()
+    {
+        if (currentPlayer is { } seat) Submit(new PassCommand(seat.id, clockExpired: true));
+    }
+
+    /// <summary>Hands the turn on in the scene, once the match has taken the pass.</summary>
+    private void CarryOutPass()
     {
         var passer = currentPlayer;
         throwEnabled = moveEnabled = false;
@@ -372,40 +385,63 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     {
         if (State != GameManager.GameState.Running || ignoreInput || !isMyPlayerTurn || !board.canPassTurn) return false;
         if (!throwEnabled && !moveEnabled) return false;
-        PassTurn();
-        return true;
+        return Submit(new PassCommand(currentPlayer!.id, clockExpired: false)).accepted;
     }
 
+    /// <summary>
+    /// The seat on turn throws its dice (a click, a key, the automatic throw, the computer player): the dice
+    /// roll here, and the throw goes to the match with the values they show.
+    /// </summary>
     public void ThrowDice()
     {
-        if (currentPlayer is null || Dice is null) return;
+        if (currentPlayer is not { } seat || Dice is not { } dice) return;
+        // Asked first, so a throw the match does not wait for rolls nothing.
+        var model = ModelInStep();
+        var refusal = ThrowRefusal(model, seat.id);
+        if (refusal != MoveRefusal.None)
+        {
+            LogRefusal(new ThrowCommand(seat.id, []), refusal);
+            return;
+        }
         aiThrowEnabled = throwEnabled = false;
-        var imposed = diceScript?.Invoke(currentPlayer);
-        if (imposed is { Length: > 0 }) Dice.SetPoints(imposed);
-        else Dice.Throw();
+        var imposed = diceScript?.Invoke(seat);
+        if (imposed is { Length: > 0 }) dice.SetPoints(imposed);
+        else dice.Throw();
+        Decide(new ThrowCommand(seat.id, ThrowValues(dice)), diceRolled: true, model);
+    }
+
+    /// <summary>Shows the throw on the seat's dice (unless they rolled it themselves) and carries on with the turn.</summary>
+    private void CarryOutThrow(ThrowCommand command, bool diceRolled)
+    {
+        var seat = GetPlayer(command.seat)!;
+        var dice = seat.diceController!;
+        if (!diceRolled)
+        {
+            aiThrowEnabled = throwEnabled = false;
+            dice.SetPoints(command.values);
+        }
         throwsCount++;
         var gm = Manager;
-        int points = Dice.points;
-        if (logThrows) World.Log.Info($"throw: seat {currentPlayer.id} rolled {string.Join("+", Dice.dicePoints)}");
+        int points = dice.points;
+        if (logThrows) World.Log.Info($"throw: seat {seat.id} rolled {string.Join("+", dice.dicePoints)}");
         if (gm != null)
         {
-            if (!IsMultiplayer && !currentPlayer.isAI)
+            if (!IsMultiplayer && !seat.isAI)
             {
                 gm.singleplayerDiceThrown++;
-                CountNumbersThrown(gm.singleplayerNumberThrown, Dice.dicePoints);
+                CountNumbersThrown(gm.singleplayerNumberThrown, dice.dicePoints);
             }
             else if (IsMultiplayer && isMyPlayerTurn)
             {
                 gm.multiplayerDiceThrown++;
-                CountNumbersThrown(gm.multiplayerNumberThrown, Dice.dicePoints);
+                CountNumbersThrown(gm.multiplayerNumberThrown, dice.dicePoints);
                 inactiveRoundsInRow = 0;
                 if (!simulation) MatchMessages?.SendDicePoints(points);
             }
         }
-        var thrower = currentPlayer;
-        var thrown = Dice.dicePoints;
+        var thrown = dice.dicePoints;
         CheckAfterDiceThrow();
-        throwWatch?.Invoke(thrower, thrown);
+        throwWatch?.Invoke(seat, thrown);
     }
 
     /// <summary>
@@ -536,7 +572,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     /// <summary>Sees every throw of the match with its values once the match has decided on it (the simulation's behaviour hash reads them).</summary>
     public Action<Player, int[]>? throwWatch;
 
-    /// <summary>The match on the rules model, kept in step with this scene's throws, moves and passes; the computer player decides on it.</summary>
+    /// <summary>Keeps <see cref="match"/> holding this scene's position; the computer player decides on the model through it.</summary>
     public ModelMirror? rulesModel;
 
     /// <summary>Sees every move asked of the match (piece, group flag, move possibility type) and whether it was made.</summary>

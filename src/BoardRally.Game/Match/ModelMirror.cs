@@ -6,28 +6,45 @@ using BoardRally.Rules;
 namespace BoardRally.Game.Match;
 
 /// <summary>
-/// Plays every throw, move and pass of a scene match again on the rules model and compares the two after
-/// each: pieces, groups, finishes, whose turn it is, what the match waits for and the spent dice. The first
-/// difference is kept. It shows that the model holds the same rules as the scene.
+/// Keeps the scene's rules model (<see cref="GameController.match"/>) holding the scene's position: it tells
+/// whether the two are in step and takes the scene's position into the model when they are not (a resumed
+/// match, pieces put in place by hand). As a check (<c>compare</c>) it compares the two after every command
+/// and keeps the first difference: it shows that the model holds the same rules as the scene.
 /// </summary>
 public sealed class ModelMirror
 {
     private readonly GameController scene;
-    public BoardRally.Rules.Match? model;
+    public BoardRally.Rules.Match? model => scene.match;
     public string? disagreement;
     public int commands;
+    /// <summary>Times the model took the scene's position in.</summary>
+    public int resyncs;
 
-    /// <summary>Whether every command is followed by a comparison (the check); without, the model is only kept in step.</summary>
+    /// <summary>Whether every command is followed by a comparison (the check).</summary>
     private readonly bool compare;
 
     public ModelMirror(GameController scene, bool compare = true)
     {
         this.scene = scene;
         this.compare = compare;
-        scene.throwWatch += OnThrow;
-        scene.moveWatch += OnMove;
-        scene.passWatch += OnPass;
+        if (!compare) return;
+        scene.commandWatch += OnCommand;
+        scene.disagreementWatch += c => disagreement ??= $"{Name(c)}: the model took it, the scene could not carry it out";
     }
+
+    private void OnCommand(MatchCommand command, CommandResult _)
+    {
+        commands++;
+        Compare("after " + Name(command));
+    }
+
+    private static string Name(MatchCommand c) => c switch
+    {
+        ThrowCommand t => $"throw {string.Join("+", t.values)} by seat {t.seat}",
+        MoveCommand m => $"move of piece {m.seat}.{m.piece} group {m.group} type {m.movePossibilityType}",
+        PassCommand p => $"pass by seat {p.seat}",
+        _ => $"{c.GetType().Name} by seat {c.seat}",
+    };
 
     /// <summary>Plays one computer match through the scene with a mirror attached; the first difference, or null, and the commands compared.</summary>
     public static (string? disagreement, int commands) PlayAndCompare(int boardType, int players, int seed, Action<GameSettings>? configure = null)
@@ -66,51 +83,6 @@ public sealed class ModelMirror
         allPiecesNeedsToBeOutOfHome = b.allPiecesNeedsToBeOutOfHome,
     };
 
-    private void Begin()
-    {
-        var dice = scene.players.First(p => p.isPlaying).diceController!;
-        int count = dice is CowriesController c ? c.numberOfCowries : dice.numberOfDices;
-        // Nothing reads the model's events here: the scene shows its own.
-        model = new BoardRally.Rules.Match(Definition(scene.board, scene.players), scene.board.houseRules, dice.diceType, count,
-            scene.players.Where(p => p.isPlaying).Select(p => p.id)) { recordEvents = false };
-        Expect(model.Start(), "start");
-    }
-
-    private void OnThrow(Player seat, int[] values)
-    {
-        if (disagreement != null) return;
-        if (model is null) Begin();
-        var raw = seat.diceController is CowriesController c ? c.facingUp : values;
-        Expect(model!.Throw(seat.id, raw), $"throw {string.Join("+", raw)} by seat {seat.id}");
-        Compare($"after throw {string.Join("+", raw)} by seat {seat.id}");
-    }
-
-    private void OnMove(Piece piece, bool group, int type, bool moved)
-    {
-        if (disagreement != null || model is null) return;
-        var result = model.Move(piece.playerId, piece.id, group, type);
-        commands++;
-        if (result.accepted != moved)
-        {
-            disagreement = $"move of piece {piece.playerId}.{piece.id} group {group} type {type}: scene {(moved ? "made it" : "refused")}, model {result.refusal}";
-            return;
-        }
-        Compare($"after move of piece {piece.playerId}.{piece.id} type {type}");
-    }
-
-    private void OnPass(Player seat)
-    {
-        if (disagreement != null || model is null) return;
-        Expect(model.Pass(seat.id, clockExpired: true), $"pass by seat {seat.id}");
-        Compare("after pass");
-    }
-
-    private void Expect(CommandResult result, string what)
-    {
-        commands++;
-        if (!result.accepted) disagreement ??= $"{what}: the model refused ({result.refusal})";
-    }
-
     public void Compare(string when)
     {
         if (!compare || model is null || disagreement != null) return;
@@ -129,10 +101,14 @@ public sealed class ModelMirror
         if (c.currentPlayer is not { } seat || seat.diceController is not { } dice || App.GameManager.instance?.gameState == App.GameManager.GameState.Ended)
             return false;
         int count = dice is CowriesController cw ? cw.numberOfCowries : dice.numberOfDices;
-        if (model is null || model.diceKind != dice.diceType || model.board.allPiecesNeedsToBeOutOfHome != c.board.allPiecesNeedsToBeOutOfHome || model.numberOfDice != count || model.rules != c.board.houseRules)
-            model = new BoardRally.Rules.Match(Definition(c.board, c.players), c.board.houseRules, dice.diceType, count,
-                c.players.Where(p => p.isPlaying).Select(p => p.id)) { recordEvents = false };
-        bool move = (c.moveEnabled || c.aiMoveEnabled) && !(c.throwEnabled || c.aiThrowEnabled);
+        var model = c.match;
+        if (model is null || model.diceKind != dice.diceType || model.board.allPiecesNeedsToBeOutOfHome != c.board.allPiecesNeedsToBeOutOfHome
+            || model.numberOfDice != count || model.rules != c.board.houseRules || model.seats.Length != c.players.Length)
+            model = c.NewModel();
+        if (model is null) return false;
+        var phase = ScenePhase();
+        if (phase is null) return false;
+        bool move = phase == MatchPhase.Move;
         int spent = 0;
         for (int i = 0; i < dice.numberOfDices; i++)
             if (dice.IsDiceUsed(i)) spent |= 1 << i;
@@ -144,24 +120,45 @@ public sealed class ModelMirror
                 : default,
             c.diceAnotherTurn, c.diceAnotherTurnInRow, c.diceThrowAttempt, c.pieceCaptureAnotherTurn);
         if (!restored) return false;
-        disagreement = null;
-        return InSync();
+        c.match = model;
+        resyncs++;
+        return InStep();
     }
 
+    /// <summary>What the scene waits for: a throw, a move, or (between the two, while a move is shown) null.</summary>
+    private MatchPhase? ScenePhase()
+    {
+        var c = scene;
+        if (c.throwEnabled || c.aiThrowEnabled) return MatchPhase.Throw;
+        if (c.moveEnabled || c.aiMoveEnabled) return MatchPhase.Move;
+        return null;
+    }
+
+    /// <summary>The model holds the scene's position and the seat on turn is to move on both (the computer player decides on it then).</summary>
+    public bool InSync() => model?.phase == MatchPhase.Move && InStep();
+
     /// <summary>
-    /// The model holds the scene's position now: the seat on turn waits for a move on both, with the same
-    /// spent dice, and every piece stands where the scene's does with the same group and capture. A match
-    /// whose pieces were put in place by other means (a resumed match, a peer's throw) is not in step.
+    /// The model holds the scene's position now: the same seat on turn waiting for the same thing (a throw, or
+    /// a move with the same spent dice), the same bonus counters, and every piece where the scene's is with the
+    /// same group and capture. Between a move and its landing the scene waits for neither; the model's own
+    /// position counts then. A match whose pieces were put in place by other means is not in step.
     /// </summary>
-    public bool InSync()
+    public bool InStep()
     {
         var m = model;
         var c = scene;
-        if (m is null || disagreement != null || m.phase != MatchPhase.Move || c.currentPlayer is not { } seat || m.current != seat.id) return false;
+        if (m is null || c.currentPlayer is not { } seat) return false;
+        if (ScenePhase() is { } phase && (m.phase != phase || m.current != seat.id)) return false;
+        if (m.phase is not (MatchPhase.Throw or MatchPhase.Move)) return m.phase == MatchPhase.Ended;
+        if (m.diceAnotherTurn != c.diceAnotherTurn || m.diceAnotherTurnInRow != c.diceAnotherTurnInRow
+            || m.diceThrowAttempt != c.diceThrowAttempt || m.pieceCaptureAnotherTurn != c.pieceCaptureAnotherTurn) return false;
         var dice = seat.diceController;
-        if (dice is null || m.roll is not { } roll || roll.numberOfDice != (dice is CowriesController ? 1 : dice.numberOfDices)) return false;
-        for (int i = 0; i < roll.numberOfDice; i++)
-            if (roll.IsDiceUsed(i) != dice.IsDiceUsed(i)) return false;
+        if (m.phase == MatchPhase.Move)
+        {
+            if (dice is null || m.roll is not { } roll || roll.numberOfDice != (dice is CowriesController ? 1 : dice.numberOfDices)) return false;
+            for (int i = 0; i < roll.numberOfDice; i++)
+                if (roll.IsDiceUsed(i) != dice.IsDiceUsed(i)) return false;
+        }
         if (m.seats.Length != c.players.Length) return false;
         for (int s = 0; s < m.seats.Length; s++)
         {
@@ -185,7 +182,7 @@ public sealed class ModelMirror
         return true;
     }
 
-    private string Describe()
+    public string Describe()
     {
         var m = model!;
         var b = new StringBuilder();
@@ -200,7 +197,7 @@ public sealed class ModelMirror
         return b.ToString();
     }
 
-    private string DescribeScene()
+    public string DescribeScene()
     {
         var c = scene;
         var b = new StringBuilder();

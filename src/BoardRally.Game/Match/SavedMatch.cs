@@ -242,6 +242,8 @@ public static class SavedMatch
             match.aiThrowEnabled = true;
             AIController.Instance?.AI(true);
         }
+        // The rules model takes the resumed position in.
+        match.ResyncModel();
         return true;
     }
 

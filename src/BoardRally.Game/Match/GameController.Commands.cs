@@ -1,0 +1,158 @@
+using BoardRally.Game.Ai;
+using BoardRally.Game.App;
+using BoardRally.Game.Dice;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
+using BoardRally.Rules;
+
+namespace BoardRally.Game.Match;
+
+/// <summary>
+/// The one way into the match: every throw, move, pass and departure, whoever gives it (a click or key, the
+/// computer player, a peer, a replay), is a command. The rules model decides first; a refused command changes
+/// nothing here, an accepted one is carried out and animated by the scene.
+/// </summary>
+public sealed partial class GameController
+{
+    /// <summary>The match on the rules model; built when the match starts (and again when a saved match resumes).</summary>
+    public BoardRally.Rules.Match? match;
+
+    /// <summary>Sees every accepted command with what it made happen, after the scene has carried it out.</summary>
+    public Action<MatchCommand, CommandResult>? commandWatch;
+
+    /// <summary>Hears when the scene could not carry out a command the model had accepted (never expected).</summary>
+    internal Action<MatchCommand>? disagreementWatch;
+
+    /// <summary>
+    /// Gives the match one command. A throw from elsewhere (a peer, a replay) shows its values on the seat's
+    /// dice; a local throw rolls the dice first (<see cref="ThrowDice"/>). Returns the model's answer.
+    /// </summary>
+    public CommandResult Submit(MatchCommand command) => Decide(command, diceRolled: false, ModelInStep());
+
+    /// <summary>Throws these values for the seat on turn (a peer's throw, a replay).</summary>
+    public CommandResult SubmitThrow(int seat, params int[] values) => Submit(new ThrowCommand(seat, values));
+
+    /// <param name="model">The model holding the scene's position as it was when the command was given (null: the rules cannot hold it).</param>
+    private CommandResult Decide(MatchCommand command, bool diceRolled, BoardRally.Rules.Match? model)
+    {
+        CommandResult result;
+        if (model is null)
+        {
+            // Not a position the rules can hold (pieces put in place by hand): the scene judges it alone.
+            if (currentPlayer is null || State is GameManager.GameState.Ended or GameManager.GameState.Quiting)
+                return Refuse(command, MoveRefusal.NotNow);
+            result = new CommandResult(MoveRefusal.None, []);
+        }
+        else
+        {
+            model.recordEvents = commandWatch != null;
+            result = model.Apply(command);
+            if (!result.accepted) return Refuse(command, result.refusal);
+        }
+        bool carried = command switch
+        {
+            ThrowCommand t => CarryOut(() => CarryOutThrow(t, diceRolled)),
+            MoveCommand m => GetPlayer(m.seat)?.pieces is { } pieces && m.piece >= 0 && m.piece < pieces.Length
+                && CarryOutMove(pieces[m.piece], m.group, m.movePossibilityType),
+            PassCommand => CarryOut(CarryOutPass),
+            LeaveCommand l => CarryOut(() => CarryOutLeave(l.seat)),
+            _ => false,
+        };
+        if (!carried)
+        {
+            if (model is null) return Refuse(command, MoveRefusal.NotOffered);
+            // The model took a command the scene could not carry out: report it, and let the model take the
+            // scene's position in again.
+            Analytics.LogError("game_controller", "model_scene_disagree");
+            disagreementWatch?.Invoke(command);
+            match = null;
+            ModelInStep();
+            return Refuse(command, MoveRefusal.Fault);
+        }
+        commandWatch?.Invoke(command, result);
+        return result;
+    }
+
+    private static bool CarryOut(Action a)
+    {
+        a();
+        return true;
+    }
+
+    private CommandResult Refuse(MatchCommand command, MoveRefusal refusal)
+    {
+        LogRefusal(command, refusal);
+        return CommandResult.Refused(refusal);
+    }
+
+    private void LogRefusal(MatchCommand command, MoveRefusal refusal)
+    {
+        if (logThrows) World.Log.Info($"command refused: {command.GetType().Name} by seat {command.seat}: {refusal}");
+    }
+
+    /// <summary>Why the seat may not throw now on the model (null: the rules cannot hold the position); None when it may.</summary>
+    private static MoveRefusal ThrowRefusal(BoardRally.Rules.Match? model, int seat)
+    {
+        if (model is null) return MoveRefusal.None;
+        if (model.phase != MatchPhase.Throw) return MoveRefusal.NotNow;
+        return model.current == seat ? MoveRefusal.None : MoveRefusal.NotYourTurn;
+    }
+
+    /// <summary>What a throw command carries for what the dice show: the values, or for cowries one flag per shell.</summary>
+    public static int[] ThrowValues(IDiceController dice) => dice is CowriesController c ? c.facingUp : dice.dicePoints.ToArray();
+
+    /// <summary>The seat leaves the match: it is taken off the board, and the turn or the match moves on.</summary>
+    private void CarryOutLeave(int seatId)
+    {
+        var seat = GetPlayer(seatId)!;
+        bool wasOnTurn = currentPlayer == seat;
+        if (wasOnTurn)
+        {
+            StopPossiblePiecesAnimation();
+            seat.CancelHighlight();
+            if (!seat.isAI) seat.UnmarkPieces();
+        }
+        seat.SetDisconnected();
+        var left = notFinishedPlayers;
+        if (left.Count <= 1)
+        {
+            foreach (var last in left)
+            {
+                last.SetFinished(finishedPlayersCount + 1, finishedPlayersCount < playersMedal.Length ? playersMedal[finishedPlayersCount] : null);
+                if (!myPlayerFinishedProcessed && IsLocalSeat(last)) ProcessMyPlayerFinished(last.finishedAs);
+            }
+            EndGame();
+            return;
+        }
+        if (!wasOnTurn) return;
+        throwEnabled = moveEnabled = aiThrowEnabled = aiMoveEnabled = false;
+        NextPlayer();
+        if (isMyPlayerTurn) Dice?.Show();
+        else if (currentPlayer?.isAI == true) AIController.Instance?.AI(true);
+    }
+
+    /// <summary>
+    /// The model, holding the scene's position: built at the match's start, and taking the scene's position in
+    /// when the two are not in step (a resumed match, pieces put in place by hand). Null when the rules cannot
+    /// hold the scene's position.
+    /// </summary>
+    internal BoardRally.Rules.Match? ModelInStep()
+    {
+        var mirror = rulesModel ??= new ModelMirror(this, compare: false);
+        if (match != null && mirror.InStep()) return match;
+        return mirror.Resync() || match != null && mirror.InStep() ? match : null;
+    }
+
+    /// <summary>The model takes the scene's position in as it stands (a resumed match); false when it cannot hold it.</summary>
+    public bool ResyncModel() => (rulesModel ??= new ModelMirror(this, compare: false)).Resync();
+
+    /// <summary>A new model for this scene's board, seats and dice, started (the first seat on turn to throw).</summary>
+    internal BoardRally.Rules.Match? NewModel()
+    {
+        var dice = players.FirstOrDefault(p => p.isPlaying)?.diceController;
+        if (dice is null) return null;
+        int count = dice is CowriesController c ? c.numberOfCowries : dice.numberOfDices;
+        return new BoardRally.Rules.Match(ModelMirror.Definition(board, players), board.houseRules, dice.diceType, count,
+            players.Where(p => p.isPlaying).Select(p => p.id)) { recordEvents = commandWatch != null };
+    }
+}
