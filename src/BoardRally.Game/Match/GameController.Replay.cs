@@ -15,6 +15,9 @@ public sealed partial class GameController
     /// <summary>The match plays a recorded one: it pays nothing, counts nothing and is not saved.</summary>
     public bool IsReplay => Replays.ReplayLauncher.IsWatching;
 
+    /// <summary>The pause after a throw that passed the turn is running: the next seat throws once it is over.</summary>
+    public bool betweenTurns { get; private set; }
+
     /// <summary>
     /// Puts the scene where <paramref name="position"/> stands (made by playing commands on a fresh model) and
     /// makes it the match's model: every seat's pieces, groups and finish, the seat on turn with its dice (the
@@ -26,7 +29,7 @@ public sealed partial class GameController
         AIController.Instance?.StopAllSteps();
         StopAllSteps();
         StopPossiblePiecesAnimation();
-        throwEnabled = moveEnabled = aiThrowEnabled = aiMoveEnabled = false;
+        throwEnabled = moveEnabled = aiThrowEnabled = aiMoveEnabled = betweenTurns = false;
         if (currentPlayer is { } was)
         {
             was.CancelHighlight();

@@ -515,7 +515,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
 
     private IEnumerator AfterThrowPause()
     {
+        betweenTurns = true;
         yield return new WaitForSeconds(fastAnimations ? FAST_AFTER_THROW_PAUSE : AFTER_THROW_PAUSE);
+        betweenTurns = false;
         if (!IsRunningOrPaused || currentPlayer is null) yield break;
         if (isMyPlayerTurn && throwEnabled) Dice?.Show();
         if (currentPlayer.isAI)

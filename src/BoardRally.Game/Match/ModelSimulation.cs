@@ -42,7 +42,7 @@ public static class ModelSimulation
     /// <summary>Plays one match to its end; the finished match (its places, throws and captures), or one stopped at the throw limit.</summary>
     /// <param name="stepWatch">Sees every command once the match has carried it out (a replay records them).</param>
     public static BoardRally.Rules.Match PlayOne(int boardType, int players, int seed, Setup setup, Action<int, int[]>? throwWatch = null,
-        Action<Replays.ReplayStep, BoardRally.Rules.Match>? stepWatch = null)
+        Action<MatchCommand, BoardRally.Rules.Match>? stepWatch = null)
     {
         var board = BoardDefinition.For(boardType);
         var seats = MatchSimulation.SeatsFor(boardType, players);
@@ -60,14 +60,14 @@ public static class ModelSimulation
                 int seat = match.current;
                 match.Throw(seat, values);
                 throwWatch?.Invoke(seat, setup.diceKind == DiceKind.COWRIES ? match.roll!.dicePoints : values);
-                stepWatch?.Invoke(Replays.ReplayStep.Throw(seat, values), match);
+                stepWatch?.Invoke(new ThrowCommand(seat, values.ToArray()), match);
             }
             else if (stepWatch is null) ComputerPlayer.Move(match);
             else
             {
                 int seat = match.current;
-                var step = ComputerPlayer.Choose(match) is { } c ? Replays.ReplayStep.Move(seat, c.piece, c.group, c.type) : Replays.ReplayStep.Pass(seat, false);
-                step.ApplyTo(match);
+                MatchCommand step = ComputerPlayer.Choose(match) is { } c ? new MoveCommand(seat, c.piece, c.group, c.type) : new PassCommand(seat, false);
+                match.Apply(step);
                 stepWatch(step, match);
             }
         }

@@ -22,9 +22,9 @@ public sealed class Replay
 
     public readonly MatchRecord record;
     public readonly HouseRules rules;
-    public readonly IReadOnlyList<ReplayStep> steps;
+    public readonly IReadOnlyList<MatchCommand> steps;
 
-    private Replay(MatchRecord record, HouseRules rules, IReadOnlyList<ReplayStep> steps)
+    private Replay(MatchRecord record, HouseRules rules, IReadOnlyList<MatchCommand> steps)
     {
         this.record = record;
         this.rules = rules;
@@ -46,7 +46,7 @@ public sealed class Replay
     public BoardRally.Rules.Match MatchAfter(int count)
     {
         var m = NewMatch();
-        for (int i = 0; i < count && i < steps.Count; i++) steps[i].ApplyTo(m);
+        for (int i = 0; i < count && i < steps.Count; i++) m.Apply(steps[i]);
         return m;
     }
 
@@ -132,10 +132,10 @@ public sealed class Replay
                 || s.Skin < 0 || s.Crest < 0 || s.Avatar.Length > MAX_NAME) return null;
         }
         if (record.Commands.Length > MAX_STEPS) return null;
-        var steps = new ReplayStep[record.Commands.Length];
+        var steps = new MatchCommand[record.Commands.Length];
         for (int i = 0; i < steps.Length; i++)
         {
-            if (ReplayStep.Parse(record.Commands[i]) is not { } step) return null;
+            if (CommandText.Decode(record.Commands[i]) is not { } step) return null;
             steps[i] = step;
         }
 
@@ -143,10 +143,10 @@ public sealed class Replay
         var match = replay.NewMatch();
         for (int i = 0; i < steps.Length; i++)
         {
-            var result = steps[i].ApplyTo(match);
+            var result = match.Apply(steps[i]);
             if (!result.accepted)
             {
-                problem = $"This replay cannot be played: its step {i + 1} ({steps[i].Describe()}) is not allowed at that point of the match.";
+                problem = $"This replay cannot be played: its step {i + 1} ({CommandText.Describe(steps[i])}) is not allowed at that point of the match.";
                 return null;
             }
         }

@@ -20,9 +20,15 @@ public static class ReplayLauncher
 
     public static void Watch(Replay replay)
     {
+        if (Prepare(replay)) GameManager.instance!.LoadGameScene();
+    }
+
+    /// <summary>Sets the settings and the manager up for the replay's match scene; the caller loads it.</summary>
+    public static bool Prepare(Replay replay)
+    {
         var gm = GameManager.instance;
         var settings = GameManager.gameSettings;
-        if (gm is null || settings is null) return;
+        if (gm is null || settings is null) return false;
         var pending = Pending.Of(gm);
         pending.replay = replay;
         pending.borrowed = Borrowed.From(settings, gm);
@@ -51,7 +57,8 @@ public static class ReplayLauncher
         gm.coinsToGive = 0;
         gm.coinsToWin = 0;
         gm.isMedalToWin = false;
-        gm.LoadGameScene();
+        gm.wonGame = false;
+        return true;
     }
 
     /// <summary>Reads and opens a replay file; a file that does not load is said in a toast and nothing plays.</summary>

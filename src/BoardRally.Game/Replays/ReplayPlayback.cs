@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Timing;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Match;
@@ -28,7 +30,8 @@ public sealed class ReplayPlayback : Component
     /// <summary>Set when the scene refused a recorded command (never expected: the record was checked on the rules).</summary>
     public string? problem { get; private set; }
 
-    private float wait;
+    /// <summary>A command is due once the pause before it has passed.</summary>
+    private bool due;
     private float savedScale = 1f;
     private bool savedPaused;
     private Text? status;
@@ -62,16 +65,17 @@ public sealed class ReplayPlayback : Component
     protected override void Update()
     {
         Keys();
-        if (paused || problem != null || atEnd || match is null || replay is null) return;
-        if (!Ready(replay.steps[next]))
-        {
-            wait = match.AiDelay;
-            return;
-        }
-        wait -= Time.deltaTime;
-        if (wait > 0) return;
-        Give();
-        wait = match.AiDelay;
+        if (due || paused || problem != null || atEnd || match is null || replay is null || !Ready(replay.steps[next])) return;
+        due = true;
+        StartStep(GiveAfterPause());
+    }
+
+    /// <summary>Waits as long as a computer would think (game time, so a pause holds it and 4× shortens it), then gives the command.</summary>
+    private IEnumerator GiveAfterPause()
+    {
+        yield return new WaitForSeconds(match!.AiDelay);
+        due = false;
+        if (!paused && problem is null && !atEnd && Ready(replay!.steps[next])) Give();
     }
 
     private void Keys()
@@ -89,9 +93,9 @@ public sealed class ReplayPlayback : Component
         if (match is null || GameManager.instance?.gameState is GameManager.GameState.Ended) return false;
         return command switch
         {
-            ThrowCommand => match.aiThrowEnabled,
-            MoveCommand => match.aiMoveEnabled,
-            PassCommand => match.aiThrowEnabled || match.aiMoveEnabled,
+            ThrowCommand => match.aiThrowEnabled && !match.betweenTurns,
+            MoveCommand => match.aiMoveEnabled && !match.aiThrowEnabled,
+            PassCommand => (match.aiThrowEnabled && !match.betweenTurns) || match.aiMoveEnabled,
             _ => true,
         };
     }
@@ -102,7 +106,7 @@ public sealed class ReplayPlayback : Component
         var result = match!.Submit(command);
         if (!result.accepted)
         {
-            problem = $"This replay cannot go on: its step {next + 1} ({ReplayStep.Describe(command)}) was refused ({result.refusal}).";
+            problem = $"This replay cannot go on: its step {next + 1} ({CommandText.Describe(command)}) was refused ({result.refusal}).";
             World.Log.Warn(problem);
             GameManager.toast?.Show(problem, ToastManager.DURATION_SHORT);
         }
@@ -161,10 +165,11 @@ public sealed class ReplayPlayback : Component
         int[]? thrown = null;
         for (int i = steps - 1; i >= 0 && thrown is null; i--)
             if (replay.steps[i] is ThrowCommand t) thrown = t.values;
+        StopAllSteps();
+        due = false;
         match.RestorePosition(position, thrown);
         next = steps;
         problem = null;
-        wait = match.AiDelay;
         ShowStatus();
     }
 

@@ -11,7 +11,10 @@ public sealed class ReplayRecorder(string kind, string game, DateTime playedAtUt
 
     public int count => commands.Count;
 
-    public void Add(ReplayStep step) => commands.Add(step.ToString());
+    public void Add(MatchCommand command) => commands.Add(CommandText.Encode(command));
+
+    /// <summary>Keeps the first <paramref name="count"/> commands (the rest were taken back).</summary>
+    public void Truncate(int count) => commands.RemoveRange(count, commands.Count - count);
 
     /// <summary>The record of the match as it stands now (its places so far).</summary>
     public MatchRecord Build(BoardRally.Rules.Match match)
@@ -32,7 +35,7 @@ public sealed class ReplayRecorder(string kind, string game, DateTime playedAtUt
 
     /// <summary>Plays one simulated match and records it; the finished match and its record.</summary>
     public static (BoardRally.Rules.Match match, MatchRecord record) Simulate(string game, DateTime playedAtUtc, int boardType, int players, int seed,
-        ModelSimulation.Setup setup, Action<ReplayStep, BoardRally.Rules.Match>? afterStep = null)
+        ModelSimulation.Setup setup, Action<MatchCommand, BoardRally.Rules.Match>? afterStep = null)
     {
         var recorder = ForSimulation(game, playedAtUtc, boardType, players, seed, setup);
         var match = ModelSimulation.PlayOne(boardType, players, seed, setup, stepWatch: (step, m) =>

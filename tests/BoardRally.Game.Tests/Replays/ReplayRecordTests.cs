@@ -38,7 +38,7 @@ public class ReplayRecordTests
             var m = replay.NewMatch();
             for (int i = 0; i < replay.steps.Count; i++)
             {
-                Assert.True(replay.steps[i].ApplyTo(m).accepted);
+                Assert.True(m.Apply(replay.steps[i]).accepted);
                 if (Replay.PositionHash(m) != hashes[i]) Assert.Fail($"seed {seed}: the positions part after step {i + 1} of {hashes.Count}");
             }
             Assert.Equal(hashes.Count, replay.steps.Count);
@@ -63,13 +63,13 @@ public class ReplayRecordTests
     [Theory]
     [InlineData("t0:6"), InlineData("t5:135"), InlineData("t1:010110"), InlineData("m0:1:0"), InlineData("m3:2g:-1"), InlineData("m2:0:7"),
      InlineData("p1"), InlineData("p4!"), InlineData("l2")]
-    public void A_step_reads_back_as_written(string text) => Assert.Equal(text, ReplayStep.Parse(text)!.Value.ToString());
+    public void A_command_reads_back_as_written(string text) => Assert.Equal(text, CommandText.Encode(CommandText.Decode(text)!));
 
     [Theory]
     [InlineData(""), InlineData("t"), InlineData("t0"), InlineData("t0:"), InlineData("t0:6a"), InlineData("tx:6"), InlineData("m0:1"), InlineData("m0:1:8"),
      InlineData("m0:1:-2"), InlineData("m0:1x:0"), InlineData("m0:1g"), InlineData("m0:a:0"), InlineData("p0?"), InlineData("l0!"), InlineData("x0"),
      InlineData("T0:6"), InlineData("t0:66666666666666666")]
-    public void A_step_in_another_form_is_not_read(string text) => Assert.Null(ReplayStep.Parse(text));
+    public void A_command_in_another_form_is_not_read(string text) => Assert.Null(CommandText.Decode(text));
 
     /// <summary>A short record: the first steps of a match, as if it had been left early.</summary>
     private static MatchRecord Small()
@@ -146,14 +146,14 @@ public class ReplayRecordTests
         { "a command garbled", r => r with { Commands = [.. r.Commands[..5], "m0:x:0", .. r.Commands[6..]] }, Replay.DAMAGED },
         { "a piece of no seat", r => r with { Commands = [.. r.Commands[..5], "m0:9:0", .. r.Commands[6..]] }, "its step" },
         { "a throw of two dice", r => r with { Commands = [.. r.Commands[..2], "t1:66", .. r.Commands[3..]] }, "its step 3 (" },
-        { "a move left out", r => r with { Commands = r.Commands.Where((_, i) => i != Array.FindIndex(r.Commands, x => x[0] == ReplayStep.MOVE)).ToArray() }, "its step" },
+        { "a move left out", r => r with { Commands = r.Commands.Where((_, i) => i != Array.FindIndex(r.Commands, x => x[0] == CommandText.MOVE)).ToArray() }, "its step" },
         { "the first move made first", r => r with { Commands = MoveFirst(r.Commands) }, "its step 1 (" },
     };
 
     private static string[] MoveFirst(string[] commands)
     {
         var c = commands.ToArray();
-        int i = Array.FindIndex(c, x => x[0] == ReplayStep.MOVE);
+        int i = Array.FindIndex(c, x => x[0] == CommandText.MOVE);
         (c[0], c[i]) = (c[i], c[0]);
         return c;
     }
