@@ -15,6 +15,12 @@ public sealed partial class GameController
     /// <summary>The match plays a recorded one: it pays nothing, counts nothing and is not saved.</summary>
     public bool IsReplay => Replays.ReplayLauncher.IsWatching;
 
+    /// <summary>Whether a computer played the seat (in a replay every seat is played by the record: the record says who did).</summary>
+    public bool PlayedByComputer(Player seat) =>
+        Replays.ReplayLauncher.Watching is { } replay
+            ? replay.record.Seats.Any(s => s.Seat == seat.id && s.Player == Replays.SeatRecord.COMPUTER)
+            : seat.isAI;
+
     /// <summary>The pause after a throw that passed the turn is running: the next seat throws once it is over.</summary>
     public bool betweenTurns { get; private set; }
 

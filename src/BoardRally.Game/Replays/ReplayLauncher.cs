@@ -116,3 +116,22 @@ public static class ReplayLauncher
             manager.gameObject.GetComponent<Pending>() ?? manager.gameObject.AddComponent<Pending>();
     }
 }
+
+/// <summary>A replay to open when the game has started (--replay FILE); taken once.</summary>
+public sealed class ReplayAtStart(string path)
+{
+    public string? path = path;
+
+    /// <summary>In the menu scene: opens the requested replay once the game is up (its second frame), then forgets it.</summary>
+    public sealed class Opener : Component
+    {
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames < 2 || World.GetService<ReplayAtStart>() is not { path: { } path } request || GameManager.instance is null) return;
+            request.path = null;
+            ReplayLauncher.WatchFile(path);
+        }
+    }
+}

@@ -36,7 +36,6 @@ public sealed class ReplayPlayback : Component
     private bool savedPaused;
     private Text? status;
     private Text? playLabel;
-    private Text? speedLabel;
 
     public int count => replay?.steps.Count ?? 0;
     public bool atEnd => next >= count;
@@ -64,6 +63,7 @@ public sealed class ReplayPlayback : Component
 
     protected override void Update()
     {
+        Layout();
         Keys();
         if (due || paused || problem != null || atEnd || match is null || replay is null || !Ready(replay.steps[next])) return;
         due = true;
@@ -177,36 +177,73 @@ public sealed class ReplayPlayback : Component
     {
         var c = CultureInfo.InvariantCulture;
         if (status != null)
-            status.text = atEnd ? string.Create(c, $"Replay · end ({count} steps)") : string.Create(c, $"Replay · step {next} of {count}");
-        if (playLabel != null) playLabel.text = paused ? "▶  Play" : "Pause";
-        if (speedLabel != null) speedLabel.text = speed.ToString(c) + "×";
+            status.text = atEnd ? string.Create(c, $"Replay · the end ({count} steps)") : string.Create(c, $"Replay · step {next} of {count}");
+        if (playLabel != null) playLabel.text = paused ? "▶ Play" : "Pause";
+        ShowSpeed();
     }
+
+    private RectTransform? bar;
+    private readonly List<(Image back, int factor)> speedButtons = new();
+    private bool? laidOutPortrait;
+
+    private const float BAR_WIDTH = 400;
+    private const float ROW = 54;
+    private const float LABEL = Theme.SMALL - 4;
+    private const float PAD = 12;
 
     private void BuildBar()
     {
         var layer = World.CreateObject("ReplayControls", gameObject.Parent);
         UiKit.AddScreenCanvas(layer, Theme.SORT_MATCH_UI);
-        var bar = UiKit.Box(layer, "Bar", Theme.Hex(0x0E1E38, 0.82f), Theme.RADIUS, blocksPointer: true);
-        bar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(900, 110), new Vector2(0, 24), new Vector2(0.5f, 0));
-        var row = UiKit.Rect(bar.gameObject, "Row");
-        row.Stretch(16, 12, 16, 12);
-        UiKit.Row(row, Theme.GAP_S);
-        status = UiKit.Label(row.gameObject, "Status", "", Theme.SMALL, Theme.TextOnDark);
+        var box = UiKit.Box(layer, "ReplayBar", Theme.Hex(0x0E1E38, 0.82f), Theme.RADIUS, blocksPointer: true);
+        bar = box.rectTransform;
+        status = UiKit.Label(box.gameObject, "Status", "", Theme.SMALL, Theme.TextOnDark);
         status.wordWrap = false;
         status.bestFit = true;
-        status.minFontSize = Theme.CAPTION - 4;
-        UiKit.Size(status, 300, 86);
-        Button("BackButton", "◀  Back", 150, StepBack);
-        playLabel = Button("PlayButton", "Pause", 170, TogglePause);
-        Button("ForwardButton", "Step  ▶", 150, StepForward);
-        speedLabel = Button("SpeedButton", "1×", 90, NextSpeed);
-
-        Text Button(string name, string label, float width, Action onClick)
+        status.minFontSize = Theme.CAPTION - 6;
+        Place(status.rectTransform, 0, 0, BAR_WIDTH - 2 * PAD);
+        Add("BackButton", "◀ Back", 1, 0, 112, StepBack);
+        playLabel = Add("PlayButton", "Pause", 1, 120, 128, TogglePause);
+        Add("ForwardButton", "Step ▶", 1, 256, 112, StepForward);
+        for (int i = 0; i < SPEEDS.Length; i++)
         {
-            var b = UiKit.Button(row.gameObject, name, label, new Vector2(width, 86), Theme.ButtonStyle.Secondary, Theme.SMALL);
-            UiKit.Size(b, width, 86);
+            int factor = SPEEDS[i];
+            var label = Add("Speed" + factor, factor.ToString(CultureInfo.InvariantCulture) + "×", 2, i * 124, 116, () => SetSpeed(factor));
+            speedButtons.Add((label.gameObject.Parent!.GetComponent<Image>()!, factor));
+        }
+        Layout();
+
+        static void Place(RectTransform rt, float row, float x, float width) =>
+            rt.Place(new Vector2(0, 1), new Vector2(width, ROW - 6), new Vector2(PAD + x, -PAD - row * ROW), new Vector2(0, 1));
+
+        Text Add(string name, string label, float row, float x, float width, Action onClick)
+        {
+            var b = UiKit.Button(box.gameObject, name, label, new Vector2(width, ROW - 6), Theme.ButtonStyle.Secondary, LABEL);
             b.onClick.AddListener(onClick);
+            Place(b.rectTransform, row, x, width);
             return b.gameObject.Find("Text")!.GetComponent<Text>()!;
+        }
+    }
+
+    private void Layout()
+    {
+        if (bar is null) return;
+        bool portrait = World.Screen.height > World.Screen.width;
+        if (laidOutPortrait == portrait) return;
+        laidOutPortrait = portrait;
+        var size = new Vector2(BAR_WIDTH, 3 * ROW + 2 * PAD);
+        // Landscape: in the left column above the Leave button. Portrait: beside the seats at the top, where
+        // the board leaves the width free.
+        if (portrait) bar.Place(new Vector2(1, 1), size, new Vector2(-16, -16), new Vector2(1, 1));
+        else bar.Place(Vector2.Zero, size, new Vector2(16, 24 + 90 + 16), Vector2.Zero);
+    }
+
+    private void ShowSpeed()
+    {
+        foreach (var (back, factor) in speedButtons)
+        {
+            back.outlineColor = factor == speed ? Theme.Accent : Engine.Rendering.Color.clear;
+            back.outlineWidth = factor == speed ? Theme.FOCUS_OUTLINE : 0;
         }
     }
 }

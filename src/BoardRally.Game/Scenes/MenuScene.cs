@@ -45,6 +45,7 @@ public static class MenuScene
         profile.mainScreen = main;
         profile.replaysScreen = Replays.ReplaysScreen.Build(canvas, menu);
         profile.replaysScreen.watch = Replays.ReplayLauncher.Watch;
+        canvas.AddComponent<Replays.ReplayAtStart.Opener>();
         menu.mainScreen = main;
         menu.optionsScreen = options;
         menu.profileScreen = profile;
