@@ -53,6 +53,8 @@ public sealed class CommandLine
                                in the menus: move the focus ring over the controls
           Enter                move the ringed piece, or work the focused control
           1 to 9               pick a move by its number when the game offers a choice of moves
+          Ctrl+Z               take back your last move (a local match without a stake)
+          Space, Left, Right   in a replay: pause or play, a step back, a step forward
           Escape               back: close a dialog, leave a screen, ask before leaving a match
           F11                  full screen on and off
           The left mouse button is the finger: click, drag to pan, and the wheel zooms the board.

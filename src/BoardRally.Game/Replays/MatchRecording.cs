@@ -139,6 +139,9 @@ public sealed class MatchRecording : Component
     {
         if (undoButton != null)
         {
+            // Over the Leave button in a wide window (the column beside the board), beside it in a tall one.
+            bool portrait = World.Screen.height > World.Screen.width;
+            undoButton.rectTransform.Place(Vector2.Zero, new Vector2(230, 90), portrait ? new Vector2(24 + 230 + 16, 24) : new Vector2(24, 24 + 90 + 16), Vector2.Zero);
             bool can = CanUndo;
             undoButton.interactable = can;
             if (undoButton.gameObject.GetComponent<CanvasGroup>() is { } group) group.alpha = can ? 1f : 0.45f;
@@ -150,9 +153,7 @@ public sealed class MatchRecording : Component
     {
         var layer = World.CreateObject("UndoLayer", gameObject.Parent);
         UiKit.AddScreenCanvas(layer, Theme.SORT_MATCH_UI);
-        var b = UiKit.Button(layer, "UndoButton", "↶  Undo", new Vector2(200, 90), Theme.ButtonStyle.Ghost, Theme.BODY);
-        // Beside the leave button in the corner.
-        b.rectTransform.Place(Vector2.Zero, new Vector2(200, 90), new Vector2(24 + 230 + 16, 24), Vector2.Zero);
+        var b = UiKit.Button(layer, "UndoButton", "Undo", new Vector2(230, 90), Theme.ButtonStyle.Ghost, Theme.BODY);
         if (b.GetComponent<Image>() is { } img) img.color = Theme.Hex(0x0E1E38, 0.78f);
         b.gameObject.AddComponent<CanvasGroup>();
         b.onClick.AddListener(() => Undo());
