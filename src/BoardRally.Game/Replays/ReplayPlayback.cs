@@ -195,6 +195,8 @@ public sealed class ReplayPlayback : Component
     {
         var layer = World.CreateObject("ReplayControls", gameObject.Parent);
         UiKit.AddScreenCanvas(layer, Theme.SORT_MATCH_UI);
+        // Space and the arrow keys belong to the replay (Keys), not to a focus ring over its buttons.
+        layer.GetComponent<ScreenScaledCanvas>()!.keyboardWhen = () => false;
         var box = UiKit.Box(layer, "ReplayBar", Theme.Hex(0x0E1E38, 0.82f), Theme.RADIUS, blocksPointer: true);
         bar = box.rectTransform;
         status = UiKit.Label(box.gameObject, "Status", "", Theme.SMALL, Theme.TextOnDark);
