@@ -38,6 +38,8 @@ public sealed class MatchRecording : Component
         // A resumed match began before this scene: its record would not start at the start.
         if (GetComponent<SavedMatchResume>() is { resumed: true }) return;
         match.commandWatch += OnCommand;
+        // The window closed in the middle of the match leaves its record too.
+        World.Application.Quitting += Write;
         recorder = RecorderFor(match);
         if (UndoPossible && World.GetService<ITextMeasurer>() != null && GameManager.dialogManager != null) undoButton = BuildUndoButton();
     }
@@ -85,6 +87,7 @@ public sealed class MatchRecording : Component
     protected override void OnDestroy()
     {
         if (match != null) match.commandWatch -= OnCommand;
+        World.Application.Quitting -= Write;
         Write();
     }
 
