@@ -5,13 +5,13 @@ using BoardRally.Rules;
 namespace BoardRally.Game.Replays;
 
 /// <summary>
-/// A match command as the record keeps it, in a short text: "t0:6" seat 0 throws a 6 (one digit per die, stick
-/// or shell), "m0:1:0" seat 0 moves piece 1 by move type 0 ("m0:1g:0" with its group), "p0" seat 0 passes
-/// ("p0!" when its clock ran out), "l0" seat 0 leaves.
+/// The commands of a record as one text of short words, one per command, apart by single spaces. Throws, moves
+/// and passes are the seat on turn's (the record need not repeat it): "6" a throw of a 6 ("35" of two dice, one
+/// digit per die, stick or shell), "m1:0" piece 1 moves by move type 0 ("m1g:-1" with its group), "p" a pass
+/// ("p!" when the clock ran out); "l2" seat 2 leaves.
 /// </summary>
 public static class CommandText
 {
-    public const char THROW = 't';
     public const char MOVE = 'm';
     public const char PASS = 'p';
     public const char LEAVE = 'l';
@@ -22,51 +22,59 @@ public static class CommandText
         switch (command)
         {
             case ThrowCommand t:
-                var s = new StringBuilder().Append(THROW).Append(t.seat.ToString(c)).Append(':');
+                var s = new StringBuilder();
                 foreach (int v in t.values) s.Append(v.ToString(c));
                 return s.ToString();
-            case MoveCommand m: return string.Create(c, $"{MOVE}{m.seat}:{m.piece}{(m.group ? "g" : "")}:{m.movePossibilityType}");
-            case PassCommand p: return string.Create(c, $"{PASS}{p.seat}{(p.clockExpired ? "!" : "")}");
+            case MoveCommand m: return string.Create(c, $"{MOVE}{m.piece}{(m.group ? "g" : "")}:{m.movePossibilityType}");
+            case PassCommand p: return p.clockExpired ? "p!" : "p";
             default: return string.Create(c, $"{LEAVE}{command.seat}");
         }
     }
 
-    /// <summary>Reads a command written by <see cref="Encode"/>; null for any other text.</summary>
-    public static MatchCommand? Decode(string text)
+    public static string Join(IEnumerable<MatchCommand> commands) => string.Join(' ', commands.Select(Encode));
+
+    /// <summary>The words of a commands text; null when it is not single words apart by single spaces.</summary>
+    public static string[]? Words(string text)
     {
-        if (text.Length < 2 || text.Length > 16 || !IsDigit(text[1])) return null;
-        int seat = text[1] - '0';
-        var rest = text.AsSpan(2);
-        switch (text[0])
+        if (text.Length == 0) return [];
+        var words = text.Split(' ');
+        return words.Any(w => w.Length == 0) ? null : words;
+    }
+
+    /// <summary>Reads one word written by <see cref="Encode"/>, for the seat on turn; null for any other text.</summary>
+    public static MatchCommand? Decode(string word, int seatOnTurn)
+    {
+        if (word.Length is 0 or > 8) return null;
+        if (IsDigit(word[0]))
         {
-            case THROW:
+            var values = new int[word.Length];
+            for (int i = 0; i < word.Length; i++)
             {
-                if (rest.Length < 2 || rest[0] != ':') return null;
-                var values = new int[rest.Length - 1];
-                for (int i = 1; i < rest.Length; i++)
-                {
-                    if (!IsDigit(rest[i])) return null;
-                    values[i - 1] = rest[i] - '0';
-                }
-                return new ThrowCommand(seat, values);
+                if (!IsDigit(word[i])) return null;
+                values[i] = word[i] - '0';
             }
+            return new ThrowCommand(seatOnTurn, values);
+        }
+        var rest = word.AsSpan(1);
+        switch (word[0])
+        {
             case MOVE:
             {
-                // ":P:T" or ":Pg:T", T from -1 to 7.
-                if (rest.Length < 4 || rest[0] != ':' || !IsDigit(rest[1])) return null;
-                int piece = rest[1] - '0';
-                bool group = rest[2] == 'g';
-                var tail = rest[(group ? 3 : 2)..];
+                // "P:T" or "Pg:T", T from -1 to 7.
+                if (rest.Length < 3 || !IsDigit(rest[0])) return null;
+                int piece = rest[0] - '0';
+                bool group = rest[1] == 'g';
+                var tail = rest[(group ? 2 : 1)..];
                 if (tail.Length < 2 || tail[0] != ':') return null;
                 var number = tail[1..];
                 if (number is not ("-1" or [>= '0' and <= '7'])) return null;
-                return new MoveCommand(seat, piece, group, number[0] == '-' ? -1 : number[0] - '0');
+                return new MoveCommand(seatOnTurn, piece, group, number[0] == '-' ? -1 : number[0] - '0');
             }
             case PASS:
-                if (rest.Length == 0) return new PassCommand(seat, false);
-                return rest is "!" ? new PassCommand(seat, true) : null;
+                if (rest.Length == 0) return new PassCommand(seatOnTurn, false);
+                return rest is "!" ? new PassCommand(seatOnTurn, true) : null;
             case LEAVE:
-                return rest.Length == 0 ? new LeaveCommand(seat) : null;
+                return rest.Length == 1 && IsDigit(rest[0]) ? new LeaveCommand(rest[0] - '0') : null;
             default:
                 return null;
         }

@@ -8,7 +8,7 @@ namespace BoardRally.Game.Replays;
 
 /// <summary>
 /// What one played match leaves behind so it can be watched again: the set-up (board, house rules, dice,
-/// seats) and every accepted command in order, with the values thrown. One JSON document, a few KB; the
+/// seats) and every accepted command in order, with the values thrown (<see cref="CommandText"/>). One JSON document, a few KB; the
 /// last member is a check value over all the others, so a record changed by hand or damaged on the disk is
 /// told apart from one the game wrote.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed record MatchRecord(
     long? Seed,
     SeatRecord[] Seats,
     int[] Places,
-    string[] Commands,
+    string Commands,
     string Check)
 {
     /// <summary>The version of the record's layout; a record of a newer one is refused, never guessed at.</summary>

@@ -131,18 +131,15 @@ public sealed class Replay
             if (s.Name.Length > MAX_NAME || s.Colour is < 0 or > 59 || !SeatRecord.PLAYERS.Contains(s.Player)
                 || s.Skin < 0 || s.Crest < 0 || s.Avatar.Length > MAX_NAME) return null;
         }
-        if (record.Commands.Length > MAX_STEPS) return null;
-        var steps = new MatchCommand[record.Commands.Length];
-        for (int i = 0; i < steps.Length; i++)
-        {
-            if (CommandText.Decode(record.Commands[i]) is not { } step) return null;
-            steps[i] = step;
-        }
-
+        if (CommandText.Words(record.Commands) is not { Length: <= MAX_STEPS } words) return null;
+        var steps = new MatchCommand[words.Length];
         var replay = new Replay(record, rules, steps);
         var match = replay.NewMatch();
         for (int i = 0; i < steps.Length; i++)
         {
+            // A throw, move or pass is the seat on turn's: the words are read as the match goes.
+            if (CommandText.Decode(words[i], match.current) is not { } step) return null;
+            steps[i] = step;
             var result = match.Apply(steps[i]);
             if (!result.accepted)
             {

@@ -7,11 +7,11 @@ namespace BoardRally.Game.Replays;
 public sealed class ReplayRecorder(string kind, string game, DateTime playedAtUtc, int board, HouseRules rules, int diceKind, int dice,
     long? seed, IReadOnlyList<SeatRecord> seats)
 {
-    private readonly List<string> commands = new();
+    private readonly List<MatchCommand> commands = new();
 
     public int count => commands.Count;
 
-    public void Add(MatchCommand command) => commands.Add(CommandText.Encode(command));
+    public void Add(MatchCommand command) => commands.Add(command);
 
     /// <summary>Keeps the first <paramref name="count"/> commands (the rest were taken back).</summary>
     public void Truncate(int count) => commands.RemoveRange(count, commands.Count - count);
@@ -21,7 +21,7 @@ public sealed class ReplayRecorder(string kind, string game, DateTime playedAtUt
     {
         return new MatchRecord(MatchRecord.FORMAT, game, MatchRecord.Encode(playedAtUtc), kind, board,
             HouseRuleTable.Rows.Where(r => rules[r.rule]).Select(r => r.switchName).ToArray(),
-            diceKind, dice, seed, seats.OrderBy(s => s.Seat).ToArray(), Replay.PlacesOf(match), commands.ToArray(), "").Sealed();
+            diceKind, dice, seed, seats.OrderBy(s => s.Seat).ToArray(), Replay.PlacesOf(match), CommandText.Join(commands), "").Sealed();
     }
 
     /// <summary>The recorder of one simulated computer match (seats named and coloured as the simulation seats them).</summary>

@@ -61,22 +61,29 @@ public class ReplayRecordTests
     }
 
     [Theory]
-    [InlineData("t0:6"), InlineData("t5:135"), InlineData("t1:010110"), InlineData("m0:1:0"), InlineData("m3:2g:-1"), InlineData("m2:0:7"),
-     InlineData("p1"), InlineData("p4!"), InlineData("l2")]
-    public void A_command_reads_back_as_written(string text) => Assert.Equal(text, CommandText.Encode(CommandText.Decode(text)!));
+    [InlineData("6"), InlineData("135"), InlineData("010110"), InlineData("m1:0"), InlineData("m2g:-1"), InlineData("m0:7"),
+     InlineData("p"), InlineData("p!"), InlineData("l2")]
+    public void A_command_reads_back_as_written(string word) => Assert.Equal(word, CommandText.Encode(CommandText.Decode(word, 3)!));
 
     [Theory]
-    [InlineData(""), InlineData("t"), InlineData("t0"), InlineData("t0:"), InlineData("t0:6a"), InlineData("tx:6"), InlineData("m0:1"), InlineData("m0:1:8"),
-     InlineData("m0:1:-2"), InlineData("m0:1x:0"), InlineData("m0:1g"), InlineData("m0:a:0"), InlineData("p0?"), InlineData("l0!"), InlineData("x0"),
-     InlineData("T0:6"), InlineData("t0:66666666666666666")]
-    public void A_command_in_another_form_is_not_read(string text) => Assert.Null(CommandText.Decode(text));
+    [InlineData(""), InlineData("6a"), InlineData("m1"), InlineData("m1:8"), InlineData("m1:-2"), InlineData("m1x:0"), InlineData("m1g"), InlineData("ma:0"),
+     InlineData("m1:0 "), InlineData("p?"), InlineData("l"), InlineData("l!"), InlineData("l12"), InlineData("x0"), InlineData("M1:0"), InlineData("666666666")]
+    public void A_command_in_another_form_is_not_read(string word) => Assert.Null(CommandText.Decode(word, 0));
+
+    [Theory]
+    [InlineData("", 0), InlineData("6", 1), InlineData("6 m1:-1 3", 3), InlineData("6  3", -1), InlineData(" 6", -1), InlineData("6 ", -1)]
+    public void Commands_are_words_apart_by_single_spaces(string text, int words) => Assert.Equal(words, CommandText.Words(text)?.Length ?? -1);
+
+    private static string[] Words(MatchRecord r) => CommandText.Words(r.Commands)!;
+
+    private static MatchRecord With(MatchRecord r, IEnumerable<string> words) => r with { Commands = string.Join(' ', words) };
 
     /// <summary>A short record: the first steps of a match, as if it had been left early.</summary>
     private static MatchRecord Small()
     {
         var (_, full, _) = Simulated(0, 3);
         var replayed = Replay.Load(full.ToJson(), out _)!;
-        return (full with { Commands = full.Commands[..30], Places = Replay.PlacesOf(replayed.MatchAfter(30)) }).Sealed();
+        return (With(full, Words(full)[..30]) with { Places = Replay.PlacesOf(replayed.MatchAfter(30)) }).Sealed();
     }
 
     [Fact]
@@ -100,7 +107,6 @@ public class ReplayRecordTests
         var paths = new List<string[]>();
         foreach (var (name, _) in original) paths.Add([name]);
         foreach (var (name, _) in original["seats"]![0]!.AsObject()) paths.Add(["seats", "0", name]);
-        paths.Add(["commands", "3"]);
         paths.Add(["places", "1"]);
         paths.Add(["rules", "0"]);
 
@@ -114,7 +120,7 @@ public class ReplayRecordTests
             JsonNode changed = value switch
             {
                 JsonValue v when v.TryGetValue(out int n) => JsonValue.Create(n + 1),
-                JsonValue v when v.TryGetValue(out string? s) => JsonValue.Create(s == "m1:0:0" ? "m1:1:0" : s + "x"),
+                JsonValue v when v.TryGetValue(out string? s) => JsonValue.Create(s + "x"),
                 JsonArray a => new JsonArray(a.Take(a.Count - 1).Select(x => x?.DeepClone()).ToArray()),
                 null => JsonValue.Create(7),
                 _ => JsonValue.Create("?"),
@@ -143,11 +149,13 @@ public class ReplayRecordTests
         { "a name far too long", r => r with { Seats = [r.Seats[0] with { Name = new string('a', 500) }, .. r.Seats[1..]] }, Replay.DAMAGED },
         { "another kind of match", r => r with { Kind = "tournament" }, Replay.DAMAGED },
         { "other places", r => r with { Places = [1, 2, 3, 4] }, Replay.OTHER_END },
-        { "a command garbled", r => r with { Commands = [.. r.Commands[..5], "m0:x:0", .. r.Commands[6..]] }, Replay.DAMAGED },
-        { "a piece of no seat", r => r with { Commands = [.. r.Commands[..5], "m0:9:0", .. r.Commands[6..]] }, "its step" },
-        { "a throw of two dice", r => r with { Commands = [.. r.Commands[..2], "t1:66", .. r.Commands[3..]] }, "its step 3 (" },
-        { "a move left out", r => r with { Commands = r.Commands.Where((_, i) => i != Array.FindIndex(r.Commands, x => x[0] == CommandText.MOVE)).ToArray() }, "its step" },
-        { "the first move made first", r => r with { Commands = MoveFirst(r.Commands) }, "its step 1 (" },
+        { "a command garbled", r => With(r, [.. Words(r)[..5], "mx:0", .. Words(r)[6..]]), Replay.DAMAGED },
+        { "two spaces", r => r with { Commands = r.Commands.Replace(" ", "  ") }, Replay.DAMAGED },
+        { "a piece of no seat", r => With(r, [.. Words(r)[..5], "m9:0", .. Words(r)[6..]]), "its step" },
+        { "a throw of two dice", r => With(r, [.. Words(r)[..2], "66", .. Words(r)[3..]]), "its step 3 (" },
+        { "a seat that does not play leaves", r => With(r, [.. Words(r)[..2], "l5", .. Words(r)[3..]]), "its step 3 (" },
+        { "a move left out", r => With(r, Words(r).Where((_, i) => i != Array.FindIndex(Words(r), x => x[0] == CommandText.MOVE))), "its step" },
+        { "the first move made first", r => With(r, MoveFirst(Words(r))), "its step 1 (" },
     };
 
     private static string[] MoveFirst(string[] commands)
@@ -173,11 +181,14 @@ public class ReplayRecordTests
     public void Moves_reordered_in_a_long_match_are_refused()
     {
         var (_, record, _) = Simulated(1, 5);
-        var moves = record.Commands.Select((c, i) => (c, i)).Where(x => x.c[0] == 'm').ToList();
-        int a = moves[10].i, b = moves[40].i;
-        var commands = record.Commands.ToArray();
-        (commands[a], commands[b]) = (commands[b], commands[a]);
-        Assert.Null(Replay.Load((record with { Commands = commands }).Sealed().ToJson(), out var problem));
+        var words = Words(record);
+        // A piece brought in (move type −1) swapped with a move forty moves on.
+        var moves = words.Select((c, i) => (c, i)).Where(x => x.c[0] == CommandText.MOVE).ToList();
+        int entry = moves.FindIndex(10, x => x.c.EndsWith(":-1", StringComparison.Ordinal));
+        int a = moves[entry].i, b = moves[entry + 40].i;
+        Assert.NotEqual(words[a], words[b]);
+        (words[a], words[b]) = (words[b], words[a]);
+        Assert.Null(Replay.Load(With(record, words).Sealed().ToJson(), out var problem));
         Assert.StartsWith("This replay cannot be played: its step", problem);
     }
 
