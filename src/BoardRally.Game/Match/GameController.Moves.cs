@@ -127,7 +127,7 @@ public sealed partial class GameController
     private void CountCapture(Player? mover)
     {
         var gm = Manager;
-        if (gm is null || mover is null) return;
+        if (gm is null || mover is null || IsReplay) return;
         if (IsMultiplayer)
         {
             if (mover.id == MyParticipantSeat) gm.multiplayerPiecesCaptured++;

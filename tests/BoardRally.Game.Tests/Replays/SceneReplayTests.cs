@@ -87,14 +87,16 @@ public class SceneReplayTests : IDisposable
         Assert.NotNull(playback);
         Assert.Null(watching.controller.GetComponent<MatchRecording>());
         var replayHashes = WatchThrows(watching.controller);
-        int playedBefore = watching.manager.singleplayerGamesPlayed;
+        var statsBefore = BoardRally.Game.Profile.StatsData.From(watching.manager).ToJson();
+        long coinsBefore = watching.manager.coins;
         RunToEnd(watching);
         Assert.Null(playback.problem);
         Assert.True(playback.atEnd);
         Assert.Equal(originalHashes, replayHashes);
         Assert.Equal(places, watching.controller.players.Select(p => p.finished ? p.finishedAs : 0).ToArray());
-        // Watching counts nothing.
-        Assert.Equal(playedBefore, watching.manager.singleplayerGamesPlayed);
+        // Watching counts and pays nothing.
+        Assert.Equal(statsBefore, BoardRally.Game.Profile.StatsData.From(watching.manager).ToJson());
+        Assert.Equal(coinsBefore, watching.manager.coins);
         MatchSimulation.Leave(watching.world);
     }
 
