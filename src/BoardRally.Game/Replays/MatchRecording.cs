@@ -40,7 +40,6 @@ public sealed class MatchRecording : Component
         match.commandWatch += OnCommand;
         // The window closed in the middle of the match leaves its record too.
         World.Application.Quitting += Write;
-        recorder = RecorderFor(match);
         if (UndoPossible && World.GetService<ITextMeasurer>() != null && GameManager.dialogManager != null) undoButton = BuildUndoButton();
     }
 
@@ -51,14 +50,16 @@ public sealed class MatchRecording : Component
         string kind = c.simulation ? MatchRecord.KIND_QUICK : multiplayer ? MatchRecord.KIND_NEARBY : MatchRecord.KIND_LOCAL;
         var seats = c.players.Where(p => p.isPlaying).Select(p => new SeatRecord(p.id, p.nickname, p.colorId,
             p.isAI ? SeatRecord.COMPUTER : c.IsLocalSeat(p) ? SeatRecord.PERSON : SeatRecord.REMOTE, p.pieceId, p.playerCrestId, p.avatarId ?? "")).ToList();
-        var dice = c.players.First(p => p.isPlaying).diceController;
+        var dice = c.players.FirstOrDefault(p => p.isPlaying)?.diceController;
         int count = dice is Dice.CowriesController cowries ? cowries.numberOfCowries : dice?.numberOfDices ?? 1;
         return new ReplayRecorder(kind, World.Device.appVersion, World.Clock.UtcNow, c.board.type, c.board.houseRules, dice?.diceType ?? 0, count, null, seats);
     }
 
     private void OnCommand(MatchCommand command, CommandResult _)
     {
-        if (match is null || recorder is null) return;
+        if (match is null) return;
+        // Made at the first command: a nearby match seats its participants only when every device is ready.
+        recorder ??= RecorderFor(match);
         commands.Add(command);
         recorder.Add(command);
         statsAfter.Add(GameManager.instance is { } gm ? StatsData.From(gm) : null);

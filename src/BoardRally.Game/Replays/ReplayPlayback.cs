@@ -106,7 +106,7 @@ public sealed class ReplayPlayback : Component
         var result = match!.Submit(command);
         if (!result.accepted)
         {
-            problem = $"This replay cannot go on: its step {next + 1} ({CommandText.Describe(command)}) was refused ({result.refusal}).";
+            problem = $"This replay cannot go on: its step {next + 1} ({CommandText.Describe(command)}) was refused by the match.";
             World.Log.Warn(problem);
             GameManager.toast?.Show(problem, ToastManager.DURATION_SHORT);
         }
