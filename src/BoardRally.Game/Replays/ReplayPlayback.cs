@@ -162,12 +162,14 @@ public sealed class ReplayPlayback : Component
         if (match is null || replay is null) return;
         steps = Math.Clamp(steps, 0, count);
         var position = replay.MatchAfter(steps);
-        int[]? thrown = null;
-        for (int i = steps - 1; i >= 0 && thrown is null; i--)
-            if (replay.steps[i] is ThrowCommand t) thrown = t.values;
+        ThrowCommand? last = null;
+        for (int i = steps - 1; i >= 0 && last is null; i--) last = replay.steps[i] as ThrowCommand;
         StopAllSteps();
         due = false;
-        match.RestorePosition(position, thrown);
+        match.RestorePosition(position, last?.values);
+        // The hint line shows the last throw of the position, as it would have after it.
+        if (last != null && match.GetPlayer(last.seat) is { } thrower && Roll.Of(replay.record.DiceKind, last.values) is { } roll)
+            match.throwWatch?.Invoke(thrower, roll.dicePoints);
         next = steps;
         problem = null;
         ShowStatus();
