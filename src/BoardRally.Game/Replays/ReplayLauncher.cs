@@ -50,7 +50,7 @@ public static class ReplayLauncher
             // The colour puts the seat in its place on the board; one of another seat's family would move it.
             data.colorId = ColorPicker.GetPlayerId(seat.Colour, r.Board) == seat.Seat ? seat.Colour : GameSettings.GetPlayerDefaultColorId(seat.Seat);
             data.color = ColorPicker.GetColor(data.colorId);
-            data.avatarId = seat.Avatar;
+            data.avatarId = Avatars.TryParse(seat.Avatar, out _, out _) ? seat.Avatar : Avatars.DEFAULT_AVATAR_ID;
         }
         gm.gameType = GameManager.GameType.Singleplayer;
         gm.selectedGamePrice = 0;
