@@ -15,6 +15,9 @@ public sealed partial class GameController
     /// <summary>The match plays a recorded one: it pays nothing, counts nothing and is not saved.</summary>
     public bool IsReplay => Replays.ReplayLauncher.IsWatching;
 
+    /// <summary>A match on this computer alone (not nearby, not the quick match's invented opponent, not a replay).</summary>
+    public bool IsLocalMatch => !IsMultiplayer && !simulation && !IsReplay;
+
     /// <summary>Whether a computer played the seat (in a replay every seat is played by the record: the record says who did).</summary>
     public bool PlayedByComputer(Player seat) =>
         Replays.ReplayLauncher.Watching is { } replay

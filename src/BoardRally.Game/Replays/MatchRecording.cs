@@ -17,6 +17,8 @@ namespace BoardRally.Game.Replays;
 public sealed class MatchRecording : Component
 {
     public const string UNDO_KEY = "Ctrl+Z";
+    /// <summary>The file name of the record a left match wrote, so the saved match goes on with it when resumed.</summary>
+    public const string SAVED_MATCH_RECORD_KEY = "saved_game_replay";
 
     public GameController? match;
     /// <summary>Every accepted command so far (after an undo, those that still stand).</summary>
@@ -31,16 +33,41 @@ public sealed class MatchRecording : Component
 
     /// <summary>The path of the record written, once it is.</summary>
     public string? writtenPath;
+    /// <summary>The record of the saved match's first part, which this one goes on with (and replaces once written).</summary>
+    private string? continuedFrom;
 
     protected override void Start()
     {
         if (match is null) return;
-        // A resumed match began before this scene: its record would not start at the start.
-        if (GetComponent<SavedMatchResume>() is { resumed: true }) return;
+        // A resumed match began before this scene: it goes on with the record its first part left, or has none.
+        if (GetComponent<SavedMatchResume>() is { resumed: true } && !ContinueSavedRecord()) return;
         match.commandWatch += OnCommand;
         // The window closed in the middle of the match leaves its record too.
         World.Application.Quitting += Write;
         if (UndoPossible && World.GetService<ITextMeasurer>() != null && GameManager.dialogManager != null) undoButton = BuildUndoButton();
+    }
+
+    /// <summary>
+    /// Takes in the record the saved match left when it was left, if it ends where the resumed match stands.
+    /// Undo does not reach back before the resumption (the statistics of then are not known).
+    /// </summary>
+    private bool ContinueSavedRecord()
+    {
+        var name = Path.GetFileName(Prefs.Load(SAVED_MATCH_RECORD_KEY, ""));
+        if (World.GetService<ReplayStore>() is not { } store || match?.match is not { } model || name.Length == 0) return false;
+        var path = Path.Combine(store.directory, name);
+        if (Replay.ReadFile(path, out _) is not { } replay || Replay.PositionHash(replay.MatchAfter(replay.steps.Count)) != Replay.PositionHash(model)) return false;
+        var r = replay.record;
+        recorder = new ReplayRecorder(r.Kind, r.Game, r.PlayedAtUtc ?? World.Clock.UtcNow, r.Board, replay.rules, r.DiceKind, r.Dice, r.Seed, r.Seats);
+        foreach (var command in replay.steps)
+        {
+            recorder.Add(command);
+            commands.Add(command);
+            statsAfter.Add(null);
+        }
+        undoFloor = commands.Count;
+        continuedFrom = path;
+        return true;
     }
 
     private ReplayRecorder RecorderFor(GameController c)
@@ -77,6 +104,10 @@ public sealed class MatchRecording : Component
         try
         {
             writtenPath = store.Write(recorder.Build(model));
+            if (continuedFrom != null && continuedFrom != writtenPath) File.Delete(continuedFrom);
+            // A local match left to be resumed goes on with this record when it is.
+            bool saved = model.phase != MatchPhase.Ended && SavedMatch.Exists && match.IsLocalMatch;
+            Prefs.Save(SAVED_MATCH_RECORD_KEY, saved ? Path.GetFileName(writtenPath) : "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
