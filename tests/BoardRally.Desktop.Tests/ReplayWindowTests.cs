@@ -18,7 +18,7 @@ public class ReplayWindowTests
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("data/replays"));
         File.Copy(record, dir.File("data/replays/" + Path.GetFileName(record)));
-        var args = new List<string> { "--data-dir", dir.File("data"), "--screenshot", dir.File("shot.png"), "--frames", FRAMES.ToString(), "--size", "1280x720" };
+        var args = new List<string> { "--data-dir", dir.File("data"), "--screenshot", dir.File("shot.png"), "--frames", FRAMES.ToString(), "--size", "1280x720", "--seed", "1" };
         foreach (var c in TO_THE_REPLAY.Concat(clicks ?? [])) args.AddRange(["--click", c]);
         foreach (var k in keys.Prepend($"Space@{PAUSED_AT}")) args.AddRange(["--key", k]);
         var r = GameProcess.Run(args.ToArray());
