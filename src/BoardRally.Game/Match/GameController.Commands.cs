@@ -35,20 +35,16 @@ public sealed partial class GameController
     /// <param name="model">The model holding the scene's position as it was when the command was given (null: the rules cannot hold it).</param>
     private CommandResult Decide(MatchCommand command, bool diceRolled, BoardRally.Rules.Match? model)
     {
-        CommandResult result;
         if (model is null)
         {
-            // Not a position the rules can hold (pieces put in place by hand): the scene judges it alone.
-            if (currentPlayer is null || State is GameManager.GameState.Ended or GameManager.GameState.Quiting)
-                return Refuse(command, MoveRefusal.NotNow);
-            result = new CommandResult(MoveRefusal.None, []);
+            // Pieces put where the rules cannot hold them: nothing is judged on such a position.
+            if (currentPlayer != null && State is not (GameManager.GameState.Ended or GameManager.GameState.Quiting))
+                Analytics.LogError("game_controller", "model_cannot_hold_position");
+            return Refuse(command, MoveRefusal.NotNow);
         }
-        else
-        {
-            model.recordEvents = commandWatch != null;
-            result = model.Apply(command);
-            if (!result.accepted) return Refuse(command, result.refusal);
-        }
+        model.recordEvents = commandWatch != null;
+        var result = model.Apply(command);
+        if (!result.accepted) return Refuse(command, result.refusal);
         bool carried = command switch
         {
             ThrowCommand t => CarryOut(() => CarryOutThrow(t, diceRolled)),
@@ -60,7 +56,6 @@ public sealed partial class GameController
         };
         if (!carried)
         {
-            if (model is null) return Refuse(command, MoveRefusal.NotOffered);
             // The model took a command the scene could not carry out: report it, and let the model take the
             // scene's position in again.
             Analytics.LogError("game_controller", "model_scene_disagree");
@@ -93,7 +88,7 @@ public sealed partial class GameController
     /// <summary>Why the seat may not throw now on the model (null: the rules cannot hold the position); None when it may.</summary>
     private static MoveRefusal ThrowRefusal(BoardRally.Rules.Match? model, int seat)
     {
-        if (model is null) return MoveRefusal.None;
+        if (model is null) return MoveRefusal.NotNow;
         if (model.phase != MatchPhase.Throw) return MoveRefusal.NotNow;
         return model.current == seat ? MoveRefusal.None : MoveRefusal.NotYourTurn;
     }

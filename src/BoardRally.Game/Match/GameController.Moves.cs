@@ -102,26 +102,26 @@ public sealed partial class GameController
         return result;
     }
 
+    /// <summary>Sends home, with their animation, the opponents' pieces the model sent home with this move.</summary>
     public void ReturnOpponentPieceIfValid(Piece currentPiece, float delay)
     {
-        if (board.castleFieldsEnabled && currentPiece.onCastleField) return;
-        if (currentPiece.position == -1) return;
+        if (match is not { } m) return;
         var mover = GetPlayer(currentPiece.playerId);
         foreach (var seat in players)
         {
             if (seat.id == currentPiece.playerId || !IsStillPlaying(seat)) continue;
+            var modelSeat = m.seats[seat.id];
             bool first = true;
             foreach (var piece in seat.pieces)
             {
-                if (piece.position == -1 || piece.position != currentPiece.position) continue;
+                if (piece.inStartHouse || !modelSeat.pieces[piece.id].inStartHouse) continue;
                 seat.ReturnPiece(piece, delay, first);
                 first = false;
                 capturesCount++;
-                if (board.pieceCaptureBonusTurn) pieceCaptureAnotherTurn = true;
                 CountCapture(mover);
-                currentPiece.capturedOpponentPiece = true;
             }
         }
+        currentPiece.capturedOpponentPiece = m.seats[currentPiece.playerId].pieces[currentPiece.id].capturedOpponentPiece;
     }
 
     private void CountCapture(Player? mover)
@@ -150,26 +150,31 @@ public sealed partial class GameController
         return 0;
     }
 
-    public bool IsAnotherMove()
-    {
-        var dice = Dice;
-        if (dice is null || currentPlayer is null || dice.numberOfDices < 2 || dice.remainingCombinations.Count == 0) return false;
-        return currentPlayer.IsAnyMovePossible(dice.remainingCombinations);
-    }
+    /// <summary>The seat on turn still has a move to make with the dice it has left (the model's answer).</summary>
+    public bool IsAnotherMove() => match is { phase: MatchPhase.Move } m && m.current == currentPlayer?.id && m.roll?.spentDice != 0;
 
+    /// <summary>
+    /// Shows what the match decided after a move: the seat finished (and perhaps the match ended), moves again
+    /// with the dice left, throws again, or the turn passes on. The decision is the model's.
+    /// </summary>
     public void HandlePieceMoveDone(Piece piece, float delay)
     {
         if (State is GameManager.GameState.Ended or GameManager.GameState.Quiting) return;
         var seat = currentPlayer;
-        if (seat is null) return;
-        if (piece.inFinishHouse && seat.AllPiecesInFinishHouse())
+        if (seat is null || match is not { } m) return;
+        if (m.seats[seat.id].finished && !seat.finished)
             PlayerWon(seat, delay);
         if (State == GameManager.GameState.Ended)
         {
             StartStep(PieceMoveDone(piece, delay, ++moveDoneSerial));
             return;
         }
-        if (IsAnotherMove())
+        TakeCounters(m);
+        if (m.current != seat.id)
+        {
+            NextPlayer();
+        }
+        else if (m.phase == MatchPhase.Move)
         {
             if (isMyPlayerTurn)
             {
@@ -182,14 +187,8 @@ public sealed partial class GameController
                 aiMoveEnabled = true;
             }
         }
-        else if ((!diceAnotherTurn && !pieceCaptureAnotherTurn) || seat.finished)
-        {
-            NextPlayer();
-        }
         else
         {
-            if (diceAnotherTurn) diceAnotherTurn = false;
-            else pieceCaptureAnotherTurn = false;
             if (isMyPlayerTurn)
             {
                 throwEnabled = true;
