@@ -204,9 +204,12 @@ public sealed class Match
     /// The piece leaves its start house on a grace while entering needs one: the move is one step (type −1),
     /// whatever the dice show.
     /// </summary>
-    public bool IsGraceEntry(SeatState s, PieceState p, Roll r) =>
+    public bool IsGraceEntry(SeatState s, PieceState p, Roll r) => IsGraceEntry(s, p, r.isGrace);
+
+    /// <summary>The same, for a throw known only by whether it is a grace (the scene's dice).</summary>
+    public bool IsGraceEntry(SeatState s, PieceState p, bool grace) =>
         rules[HouseRule.PieceEnterOnlyWithGrace] && p.inStartHouse
-        && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()) && r.isGrace;
+        && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()) && grace;
 
     /// <summary>The cowries' last step home: a piece one field from its finish with a cast that earns another throw.</summary>
     public bool IsCowrieFinish(SeatState s, PieceState p, Roll r) =>
@@ -225,12 +228,16 @@ public sealed class Match
     }
 
     /// <summary>Why the piece (or its group) may not move by the distance; <see cref="MoveRefusal.None"/> when it may.</summary>
-    public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, Roll r)
+    public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, Roll r) =>
+        GetMoveRefusal(s, piece, group, distance, r.isGrace);
+
+    /// <summary>The same, for a throw known only by whether it is a grace (the scene's dice).</summary>
+    public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, bool grace)
     {
         bool firstEntersAnyway = rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse();
         bool enterWithGraceOnly = rules[HouseRule.PieceEnterOnlyWithGrace];
-        if (IsGraceEntry(s, piece, r)) distance = 1;
-        if (enterWithGraceOnly && piece.inStartHouse && !r.isGrace && !firstEntersAnyway) return MoveRefusal.NeedsGraceToEnter;
+        if (IsGraceEntry(s, piece, grace)) distance = 1;
+        if (enterWithGraceOnly && piece.inStartHouse && !grace && !firstEntersAnyway) return MoveRefusal.NeedsGraceToEnter;
 
         int m = piece.moved + distance;
         if (!rules[HouseRule.GroupPieces] && !s.IsFinishField(m) && s.IsFieldOccupied(m)) return MoveRefusal.OwnPieceThere;

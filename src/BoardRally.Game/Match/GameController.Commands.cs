@@ -35,6 +35,7 @@ public sealed partial class GameController
     /// <param name="model">The model holding the scene's position as it was when the command was given (null: the rules cannot hold it).</param>
     private CommandResult Decide(MatchCommand command, bool diceRolled, BoardRally.Rules.Match? model)
     {
+        commandSerial++;
         if (model is null)
         {
             // Pieces put where the rules cannot hold them: nothing is judged on such a position.
@@ -45,15 +46,17 @@ public sealed partial class GameController
         model.recordEvents = commandWatch != null;
         var result = model.Apply(command);
         if (!result.accepted) return Refuse(command, result.refusal);
-        bool carried = command switch
+        bool wasCarrying = carrying;
+        carrying = true;
+        bool carried;
+        try
         {
-            ThrowCommand t => CarryOut(() => CarryOutThrow(t, diceRolled)),
-            MoveCommand m => GetPlayer(m.seat)?.pieces is { } pieces && m.piece >= 0 && m.piece < pieces.Length
-                && CarryOutMove(pieces[m.piece], m.group, m.movePossibilityType),
-            PassCommand => CarryOut(CarryOutPass),
-            LeaveCommand l => CarryOut(() => CarryOutLeave(l.seat)),
-            _ => false,
-        };
+            carried = Carry(command, diceRolled);
+        }
+        finally
+        {
+            carrying = wasCarrying;
+        }
         if (!carried)
         {
             // The model took a command the scene could not carry out: report it, and let the model take the
@@ -64,9 +67,23 @@ public sealed partial class GameController
             ModelInStep();
             return Refuse(command, MoveRefusal.Fault);
         }
+        commandSerial++;
         commandWatch?.Invoke(command, result);
         return result;
     }
+
+    /// <summary>A command is being carried out: the scene catches up with the model.</summary>
+    private bool carrying;
+
+    private bool Carry(MatchCommand command, bool diceRolled) => command switch
+    {
+        ThrowCommand t => CarryOut(() => CarryOutThrow(t, diceRolled)),
+        MoveCommand m => GetPlayer(m.seat)?.pieces is { } pieces && m.piece >= 0 && m.piece < pieces.Length
+            && CarryOutMove(pieces[m.piece], m.group, m.movePossibilityType),
+        PassCommand => CarryOut(CarryOutPass),
+        LeaveCommand l => CarryOut(() => CarryOutLeave(l.seat)),
+        _ => false,
+    };
 
     private static bool CarryOut(Action a)
     {
@@ -136,6 +153,28 @@ public sealed partial class GameController
         var mirror = rulesModel ??= new ModelMirror(this, compare: false);
         if (match != null && mirror.InStep()) return match;
         return mirror.Resync() || match != null && mirror.InStep() ? match : null;
+    }
+
+    // The seats' legality asks the model many times within one decision; whether it holds the scene's
+    // position is checked once per frame and command.
+    private int commandSerial, queryFrame = -1, querySerial = -1;
+    private BoardRally.Rules.Match? queryModel;
+
+    BoardRally.Rules.Match? IMatchRules.rulesModel
+    {
+        get
+        {
+            // While a command is carried out the scene catches up with the model: the model is the position.
+            if (carrying) return match;
+            int frame = World.Time.frameCount;
+            if (frame != queryFrame || commandSerial != querySerial)
+            {
+                queryModel = ModelInStep();
+                queryFrame = frame;
+                querySerial = commandSerial;
+            }
+            return queryModel;
+        }
     }
 
     /// <summary>The model takes the scene's position in as it stands (a resumed match); false when it cannot hold it.</summary>
