@@ -39,7 +39,31 @@ public sealed class BoardDefinition
     /// <summary>Where the four pieces stand at the start of a board whose pieces start outside home.</summary>
     public static readonly int[] PIECE_START_STEPS = [6, 7, 9, 10];
 
-    public bool IsCastleField(int index) => index >= 0 && Array.IndexOf(castleFields, index) >= 0;
+    public bool IsCastleField(int index)
+    {
+        var castles = mCastles ??= CastleTable();
+        return (uint)index < (uint)castles.Length ? castles[index] : index >= 0 && Array.IndexOf(castleFields, index) >= 0;
+    }
+
+    private bool[] CastleTable()
+    {
+        var table = new bool[Math.Max(0, fieldsCount)];
+        foreach (int c in castleFields)
+            if ((uint)c < (uint)table.Length) table[c] = true;
+        return table;
+    }
+
+    // Worked out on first use and kept with the definition: a definition is not changed once a match plays on it.
+    private bool[]? mCastles;
+    private Journey?[]? mJourneys;
+
+    /// <summary>A seat's journey.</summary>
+    internal Journey JourneyOf(int seat, int firstFieldNumber)
+    {
+        var journeys = mJourneys;
+        if (journeys is null || journeys.Length <= seat) mJourneys = journeys = new Journey?[Math.Max(seats, seat + 1)];
+        return journeys[seat] ??= new Journey(this, firstFieldNumber);
+    }
 
     public static BoardDefinition For(int boardType) => boardType switch
     {

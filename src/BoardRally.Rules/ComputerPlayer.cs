@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace BoardRally.Rules;
 
 /// <summary>
@@ -10,9 +12,6 @@ public static class ComputerPlayer
 {
     /// <summary>The furthest another own piece may be ahead of the landing field for a move to close up on it.</summary>
     public const int JOIN_DISTANCE = 9;
-
-    private delegate bool Candidate(Match m, SeatState s, PieceState piece, bool group);
-    private delegate bool Criterion(Match m, SeatState s, PieceState piece, int amount);
 
     /// <summary>One move command: the piece, whether its group goes with it, the move possibility type.</summary>
     public readonly record struct Choice(int piece, bool group, int type);
@@ -27,83 +26,89 @@ public static class ComputerPlayer
     /// <summary>The move the seat on turn makes, or null when it has none (it then passes).</summary>
     public static Choice? Choose(Match m)
     {
-        if (m.phase != MatchPhase.Move || m.currentSeat is not { } s || m.roll is null) return null;
-        // Within one decision nothing changes, so each piece's entries are worked out once.
-        Array.Clear(sEntries);
-        var choice = Regular(m, s) ?? AnyLegalMove(m, s);
-        Array.Clear(sEntries);
-        return choice;
+        if (m.phase != MatchPhase.Move || m.currentSeat is not { } s || m.roll is not { } r) return null;
+        var d = new Decision(m, s, r);
+        // With one legal move every strategy that finds anything finds that one; cowries also have their last step.
+        if (d.count == 1 && m.diceKind != DiceKind.COWRIES) return AnyLegalMove(ref d);
+        return Regular(ref d) ?? AnyLegalMove(ref d);
     }
 
-    [ThreadStatic] private static bool[]?[]? tEntries;
-    private static bool[]?[] sEntries => tEntries ??= new bool[]?[2 * SeatState.PIECES_COUNT];
+    /// <summary>Which pieces a strategy looks at.</summary>
+    private enum Candidate { AtHome, NotFinished, ToSafe, GroupNotFinished, GroupMovable, SingleNotFinished, Movable }
 
-    private static Choice? Regular(Match m, SeatState s)
+    /// <summary>What a strategy wants of a move, by the distance it goes.</summary>
+    private enum Criterion { Any, Capture, ToSafe, Join, CloseUpAsGroup, CloseUp }
+
+    private static Choice? Regular(ref Decision d)
     {
+        var m = d.m;
         bool g = m.board.canMoveWithGroup;
-        var rules = m.rules;
-        static bool AtHome(Match m, SeatState s, PieceState p, bool group) => !p.inFinishHouse && p.inStartHouse;
-        return (m.board.allPiecesNeedsToBeOutOfHome && s.pieces.Any(p => p.inStartHouse) ? Scan(m, s, AtHome, false, false, null) : null)
-            ?? (g ? Scan(m, s, NotFinished, true, false, Capture) : null)
-            ?? Scan(m, s, NotFinished, false, false, Capture)
-            ?? (g ? Scan(m, s, ToSafeCandidate, true, false, ToSafe) : null)
-            ?? Scan(m, s, ToSafeCandidate, false, false, ToSafe)
-            ?? Scan(m, s, AtHome, false, false, null)
-            ?? (g ? Scan(m, s, NotFinished, true, false, Join) : null)
-            ?? Scan(m, s, NotFinished, false, false, Join)
-            ?? (g && rules[HouseRule.GroupPieces] ? Scan(m, s, static (_, _, p, _) => !p.inFinishHouse && InGroup(p), true, true, CloseUpAsGroup) : null)
-            ?? (g ? Scan(m, s, static (m, _, p, _) => InGroup(p) && !FinishedUnderCommonFinish(m, p), true, true, null) : null)
-            ?? (rules[HouseRule.GroupPieces] ? Scan(m, s, static (_, _, p, _) => !p.inFinishHouse && !InGroup(p), false, true, CloseUp) : null)
-            ?? Scan(m, s, static (m, _, p, _) => !FinishedUnderCommonFinish(m, p), false, true, null)
-            ?? (m.diceKind == DiceKind.COWRIES ? CowrieFinish(m, s) : null);
+        bool grouping = m.rules[HouseRule.GroupPieces];
+        return (m.board.allPiecesNeedsToBeOutOfHome && d.s.AnyPieceInStartHouse() ? Scan(ref d, Candidate.AtHome, false, false, Criterion.Any) : null)
+            ?? (g ? Scan(ref d, Candidate.NotFinished, true, false, Criterion.Capture) : null)
+            ?? Scan(ref d, Candidate.NotFinished, false, false, Criterion.Capture)
+            ?? (g ? Scan(ref d, Candidate.ToSafe, true, false, Criterion.ToSafe) : null)
+            ?? Scan(ref d, Candidate.ToSafe, false, false, Criterion.ToSafe)
+            ?? Scan(ref d, Candidate.AtHome, false, false, Criterion.Any)
+            ?? (g ? Scan(ref d, Candidate.NotFinished, true, false, Criterion.Join) : null)
+            ?? Scan(ref d, Candidate.NotFinished, false, false, Criterion.Join)
+            ?? (g && grouping ? Scan(ref d, Candidate.GroupNotFinished, true, true, Criterion.CloseUpAsGroup) : null)
+            ?? (g ? Scan(ref d, Candidate.GroupMovable, true, true, Criterion.Any) : null)
+            ?? (grouping ? Scan(ref d, Candidate.SingleNotFinished, false, true, Criterion.CloseUp) : null)
+            ?? Scan(ref d, Candidate.Movable, false, true, Criterion.Any)
+            ?? (m.diceKind == DiceKind.COWRIES ? CowrieFinish(ref d) : null);
     }
 
-    private static bool NotFinished(Match m, SeatState s, PieceState p, bool group) => !p.inFinishHouse && (!group || InGroup(p));
-
-    private static bool ToSafeCandidate(Match m, SeatState s, PieceState p, bool group) =>
-        !p.inFinishHouse && !p.inStartHouse && !p.onSafeField && (!group || InGroup(p));
-
-    private static bool Capture(Match m, SeatState s, PieceState p, int a)
+    private static bool IsCandidate(Candidate c, Match m, PieceState p, bool group) => c switch
     {
-        int d = s.GetPieceNewPosition(p, a);
-        return d >= 0 && m.OpponentPiecesOnPosition(s.id, d) >= 1;
-    }
+        Candidate.AtHome => !p.inFinishHouse && p.inStartHouse,
+        Candidate.NotFinished => !p.inFinishHouse && (!group || InGroup(p)),
+        Candidate.ToSafe => !p.inFinishHouse && !p.inStartHouse && !p.onSafeField && (!group || InGroup(p)),
+        Candidate.GroupNotFinished => !p.inFinishHouse && InGroup(p),
+        Candidate.GroupMovable => InGroup(p) && !FinishedUnderCommonFinish(m, p),
+        Candidate.SingleNotFinished => !p.inFinishHouse && !InGroup(p),
+        _ => !FinishedUnderCommonFinish(m, p),
+    };
 
-    private static bool ToSafe(Match m, SeatState s, PieceState p, int a)
+    private static bool Meets(Criterion c, Match m, SeatState s, PieceState p, int a)
     {
-        int d = s.GetPieceNewPosition(p, a);
-        return d == -1 || (m.rules[HouseRule.CastleFields] && m.board.IsCastleField(d));
-    }
-
-    private static bool Join(Match m, SeatState s, PieceState p, int a)
-    {
-        foreach (var other in s.pieces)
-            if (other.id != p.id && !SameGroup(p, other) && other.moved == p.moved + a) return true;
-        return false;
-    }
-
-    private static bool CloseUpAsGroup(Match m, SeatState s, PieceState p, int a)
-    {
-        foreach (var other in s.pieces)
-            if (other.id != p.id && !SameGroup(p, other) && other.moved > p.moved + a) return true;
-        return false;
-    }
-
-    private static bool CloseUp(Match m, SeatState s, PieceState p, int a)
-    {
-        foreach (var other in s.pieces)
+        switch (c)
         {
-            if (other.id == p.id) continue;
-            int ahead = other.moved - (p.moved + a);
-            if (ahead > 0 && ahead <= JOIN_DISTANCE) return true;
+            case Criterion.Capture:
+            {
+                int d = s.GetPieceNewPosition(p, a);
+                return d >= 0 && m.OpponentPiecesOnPosition(s.id, d) >= 1;
+            }
+            case Criterion.ToSafe:
+            {
+                int d = s.GetPieceNewPosition(p, a);
+                return d == -1 || (m.rules[HouseRule.CastleFields] && m.board.IsCastleField(d));
+            }
+            case Criterion.Join:
+                foreach (var other in s.pieces)
+                    if (other.id != p.id && !SameGroup(p, other) && other.moved == p.moved + a) return true;
+                return false;
+            case Criterion.CloseUpAsGroup:
+                foreach (var other in s.pieces)
+                    if (other.id != p.id && !SameGroup(p, other) && other.moved > p.moved + a) return true;
+                return false;
+            case Criterion.CloseUp:
+                foreach (var other in s.pieces)
+                {
+                    if (other.id == p.id) continue;
+                    int ahead = other.moved - (p.moved + a);
+                    if (ahead > 0 && ahead <= JOIN_DISTANCE) return true;
+                }
+                return false;
+            default:
+                return true;
         }
-        return false;
     }
 
-    private static Choice? CowrieFinish(Match m, SeatState s)
+    private static Choice? CowrieFinish(ref Decision d)
     {
-        foreach (var piece in s.pieces)
-            if (m.IsCowrieFinish(s, piece, m.roll!) && Try(m, s, piece, InGroup(piece), -1) is { } r) return r;
+        foreach (var piece in d.s.pieces)
+            if (d.m.IsCowrieFinish(d.s, piece, d.r) && Try(ref d, piece, InGroup(piece), -1) is { } r) return r;
         return null;
     }
 
@@ -113,96 +118,111 @@ public static class ComputerPlayer
 
     private static bool FinishedUnderCommonFinish(Match m, PieceState p) => p.inFinishHouse && m.board.isCommonFinish;
 
-    /// <summary>
-    /// One flag per combination of the roll: the piece (or its group) can move by it; entries of spent dice are
-    /// cleared. A group's entries count only where groups move together.
-    /// </summary>
-    public static bool[] Entries(Match m, SeatState s, PieceState piece, bool group)
-    {
-        var r = m.roll!;
-        var amounts = r.Combinations();
-        var result = new bool[amounts.Count];
-        bool hasGroup = m.board.canMoveWithGroup && InGroup(piece);
-        for (int i = 0; i < result.Length; i++)
-            result[i] = group
-                ? hasGroup && m.CanMovePieceOrGroup(s, piece.group!.pieces[0], piece.group, amounts[i], r)
-                : m.CanMovePieceOrGroup(s, piece, null, amounts[i], r);
-        if (r.numberOfDice < 2) return result;
-        var masks = Combinations.GetDiceMasks(r.numberOfDice);
-        for (int i = 0; i < result.Length && i < masks.Length; i++)
-            if ((masks[i] & r.spentDice) != 0) result[i] = false;
-        return result;
-    }
-
     /// <summary>The move possibility type of legal entry j of a piece.</summary>
-    private static int EntryType(Match m, bool graceEntry, int j)
+    private static int EntryType(ref Decision d, bool graceEntry, int j)
     {
         if (graceEntry) return -1;
-        return m.diceKind == DiceKind.COWRIES || m.roll!.numberOfDice == 1 ? 0 : j + 1;
+        return d.m.diceKind == DiceKind.COWRIES || d.r.numberOfDice == 1 ? 0 : j + 1;
     }
 
-    private static int Distance(Match m, int type) => type switch
+    private static int Distance(ref Decision d, int type) => type switch
     {
         -1 => 1,
-        0 => m.roll!.points,
-        _ => Combinations.Sum(m.roll!.dicePoints, Combinations.GetMoveDiceMask(type, m.roll!.numberOfDice)),
+        0 => d.r.points,
+        _ => d.amounts[type - 1],
     };
 
     /// <summary>The move, when the match would take it.</summary>
-    private static Choice? Try(Match m, SeatState s, PieceState piece, bool group, int type)
+    private static Choice? Try(ref Decision d, PieceState piece, bool group, int type)
     {
         bool g = group && InGroup(piece);
-        return m.CheckMove(s, piece, g, type, m.roll!, out _, out _, out _) == MoveRefusal.None ? new Choice(piece.id, g, type) : null;
+        return d.m.CheckMove(d.s, piece, g, type, d.r, out _, out _, out _) == MoveRefusal.None ? new Choice(piece.id, g, type) : null;
     }
 
     /// <summary>
     /// For each candidate in piece order, its legal entries (upwards, or downwards for the largest combination
-    /// first) that meet the criterion; the first move made.
+    /// first) that meet the criterion; the first move made. An entry is legal exactly when the match takes its
+    /// move, so the first one found is the choice.
     /// </summary>
-    private static Choice? Scan(Match m, SeatState s, Candidate candidate, bool group, bool downwards, Criterion? criterion)
+    private static Choice? Scan(ref Decision d, Candidate candidate, bool group, bool downwards, Criterion criterion)
     {
+        var m = d.m;
+        var s = d.s;
+        int n = d.amounts.Length;
         foreach (var piece in s.pieces)
         {
-            if (!candidate(m, s, piece, group)) continue;
-            var entries = CachedEntries(m, s, piece, group);
-            if (Array.IndexOf(entries, true) < 0) continue;
-            bool grace = m.IsGraceEntry(s, piece, m.roll!);
-            for (int k = 0; k < entries.Length; k++)
+            if (!IsCandidate(candidate, m, piece, group)) continue;
+            int entries = d.Entries(piece, group);
+            if (entries == 0) continue;
+            bool grace = d.IsGraceEntry(piece);
+            for (int k = 0; k < n; k++)
             {
-                int j = downwards ? entries.Length - 1 - k : k;
-                if (!entries[j]) continue;
-                int type = EntryType(m, grace, j);
-                if (criterion is not null && !criterion(m, s, piece, Distance(m, type))) continue;
-                if (Try(m, s, piece, group, type) is { } r) return r;
+                int j = downwards ? n - 1 - k : k;
+                if ((entries & (1 << j)) == 0) continue;
+                int type = EntryType(ref d, grace, j);
+                if (criterion != Criterion.Any && !Meets(criterion, m, s, piece, Distance(ref d, type))) continue;
+                return new Choice(piece.id, group, type);
             }
         }
         return null;
     }
 
     /// <summary>The first legal move in piece order: alone, then with its group, then a cowrie finish.</summary>
-    private static Choice? AnyLegalMove(Match m, SeatState s)
+    private static Choice? AnyLegalMove(ref Decision d)
     {
-        foreach (var piece in s.pieces)
+        foreach (var piece in d.s.pieces)
         {
-            if (TryEntries(m, s, piece, false) is { } a) return a;
-            if (InGroup(piece) && TryEntries(m, s, piece, true) is { } b) return b;
-            if (m.IsCowrieFinish(s, piece, m.roll!) && Try(m, s, piece, InGroup(piece), -1) is { } c) return c;
+            if (FirstEntry(ref d, piece, false) is { } a) return a;
+            if (InGroup(piece) && FirstEntry(ref d, piece, true) is { } b) return b;
+            if (d.m.IsCowrieFinish(d.s, piece, d.r) && Try(ref d, piece, InGroup(piece), -1) is { } c) return c;
         }
         return null;
     }
 
-    private static bool[] CachedEntries(Match m, SeatState s, PieceState piece, bool group)
+    private static Choice? FirstEntry(ref Decision d, PieceState piece, bool group)
     {
-        int slot = 2 * piece.id + (group ? 1 : 0);
-        return sEntries[slot] ??= Entries(m, s, piece, group);
+        int entries = d.Entries(piece, group);
+        if (entries == 0) return null;
+        int j = System.Numerics.BitOperations.TrailingZeroCount(entries);
+        return new Choice(piece.id, group, EntryType(ref d, d.IsGraceEntry(piece), j));
     }
 
-    private static Choice? TryEntries(Match m, SeatState s, PieceState piece, bool group)
+    /// <summary>One decision: within it nothing changes, so each piece's legal entries are worked out once.</summary>
+    private ref struct Decision
     {
-        var entries = CachedEntries(m, s, piece, group);
-        bool grace = m.IsGraceEntry(s, piece, m.roll!);
-        for (int j = 0; j < entries.Length; j++)
-            if (entries[j] && Try(m, s, piece, group, EntryType(m, grace, j)) is { } r) return r;
-        return null;
+        public readonly Match m;
+        public readonly SeatState s;
+        public readonly Roll r;
+        /// <summary>Every amount the roll offers, in the fixed order of its combinations.</summary>
+        public readonly ReadOnlySpan<int> amounts;
+        /// <summary>Legal entries: bit j of slot 2k is piece k's move by combination j, slot 2k + 1 its group's.</summary>
+        private Slots entries;
+        /// <summary>How many legal entries there are in all.</summary>
+        public readonly int count;
+
+        public Decision(Match m, SeatState s, Roll r)
+        {
+            this.m = m;
+            this.s = s;
+            this.r = r;
+            amounts = r.CombinationSpan();
+            var known = m.KnownEntries;
+            for (int slot = 0; slot < 2 * SeatState.PIECES_COUNT; slot++)
+            {
+                int e = known.IsEmpty ? m.EntryMask(s, s.pieces[slot / 2], slot % 2 == 1, r) : known[slot];
+                entries[slot] = e;
+                count += System.Numerics.BitOperations.PopCount((uint)e);
+            }
+        }
+
+        public readonly int Entries(PieceState piece, bool group) => entries[2 * piece.id + (group ? 1 : 0)];
+
+        public readonly bool IsGraceEntry(PieceState piece) => m.IsGraceEntry(s, piece, r);
+    }
+
+    [InlineArray(2 * SeatState.PIECES_COUNT)]
+    private struct Slots
+    {
+        private int first;
     }
 }

@@ -38,6 +38,7 @@ public sealed class Match
     public readonly List<string> faults = new();
 
     private readonly List<MatchEvent> events = new();
+    private readonly FieldCounts counts;
 
     /// <summary>
     /// Whether commands return their events (on by default). A caller that only needs the state (a fast
@@ -52,7 +53,8 @@ public sealed class Match
         this.diceKind = diceKind;
         this.numberOfDice = numberOfDice;
         seats = new SeatState[board.seats];
-        for (int i = 0; i < seats.Length; i++) seats[i] = new SeatState(board, i);
+        counts = new FieldCounts(seats.Length, board.fieldsCount);
+        for (int i = 0; i < seats.Length; i++) seats[i] = new SeatState(board, i, counts);
         foreach (int s in playingSeats)
             if (s >= 0 && s < seats.Length) seats[s].isPlaying = true;
         foreach (var s in seats)
@@ -68,6 +70,7 @@ public sealed class Match
     {
         if (phase != MatchPhase.NotStarted) return CommandResult.Refused(MoveRefusal.NotNow);
         events.Clear();
+        mEntriesKnown = false;
         current = -1;
         current = GetNextPlayerId();
         phase = MatchPhase.Throw;
@@ -87,6 +90,7 @@ public sealed class Match
         var thrown = Roll.Of(diceKind, values);
         if (thrown is null) return CommandResult.Refused(MoveRefusal.BadThrow);
         events.Clear();
+        mEntriesKnown = false;
         roll = thrown;
         throwsCount++;
         if (recordEvents) events.Add(new Thrown(seat, thrown.dicePoints, thrown.points, thrown.isExtraTurn, thrown.isGrace));
@@ -110,6 +114,7 @@ public sealed class Match
         if (refusal != MoveRefusal.None) return CommandResult.Refused(refusal);
 
         events.Clear();
+        mEntriesKnown = false;
         r.spentDice |= mask;
         int from = p.moved;
         if (g != null)
@@ -139,9 +144,10 @@ public sealed class Match
     {
         if (phase is not (MatchPhase.Throw or MatchPhase.Move)) return CommandResult.Refused(MoveRefusal.NotNow);
         if (seat != current) return CommandResult.Refused(MoveRefusal.NotYourTurn);
-        bool stuck = phase == MatchPhase.Move && !IsAnyMovePossible(seats[seat], roll!.RemainingCombinations());
+        bool stuck = phase == MatchPhase.Move && !(mEntriesKnown ? AnyEntry() : IsAnyMovePossible(seats[seat], roll!.RemainingCombinations()));
         if (!rules[HouseRule.PassTurn] && !clockExpired && !stuck) return CommandResult.Refused(MoveRefusal.PassingNotAllowed);
         events.Clear();
+        mEntriesKnown = false;
         NextPlayer(passed: true);
         return Done();
     }
@@ -152,6 +158,7 @@ public sealed class Match
         if (phase is MatchPhase.Ended or MatchPhase.NotStarted) return CommandResult.Refused(MoveRefusal.NotNow);
         if (seat < 0 || seat >= seats.Length || !seats[seat].isPlaying) return CommandResult.Refused(MoveRefusal.NotYourTurn);
         events.Clear();
+        mEntriesKnown = false;
         var s = seats[seat];
         s.isPlaying = false;
         s.isDisconnected = true;
@@ -218,6 +225,8 @@ public sealed class Match
     /// <summary>Pieces that the first other seat still playing with any piece on the track index holds there; 0 when none.</summary>
     public int OpponentPiecesOnPosition(int movingSeat, int position)
     {
+        // Most fields hold no piece of anyone else.
+        if (counts.IsField(position) && (uint)movingSeat < (uint)seats.Length && counts.All(position) == counts.Of(movingSeat, position)) return 0;
         foreach (var seat in seats)
         {
             if (seat.id == movingSeat || !seat.isStillPlaying) continue;
@@ -348,6 +357,68 @@ public sealed class Match
         return false;
     }
 
+    // ---- The legal entries of the seat on turn ----------------------------------------------------------
+
+    /// <summary>
+    /// While the match waits for a move: for each piece of the seat on turn (slot 2k) and its group (slot 2k + 1),
+    /// one bit per combination of the roll it can move by. Worked out when the match comes to wait for the move,
+    /// since both the match and the computer player ask, and forgotten by the next command.
+    /// </summary>
+    private readonly int[] mEntries = new int[2 * SeatState.PIECES_COUNT];
+    private bool mEntriesKnown;
+
+    /// <summary>The legal entries of the seat on turn when they are worked out already; empty when not.</summary>
+    internal ReadOnlySpan<int> KnownEntries => mEntriesKnown ? mEntries : default;
+
+    /// <summary>
+    /// One bit per combination of the roll (in <see cref="Roll.Combinations"/> order): the piece, or with
+    /// <paramref name="group"/> its group, can move by it. Combinations with a spent die are left out; a group
+    /// has entries only where groups move together.
+    /// </summary>
+    internal int EntryMask(SeatState s, PieceState piece, bool group, Roll r)
+    {
+        GroupState? g = null;
+        var mover = piece;
+        if (group)
+        {
+            if (!HasGroup(piece)) return 0;
+            g = piece.group!;
+            mover = g.pieces[0];
+        }
+        var amounts = r.CombinationSpan();
+        int spent = r.numberOfDice < 2 ? 0 : r.spentDice;
+        var masks = Combinations.GetDiceMasks(r.numberOfDice);
+        int result = 0;
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            if (i < masks.Length && (masks[i] & spent) != 0) continue;
+            if (CanMovePieceOrGroup(s, mover, g, amounts[i], r)) result |= 1 << i;
+        }
+        return result;
+    }
+
+    /// <summary>Works out the seat's entries for the roll as it stands; whether it can move at all (a cowrie finish counts).</summary>
+    private bool WorkOutEntries(SeatState s, Roll r)
+    {
+        bool any = false;
+        foreach (var p in s.pieces)
+        {
+            int alone = mEntries[2 * p.id] = EntryMask(s, p, false, r);
+            int together = mEntries[2 * p.id + 1] = EntryMask(s, p, true, r);
+            any |= (alone | together) != 0 || IsCowrieFinish(s, p, r);
+        }
+        mEntriesKnown = any;
+        return any;
+    }
+
+    private bool AnyEntry()
+    {
+        var s = seats[current];
+        foreach (var p in s.pieces)
+            if ((mEntries[2 * p.id] | mEntries[2 * p.id + 1]) != 0 || IsCowrieFinish(s, p, roll!)) return true;
+        return false;
+    }
+
     /// <summary>
     /// Every move command the seat on turn may give now: piece, group flag, move possibility type. In piece
     /// order; for each piece its single moves by each unspent combination, then its group's, then a cowrie finish.
@@ -395,7 +466,7 @@ public sealed class Match
             diceThrowAttempt++;
         }
         bool graceLimitHit = rules[HouseRule.GraceLimit] && diceAnotherTurnInRow >= 3;
-        if (!graceLimitHit && IsAnyMovePossible(s, r.Combinations()))
+        if (!graceLimitHit && WorkOutEntries(s, r))
         {
             phase = MatchPhase.Move;
             if (recordEvents) events.Add(new MoveAwaited(current));
@@ -417,7 +488,7 @@ public sealed class Match
         if (moved.inFinishHouse && s.AllPiecesInFinishHouse()) PlayerWon(s);
         if (phase == MatchPhase.Ended) return;
         var r = roll!;
-        if (r.numberOfDice >= 2 && r.RemainingCombinations() is { Count: > 0 } remaining && IsAnyMovePossible(s, remaining))
+        if (r.numberOfDice >= 2 && r.spentDice != (1 << r.numberOfDice) - 1 && WorkOutEntries(s, r))
         {
             phase = MatchPhase.Move;
             if (recordEvents) events.Add(new MoveAwaited(current));
@@ -449,6 +520,7 @@ public sealed class Match
     {
         if (rules[HouseRule.CastleFields] && piece.onCastleField) return;
         if (piece.position == -1) return;
+        if (counts.IsField(piece.position) && counts.All(piece.position) == counts.Of(piece.seat, piece.position)) return;
         foreach (var seat in seats)
         {
             if (seat.id == piece.seat || !seat.isStillPlaying) continue;
@@ -579,6 +651,7 @@ public sealed class Match
             }
         }
         finishedPlayersCount = seats.Count(x => x.finished);
+        mEntriesKnown = false;
         this.current = current;
         this.phase = phase;
         roll = r;

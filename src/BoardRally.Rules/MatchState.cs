@@ -1,20 +1,39 @@
 namespace BoardRally.Rules;
 
 /// <summary>One piece: how far it has come on its seat's journey and where that puts it.</summary>
-public sealed class PieceState(int seat, int id)
+public sealed class PieceState
 {
-    public readonly int seat = seat;
-    public readonly int id = id;
+    public readonly int seat;
+    public readonly int id;
     /// <summary>Steps taken from home; 0 at home.</summary>
     public int moved;
-    /// <summary>Track index, or −1 off the track (home, lane, finish).</summary>
-    public int position = -1;
+    private int mPosition = -1;
+    private readonly FieldCounts counts;
     public bool inStartHouse = true;
     public bool inFinishHouse;
     public bool onSafeField;
     public bool onCastleField;
     public bool capturedOpponentPiece;
     public GroupState? group;
+
+    internal PieceState(int seat, int id, FieldCounts counts)
+    {
+        this.seat = seat;
+        this.id = id;
+        this.counts = counts;
+    }
+
+    /// <summary>Track index, or −1 off the track (home, lane, finish).</summary>
+    public int position
+    {
+        get => mPosition;
+        private set
+        {
+            if (value == mPosition) return;
+            counts.Move(seat, mPosition, value);
+            mPosition = value;
+        }
+    }
 
     internal void SetToStartHouse()
     {
@@ -44,6 +63,36 @@ public sealed class PieceState(int seat, int id)
     }
 
     public override string ToString() => $"piece {seat}.{id} at {moved}";
+}
+
+/// <summary>How many pieces stand on each track field, of each seat and in all; kept by the pieces as they move.</summary>
+internal sealed class FieldCounts(int seats, int fields)
+{
+    public readonly int fields = Math.Max(0, fields);
+    private readonly byte[] bySeat = new byte[seats * Math.Max(0, fields)];
+    private readonly byte[] all = new byte[Math.Max(0, fields)];
+
+    public bool IsField(int position) => (uint)position < (uint)fields;
+
+    /// <summary>The seat's pieces on a track field.</summary>
+    public int Of(int seat, int position) => bySeat[seat * fields + position];
+
+    /// <summary>Every seat's pieces on a track field.</summary>
+    public int All(int position) => all[position];
+
+    public void Move(int seat, int from, int to)
+    {
+        if (IsField(from))
+        {
+            bySeat[seat * fields + from]--;
+            all[from]--;
+        }
+        if (IsField(to))
+        {
+            bySeat[seat * fields + to]++;
+            all[to]++;
+        }
+    }
 }
 
 /// <summary>Pieces of one seat on one field that may move as one. Never keeps a single piece.</summary>
@@ -89,12 +138,16 @@ public sealed class SeatState
     public readonly PieceState[] pieces = new PieceState[PIECES_COUNT];
     public readonly GroupState[] groups = [new GroupState(1), new GroupState(2)];
 
-    public SeatState(BoardDefinition board, int id)
+    private readonly FieldCounts counts;
+
+    internal SeatState(BoardDefinition board, int id, FieldCounts counts)
     {
         this.board = board;
         this.id = id;
+        this.counts = counts;
         firstFieldNumber = id < board.firstFieldNumbers.Length ? board.firstFieldNumbers[id] : 0;
-        for (int k = 0; k < PIECES_COUNT; k++) pieces[k] = new PieceState(id, k);
+        journey = board.JourneyOf(id, firstFieldNumber);
+        for (int k = 0; k < PIECES_COUNT; k++) pieces[k] = new PieceState(id, k, counts);
     }
 
     /// <summary>Playing, connected and not finished.</summary>
@@ -102,68 +155,26 @@ public sealed class SeatState
 
     // ---- Sections of the journey --------------------------------------------------------------------
 
-    /// <summary>Lane first, then the track, then the same lane inward (pieces start in the lane).</summary>
-    private bool laneFirst => board.containsSafeFields && !board.containsStartFields;
+    private readonly Journey journey;
 
     /// <summary>On the track.</summary>
-    public bool IsStandardField(int moved)
-    {
-        var b = board;
-        if (moved <= 0) return false;
-        if (b.containsSafeFields && !b.containsStartFields) return moved > b.safeFieldsCount && moved < b.movesToSafeField;
-        if (b.containsSafeFields) return moved < b.movesToSafeField;
-        return moved < b.movesToFinishField;
-    }
+    public bool IsStandardField(int moved) => journey.IsStandardField(moved);
 
-    public bool IsBeforeStandardFields(int moved)
-    {
-        if (laneFirst && moved <= board.safeFieldsCount) return true;
-        return moved == 0 && board.containsStartFields;
-    }
+    public bool IsBeforeStandardFields(int moved) => journey.IsBeforeStandardFields(moved);
 
-    public bool IsPassedStandardFields(int moved) =>
-        board.containsSafeFields ? moved >= board.movesToSafeField : moved >= board.movesToFinishField;
+    public bool IsPassedStandardFields(int moved) => journey.IsPassedStandardFields(moved);
 
-    public bool IsSafeField(int moved)
-    {
-        var b = board;
-        if (!b.containsSafeFields) return false;
-        if (!b.containsStartFields && moved <= b.safeFieldsCount) return true;
-        return moved >= b.movesToSafeField && moved < b.movesToFinishField;
-    }
+    public bool IsSafeField(int moved) => journey.IsSafeField(moved);
 
-    public bool IsFinishField(int moved)
-    {
-        var b = board;
-        if (b.isCommonFinish) return moved == b.movesToFinishField;
-        return moved >= b.movesToFinishField && moved < b.movesToFinishField + b.finishFieldsCount;
-    }
+    public bool IsFinishField(int moved) => journey.IsFinishField(moved);
 
     /// <summary>Track index of a step count, or −1 off the track.</summary>
-    public int GetPieceNewPosition(int moved)
-    {
-        if (!IsStandardField(moved)) return -1;
-        var b = board;
-        int lane = laneFirst ? b.safeFieldsCount : 0;
-        int p = b.clockwise ? firstFieldNumber + moved - 1 - lane : firstFieldNumber - moved + 1 + lane;
-        int n = b.fieldsCount;
-        if (p >= n) p -= n;
-        else if (p < 0) p += n;
-        return p;
-    }
+    public int GetPieceNewPosition(int moved) => journey.GetPosition(moved);
 
     public int GetPieceNewPosition(PieceState piece, int distance) => GetPieceNewPosition(piece.moved + distance);
 
     /// <summary>Index into the seat's lane, or −1 (a step count neither before nor after the track).</summary>
-    public int GetSafeFieldIndex(int moved)
-    {
-        var b = board;
-        if (!b.containsSafeFields) return -1;
-        if (IsBeforeStandardFields(moved)) return moved - 1;
-        if (IsPassedStandardFields(moved))
-            return b.containsStartFields ? b.safeFieldsCount - 1 - moved + b.movesToSafeField : 2 * b.safeFieldsCount + b.fieldsCount + 1 - moved;
-        return -1;
-    }
+    public int GetSafeFieldIndex(int moved) => journey.GetSafeFieldIndex(moved);
 
     /// <summary>Steps left to the finish; without safe lanes, to the first finish field no piece of the seat holds.</summary>
     public int GetPieceRemainingDistance(int moved)
@@ -180,6 +191,7 @@ public sealed class SeatState
     /// <summary>The seat's pieces on a track index (−1 counts every piece off the track).</summary>
     public int PiecesCountOnPosition(int position)
     {
+        if (counts.IsField(position)) return counts.Of(id, position);
         int n = 0;
         foreach (var p in pieces) if (p.position == position) n++;
         return n;
@@ -198,6 +210,12 @@ public sealed class SeatState
     {
         foreach (var p in pieces) if (!p.inStartHouse) return false;
         return true;
+    }
+
+    public bool AnyPieceInStartHouse()
+    {
+        foreach (var p in pieces) if (p.inStartHouse) return true;
+        return false;
     }
 
     public bool AllPiecesInFinishHouse()

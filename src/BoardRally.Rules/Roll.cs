@@ -61,61 +61,83 @@ public static class Combinations
 /// <summary>
 /// A throw as the rules read it: the value of each die (or stick; for cowries the one score of the cast),
 /// its total, whether it earns another throw, whether it lets a piece leave home, and which dice are spent.
+/// Everything but the spent dice is shared by every throw that shows the same values (a match makes hundreds
+/// of throws of a few dozen kinds), so <see cref="dicePoints"/> and the combinations are never changed.
 /// </summary>
 public sealed class Roll
 {
-    public readonly int kind;
-    /// <summary>Dice in the roll: 1 to 3 dice or sticks; 1 for a cast of cowries.</summary>
-    public readonly int numberOfDice;
-    public readonly int[] dicePoints;
-    public readonly int points;
-    public readonly bool isExtraTurn;
-    public readonly bool isGrace;
+    private readonly Face face;
     /// <summary>Bit i set: die i is spent.</summary>
     public int spentDice;
 
-    private Roll(int kind, int[] dicePoints, bool extraTurn, bool grace)
-    {
-        this.kind = kind;
-        this.dicePoints = dicePoints;
-        numberOfDice = dicePoints.Length;
-        foreach (int v in dicePoints) points += v;
-        isExtraTurn = extraTurn;
-        isGrace = grace;
-    }
+    private Roll(Face face) => this.face = face;
+
+    public int kind => face.kind;
+    /// <summary>Dice in the roll: 1 to 3 dice or sticks; 1 for a cast of cowries.</summary>
+    public int numberOfDice => face.dicePoints.Length;
+    public int[] dicePoints => face.dicePoints;
+    public int points => face.points;
+    public bool isExtraTurn => face.isExtraTurn;
+    public bool isGrace => face.isGrace;
 
     public bool IsDiceUsed(int die) => die < 0 || die >= numberOfDice || (spentDice & (1 << die)) != 0;
 
-    private int[]? mCombinations;
-    private int[]? mRemaining;
-    private int mRemainingFor = -1;
-
     /// <summary>Every move amount the roll offers, in the fixed order (equal amounts stay separate entries).</summary>
-    public IReadOnlyList<int> Combinations() => mCombinations ??= Amounts(0);
+    public IReadOnlyList<int> Combinations() => face.Amounts(0);
+
+    /// <inheritdoc cref="Combinations"/>
+    public ReadOnlySpan<int> CombinationSpan() => face.Amounts(0);
 
     /// <summary>The amounts none of whose dice is spent yet.</summary>
-    public IReadOnlyList<int> RemainingCombinations()
+    public IReadOnlyList<int> RemainingCombinations() => face.Amounts(spentDice);
+
+    /// <summary>What a throw of given values is, whenever it is thrown.</summary>
+    private sealed class Face
     {
-        if (mRemainingFor != spentDice)
+        public readonly int kind;
+        public readonly int[] dicePoints;
+        public readonly int points;
+        public readonly bool isExtraTurn;
+        public readonly bool isGrace;
+        /// <summary>The amounts of the combinations none of whose dice is spent, by the spent dice.</summary>
+        private readonly int[]?[] amounts;
+
+        public Face(int kind, int[] dicePoints, bool extraTurn, bool grace)
         {
-            mRemaining = Amounts(spentDice);
-            mRemainingFor = spentDice;
+            this.kind = kind;
+            this.dicePoints = dicePoints;
+            foreach (int v in dicePoints) points += v;
+            isExtraTurn = extraTurn;
+            isGrace = grace;
+            amounts = new int[]?[1 << dicePoints.Length];
         }
-        return mRemaining!;
+
+        public int[] Amounts(int spent)
+        {
+            spent &= amounts.Length - 1;
+            return amounts[spent] ??= Work(spent);
+        }
+
+        private int[] Work(int spent)
+        {
+            var masks = Rules.Combinations.GetDiceMasks(dicePoints.Length);
+            int n = 0;
+            foreach (var mask in masks)
+                if ((mask & spent) == 0) n++;
+            var result = new int[n];
+            int k = 0;
+            foreach (var mask in masks)
+                if ((mask & spent) == 0) result[k++] = Rules.Combinations.Sum(dicePoints, mask);
+            return result;
+        }
     }
 
-    private int[] Amounts(int spent)
-    {
-        var masks = Rules.Combinations.GetDiceMasks(numberOfDice);
-        int n = 0;
-        foreach (var mask in masks)
-            if ((mask & spent) == 0) n++;
-        var result = new int[n];
-        int k = 0;
-        foreach (var mask in masks)
-            if ((mask & spent) == 0) result[k++] = Rules.Combinations.Sum(dicePoints, mask);
-        return result;
-    }
+    // The faces met so far, by kind and values (see FaceIndex).
+    private static readonly Face?[] CUBICAL_FACES = new Face?[6 + 36 + 216];
+    private static readonly Face?[] STICK_FACES = new Face?[16 + 64];
+    private static readonly Face?[] COWRIE_FACES = new Face?[3 * 8];
+
+    private static readonly int[] STICK_INDEX = [-1, 0, 1, -1, -1, 2, 3];
 
     /// <summary>
     /// The roll of these dice showing these values: six-sided dice 1–6 each, sticks 1, 2, 5 or 6 each (two or
@@ -127,52 +149,75 @@ public sealed class Roll
         {
             case DiceKind.CUBICAL:
             {
-                if (values.Count is < 1 or > 3) return null;
-                var d = Copy(values);
-                foreach (int v in d)
+                int n = values.Count;
+                if (n is < 1 or > 3) return null;
+                int index = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    int v = values[i];
                     if (v is < 1 or > 6) return null;
-                bool extra = d.Length switch
-                {
-                    1 => d[0] == 6,
-                    2 => d[0] + d[1] is 12 or 2,
-                    _ => d[0] + d[1] + d[2] is 18 or 3 || (d[0] == 5 && d[1] == 5 && d[2] == 5),
-                };
-                bool grace = d.Length switch
-                {
-                    1 => d[0] == 6,
-                    2 => d[0] == d[1] || (d[0] == 6 && d[1] == 1) || (d[0] == 1 && d[1] == 6),
-                    _ => d[0] == d[1] && d[1] == d[2],
-                };
-                return new Roll(kind, d, extra, grace);
+                    index = index * 6 + v - 1;
+                }
+                index += n switch { 1 => 0, 2 => 6, _ => 42 };
+                return new Roll(CUBICAL_FACES[index] ??= CubicalFace(Copy(values)));
             }
             case DiceKind.LONG_DICE:
             {
-                if (values.Count is < 2 or > 3) return null;
-                var d = Copy(values);
-                int sum = 0;
-                bool grace = true;
-                foreach (int v in d)
+                int n = values.Count;
+                if (n is < 2 or > 3) return null;
+                int index = 0;
+                for (int i = 0; i < n; i++)
                 {
-                    if (v is not (1 or 2 or 5 or 6)) return null;
-                    sum += v;
-                    grace &= v == d[0];
+                    int v = values[i];
+                    if ((uint)v >= (uint)STICK_INDEX.Length || STICK_INDEX[v] < 0) return null;
+                    index = index * 4 + STICK_INDEX[v];
                 }
-                bool extra = d.Length == 2 ? sum is 2 or 12 : sum is 3 or 15 or 18;
-                return new Roll(kind, d, extra, grace);
+                index += n == 2 ? 0 : 16;
+                return new Roll(STICK_FACES[index] ??= StickFace(Copy(values)));
             }
             case DiceKind.COWRIES:
             {
-                if (values.Count is < 5 or > 7) return null;
+                int n = values.Count;
+                if (n is < 5 or > 7) return null;
                 int up = 0;
-                for (int i = 0; i < values.Count; i++)
+                for (int i = 0; i < n; i++)
                     if (values[i] != 0) up++;
-                return new Roll(kind, [CowrieScore(values.Count, up)], CowrieExtraTurn(values.Count, up), CowrieGrace(values.Count, up));
+                return new Roll(COWRIE_FACES[(n - 5) * 8 + up] ??= new Face(kind, [CowrieScore(n, up)], CowrieExtraTurn(n, up), CowrieGrace(n, up)));
             }
             default:
                 return null;
         }
     }
 
+    private static Face CubicalFace(int[] d)
+    {
+        bool extra = d.Length switch
+        {
+            1 => d[0] == 6,
+            2 => d[0] + d[1] is 12 or 2,
+            _ => d[0] + d[1] + d[2] is 18 or 3 || (d[0] == 5 && d[1] == 5 && d[2] == 5),
+        };
+        bool grace = d.Length switch
+        {
+            1 => d[0] == 6,
+            2 => d[0] == d[1] || (d[0] == 6 && d[1] == 1) || (d[0] == 1 && d[1] == 6),
+            _ => d[0] == d[1] && d[1] == d[2],
+        };
+        return new Face(DiceKind.CUBICAL, d, extra, grace);
+    }
+
+    private static Face StickFace(int[] d)
+    {
+        int sum = 0;
+        bool grace = true;
+        foreach (int v in d)
+        {
+            sum += v;
+            grace &= v == d[0];
+        }
+        bool extra = d.Length == 2 ? sum is 2 or 12 : sum is 3 or 15 or 18;
+        return new Face(DiceKind.LONG_DICE, d, extra, grace);
+    }
     private static int[] Copy(IReadOnlyList<int> values)
     {
         var d = new int[values.Count];

@@ -143,7 +143,7 @@ public static class Simulate
         Console.WriteLine(string.Create(c, $"ended {summary.ended}/{summary.matches}; mean throws per match {summary.meanThrows:F1}; mean captures {summary.meanCaptures:F2}; error reports {summary.faults}{(throughScene ? string.Create(c, $"; mean frames {summary.meanFrames:F0}") : "")}"));
         foreach (var (fault, count) in summary.faultCounts.OrderByDescending(p => p.Value))
             Console.WriteLine(string.Create(c, $"  error report {fault}: {count}"));
-        Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second"));
+        Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second, {summary.bytesPerMatch / 1024:F1} KB allocated per match"));
         if (behaviour != null) Console.WriteLine($"behaviour hash {behaviour}");
         return summary.ended == summary.matches && summary.faults == 0 ? 0 : 1;
     }

@@ -52,7 +52,7 @@ public class MenuWindowTests
             "1086,636@110", // Start game
             "92,673@200",   // Leave (the match's corner button)
             "768,455@215",  // Leave, in the quit dialog
-            "920,477@235"); // Profile (one row lower: the left match can be resumed)
+            "820,564@235"); // Profile (half a row lower: the left match can be resumed)
 
         Assert.Equal(0, Int(run, "first_game_start"));
         Assert.Equal(3, Int(run, "options_board_type"));
@@ -62,7 +62,7 @@ public class MenuWindowTests
         Assert.Equal(1, Int(run, "dblc")); // leaving unfinished spends the day's bonus
 
         // The profile screen is up, and its single-player column reads differently from a fresh profile's.
-        var fresh = Play(50, "1280x720", NO_LANDSCAPE, "920,433@30");
+        var fresh = Play(50, "1280x720", NO_LANDSCAPE, "820,520@30");
         Looks(run.picture, 706, 480, Paper, "single-player column");
         int changed = 0;
         for (int y = 185; y < 205; y++)
@@ -78,11 +78,11 @@ public class MenuWindowTests
         { "720x1280", [NO_PORTRAIT], "main: Play", 200, 760 },
         { "1280x720", [NO_LANDSCAPE, "920,243@30"], "setup: Start game", 1000, 660 },
         { "720x1280", [NO_PORTRAIT, "360,735@30"], "setup: Start game", 200, 1200 },
-        { "1280x720", [NO_LANDSCAPE, "920,520@30"], "options: sound on", 860, 240 },
-        { "720x1280", [NO_PORTRAIT, "360,1043@30"], "options: sound on", 580, 240 },
-        { "1280x720", [NO_LANDSCAPE, "920,520@30"], "options: fast animations off", 860, 408 },
-        { "1280x720", [NO_LANDSCAPE, "920,433@30"], "profile: avatar card", 292, 540 },
-        { "720x1280", [NO_PORTRAIT, "360,947@30"], "profile: top card", 600, 420 },
+        { "1280x720", [NO_LANDSCAPE, "1020,520@30"], "options: sound on", 860, 240 },
+        { "720x1280", [NO_PORTRAIT, "471,1043@30"], "options: sound on", 580, 240 },
+        { "1280x720", [NO_LANDSCAPE, "1020,520@30"], "options: fast animations off", 860, 408 },
+        { "1280x720", [NO_LANDSCAPE, "820,520@30"], "profile: avatar card", 292, 540 },
+        { "720x1280", [NO_PORTRAIT, "249,1043@30"], "profile: top card", 600, 420 },
         { "1280x720", [NO_LANDSCAPE, "920,243@30", "173,350@40"], "board dialog: Play here", 505, 490 },
         { "720x1280", [NO_PORTRAIT, "360,735@30", "190,337@40"], "board dialog: Play here", 528, 555 },
     };

@@ -157,7 +157,11 @@ public sealed partial class GameManager
     }
 
     // On a desktop the game is in the background when its window is minimised or has lost the focus.
-    private void OnApplicationPause(bool paused) => SetInBackground(paused || !World.Application.isFocused);
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused) LeaveQuickMatchInBackground();
+        SetInBackground(paused || !World.Application.isFocused);
+    }
 
     private void OnApplicationFocus(bool focused) => SetInBackground(!focused || World.Application.isPaused);
 

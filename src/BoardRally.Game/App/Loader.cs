@@ -35,6 +35,7 @@ public sealed class Loader : Component
         o.AddComponent<MainThreadExecutor>();
         o.AddComponent<Ads.AdsManager>();
         o.AddComponent<MultiplayerManager>();
+        o.AddComponent<GooglePlayGamesManager>();
         o.AddComponent<NotificationsManager>();
         o.AddComponent<ProfileNotices>();
         o.AddComponent<GameManager>();

@@ -7,6 +7,7 @@ using BoardRally.Game.Ai;
 using BoardRally.Game.App;
 using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Dice;
+using BoardRally.Game.Multiplayer;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
@@ -161,7 +162,13 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     /// <summary>Seats the prepared single-player records (multiplayer seats come from the participants).</summary>
     private void SetupPlayers()
     {
-        if (IsMultiplayer || Settings is null) return;
+        if (IsMultiplayer)
+        {
+            SetupParticipants();
+            SetupMatchLink();
+            return;
+        }
+        if (Settings is null) return;
         int count = Math.Min(Settings.numberOfPlayers, Settings.playersData.Length);
         for (int i = 0; i < count; i++)
         {
@@ -194,8 +201,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     protected override void Start()
     {
         InitCamera();
-        if (IsMultiplayer && !simulation) return; // the multiplayer side calls StartGame when all are loaded
-        if (simulation)
+        // A nearby match starts once every device has loaded it.
+        if (IsMultiplayer && !simulation) (MatchMessages as MatchLink)?.SceneStarted();
+        else if (simulation)
         {
             StartStep(StartAfter(World.Random.Range(0.3f, 0.8f)));
         }
@@ -203,7 +211,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         {
             StartGame();
         }
-        var mode = IsMultiplayer ? "multiplayer" : "singleplayer";
+        var mode = IsMultiplayer ? MultiplayerLevelMode : "singleplayer";
         Analytics.SetCurrentScreen((IsMultiplayer ? "Multiplayer" : "Singleplayer") + "_game", World.Scenes.ActiveSceneName);
         Analytics.LogLevelStart(LevelName(mode));
     }

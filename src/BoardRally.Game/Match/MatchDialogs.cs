@@ -476,7 +476,8 @@ public sealed class MatchHud : Component
         symbol.gameObject.SetActive(picture != null && Cosmetics.SeatSymbols.enabled);
         if (row < medalBadges.Count) medalBadges[row].gameObject.SetActive(picture != null && p.hasMedal);
         var want = (p.playerCrestId, p.colorId, p.level);
-        bool hasCrest = !p.isAI;
+        // A quick match shows the computer opponent's level as it shows a person's.
+        bool hasCrest = !p.isAI || controller?.simulation == true;
         if (!hasCrest)
         {
             holder.gameObject.SetActive(false);

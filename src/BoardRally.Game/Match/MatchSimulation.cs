@@ -122,7 +122,7 @@ public static class MatchSimulation
         public void SetCurrentScreen(string screenName, string screenClass) { }
     }
 
-    public sealed record Summary(int matches, int ended, double[] winsBySeat, double[] meanPlaceBySeat, double meanThrows, double meanCaptures, double matchesPerSecond, int faults, IReadOnlyDictionary<string, int> faultCounts, double meanFrames);
+    public sealed record Summary(int matches, int ended, double[] winsBySeat, double[] meanPlaceBySeat, double meanThrows, double meanCaptures, double matchesPerSecond, int faults, IReadOnlyDictionary<string, int> faultCounts, double meanFrames, double bytesPerMatch);
 
     public static Summary Run(int boardType, int players, int matches, int seed, Action<GameSettings>? configure = null, BehaviourHash? hash = null)
     {
@@ -133,6 +133,7 @@ public static class MatchSimulation
         long throws = 0, captures = 0, frames = 0;
         int ended = 0, faults = 0;
         var faultCounts = new Dictionary<string, int>();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
         {
@@ -151,8 +152,10 @@ public static class MatchSimulation
             }
         }
         watch.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var meanPlace = placeSum.Select(p => ended == 0 ? 0 : p / ended).ToArray();
         return new Summary(matches, ended, wins, meanPlace, matches == 0 ? 0 : throws / (double)matches,
-            matches == 0 ? 0 : captures / (double)matches, matches / Math.Max(1e-9, watch.Elapsed.TotalSeconds), faults, faultCounts, matches == 0 ? 0 : frames / (double)matches);
+            matches == 0 ? 0 : captures / (double)matches, matches / Math.Max(1e-9, watch.Elapsed.TotalSeconds), faults, faultCounts, matches == 0 ? 0 : frames / (double)matches,
+            matches == 0 ? 0 : allocated / (double)matches);
     }
 }

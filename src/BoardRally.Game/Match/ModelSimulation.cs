@@ -17,6 +17,7 @@ public static class ModelSimulation
     /// <summary>The house rules and dice of a simulated match: the board's defaults, then the caller's changes.</summary>
     public sealed class Setup
     {
+        public BoardDefinition board = null!;
         public HouseRules rules;
         public int diceKind = DiceKind.CUBICAL;
         public int numberOfDice = 1;
@@ -36,15 +37,14 @@ public static class ModelSimulation
             DiceKind.LONG_DICE => settings.numberOfDices is 2 or 3 ? settings.numberOfDices : 3,
             _ => Math.Clamp(settings.numberOfDices, 1, 3),
         };
-        return new Setup { rules = settings.houseRules, diceKind = kind, numberOfDice = count };
+        return new Setup { board = BoardDefinition.For(boardType), rules = settings.houseRules, diceKind = kind, numberOfDice = count };
     }
 
     /// <summary>Plays one match to its end; the finished match (its places, throws and captures), or one stopped at the throw limit.</summary>
     public static BoardRally.Rules.Match PlayOne(int boardType, int players, int seed, Setup setup, Action<int, int[]>? throwWatch = null)
     {
-        var board = BoardDefinition.For(boardType);
         var seats = MatchSimulation.SeatsFor(boardType, players);
-        var match = new BoardRally.Rules.Match(board, setup.rules, setup.diceKind, setup.numberOfDice, seats) { recordEvents = false };
+        var match = new BoardRally.Rules.Match(setup.board, setup.rules, setup.diceKind, setup.numberOfDice, seats) { recordEvents = false };
         var random = new RandomSource(seed);
         var values = new int[setup.numberOfDice];
         // Each seat's dice come to rest once when they are made, as a throw does.
@@ -133,6 +133,7 @@ public static class ModelSimulation
         int ended = 0, faults = 0;
         var faultCounts = new Dictionary<string, int>();
         Action<int, int[]>? watch = hash is null ? null : hash.AddThrow;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
         {
@@ -151,8 +152,9 @@ public static class ModelSimulation
             }
         }
         clock.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         return new MatchSimulation.Summary(matches, ended, wins, placeSum.Select(p => ended == 0 ? 0 : p / ended).ToArray(),
             matches == 0 ? 0 : throws / (double)matches, matches == 0 ? 0 : captures / (double)matches,
-            matches / Math.Max(1e-9, clock.Elapsed.TotalSeconds), faults, faultCounts, 0);
+            matches / Math.Max(1e-9, clock.Elapsed.TotalSeconds), faults, faultCounts, 0, matches == 0 ? 0 : allocated / (double)matches);
     }
 }

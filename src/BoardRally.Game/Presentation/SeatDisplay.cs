@@ -16,7 +16,7 @@ namespace BoardRally.Game.Presentation;
 public sealed class SeatDisplay : Component
 {
     public const float MEDAL_DEPTH = -8f;
-    public const float CLOCK_DEPTH = -8.5f;
+    public const float CLOCK_DEPTH = -0.3f;
 
     public Player? seat;
     public GameController? controller;
@@ -63,7 +63,7 @@ public sealed class SeatDisplay : Component
 
         var clockObject = world.CreateObject("RoundTimer", root);
         clockObject.Transform.LocalPosition = new Vector3(0f, 0f, CLOCK_DEPTH);
-        clockObject.Transform.LocalScale = new Vector3(piece * 1.8f, piece * 1.8f, 1f);
+        clockObject.Transform.LocalScale = new Vector3(piece * 2.6f, piece * 2.6f, 1f);
         display.clock = clockObject.AddComponent(new SpriteRenderer { sortingOrder = 21 });
         clockObject.SetActive(false);
         seat.roundTimer = clockObject;

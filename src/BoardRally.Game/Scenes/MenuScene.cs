@@ -49,6 +49,7 @@ public static class MenuScene
         menu.gameSetupScreen = setup;
         menu.quitGameDialog = QuitGameDialog.Build(w, null);
         Multiplayer.Screens.NearbyMenu.Build(canvas, menu, main);
+        Multiplayer.Screens.GPGMultiplayerScreen.AddTo(canvas, menu, main);
         // Last, so the coin counter is drawn over every screen.
         Cosmetics.CosmeticsMenu.Build(w, menu, canvas);
     }

@@ -14,6 +14,7 @@ public sealed class MainScreen : MenuScreen
     public GameSetupScreen? gameSetupScreen;
     public MenuScreen? bluetoothMultiplayerScreen;
     public MenuScreen? wifiP2pMultiplayerScreen;
+    public Multiplayer.Screens.GPGMultiplayerScreen? gpgMultiplayerScreen;
     public InfoDialog? infoDialog;
     public Image? avatar;
     public Text? dailyBonusText;
@@ -96,6 +97,19 @@ public sealed class MainScreen : MenuScreen
     public void ShowProfile() => mainMenu?.ChangeScreen(profileScreen);
     public void QuitGame() => mainMenu?.OnBackPressed();
     public void RecoverProgress() => GameManager.instance?.StartDataRecovery();
+
+    /// <summary>A quick match against a computer opponent: the screen opens and the search starts at once.</summary>
+    public void ShowQuickMatch()
+    {
+        if (GameManager.instance is { gameUpdateNecessary: true })
+        {
+            GameManager.dialogManager?.CreateAndShowDialog(DialogManager.GAME_UPDATE_DIALOG);
+            return;
+        }
+        if (gpgMultiplayerScreen is null) return;
+        mainMenu?.ChangeScreen(gpgMultiplayerScreen);
+        gpgMultiplayerScreen.QuickGame();
+    }
 
     /// <summary>Nearby play over the direct link (the Bluetooth link's family).</summary>
     public void ShowDirectLink() => Multiplayer.Screens.NearbyMenu.OpenDirectLink(this);
@@ -218,9 +232,14 @@ public sealed class MainScreen : MenuScreen
         direct.onClick.AddListener(s.ShowDirectLink);
         var group = UiKit.Button(nearby.gameObject, "GroupLinkButton", Multiplayer.Screens.NearbyKit.GROUP_LINK, new Vector2(308, 120), Theme.ButtonStyle.Secondary);
         group.onClick.AddListener(s.ShowGroupLink);
-        var profile = UiKit.Button(buttons.gameObject, "ProfileButton", "Profile", new Vector2(640, 120), Theme.ButtonStyle.Secondary);
+        var quick = UiKit.Button(buttons.gameObject, "QuickMatchButton", "Quick match vs computer", new Vector2(640, 120), Theme.ButtonStyle.Secondary);
+        quick.onClick.AddListener(s.ShowQuickMatch);
+        var more = UiKit.Rect(buttons.gameObject, "ProfileAndOptions");
+        more.sizeDelta = new Vector2(640, 120);
+        UiKit.Row(more, Theme.GAP, controlHeight: false);
+        var profile = UiKit.Button(more.gameObject, "ProfileButton", "Profile", new Vector2(308, 120), Theme.ButtonStyle.Secondary);
         profile.onClick.AddListener(s.ShowProfile);
-        var options = UiKit.Button(buttons.gameObject, "OptionsButton", "Options", new Vector2(640, 120), Theme.ButtonStyle.Secondary);
+        var options = UiKit.Button(more.gameObject, "OptionsButton", "Options", new Vector2(308, 120), Theme.ButtonStyle.Secondary);
         options.onClick.AddListener(s.ShowOptions);
         s.menuButtons = buttons;
 

@@ -55,7 +55,7 @@ public class SavedMatchAppTests
         app.Host.Step();
         Assert.True(Resume(app).gameObject.ActiveSelf);
         UiLayout.Rebuild(app.World);
-        var buttons = new[] { "ResumeButton", "PlayButton", "ProfileButton", "OptionsButton" }
+        var buttons = new[] { "ResumeButton", "PlayButton", "NearbyButtons", "QuickMatchButton", "ProfileAndOptions" }
             .Select(n => app.Menu.mainScreen!.gameObject.FindDeep(n)!.GetComponent<RectTransform>()!.ScreenRect).ToList();
         for (int i = 1; i < buttons.Count; i++) Assert.True(buttons[i - 1].yMin >= buttons[i].yMax - 0.5f, "the menu buttons overlap");
         app.Click(Resume(app));

@@ -21,6 +21,7 @@ public static class GameStatics
         NotificationsManager.ResetStatics();
         Game.Cosmetics.SeatSymbols.ResetStatics();
         Game.Cosmetics.NotEnoughCoinsDialog.ResetStatics();
+        Game.Multiplayer.GooglePlayGamesManager.ResetStatics();
         // A match of an earlier test's world must not pass for the next test's match.
         Game.Match.GameController.instance = null;
     }

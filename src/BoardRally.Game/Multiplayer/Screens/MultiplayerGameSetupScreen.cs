@@ -36,6 +36,8 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
         public required RectTransform crestHolder;
         public required SceneObject medalMark;
         public required SceneObject readyMark;
+        /// <summary>"Computer" on a card whose seat the computer plays (the quick match's opponent).</summary>
+        public SceneObject? computerMark;
         public SceneObject? crest;
     }
 
@@ -104,7 +106,7 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
             gm.gameState = GameManager.GameState.GameSetup;
         }
         Init();
-        Layout();
+        if (title?.GetComponent<Text>() is { } heading) heading.text = isSimulated ? "Quick match: get ready" : "Get ready";
         var role = Mm?.role ?? MultiplayerManager.Role.None;
         if (role == MultiplayerManager.Role.Server)
         {
@@ -127,6 +129,7 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
             boardCard?.gameObject.SetActive(false);
             if (Settings != null) Settings.boardType = GameSettings.BOARD_TYPE_LUDO;
         }
+        Layout();
         base.Show();
         if (isSimulated) StartStep(SimulateOpponent());
     }
@@ -168,6 +171,7 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
                 card.nickname.text = RichText.Escape(p.nickname);
                 FillCard(card, p.colorId, p.color, p.avatarId, p.playerCrestId, p.playerLevel, p.medalCount);
                 card.readyMark.SetActive(p.readyToStartGame);
+                card.computerMark?.SetActive(isSimulated);
                 participantMapping[p.id] = i;
                 i++;
             }
@@ -257,7 +261,7 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
         if (stakeInfo != null)
             stakeInfo.text = price > 0
                 ? "Everyone gives <sprite=0>" + price.ToString("N0", CultureInfo.InvariantCulture) + ", the winner takes <sprite=0>" + gm.coinsToWin.ToString("N0", CultureInfo.InvariantCulture)
-                : isHost ? "A free game: no coins at stake" : "The host chooses the stake";
+                : isHost || isSimulated ? "A free game: no coins at stake" : "The host chooses the stake";
     }
 
     public void OnCoinsDropdownChanged(int index)
@@ -500,7 +504,10 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
             const float TOP = -270, CARD = 420;
             float w = MathF.Min(size.X - 80, 1000);
             boardCard?.Place(new Vector2(0.5f, 1), new Vector2(360, CARD), new Vector2(-w / 2 + 180, TOP), new Vector2(0.5f, 1));
-            stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(w - 360 - Theme.GAP, CARD), new Vector2(180 + Theme.GAP / 2, TOP), new Vector2(0.5f, 1));
+            if (boardCard is { gameObject.ActiveSelf: true })
+                stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(w - 360 - Theme.GAP, CARD), new Vector2(180 + Theme.GAP / 2, TOP), new Vector2(0.5f, 1));
+            else
+                stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(w, CARD), new Vector2(0, TOP), new Vector2(0.5f, 1));
             int rows = (cards + 1) / 2;
             float top = -TOP + CARD + Theme.GAP_L;
             float available = size.Y - top - 260;
@@ -517,7 +524,9 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
         {
             float left = -size.X / 2 + 60;
             boardCard?.Place(new Vector2(0.5f, 1), new Vector2(420, 420), new Vector2(left + 210, -190), new Vector2(0.5f, 1));
-            stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(420, 330), new Vector2(left + 210, -190 - 420 - Theme.GAP), new Vector2(0.5f, 1));
+            // Without a board to choose (a quick match) the stake takes the board's place.
+            float stakeTop = boardCard is { gameObject.ActiveSelf: true } ? -190 - 420 - Theme.GAP : -190;
+            stakeCard?.Place(new Vector2(0.5f, 1), new Vector2(420, 330), new Vector2(left + 210, stakeTop), new Vector2(0.5f, 1));
             float right = left + 420 + Theme.GAP_L;
             float width = size.X / 2 - 60 - right;
             float height = size.Y - 190 - 230;
@@ -652,7 +661,14 @@ public sealed class MultiplayerGameSetupScreen : MenuScreen
             root = card.rectTransform, color = color, avatar = avatar, nickname = nickname, crestHolder = crestHolder,
             medalMark = medal.gameObject, readyMark = ready.gameObject,
         };
-        if (!own) return result;
+        if (!own)
+        {
+            var computer = UiKit.Label(o, "ComputerMark", "Computer", Theme.CAPTION, Theme.MutedOnCard, TextAnchor.MiddleLeft, bold: true);
+            computer.rectTransform.Place(new Vector2(0, 0), new Vector2(200, 44), new Vector2(Theme.GAP + 4, 116), new Vector2(0, 0));
+            computer.gameObject.SetActive(false);
+            result.computerMark = computer.gameObject;
+            return result;
+        }
 
         nickname.gameObject.SetActive(false);
         var field = UiKit.Field(o, "NicknameField", new Vector2(CARD_WIDTH - 2 * Theme.GAP, 84), NICKNAME_LIMIT, Theme.BODY - 4);

@@ -1,4 +1,5 @@
 using BoardRally.Engine.Scenes;
+using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Multiplayer.Links;
 using BoardRally.Game.Profile;
@@ -11,6 +12,15 @@ public sealed class MultiplayerQuitMatchDialog : DialogWindow
 {
     public Menu? mainMenu;
     public MultiplayerGameSetupScreen? multiplayerGameSetupScreen;
+    public Text? message;
+
+    public override void Show()
+    {
+        // Against the computer nobody is told anything: there is nobody.
+        if (message != null)
+            message.text = GameManager.instance is { simulation: true } ? "The quick match against the computer ends here." : "The others are told that you left.";
+        base.Show();
+    }
 
     public void Confirm()
     {
@@ -22,8 +32,9 @@ public sealed class MultiplayerQuitMatchDialog : DialogWindow
     public static MultiplayerQuitMatchDialog Build(World w)
     {
         var f = DialogKit.Frame(w, null, "MultiplayerQuitMatchDialog", "Leave the game?", 120, 900);
-        DialogKit.BodyText(f, "The others are told that you left.");
+        var text = DialogKit.BodyText(f, "The others are told that you left.");
         var d = f.root.AddComponent<MultiplayerQuitMatchDialog>();
+        d.message = text;
         DialogKit.AddButton(f, "Stay", "Stay", Theme.ButtonStyle.Neutral, d.Hide);
         DialogKit.AddButton(f, "Leave", "Leave", Theme.ButtonStyle.Danger, d.Confirm);
         return d;

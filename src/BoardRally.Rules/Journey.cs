@@ -1,0 +1,114 @@
+namespace BoardRally.Rules;
+
+/// <summary>
+/// One seat's journey round a board: for every step count, the track field it stands on and the section it
+/// lies in (before the track, on it, past it, the safe lane, the finish). Worked out once per board and
+/// seat, since legality asks these questions many times for every move it weighs.
+/// </summary>
+internal sealed class Journey
+{
+    [Flags]
+    private enum Section : byte
+    {
+        Standard = 1,
+        BeforeStandard = 2,
+        PassedStandard = 4,
+        Safe = 8,
+        Finish = 16,
+    }
+
+    private readonly BoardDefinition board;
+    private readonly int firstFieldNumber;
+    private readonly int[] positions;
+    private readonly int[] safeIndices;
+    private readonly Section[] sections;
+
+    public Journey(BoardDefinition board, int firstFieldNumber)
+    {
+        this.board = board;
+        this.firstFieldNumber = firstFieldNumber;
+        // Beyond the last field by the most a single move can go (a cast of cowries scores up to 35).
+        int n = Math.Max(0, board.maxMoves) + 64;
+        positions = new int[n];
+        safeIndices = new int[n];
+        sections = new Section[n];
+        for (int m = 0; m < n; m++)
+        {
+            positions[m] = ComputePosition(m);
+            safeIndices[m] = ComputeSafeFieldIndex(m);
+            sections[m] = (ComputeIsStandard(m) ? Section.Standard : 0) | (ComputeIsBeforeStandard(m) ? Section.BeforeStandard : 0)
+                | (ComputeIsPassedStandard(m) ? Section.PassedStandard : 0) | (ComputeIsSafe(m) ? Section.Safe : 0)
+                | (ComputeIsFinish(m) ? Section.Finish : 0);
+        }
+    }
+
+    public bool IsStandardField(int moved) => Has(moved, Section.Standard) ?? ComputeIsStandard(moved);
+    public bool IsBeforeStandardFields(int moved) => Has(moved, Section.BeforeStandard) ?? ComputeIsBeforeStandard(moved);
+    public bool IsPassedStandardFields(int moved) => Has(moved, Section.PassedStandard) ?? ComputeIsPassedStandard(moved);
+    public bool IsSafeField(int moved) => Has(moved, Section.Safe) ?? ComputeIsSafe(moved);
+    public bool IsFinishField(int moved) => Has(moved, Section.Finish) ?? ComputeIsFinish(moved);
+    public int GetPosition(int moved) => (uint)moved < (uint)positions.Length ? positions[moved] : ComputePosition(moved);
+    public int GetSafeFieldIndex(int moved) => (uint)moved < (uint)safeIndices.Length ? safeIndices[moved] : ComputeSafeFieldIndex(moved);
+
+    private bool? Has(int moved, Section section) => (uint)moved < (uint)sections.Length ? (sections[moved] & section) != 0 : null;
+
+    // ---- The arithmetic itself ----------------------------------------------------------------------
+
+    /// <summary>Lane first, then the track, then the same lane inward (pieces start in the lane).</summary>
+    private bool laneFirst => board.containsSafeFields && !board.containsStartFields;
+
+    private bool ComputeIsStandard(int moved)
+    {
+        var b = board;
+        if (moved <= 0) return false;
+        if (b.containsSafeFields && !b.containsStartFields) return moved > b.safeFieldsCount && moved < b.movesToSafeField;
+        if (b.containsSafeFields) return moved < b.movesToSafeField;
+        return moved < b.movesToFinishField;
+    }
+
+    private bool ComputeIsBeforeStandard(int moved)
+    {
+        if (laneFirst && moved <= board.safeFieldsCount) return true;
+        return moved == 0 && board.containsStartFields;
+    }
+
+    private bool ComputeIsPassedStandard(int moved) =>
+        board.containsSafeFields ? moved >= board.movesToSafeField : moved >= board.movesToFinishField;
+
+    private bool ComputeIsSafe(int moved)
+    {
+        var b = board;
+        if (!b.containsSafeFields) return false;
+        if (!b.containsStartFields && moved <= b.safeFieldsCount) return true;
+        return moved >= b.movesToSafeField && moved < b.movesToFinishField;
+    }
+
+    private bool ComputeIsFinish(int moved)
+    {
+        var b = board;
+        if (b.isCommonFinish) return moved == b.movesToFinishField;
+        return moved >= b.movesToFinishField && moved < b.movesToFinishField + b.finishFieldsCount;
+    }
+
+    private int ComputePosition(int moved)
+    {
+        if (!ComputeIsStandard(moved)) return -1;
+        var b = board;
+        int lane = laneFirst ? b.safeFieldsCount : 0;
+        int p = b.clockwise ? firstFieldNumber + moved - 1 - lane : firstFieldNumber - moved + 1 + lane;
+        int n = b.fieldsCount;
+        if (p >= n) p -= n;
+        else if (p < 0) p += n;
+        return p;
+    }
+
+    private int ComputeSafeFieldIndex(int moved)
+    {
+        var b = board;
+        if (!b.containsSafeFields) return -1;
+        if (ComputeIsBeforeStandard(moved)) return moved - 1;
+        if (ComputeIsPassedStandard(moved))
+            return b.containsStartFields ? b.safeFieldsCount - 1 - moved + b.movesToSafeField : 2 * b.safeFieldsCount + b.fieldsCount + 1 - moved;
+        return -1;
+    }
+}
