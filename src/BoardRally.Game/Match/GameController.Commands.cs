@@ -177,6 +177,13 @@ public sealed partial class GameController
         }
     }
 
+    /// <summary>This model holds the match from now on (a resumed saved match).</summary>
+    internal void TakeModel(BoardRally.Rules.Match model)
+    {
+        match = model;
+        commandSerial++;
+    }
+
     /// <summary>The model takes the scene's position in as it stands (a resumed match); false when it cannot hold it.</summary>
     public bool ResyncModel() => (rulesModel ??= new ModelMirror(this, compare: false)).Resync();
 
