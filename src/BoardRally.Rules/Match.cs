@@ -243,12 +243,16 @@ public sealed class Match
     /// <summary>The same, for a throw known only by whether it is a grace (the scene's dice).</summary>
     public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, bool grace)
     {
-        bool firstEntersAnyway = rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse();
-        bool enterWithGraceOnly = rules[HouseRule.PieceEnterOnlyWithGrace];
-        if (IsGraceEntry(s, piece, grace)) distance = 1;
-        if (enterWithGraceOnly && piece.inStartHouse && !grace && !firstEntersAnyway) return MoveRefusal.NeedsGraceToEnter;
+        // Leaving home needs a grace (unless the first piece may enter on any throw), and then steps once.
+        if (piece.inStartHouse && rules[HouseRule.PieceEnterOnlyWithGrace]
+            && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()))
+        {
+            if (!grace) return MoveRefusal.NeedsGraceToEnter;
+            distance = 1;
+        }
 
         int m = piece.moved + distance;
+        int destination = s.GetPieceNewPosition(m);
         if (!rules[HouseRule.GroupPieces] && !s.IsFinishField(m) && s.IsFieldOccupied(m)) return MoveRefusal.OwnPieceThere;
         if (piece.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return MoveRefusal.AlreadyFinished;
 
@@ -265,10 +269,10 @@ public sealed class Match
                 if (s.IsFinishField(m) && !board.isCommonFinish && s.PiecesCountByMoved(m) > 0) return MoveRefusal.FinishFieldTaken;
             }
         }
-        else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && board.IsCastleField(s.GetPieceNewPosition(m)))
+        else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && board.IsCastleField(destination))
         {
             // A piece entering from its start house may join an opponent on a castle field.
-            if (OpponentPiecesOnPosition(s.id, s.GetPieceNewPosition(m)) > 0 && !piece.inStartHouse) return MoveRefusal.CastleFieldHeld;
+            if (OpponentPiecesOnPosition(s.id, destination) > 0 && !piece.inStartHouse) return MoveRefusal.CastleFieldHeld;
         }
 
         if (rules[HouseRule.GroupBlocksWay])
@@ -280,7 +284,6 @@ public sealed class Match
 
         if (!rules[HouseRule.CaptureGroupWithSinglePiece] && !s.IsSafeField(m) && !s.IsFinishField(m))
         {
-            int destination = s.GetPieceNewPosition(piece, distance);
             bool castle = castles && board.IsCastleField(destination);
             if (!castle && destination >= 0)
             {
@@ -385,6 +388,10 @@ public sealed class Match
             g = piece.group!;
             mover = g.pieces[0];
         }
+        // Pieces no throw can move, as GetMoveRefusal finds: home for good, or waiting at home for a grace.
+        if (mover.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return 0;
+        if (mover.inStartHouse && !r.isGrace && rules[HouseRule.PieceEnterOnlyWithGrace]
+            && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse())) return 0;
         var amounts = r.CombinationSpan();
         int spent = r.numberOfDice < 2 ? 0 : r.spentDice;
         var masks = Combinations.GetDiceMasks(r.numberOfDice);
