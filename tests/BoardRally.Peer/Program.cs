@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using BoardRally.Engine.Platform;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Storage;
 using BoardRally.Game.App;
+using BoardRally.Game.Match;
 using BoardRally.Game.Multiplayer;
 using BoardRally.Game.Multiplayer.Links;
 using BoardRally.Game.Multiplayer.Links.Desktop;
@@ -17,7 +19,8 @@ var options = Options.Parse(args);
 var peer = new Peer(options);
 peer.Run();
 
-internal sealed record Options(string id, string version, string link, int discoveryPort, string? faults, int? color, string? nickname)
+internal sealed record Options(string id, string version, string link, int discoveryPort, string? faults, int? color, string? nickname,
+    float speed, int seed)
 {
     public static Options Parse(string[] args)
     {
@@ -25,7 +28,8 @@ internal sealed record Options(string id, string version, string link, int disco
         for (int i = 0; i + 1 < args.Length; i += 2) map[args[i].TrimStart('-')] = args[i + 1];
         return new Options(map["id"], map.GetValueOrDefault("version", "1.13.0"), map.GetValueOrDefault("link", "bluetooth"),
             int.Parse(map.GetValueOrDefault("discovery-port", "28470")), map.GetValueOrDefault("faults"),
-            map.TryGetValue("color", out var c) ? int.Parse(c) : null, map.GetValueOrDefault("nickname"));
+            map.TryGetValue("color", out var c) ? int.Parse(c) : null, map.GetValueOrDefault("nickname"),
+            float.Parse(map.GetValueOrDefault("speed", "1"), CultureInfo.InvariantCulture), int.Parse(map.GetValueOrDefault("seed", "1")));
     }
 }
 
@@ -47,7 +51,22 @@ internal sealed class Peer : MultiplayerShell
         var store = new MemoryKeyValueStore();
         if (options.color is int color) store.SetInt(MultiplayerManager.MY_PARTICIPANT_COLOR_INDEX_KEY, color);
         if (options.nickname is string nick) store.SetString(MultiplayerManager.MY_PARTICIPANT_NICKNAME_KEY, nick);
-        world = new World(new WorldServices { Store = store, Device = new FixedDeviceInfo(options.id, options.version), Log = new ConsoleLog() });
+        store.SetInt("first_game_start", 0);
+        world = new World(new WorldServices
+        {
+            Store = store,
+            Device = new FixedDeviceInfo(options.id, options.version),
+            Log = new ConsoleLog(),
+            Random = new RandomSource(options.seed),
+        })
+        {
+            Rendered = false,
+        };
+        // Game time may run faster than real time, so a whole match takes seconds; the links and the
+        // acknowledgements keep real time.
+        world.Time.timeScale = options.speed;
+        world.Scenes.Register("Menu", _ => { });
+        MatchScene.Register(world);
         var activity = new LinkActivity(options.id, "pc-" + options.id)
         {
             bluetoothPort = 0,
@@ -66,7 +85,15 @@ internal sealed class Peer : MultiplayerShell
         app.AddComponent<GameManager>();
         app.AddComponent<MainThreadExecutor>();
         mm = app.AddComponent<MultiplayerManager>();
+        GameManager.multiplayer = mm;
         MultiplayerManager.shell = this;
+        GameController.logThrows = false;
+        MatchLink.OnStep += (n, hash) => Emit($"step {n} {hash}");
+        MatchLink.OnSent += (n, kind) => Emit($"sent {kind} {Stopwatch.GetTimestamp()}");
+        MatchLink.OnReceived += (kind, seat) => Emit($"got {kind} {seat} {Stopwatch.GetTimestamp()}");
+        MatchLink.OnApplied += (kind, seat, done) => { if (!done) Emit($"refused {kind} {seat}"); };
+        GameController.OnGameStarted += () => Emit("game-started");
+        GameController.ResultsPresenter = (c, rows) => Emit(Results(c, rows));
         MainThreadExecutor.OnActionQueued += () => wake.Set();
         MultiplayerManager.OnParticipantConnected += (id, _) => Emit("participant " + id);
         MultiplayerManager.OnParticipantDisconnected += (id, _) => Emit("left " + id);
@@ -113,7 +140,9 @@ internal sealed class Peer : MultiplayerShell
             double now = clock.Elapsed.TotalSeconds;
             world.Frame((float)(now - last));
             last = now;
-            wake.WaitOne(TimeSpan.FromMilliseconds(1000.0 / 60));
+            Autopilot();
+            // Faster game time wants shorter frames, so a piece still steps field by field.
+            wake.WaitOne(TimeSpan.FromMilliseconds(options.speed > 1 ? 2 : 1000.0 / 60));
         }
         mm.OnApplicationQuit();
     }
@@ -206,6 +235,19 @@ internal sealed class Peer : MultiplayerShell
                 case "state":
                     Emit($"state ring {ring?.progress} {mm.state} queue {mm.communication.sendQueue.Count} inflight {mm.lastSendMessage?.id}:{mm.lastSendMessage?.confirmed} checking {mm.communication.checkingConnection}");
                     break;
+                case "ready":
+                    Ready(parts.Length > 1 ? int.Parse(parts[1]) : 0);
+                    break;
+                case "leave":
+                    GameManager.instance!.QuitToMainMenu();
+                    break;
+                case "profile":
+                    var g = GameManager.instance!;
+                    Emit($"profile coins {g.coins} level {g.playerLevel} xp {g.playerXp} won {g.multiplayerGamesWin} finished {g.multiplayerGamesFinished} early {g.multiplayerGamesEarlyFinished} medals {g.playerMedalCount}");
+                    break;
+                case "cheat":
+                    Cheat(parts);
+                    break;
                 case "exit":
                     exit = true;
                     break;
@@ -248,8 +290,74 @@ internal sealed class Peer : MultiplayerShell
         mm.connectionProblemDialogShown = true;
     }
 
-    public override void MultiplayerMovePiece(int playerId, int pieceId, int movePossibilityType) => ring?.Received(playerId, pieceId, movePossibilityType);
-    public override void MultiplayerSetDice(int points) => Emit("dice " + points);
+    public override void MultiplayerMovePiece(int playerId, int pieceId, int movePossibilityType)
+    {
+        if (ring is not null) ring.Received(playerId, pieceId, movePossibilityType);
+        else base.MultiplayerMovePiece(playerId, pieceId, movePossibilityType);
+    }
+
+    public override void MultiplayerSetDice(int playerId, int points)
+    {
+        if (MatchLink.current is null) Emit("dice " + points);
+        else base.MultiplayerSetDice(playerId, points);
+    }
+
+    public override void LoadGameScene()
+    {
+        Emit("load-game");
+        GameManager.instance!.LoadGameScene();
+    }
+
+    // --- a match ---
+
+    /// <summary>Ready to play, at a stake (an index of the stake table): the match starts once everyone is.</summary>
+    private void Ready(int stake)
+    {
+        var gm = GameManager.instance!;
+        var settings = GameManager.gameSettings!;
+        gm.gameType = GameManager.GameType.Multiplayer;
+        gm.gameState = GameManager.GameState.GameSetup;
+        settings.sound = false;
+        // The local seat plays itself through the match controller, as a person with automatic play would.
+        settings.autoDiceThrow = true;
+        settings.autoPieceMove = true;
+        gm.selectedGamePrice = stake;
+        long price = GameManager.gamePrices[stake];
+        gm.coinsToGive = price;
+        gm.coinsToWin = BoardRally.Game.Multiplayer.Screens.MultiplayerGameSetupScreen.Prize(price, mm.connectedParticipants.Count + 1);
+        gm.isMedalToWin = stake == GameManager.gamePrices.Length - 1;
+        mm.SetMyParticipantReadyToStartGame();
+        mm.SendMyParticipantData();
+    }
+
+    /// <summary>
+    /// Where automatic moving leaves a choice of pieces to the person, the computer player's choice is taken, as
+    /// the automatic move would take it.
+    /// </summary>
+    private static void Autopilot()
+    {
+        var c = GameController.instance;
+        if (c is null || !c.isMyPlayerTurn || !c.moveEnabled || c.ignoreInput || GameManager.instance?.gameState != GameManager.GameState.Running) return;
+        c.StartStep(c.AutoMove());
+    }
+
+    private static string Results(GameController c, IReadOnlyList<GameResultRow> rows) =>
+        "results " + string.Join(" ", rows.Select(r => $"{r.playerId}:{r.place}:{r.coins}:{r.xp}{(r.disconnected ? ":gone" : "")}"));
+
+    /// <summary>A message no honest copy would send, straight onto the wire.</summary>
+    private void Cheat(string[] parts)
+    {
+        var me = mm.myParticipant!;
+        MultiplayerMessage m = parts[1] switch
+        {
+            "dice" => new MultiplayerMessage.DiceMessage(int.Parse(parts[2])),
+            "move" => new MultiplayerMessage.PieceMessage(me.playerId, int.Parse(parts[2]), int.Parse(parts[3])),
+            "pass" => new MultiplayerMessage.Message(MultiplayerCommunication.MESSAGE_TYPE_PASS_TURN),
+            _ => throw new ArgumentException("no such cheat " + parts[1]),
+        };
+        mm.SendMessageToAll(m);
+        Emit("cheated " + string.Join(" ", parts.Skip(1)));
+    }
     public override void ShowIncompatibleGameVersionDialog() => Emit("incompatible-dialog");
     public override void ShowGamePauseDialog() => Emit("pause-dialog");
 

@@ -7,6 +7,7 @@ using BoardRally.Game.Ai;
 using BoardRally.Game.App;
 using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Dice;
+using BoardRally.Game.Multiplayer;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
@@ -164,6 +165,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         if (IsMultiplayer)
         {
             SetupParticipants();
+            SetupMatchLink();
             return;
         }
         if (Settings is null) return;
@@ -199,8 +201,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     protected override void Start()
     {
         InitCamera();
-        if (IsMultiplayer && !simulation) return; // the multiplayer side calls StartGame when all are loaded
-        if (simulation)
+        // A nearby match starts once every device has loaded it.
+        if (IsMultiplayer && !simulation) (MatchMessages as MatchLink)?.SceneStarted();
+        else if (simulation)
         {
             StartStep(StartAfter(World.Random.Range(0.3f, 0.8f)));
         }
@@ -208,7 +211,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         {
             StartGame();
         }
-        var mode = IsMultiplayer ? "multiplayer" : "singleplayer";
+        var mode = IsMultiplayer ? MultiplayerLevelMode : "singleplayer";
         Analytics.SetCurrentScreen((IsMultiplayer ? "Multiplayer" : "Singleplayer") + "_game", World.Scenes.ActiveSceneName);
         Analytics.LogLevelStart(LevelName(mode));
     }

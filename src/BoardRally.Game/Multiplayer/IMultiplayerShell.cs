@@ -24,12 +24,16 @@ public interface IMultiplayerShell
 
     /// <summary>Everyone has loaded the match scene: the match controller starts the match.</summary>
     void StartMatchGame();
-    void MultiplayerSetDice(int points);
+    /// <summary>A throw, a move and a pass from the participant playing <paramref name="playerId"/> (the sender's own seat).</summary>
+    void MultiplayerSetDice(int playerId, int points);
     void MultiplayerMovePiece(int playerId, int pieceId, int movePossibilityType);
-    void MultiplayerPassTurn();
+    void MultiplayerPassTurn(int playerId);
 }
 
-/// <summary>The stand-in used while no application is wired: quitting leaves the match, everything else is logged.</summary>
+/// <summary>
+/// The stand-in used while no application is wired: quitting leaves the match, the match's messages go to the
+/// running match (<see cref="MatchLink"/>), everything else is logged.
+/// </summary>
 public class MultiplayerShell : IMultiplayerShell
 {
     public const float DURATION_SHORT = 3.5f;
@@ -55,8 +59,27 @@ public class MultiplayerShell : IMultiplayerShell
     public virtual void ShowGamePauseDialog() => Note("game pause");
     public virtual void ShowGameUpdateDialog() => Note("game update necessary");
     public virtual void ShowIncompatibleGameVersionDialog() => Note("game incompatible");
-    public virtual void StartMatchGame() => Note("start the match");
-    public virtual void MultiplayerSetDice(int points) => Note($"dice {points}");
-    public virtual void MultiplayerMovePiece(int playerId, int pieceId, int movePossibilityType) => Note($"move {playerId}/{pieceId}/{movePossibilityType}");
-    public virtual void MultiplayerPassTurn() => Note("pass turn");
+    public virtual void StartMatchGame()
+    {
+        if (MatchLink.current is { } link) link.StartMatch();
+        else Note("start the match");
+    }
+
+    public virtual void MultiplayerSetDice(int playerId, int points)
+    {
+        if (MatchLink.current is { } link) link.Receive(MatchLink.Kind.Throw, playerId, points, 0);
+        else Note($"dice {points} from seat {playerId} outside a match");
+    }
+
+    public virtual void MultiplayerMovePiece(int playerId, int pieceId, int movePossibilityType)
+    {
+        if (MatchLink.current is { } link) link.Receive(MatchLink.Kind.Move, playerId, pieceId, movePossibilityType);
+        else Note($"move {playerId}/{pieceId}/{movePossibilityType} outside a match");
+    }
+
+    public virtual void MultiplayerPassTurn(int playerId)
+    {
+        if (MatchLink.current is { } link) link.Receive(MatchLink.Kind.Pass, playerId, 0, 0);
+        else Note($"pass from seat {playerId} outside a match");
+    }
 }

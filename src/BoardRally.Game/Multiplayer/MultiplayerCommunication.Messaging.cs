@@ -484,14 +484,14 @@ public sealed partial class MultiplayerCommunication
                 manager.HandleCoinsDropdownChanged(((CoinsMessage)message).dropdownValue);
                 break;
             case MESSAGE_TYPE_DICE_POINTS:
-                MultiplayerManager.shell.MultiplayerSetDice(((DiceMessage)message).points);
+                MultiplayerManager.shell.MultiplayerSetDice(participant.playerId, ((DiceMessage)message).points);
                 break;
             case MESSAGE_TYPE_MOVE_PIECE:
                 var piece = (PieceMessage)message;
                 MultiplayerManager.shell.MultiplayerMovePiece(participant.playerId, piece.pieceId, piece.movePossibilityType);
                 break;
             case MESSAGE_TYPE_PASS_TURN:
-                MultiplayerManager.shell.MultiplayerPassTurn();
+                MultiplayerManager.shell.MultiplayerPassTurn(participant.playerId);
                 break;
             case MESSAGE_TYPE_BOARD_OPTIONS:
                 manager.HandleBoardOptionsChanged((BoardOptionsMessage)message);

@@ -92,6 +92,8 @@ public sealed partial class MultiplayerManager : Component
     protected override void Awake()
     {
         instance = this;
+        // The host's house rules are the match's on every device that took part in the lobby.
+        Board.multiplayerHasRole = () => instance?.role is Role.Client or Role.Server;
         communication = GetComponent<MultiplayerCommunication>() ?? gameObject.AddComponent<MultiplayerCommunication>();
         communication.Enabled = false;
         ParticipantMessage.runningAppVersion = MajorMinor(World.Device.appVersion);
@@ -857,11 +859,16 @@ public sealed partial class MultiplayerManager : Component
 
     public void HandleHostDisconnected(string hostAddress) => StartStep(AfterDepartureDelay(() => HostDisconnected(hostAddress)));
 
+    /// <summary>Departures reported and not yet processed; the match holds the others' moves until they are.</summary>
+    public int pendingDepartures { get; private set; }
+
     // Departures are processed a moment later, so a goodbye and the link's own report make one departure.
     // Real time: a paused game must still see who left.
-    private static IEnumerator AfterDepartureDelay(Action action)
+    private IEnumerator AfterDepartureDelay(Action action)
     {
+        pendingDepartures++;
         yield return new WaitForSecondsRealtime(DEPARTURE_DELAY);
+        pendingDepartures--;
         action();
     }
 
@@ -984,6 +991,7 @@ public sealed partial class MultiplayerManager : Component
     {
         MainThreadExecutor.ClearAll();
         StopAllSteps();
+        pendingDepartures = 0;
         bluetooth = null;
         wifiP2p = null;
         mMyParticipant = null;
@@ -1008,6 +1016,8 @@ public sealed partial class MultiplayerManager : Component
     internal static void ResetStatics()
     {
         instance = null;
+        Board.multiplayerHasRole = null;
+        MatchLink.ResetStatics();
         bluetooth = null;
         wifiP2p = null;
         shell = new MultiplayerShell();

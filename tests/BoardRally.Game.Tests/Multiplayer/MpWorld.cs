@@ -37,9 +37,9 @@ public sealed class RecordingShell : MultiplayerShell
     public override void ShowGameUpdateDialog() => calls.Add("update dialog");
     public override void ShowIncompatibleGameVersionDialog() => calls.Add("incompatible dialog");
     public override void StartMatchGame() => calls.Add("start match");
-    public override void MultiplayerSetDice(int points) => calls.Add($"dice {points}");
+    public override void MultiplayerSetDice(int playerId, int points) => calls.Add($"dice {points}");
     public override void MultiplayerMovePiece(int playerId, int pieceId, int movePossibilityType) => calls.Add($"move {playerId} {pieceId} {movePossibilityType}");
-    public override void MultiplayerPassTurn() => calls.Add("pass");
+    public override void MultiplayerPassTurn(int playerId) => calls.Add("pass");
 }
 
 /// <summary>A Bluetooth library a test drives by hand: it keeps what is sent, and the test plays its callbacks.</summary>

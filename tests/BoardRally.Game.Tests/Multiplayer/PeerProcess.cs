@@ -20,7 +20,8 @@ internal sealed class PeerProcess : IDisposable
 
     /// <param name="name">Nickname of the copy; its device id adds this test run's tag.</param>
     /// <param name="discoveryPort">The test's slot of announcement ports (see <see cref="TestRun"/>).</param>
-    public PeerProcess(string name, string link, int discoveryPort, string? version = null, int? color = null, string? faults = null)
+    public PeerProcess(string name, string link, int discoveryPort, string? version = null, int? color = null, string? faults = null,
+        IEnumerable<string>? extra = null)
     {
         id = TestRun.Id(name);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -35,6 +36,7 @@ internal sealed class PeerProcess : IDisposable
         if (version is not null) { start.ArgumentList.Add("--version"); start.ArgumentList.Add(version); }
         if (color is not null) { start.ArgumentList.Add("--color"); start.ArgumentList.Add(color.Value.ToString()); }
         if (faults is not null) { start.ArgumentList.Add("--faults"); start.ArgumentList.Add(faults); }
+        foreach (var a in extra ?? []) start.ArgumentList.Add(a);
         process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (all) all.Add("stderr: " + e.Data); };
@@ -109,6 +111,13 @@ internal sealed class PeerProcess : IDisposable
         lock (all) return all.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
     }
 
+    /// <summary>Every line so far that starts with <paramref name="prefix"/>, in order.</summary>
+    public List<string> Lines(string prefix)
+    {
+        Collect();
+        lock (all) return all.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+    }
+
     /// <summary>Takes in the lines that arrived without anyone waiting for them.</summary>
     private void Collect()
     {
@@ -122,7 +131,7 @@ internal sealed class PeerProcess : IDisposable
     public string Transcript()
     {
         Collect();
-        lock (all) return string.Join("\n", all.TakeLast(60));
+        lock (all) return string.Join("\n", all.TakeLast(80));
     }
 
     public void Kill()
