@@ -31,6 +31,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     // Look of the opened list.
     public float itemHeight = 64f;
     public float maxListHeight = 480f;
+    /// <summary>Called with the list's scroll view each time the list opens (the game adds its "more" cue there).</summary>
+    public Action<ScrollView>? listOpened;
     /// <summary>0: the caption's font size.</summary>
     public float listFontSize;
     public Color listColor = new(0.98f, 0.98f, 0.98f);
@@ -213,6 +215,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
         UiLayout.Rebuild(World);
         scroll.MoveBy(new Vector2(0, selectedTop));
+        listOpened?.Invoke(scroll);
         if (es != null) es.openDropdown = this;
     }
 

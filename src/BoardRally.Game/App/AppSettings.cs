@@ -7,8 +7,11 @@ namespace BoardRally.Game.App;
 /// <summary>Addresses the build is configured with.</summary>
 public static class AppSettings
 {
-    // A placeholder until the game has its store page; replace it in the release build.
-    public const string STORE_PAGE_URL = "https://example.com/boardrally/";
+    /// <summary>
+    /// The game's store page the build was given (empty when none was): without one the game neither asks for a
+    /// rating nor offers to open a page to update from.
+    /// </summary>
+    public static string StorePageUrl { get; set; } = ConfiguredUrl("StorePageUrl");
 
     /// <summary>
     /// The privacy policy's web address the build was given (empty when none was): the game always shows the

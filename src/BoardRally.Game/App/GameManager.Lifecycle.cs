@@ -134,7 +134,8 @@ public sealed partial class GameManager
         dialogManager?.HideAllDialogs();
         LoadScene(MENU_SCENE_INDEX);
 
-        if (wonGame && !wonBecauseParticipantDisconnected && canShowFeedbackDialog)
+        // A rating needs somewhere to give it.
+        if (wonGame && !wonBecauseParticipantDisconnected && canShowFeedbackDialog && AppSettings.StorePageUrl.Length > 0)
             dialogManager?.CreateAndShowDialog(DialogManager.FEEDBACK_DIALOG, permanent: true);
         if (wasRecoveryAttempted)
         {

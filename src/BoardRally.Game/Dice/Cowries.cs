@@ -17,7 +17,7 @@ public class Cowries : Component, IDice
     public const string SHELL_NAME = "Cowrie";
     public const int MAX_COWRIES = 7;
     /// <summary>Local scale of a shell within the set.</summary>
-    public const float SHELL_SCALE = 10f;
+    public const float SHELL_SCALE = 14f;
 
     public static readonly Vector3[] COWRIE_POSITION =
     [

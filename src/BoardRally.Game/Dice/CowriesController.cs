@@ -20,7 +20,7 @@ public class CowriesController : DiceController
     /// <summary>Shells keep their natural colour whatever the seat's; they lie in the seat's corner.</summary>
     /// <summary>The belly and teeth: ivory. The back: a warm tan. The mouth: near black.</summary>
     public static readonly Color SHELL_COLOR = new(0.97f, 0.94f, 0.86f);
-    public static readonly Color BACK_COLOR = new(0.78f, 0.6f, 0.4f);
+    public static readonly Color BACK_COLOR = new(0.56f, 0.38f, 0.22f);
     public static readonly Color MOUTH_COLOR = new(0.16f, 0.08f, 0.03f);
 
     public Cowries? set;
@@ -43,6 +43,18 @@ public class CowriesController : DiceController
     public override bool isExtraTurn => set?.anotherTurn ?? false;
 
     public override bool isGrace => set?.grace ?? false;
+
+    public override float restingHalfHeight
+    {
+        get
+        {
+            if (set is null) return 0.5f;
+            float half = 0f;
+            foreach (var shell in set.gameObject.Children)
+                half = MathF.Max(half, MathF.Abs(shell.Transform.LocalPosition.Y + set.transform.LocalPosition.Y / set.transform.LocalScale.Y));
+            return (half + 0.5f * Cowries.SHELL_SCALE * CowriesModel.LENGTH) * set.transform.LocalScale.Y;
+        }
+    }
 
     /// <summary>Which shells lie mouth up (1) or down (0), in order: what it takes to show this cast again.</summary>
     public int[] facingUp

@@ -26,7 +26,7 @@ public static class CowriesModel
     public const string BELLY = "Belly";
     public const float MOUTH_LENGTH = 0.76f;
     // Wide and dark enough to tell a shell lying mouth up from one lying on its back at a glance.
-    public const float MOUTH_WIDTH = 0.19f;
+    public const float MOUTH_WIDTH = 0.24f;
     public const int TEETH = 9;
 
     /// <summary>The shell's surface, shared by every shell.</summary>

@@ -67,6 +67,9 @@ public class DiceController : Component, IDiceController
 
     public bool isShown => mIsShown;
 
+    /// <summary>Half the height the dice take as they rest, in the holder's units (what a label beside them clears).</summary>
+    public virtual float restingHalfHeight => 0.5f;
+
     public virtual int points => mPoints;
     public virtual bool isExtraTurn => mIsExtraTurn;
     public virtual bool isGrace => mIsGrace;

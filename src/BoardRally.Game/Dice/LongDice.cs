@@ -58,7 +58,8 @@ public class LongDice : Component, IDice
         sInstance = this;
         mMiddlePosition = new Vector3(0f, 0f, -10f);
         mNormalSize = Vector3.One;
-        mSmallSize = new Vector3(0.4f, 0.4f, 0.4f);
+        // Large enough for a stick's pips to be counted at a glance in a seat's house.
+        mSmallSize = new Vector3(0.55f, 0.55f, 0.55f);
         mNumberOfDice = 0;
         mModelType = 0;
         mDicePoints = new int[3];

@@ -25,6 +25,8 @@ public class LongDiceController : DiceController
 
     public override bool isGrace => set?.grace ?? false;
 
+    public override float restingHalfHeight => 0.5f * LongDiceModel.STICK_LENGTH * (set?.transform.LocalScale.Y ?? 1f);
+
     /// <summary>
     /// Creates the set with <see cref="DiceController.numberOfDices"/> sticks (a single stick is no set:
     /// it becomes three, as the set decides) in the seat's material; dark seat colours get white pips.

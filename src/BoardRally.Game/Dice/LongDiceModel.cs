@@ -23,8 +23,8 @@ public static class LongDiceModel
 
     public const float PIP_DIAMETER = 0.6f; // as wide as the spacing allows, to be counted at a glance
     public const float PIP_THICKNESS = 0.06f;
-    /// <summary>Distance of a pip's centre from the stick's axis, sunk a little into the side.</summary>
-    public const float PIP_DEPTH = 0.485f * STICK_WIDTH;
+    /// <summary>Distance of a pip's centre from the stick's axis: on the side, so the whole dot shows.</summary>
+    public const float PIP_DEPTH = 0.5f * STICK_WIDTH;
     /// <summary>Distance between neighbouring pips along the stick.</summary>
     public const float PIP_SPACING = 0.68f;
 

@@ -85,6 +85,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     public bool earlyGameEnd;
     private FieldOccupancy occupancy = null!;
     public Dictionary<int, int> occupiedPositions => occupancy.occupiedPositions;
+    /// <summary>Where pieces share a field and how they stand there.</summary>
+    public FieldOccupancy fieldOccupancy => occupancy;
 
     /// <summary>Throws in this match, for the simulation's figures.</summary>
     public int throwsCount;

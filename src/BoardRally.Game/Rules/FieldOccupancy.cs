@@ -4,14 +4,13 @@ using BoardRally.Engine.Picking;
 namespace BoardRally.Game.Rules;
 
 /// <summary>
-/// Counts the pieces landed on each track index and lays out the pieces sharing a field as a tight cluster inside
-/// its cell, so each stays visible and can be tapped and none seems to stand on a neighbouring field.
+/// Counts the pieces landed on each track index and lays out the pieces sharing a field as a stack inside its
+/// cell, so the stack reads as one, each piece stays visible and none seems to stand on a neighbouring field.
 /// </summary>
 /// <param name="seats">The match's seats; <paramref name="inPlay"/> says which of them still have pieces on the board.</param>
 public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seats, Func<Player, bool> inPlay)
 {
     public const float TAP_AREA = 1.55f;
-    public const float STACK_DEPTH = -0.01f;
 
     /// <summary>Pieces per track index; pieces off the track are counted under −1.</summary>
     public readonly Dictionary<int, int> occupiedPositions = new();
@@ -79,7 +78,9 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
             return;
         }
 
-        var (slots, width) = Cluster(count, CellSize());
+        // The piece that came last stands on top; the others keep the order of their seats.
+        if (!ignoreCurrentPiece && found.Remove(currentPiece)) found.Add(currentPiece);
+        var (slots, width) = Stack(count, CellSize());
         float f = Math.Min(1f, width / Math.Max(1e-3f, board.pieceDefaultSize.X));
         var size = board.pieceDefaultSize * f;
         float d = 1f / f;
@@ -90,7 +91,8 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
             p.transform.LocalScale = size;
             SetTapArea(p, d);
             var at = slots[Math.Min(k, slots.Length - 1)];
-            p.transform.Position = new Vector3(centre.X + at.X, centre.Y + at.Y, STACK_DEPTH * k);
+            // Each piece lies on the one before it, nearer the camera, so the stack reads as one.
+            p.transform.Position = new Vector3(centre.X + at.X, centre.Y + at.Y, STACK_LIFT * size.X * Math.Min(k, slots.Length - 1));
         }
     }
 
@@ -108,32 +110,59 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
         return cellSize;
     }
 
-    /// <summary>Of the room a shared field gives each piece, the part a piece takes: a little air between them.</summary>
-    public const float FILL = 0.9f;
+    /// <summary>The width of a stacked piece against the cell's side: big enough to read, with room to fan out.</summary>
+    public const float STACK_FILL = 0.68f;
+    /// <summary>The largest step between neighbouring pieces of a stack, against the cell's side.</summary>
+    public const float STACK_STEP = 0.18f;
+    /// <summary>How far each piece of a stack lies nearer the camera than the one under it, against its width.</summary>
+    public const float STACK_LIFT = -0.6f;
 
     /// <summary>
-    /// The places of <paramref name="count"/> pieces sharing a field of side <paramref name="cell"/>, all inside the
-    /// cell (two or three in a 2 × 2 grid, up to nine in a 3 × 3 one; more share the last place), and the
-    /// largest piece width that keeps them apart there.
+    /// The places of <paramref name="count"/> pieces sharing a field of side <paramref name="cell"/>: a stack
+    /// fanned out towards the upper right, each piece showing the edge of the one under it, all inside the cell
+    /// (the more pieces, the smaller the steps), and the width a piece takes there.
     /// </summary>
-    public static (Vector2[] offsets, float pieceWidth) Cluster(int count, float cell)
+    public static (Vector2[] offsets, float pieceWidth) Stack(int count, float cell)
     {
         if (count <= 1) return ([Vector2.Zero], float.MaxValue);
-        int k = count <= 4 ? 2 : 3;
-        float pitch = cell / k;
-        float q = pitch / 2; // 2 × 2: the places sit a quarter of the cell from its middle
-        Vector2[] offsets = count switch
+        float width = cell * STACK_FILL;
+        float step = MathF.Min(cell * STACK_STEP, (cell - width) / (count - 1));
+        var offsets = new Vector2[count];
+        for (int k = 0; k < count; k++)
         {
-            2 => [new(-q, 0), new(q, 0)],
-            3 => [new(-q, q), new(q, q), new(0, -q)],
-            4 => [new(-q, q), new(q, q), new(-q, -q), new(q, -q)],
-            5 => [new(-pitch, pitch), new(pitch, pitch), Vector2.Zero, new(-pitch, -pitch), new(pitch, -pitch)],
-            6 => [new(-pitch, q), new(0, q), new(pitch, q), new(-pitch, -q), new(0, -q), new(pitch, -q)],
-            _ => [new(-pitch, pitch), new(0, pitch), new(pitch, pitch), new(-pitch, 0), Vector2.Zero, new(pitch, 0),
-                  new(-pitch, -pitch), new(0, -pitch), new(pitch, -pitch)],
-        };
-        return (offsets, pitch * FILL);
+            float at = (k - (count - 1) * 0.5f) * step;
+            offsets[k] = new Vector2(at, at);
+        }
+        return (offsets, width);
     }
+
+    /// <summary>
+    /// The fields that pieces at rest share (pieces moving, in a house or finished are left out), each with its
+    /// middle and how many stand there: where the stacks are, for their count badges.
+    /// </summary>
+    public void SharedFields(List<(Vector3 centre, int count)> into)
+    {
+        into.Clear();
+        var all = seats();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (!inPlay(all[i])) continue;
+            foreach (var p in all[i].pieces)
+            {
+                if (p.inStartHouse || p.inFinishHouse || p.isMoving || p.isReturning) continue;
+                var at = p.worldPosition;
+                int k = into.Count - 1;
+                while (k >= 0 && (MathF.Abs(into[k].centre.X - at.X) > 1e-2f || MathF.Abs(into[k].centre.Y - at.Y) > 1e-2f)) k--;
+                if (k < 0) into.Add((at, 1));
+                else into[k] = (into[k].centre, into[k].count + 1);
+            }
+        }
+        for (int k = into.Count - 1; k >= 0; k--)
+            if (into[k].count < 2) into.RemoveAt(k);
+    }
+
+    /// <summary>The side of a field's cell.</summary>
+    public float cell => CellSize();
 
     /// <summary>The pick box grows as the piece shrinks, so its tap area in the world stays a lone piece's.</summary>
     private static void SetTapArea(Piece piece, float divisor)

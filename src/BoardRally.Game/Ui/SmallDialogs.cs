@@ -72,7 +72,7 @@ public sealed class PrivacyPolicyDialog : DialogWindow
     }
 }
 
-/// <summary>After a win: asks for a rating in the store.</summary>
+/// <summary>After a win: asks for a rating on the game's store page (only a build with one asks).</summary>
 public sealed class FeedbackDialog : DialogWindow
 {
     private bool answered;
@@ -80,7 +80,7 @@ public sealed class FeedbackDialog : DialogWindow
     public void Rate()
     {
         Answer("rate", dontAskAgain: true);
-        AppSettings.OpenUrl(World, AppSettings.STORE_PAGE_URL);
+        AppSettings.OpenUrl(World, AppSettings.StorePageUrl);
     }
 
     public void Later() => Answer("later", dontAskAgain: false);
@@ -120,10 +120,10 @@ public sealed class FeedbackDialog : DialogWindow
     }
 }
 
-/// <summary>A newer version is needed to play with others; "Update" opens the store page and stays.</summary>
+/// <summary>A newer version is needed to play with others; "Update", where the game has a store page, opens it and stays.</summary>
 public sealed class GameUpdateDialog : DialogWindow
 {
-    public void UpdateGame() => AppSettings.OpenUrl(World, AppSettings.STORE_PAGE_URL);
+    public void UpdateGame() => AppSettings.OpenUrl(World, AppSettings.StorePageUrl);
 
     public static SceneObject Build(World w, SceneObject? parent)
     {
@@ -131,7 +131,7 @@ public sealed class GameUpdateDialog : DialogWindow
         DialogKit.BodyText(f, "Other players use a newer version of BoardRally. Update the game to play with them.");
         var d = f.root.AddComponent<GameUpdateDialog>();
         DialogKit.AddButton(f, "Close", "Close", Theme.ButtonStyle.Neutral, d.Hide);
-        DialogKit.AddButton(f, "Update", "Update", Theme.ButtonStyle.Primary, d.UpdateGame);
+        if (AppSettings.StorePageUrl.Length > 0) DialogKit.AddButton(f, "Update", "Update", Theme.ButtonStyle.Primary, d.UpdateGame);
         return f.root;
     }
 }

@@ -130,6 +130,8 @@ public static class UiKit
     public static Dropdown Dropdown(SceneObject parent, string name, Vector2 size, float fontSize = Theme.SMALL)
     {
         var d = UiFactory.CreateDropdown(parent, name, size, null, null, fontSize);
+        // A list longer than its room says so, as every other list does.
+        d.listOpened = scroll => ScrollCue.Add(scroll);
         if (d.GetComponent<Image>() is { } img)
         {
             img.color = Color.white;

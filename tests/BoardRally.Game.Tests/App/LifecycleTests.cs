@@ -117,11 +117,21 @@ public class LifecycleTests
     }
 
     [Theory]
-    [InlineData(3, true, false, true)]
-    [InlineData(2, true, false, false)]
-    [InlineData(3, false, false, false)]
-    [InlineData(3, true, true, false)]
-    public void A_won_match_leads_to_the_feedback_dialog_after_enough_wins(int wins, bool won, bool opponentLeft, bool shown)
+    [InlineData(3, true, false, true, true)]
+    [InlineData(2, true, false, true, false)]
+    [InlineData(3, false, false, true, false)]
+    [InlineData(3, true, true, true, false)]
+    // A build without a store page has nowhere to rate the game.
+    [InlineData(3, true, false, false, false)]
+    public void A_won_match_leads_to_the_feedback_dialog_after_enough_wins(int wins, bool won, bool opponentLeft, bool storePage, bool shown)
+    {
+        var before = AppSettings.StorePageUrl;
+        AppSettings.StorePageUrl = storePage ? "https://store.invalid/boardrally" : "";
+        try { WonMatch(wins, won, opponentLeft, shown); }
+        finally { AppSettings.StorePageUrl = before; }
+    }
+
+    private static void WonMatch(int wins, bool won, bool opponentLeft, bool shown)
     {
         using var app = new AppWorld();
         GameManager.dialogManager!.HideAllDialogs();

@@ -91,7 +91,7 @@ public class LongDiceTests
         Assert.Equal(DrawnDice.VisibleSticks(set), set.GetDicePoints());
         f.Step();
         Assert.Equal(2, set.gameObject.ChildCount);
-        Assert.Equal(new Vector3(0.4f), set.transform.LocalScale);
+        Assert.Equal(new Vector3(0.55f), set.transform.LocalScale);
         Assert.Equal(Vector3.Zero, set.transform.LocalPosition);
     }
 

@@ -10,13 +10,15 @@ namespace BoardRally.Game.Tests.Ui;
 /// <summary>What the hint line says of the throws, and the keyboard in a match.</summary>
 public class MatchHintTests
 {
-    private static (AppWorld app, GameController match, MatchHud hud) Start(int computers = 3)
+    private static (AppWorld app, GameController match, MatchHud hud) Start(int computers = 3, int board = GameSettings.BOARD_TYPE_LUDO, int dice = GameSettings.DICE_TYPE_CUBICAL, int count = 1)
     {
         var app = new AppWorld(realMenu: true, realMatches: true);
         app.AnswerFirstStart();
         var settings = GameManager.gameSettings!;
-        settings.LoadBoardOptions(GameSettings.BOARD_TYPE_LUDO);
-        settings.boardType = GameSettings.BOARD_TYPE_LUDO;
+        settings.LoadBoardOptions(board);
+        settings.boardType = board;
+        settings.diceType = dice;
+        settings.numberOfDices = count;
         settings.numberOfPlayers = 4;
         for (int i = 0; i < 4; i++) settings.playersData[i].isAI = i > 0 && i <= computers;
         app.Manager.gameType = GameManager.GameType.Singleplayer;
@@ -61,6 +63,54 @@ public class MatchHintTests
         var computer = hud.LastThrow.seat!;
         app.Host.Step();
         Assert.Contains(computer.nickname + " threw  <size=60>⚂</size>", hud.status!.text);
+    }
+
+    [Fact]
+    public void A_throw_of_sticks_shows_its_total_beside_the_set_once_it_lands_and_after_the_set_has_gone()
+    {
+        var (app, match, _) = Start(board: GameSettings.BOARD_TYPE_CHAUPAR, dice: GameSettings.DICE_TYPE_LONG_DICE, count: 3);
+        using var _ = app;
+        var badges = app.World.FindComponent<Game.Presentation.BoardBadges>()!;
+        var dice = match.currentPlayer!.diceController!;
+        match.diceScript = _ => [1, 5, 6];
+        Key(app, "Space");
+        Assert.Null(badges.ThrowBadge); // the sticks still tumble
+        Assert.True(app.Host.StepUntil(() => badges.ThrowBadge != null, 120));
+        Assert.Equal("12", badges.ThrowBadge);
+        app.Host.StepSeconds(2);
+        Assert.False(dice.isShown);
+        Assert.Equal("12", badges.ThrowBadge);
+    }
+
+    [Fact]
+    public void Pieces_sharing_a_field_get_one_count_badge_that_goes_when_they_part()
+    {
+        var (app, match, _) = Start(board: GameSettings.BOARD_TYPE_CHAUPAR);
+        using var _ = app;
+        var badges = app.World.FindComponent<Game.Presentation.BoardBadges>()!;
+        var seat = match.players[2];
+        void Place(Piece piece, int moved)
+        {
+            if (!piece.inStartHouse) match.PieceMovedFromPosition(piece);
+            piece.SetToStartHouse();
+            piece.InitPosition(moved, seat.GetPieceNewPosition(moved), seat.CalculatePiecePosition(piece, moved));
+            match.CheckForMorePiecesOnField(piece);
+        }
+        Place(seat.pieces[0], 20);
+        Place(seat.pieces[1], 20);
+        var field = seat.pieces[0].worldPosition;
+        string? CountThere() => badges.StackCounts.Where(b => b.field == field).Select(b => b.count).SingleOrDefault();
+        app.Host.Step();
+        Assert.Equal("2", CountThere());
+        Place(seat.pieces[2], 20);
+        app.Host.Step();
+        Assert.Equal("3", CountThere());
+
+        Place(seat.pieces[1], 22);
+        Place(seat.pieces[2], 24);
+        app.Host.Step();
+        Assert.Null(CountThere());
+        Assert.Equal(1f, seat.pieces[0].transform.LocalScale.X / match.board.pieceDefaultSize.X, 3);
     }
 
     [Fact]
