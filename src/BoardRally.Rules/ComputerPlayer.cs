@@ -149,11 +149,12 @@ public static class ComputerPlayer
         var m = d.m;
         var s = d.s;
         int n = d.amounts.Length;
-        foreach (var piece in s.pieces)
+        // The pieces (or groups) that can move at all, in piece order.
+        for (int movable = d.Movable(group); movable != 0; movable &= movable - 1)
         {
+            var piece = s.pieces[System.Numerics.BitOperations.TrailingZeroCount(movable)];
             if (!IsCandidate(candidate, m, piece, group)) continue;
             int entries = d.Entries(piece, group);
-            if (entries == 0) continue;
             bool grace = d.IsGraceEntry(piece);
             for (int k = 0; k < n; k++)
             {
@@ -199,6 +200,8 @@ public static class ComputerPlayer
         private Slots entries;
         /// <summary>How many legal entries there are in all.</summary>
         public readonly int count;
+        /// <summary>Bit k: piece k can move alone; the same for its group.</summary>
+        private readonly int movableAlone, movableTogether;
 
         public Decision(Match m, SeatState s, Roll r)
         {
@@ -212,8 +215,13 @@ public static class ComputerPlayer
                 int e = known.IsEmpty ? m.EntryMask(s, s.pieces[slot / 2], slot % 2 == 1, r) : known[slot];
                 entries[slot] = e;
                 count += System.Numerics.BitOperations.PopCount((uint)e);
+                if (e == 0) continue;
+                if (slot % 2 == 0) movableAlone |= 1 << (slot / 2);
+                else movableTogether |= 1 << (slot / 2);
             }
         }
+
+        public readonly int Movable(bool group) => group ? movableTogether : movableAlone;
 
         public readonly int Entries(PieceState piece, bool group) => entries[2 * piece.id + (group ? 1 : 0)];
 

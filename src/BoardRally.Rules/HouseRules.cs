@@ -24,7 +24,11 @@ public enum HouseRule
 /// <summary>Which house rules are on: a small value, compared and copied whole.</summary>
 public readonly record struct HouseRules(int bits)
 {
-    public bool this[HouseRule rule] => (bits & (1 << (int)rule)) != 0;
+    public bool this[HouseRule rule]
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => (bits & (1 << (int)rule)) != 0;
+    }
 
     public HouseRules With(HouseRule rule, bool on) => new(on ? bits | (1 << (int)rule) : bits & ~(1 << (int)rule));
 

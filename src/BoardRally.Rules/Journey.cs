@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace BoardRally.Rules;
 
 /// <summary>
@@ -42,15 +44,27 @@ internal sealed class Journey
         }
     }
 
-    public bool IsStandardField(int moved) => Has(moved, Section.Standard) ?? ComputeIsStandard(moved);
-    public bool IsBeforeStandardFields(int moved) => Has(moved, Section.BeforeStandard) ?? ComputeIsBeforeStandard(moved);
-    public bool IsPassedStandardFields(int moved) => Has(moved, Section.PassedStandard) ?? ComputeIsPassedStandard(moved);
-    public bool IsSafeField(int moved) => Has(moved, Section.Safe) ?? ComputeIsSafe(moved);
-    public bool IsFinishField(int moved) => Has(moved, Section.Finish) ?? ComputeIsFinish(moved);
-    public int GetPosition(int moved) => (uint)moved < (uint)positions.Length ? positions[moved] : ComputePosition(moved);
-    public int GetSafeFieldIndex(int moved) => (uint)moved < (uint)safeIndices.Length ? safeIndices[moved] : ComputeSafeFieldIndex(moved);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsStandardField(int moved) => (uint)moved < (uint)sections.Length ? (sections[moved] & Section.Standard) != 0 : ComputeIsStandard(moved);
 
-    private bool? Has(int moved, Section section) => (uint)moved < (uint)sections.Length ? (sections[moved] & section) != 0 : null;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsBeforeStandardFields(int moved) =>
+        (uint)moved < (uint)sections.Length ? (sections[moved] & Section.BeforeStandard) != 0 : ComputeIsBeforeStandard(moved);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsPassedStandardFields(int moved) =>
+        (uint)moved < (uint)sections.Length ? (sections[moved] & Section.PassedStandard) != 0 : ComputeIsPassedStandard(moved);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsSafeField(int moved) => (uint)moved < (uint)sections.Length ? (sections[moved] & Section.Safe) != 0 : ComputeIsSafe(moved);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsFinishField(int moved) => (uint)moved < (uint)sections.Length ? (sections[moved] & Section.Finish) != 0 : ComputeIsFinish(moved);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int GetPosition(int moved) => (uint)moved < (uint)positions.Length ? positions[moved] : ComputePosition(moved);
+
+    public int GetSafeFieldIndex(int moved) => (uint)moved < (uint)safeIndices.Length ? safeIndices[moved] : ComputeSafeFieldIndex(moved);
 
     // ---- The arithmetic itself ----------------------------------------------------------------------
 

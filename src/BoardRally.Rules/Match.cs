@@ -236,12 +236,16 @@ public sealed class Match
     /// <summary>Why the piece (or its group) may not move by the distance; <see cref="MoveRefusal.None"/> when it may.</summary>
     public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, Roll r)
     {
-        bool firstEntersAnyway = rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse();
-        bool enterWithGraceOnly = rules[HouseRule.PieceEnterOnlyWithGrace];
-        if (IsGraceEntry(s, piece, r)) distance = 1;
-        if (enterWithGraceOnly && piece.inStartHouse && !r.isGrace && !firstEntersAnyway) return MoveRefusal.NeedsGraceToEnter;
+        // Leaving home needs a grace (unless the first piece may enter on any throw), and then steps once.
+        if (piece.inStartHouse && rules[HouseRule.PieceEnterOnlyWithGrace]
+            && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()))
+        {
+            if (!r.isGrace) return MoveRefusal.NeedsGraceToEnter;
+            distance = 1;
+        }
 
         int m = piece.moved + distance;
+        int destination = s.GetPieceNewPosition(m);
         if (!rules[HouseRule.GroupPieces] && !s.IsFinishField(m) && s.IsFieldOccupied(m)) return MoveRefusal.OwnPieceThere;
         if (piece.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return MoveRefusal.AlreadyFinished;
 
@@ -258,10 +262,10 @@ public sealed class Match
                 if (s.IsFinishField(m) && !board.isCommonFinish && s.PiecesCountByMoved(m) > 0) return MoveRefusal.FinishFieldTaken;
             }
         }
-        else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && board.IsCastleField(s.GetPieceNewPosition(m)))
+        else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && board.IsCastleField(destination))
         {
             // A piece entering from its start house may join an opponent on a castle field.
-            if (OpponentPiecesOnPosition(s.id, s.GetPieceNewPosition(m)) > 0 && !piece.inStartHouse) return MoveRefusal.CastleFieldHeld;
+            if (OpponentPiecesOnPosition(s.id, destination) > 0 && !piece.inStartHouse) return MoveRefusal.CastleFieldHeld;
         }
 
         if (rules[HouseRule.GroupBlocksWay])
@@ -273,7 +277,6 @@ public sealed class Match
 
         if (!rules[HouseRule.CaptureGroupWithSinglePiece] && !s.IsSafeField(m) && !s.IsFinishField(m))
         {
-            int destination = s.GetPieceNewPosition(piece, distance);
             bool castle = castles && board.IsCastleField(destination);
             if (!castle && destination >= 0)
             {
@@ -378,6 +381,10 @@ public sealed class Match
             g = piece.group!;
             mover = g.pieces[0];
         }
+        // Pieces no throw can move, as GetMoveRefusal finds: home for good, or waiting at home for a grace.
+        if (mover.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return 0;
+        if (mover.inStartHouse && !r.isGrace && rules[HouseRule.PieceEnterOnlyWithGrace]
+            && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse())) return 0;
         var amounts = r.CombinationSpan();
         int spent = r.numberOfDice < 2 ? 0 : r.spentDice;
         var masks = Combinations.GetDiceMasks(r.numberOfDice);

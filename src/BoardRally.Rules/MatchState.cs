@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace BoardRally.Rules;
 
 /// <summary>One piece: how far it has come on its seat's journey and where that puts it.</summary>
@@ -72,12 +74,15 @@ internal sealed class FieldCounts(int seats, int fields)
     private readonly byte[] bySeat = new byte[seats * Math.Max(0, fields)];
     private readonly byte[] all = new byte[Math.Max(0, fields)];
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsField(int position) => (uint)position < (uint)fields;
 
     /// <summary>The seat's pieces on a track field.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Of(int seat, int position) => bySeat[seat * fields + position];
 
     /// <summary>Every seat's pieces on a track field.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int All(int position) => all[position];
 
     public void Move(int seat, int from, int to)
@@ -158,19 +163,26 @@ public sealed class SeatState
     private readonly Journey journey;
 
     /// <summary>On the track.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsStandardField(int moved) => journey.IsStandardField(moved);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsBeforeStandardFields(int moved) => journey.IsBeforeStandardFields(moved);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsPassedStandardFields(int moved) => journey.IsPassedStandardFields(moved);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsSafeField(int moved) => journey.IsSafeField(moved);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsFinishField(int moved) => journey.IsFinishField(moved);
 
     /// <summary>Track index of a step count, or −1 off the track.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int GetPieceNewPosition(int moved) => journey.GetPosition(moved);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int GetPieceNewPosition(PieceState piece, int distance) => GetPieceNewPosition(piece.moved + distance);
 
     /// <summary>Index into the seat's lane, or −1 (a step count neither before nor after the track).</summary>
@@ -189,6 +201,7 @@ public sealed class SeatState
     // ---- The seat's own pieces ----------------------------------------------------------------------
 
     /// <summary>The seat's pieces on a track index (−1 counts every piece off the track).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int PiecesCountOnPosition(int position)
     {
         if (counts.IsField(position)) return counts.Of(id, position);

@@ -143,13 +143,16 @@ public sealed class Roll
     /// The roll of these dice showing these values: six-sided dice 1–6 each, sticks 1, 2, 5 or 6 each (two or
     /// three), cowries one flag per shell (five to seven; non-zero is mouth up). Null for values the dice cannot show.
     /// </summary>
-    public static Roll? Of(int kind, IReadOnlyList<int> values)
+    public static Roll? Of(int kind, IReadOnlyList<int> values) => values is int[] array ? Of(kind, (ReadOnlySpan<int>)array) : Of(kind, [.. values]);
+
+    /// <inheritdoc cref="Of(int, IReadOnlyList{int})"/>
+    public static Roll? Of(int kind, ReadOnlySpan<int> values)
     {
         switch (kind)
         {
             case DiceKind.CUBICAL:
             {
-                int n = values.Count;
+                int n = values.Length;
                 if (n is < 1 or > 3) return null;
                 int index = 0;
                 for (int i = 0; i < n; i++)
@@ -163,7 +166,7 @@ public sealed class Roll
             }
             case DiceKind.LONG_DICE:
             {
-                int n = values.Count;
+                int n = values.Length;
                 if (n is < 2 or > 3) return null;
                 int index = 0;
                 for (int i = 0; i < n; i++)
@@ -177,7 +180,7 @@ public sealed class Roll
             }
             case DiceKind.COWRIES:
             {
-                int n = values.Count;
+                int n = values.Length;
                 if (n is < 5 or > 7) return null;
                 int up = 0;
                 for (int i = 0; i < n; i++)
@@ -218,12 +221,7 @@ public sealed class Roll
         bool extra = d.Length == 2 ? sum is 2 or 12 : sum is 3 or 15 or 18;
         return new Face(DiceKind.LONG_DICE, d, extra, grace);
     }
-    private static int[] Copy(IReadOnlyList<int> values)
-    {
-        var d = new int[values.Count];
-        for (int i = 0; i < d.Length; i++) d[i] = values[i];
-        return d;
-    }
+    private static int[] Copy(ReadOnlySpan<int> values) => values.ToArray();
 
     // Score, another turn and grace by count of mouth-up shells, for 5, 6 and 7 shells.
     private static readonly int[][] COWRIE_SCORES = [[25, 10, 2, 3, 4, 5], [25, 10, 2, 3, 4, 5, 6], [7, 10, 2, 3, 4, 25, 35, 14]];

@@ -73,8 +73,8 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        Array.Clear(down);
-        Array.Clear(up);
+        down.AsSpan().Clear();
+        up.AsSpan().Clear();
         mouseScrollDelta = Vector2.Zero;
         backKeyDown = false;
         keysDown.Clear();

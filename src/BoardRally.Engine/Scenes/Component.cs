@@ -22,7 +22,10 @@ public abstract class Component
     public SceneObject? Owner => owner;
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
+    public SceneObject gameObject => owner ?? NotAttached();
+
+    // Kept out of the getter, so the getter stays small enough to be inlined.
+    private static SceneObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
     public Transform transform => gameObject.Transform;
     public World World => gameObject.World;
     public GameTime Time => World.Time;
@@ -161,7 +164,17 @@ public abstract class Component
         }
     }
 
-    internal void ForgetStep(TimedStep step) => steps?.Remove(step);
+    internal void ForgetStep(TimedStep step)
+    {
+        if (steps is null) return;
+        // A step ending is most often the one started last.
+        for (int i = steps.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(steps[i], step))
+            {
+                steps.RemoveAt(i);
+                return;
+            }
+    }
 
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);

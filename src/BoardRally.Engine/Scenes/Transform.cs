@@ -14,15 +14,50 @@ public sealed class Transform
     public SceneObject Owner { get; }
     public Transform? Parent => Owner.Parent?.Transform;
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Changed();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            Changed();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => Euler.FromQuaternion(localRotation);
-        set => localRotation = Euler.ToQuaternion(value);
+        set
+        {
+            localRotation = Euler.ToQuaternion(value);
+            Changed();
+        }
     }
+
+    /// <summary>This transform leaves points where they are; kept up to date as it changes.</summary>
+    private bool identity = true;
+
+    private void Changed() => identity = localPosition == Vector3.Zero && localRotation == Quaternion.Identity && localScale == Vector3.One;
 
     /// <summary>Matrix from this object's space to its parent's space (row vectors, System.Numerics style).</summary>
     public Matrix4x4 LocalMatrix =>
@@ -44,8 +79,8 @@ public sealed class Transform
     {
         get
         {
-            for (var t = this; t != null; t = t.Parent)
-                if (t.localPosition != Vector3.Zero || t.localRotation != Quaternion.Identity || t.localScale != Vector3.One) return false;
+            for (var o = Owner; o != null; o = o.Parent)
+                if (!o.Transform.identity) return false;
             return true;
         }
     }
@@ -56,9 +91,13 @@ public sealed class Transform
         get => Parent is null || Parent.IsIdentityChain ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
         set
         {
-            if (Parent is null || Parent.IsIdentityChain) { localPosition = value; return; }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            if (Parent is null || Parent.IsIdentityChain) localPosition = value;
+            else
+            {
+                Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
+                localPosition = Vector3.Transform(value, inv);
+            }
+            Changed();
         }
     }
 
@@ -100,7 +139,7 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public void Translate(Vector3 delta) => localPosition += delta;
+    public void Translate(Vector3 delta) => LocalPosition = localPosition + delta;
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Euler.ToQuaternion(eulerDegrees);
 

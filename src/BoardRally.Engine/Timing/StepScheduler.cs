@@ -13,14 +13,17 @@ public sealed class StepScheduler
     /// <summary>The earliest game time at which a timed wait ends; null when no step waits on time.</summary>
     public double? NextWakeTime(GameTime time)
     {
-        double? best = Earliest(steps, time, null);
-        return Earliest(added, time, best);
+        double best = Earliest(added, time, Earliest(steps, time, double.PositiveInfinity));
+        return best < double.PositiveInfinity ? best : null;
     }
 
-    private static double? Earliest(List<TimedStep> list, GameTime time, double? best)
+    private static double Earliest(List<TimedStep> list, GameTime time, double best)
     {
         for (int i = 0; i < list.Count; i++)
-            if (list[i].WakeTime(time) is double w && (best is null || w < best)) best = w;
+        {
+            double w = list[i].WakeTime(time);
+            if (w < best) best = w;
+        }
         return best;
     }
 

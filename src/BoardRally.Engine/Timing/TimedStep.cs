@@ -25,7 +25,8 @@ public sealed class TimedStep
     public bool IsRunning { get; private set; } = true;
     internal int LastAdvancedFrame = -1;
 
-    internal double? WakeTime(GameTime time) => IsRunning && awaited is null ? wait?.WakeTime(time) : null;
+    /// <summary>When the step's timed wait ends; infinity when it waits on no time.</summary>
+    internal double WakeTime(GameTime time) => IsRunning && awaited is null && wait is not null ? wait.WakeTime(time) : double.PositiveInfinity;
 
     public void Stop()
     {

@@ -9,8 +9,8 @@ public abstract class Wait
     /// <summary>True while the step must stay suspended.</summary>
     internal abstract bool KeepWaiting(GameTime time);
 
-    /// <summary>Game time at which the wait ends, when it is a timed one; a fast-forwarding host jumps there.</summary>
-    internal virtual double? WakeTime(GameTime time) => null;
+    /// <summary>Game time at which the wait ends, when it is a timed one (else infinity); a fast-forwarding host jumps there.</summary>
+    internal virtual double WakeTime(GameTime time) => double.PositiveInfinity;
 
     public static readonly Wait NextFrame = new WaitNextFrame();
 }
@@ -27,7 +27,7 @@ public sealed class WaitForSeconds(float seconds) : Wait
     public float Seconds { get; } = seconds;
     internal override void Begin(GameTime time) => until = time.time + Seconds;
     internal override bool KeepWaiting(GameTime time) => time.time < until - 1e-9;
-    internal override double? WakeTime(GameTime time) => until;
+    internal override double WakeTime(GameTime time) => until;
 }
 
 /// <summary>Waits the given seconds of real time, paused or not.</summary>
@@ -37,7 +37,7 @@ public sealed class WaitForSecondsRealtime(float seconds) : Wait
     public float Seconds { get; } = seconds;
     internal override void Begin(GameTime time) => until = time.realtimeSinceStartup + Seconds;
     internal override bool KeepWaiting(GameTime time) => time.realtimeSinceStartup < until - 1e-9;
-    internal override double? WakeTime(GameTime time) => time.time + (until - time.realtimeSinceStartup);
+    internal override double WakeTime(GameTime time) => time.time + (until - time.realtimeSinceStartup);
 }
 
 public sealed class WaitUntil(Func<bool> condition) : Wait

@@ -100,7 +100,17 @@ public class CubicalDice : Component, IDice
         };
     }
 
-    private bool fastAnimations => gameObject.GetComponentInParent<DiceController>()?.fastAnimations ?? false;
+    // The controller the die belongs to, looked up once: a die stays with its controller.
+    private DiceController? mController;
+
+    private bool fastAnimations
+    {
+        get
+        {
+            if (mController is null || mController.IsDestroyed) mController = gameObject.GetComponentInParent<DiceController>();
+            return mController?.fastAnimations ?? false;
+        }
+    }
 
     private IEnumerator RotateAnimation(Quaternion target)
     {

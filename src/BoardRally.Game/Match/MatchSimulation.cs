@@ -69,6 +69,7 @@ public static class MatchSimulation
         var log = new MemoryLog();
         var store = new MemoryKeyValueStore();
         store.SetInt("first_game_start", 0); // no first-start questions in a simulation
+        store.SetInt(GameManager.CONSENT_SAVED_KEY, 1); // and no privacy answers to send
         var world = new World(new WorldServices { Random = new RandomSource(seed), Store = store, Log = log, Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0)) })
         {
             Rendered = false, // nobody watches: no trails, sparks or camera glides

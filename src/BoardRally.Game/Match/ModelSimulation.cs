@@ -67,7 +67,7 @@ public static class ModelSimulation
     private static readonly int[] STICK_VALUES = [1, 2, 5, 6];
 
     /// <summary>A throw's values, drawn as the scene's dice draw them: each value, then the angles each die rests at.</summary>
-    public static void Draw(IRandom random, int kind, int[] values)
+    public static void Draw(RandomSource random, int kind, int[] values)
     {
         switch (kind)
         {

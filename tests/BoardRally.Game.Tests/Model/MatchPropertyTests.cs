@@ -76,6 +76,24 @@ public class MatchPropertyTests
             }
             Assert.Equal(s.pieces.Length, s.pieces.Distinct().Count());
         }
+        // The counts of what stands on each field, kept as pieces move, agree with the pieces themselves.
+        var counts = new int[m.seats.Length, m.board.fieldsCount];
+        foreach (var s in m.seats)
+            foreach (var p in s.pieces)
+                if (p.position >= 0) counts[s.id, p.position]++;
+        for (int field = 0; field < m.board.fieldsCount; field++)
+            foreach (var s in m.seats)
+            {
+                if (counts[s.id, field] != s.PiecesCountOnPosition(field)) Assert.Fail($"{context}: seat {s.id}'s count on field {field}");
+                int others = 0;
+                foreach (var o in m.seats)
+                    if (o.id != s.id && o.isStillPlaying && counts[o.id, field] > 0)
+                    {
+                        others = counts[o.id, field];
+                        break;
+                    }
+                if (others != m.OpponentPiecesOnPosition(s.id, field)) Assert.Fail($"{context}: the others' count on field {field}, seen from seat {s.id}");
+            }
         // A finished piece never moves again where pieces go home only once.
         if (m.board.isCommonFinish && !m.board.pieceCanGoMultipleTimes)
             foreach (var (p, moved) in finishedBefore) Assert.Equal(moved, p.moved);
@@ -145,6 +163,49 @@ public class MatchPropertyTests
             Assert.Empty(m.faults);
         }
         Assert.True(accepted > 10_000 && refused > 10_000 && ended > 100, $"accepted {accepted}, refused {refused}, ended {ended}");
+    }
+
+    [Fact]
+    public void The_computer_player_decides_on_the_moves_the_match_would_work_out_afresh()
+    {
+        // The match works out the legal moves once when it comes to wait for a move; the computer player's
+        // choice on them must be the one on moves worked out from scratch, and the match must take it.
+        var random = new RandomSource(11);
+        int decisions = 0;
+        for (int game = 0; game < 150; game++)
+        {
+            var m = RandomMatch(random);
+            for (int step = 0; step < 5000 && m.phase != MatchPhase.Ended; step++)
+            {
+                if (m.phase == MatchPhase.Throw)
+                {
+                    m.Throw(m.current, Values(random, m, sometimesWrong: false));
+                    continue;
+                }
+                var s = m.currentSeat!;
+                var known = m.KnownEntries.ToArray();
+                Assert.Equal(2 * SeatState.PIECES_COUNT, known.Length);
+                for (int slot = 0; slot < known.Length; slot++)
+                    Assert.Equal(m.EntryMask(s, s.pieces[slot / 2], slot % 2 == 1, m.roll!), known[slot]);
+                var choice = ComputerPlayer.Choose(m);
+                var legal = m.LegalMoves();
+                if (choice is { } c)
+                {
+                    Assert.Contains((c.piece, c.group, c.type), legal);
+                    decisions++;
+                }
+                else Assert.Empty(legal);
+                // Mostly the computer's move; now and then another legal one, for positions it would not reach.
+                if (legal.Count > 0 && random.Range(0, 4) == 0)
+                {
+                    var (piece, group, type) = legal[random.Range(0, legal.Count)];
+                    Assert.True(m.Move(m.current, piece, group, type).accepted);
+                }
+                else Assert.True(ComputerPlayer.Move(m).accepted);
+            }
+            Assert.Empty(m.faults);
+        }
+        Assert.True(decisions > 10_000, $"only {decisions} decisions");
     }
 
     [Fact]
