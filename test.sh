@@ -37,29 +37,13 @@ fi
 # -a picks a free display number; the screen is large enough for a 720x1280 portrait window. -noreset:
 # by default the X server resets whenever its last client leaves, and a window test that starts during that
 # reset cannot open the display.
-# The window tests and the multiplayer tests both start game processes, and side by side they starve each
-# other's timeouts, so the window tests run last, alone. The nearby-multiplayer process tests spend most of
-# their time waiting on the messaging's clocks (tens of seconds each), so they run beside the headless tests
-# instead of after them. With arguments (a --filter, say) everything runs one project after another.
+# The test projects run one after another: the window tests and the multiplayer tests both start game
+# processes, and side by side they starve each other's timeouts.
 exec xvfb-run -a -s "-screen 0 1920x1440x24 -nolisten tcp -noreset" bash -c '
   set -u
   dotnet build BoardRally.slnx || exit 1
   status=0
-  if (($#)); then
-    for project in tests/BoardRally.Engine.Tests tests/BoardRally.Game.Tests tests/BoardRally.Server.Tests tests/BoardRally.Desktop.Tests; do
-      dotnet test "$project" --no-build "$@" || status=1
-    done
-    exit $status
-  fi
-  NEARBY="FullyQualifiedName~BoardRally.Game.Tests.Multiplayer.Nearby"
-  dotnet test tests/BoardRally.Game.Tests --no-build --filter "$NEARBY" > test-nearby.out 2>&1 &
-  nearby=$!
-  for project in tests/BoardRally.Engine.Tests tests/BoardRally.Server.Tests; do
-    dotnet test "$project" --no-build || status=1
+  for project in tests/BoardRally.Engine.Tests tests/BoardRally.Game.Tests tests/BoardRally.Server.Tests tests/BoardRally.Desktop.Tests; do
+    dotnet test "$project" --no-build "$@" || status=1
   done
-  dotnet test tests/BoardRally.Game.Tests --no-build --filter "FullyQualifiedName!~BoardRally.Game.Tests.Multiplayer.Nearby" || status=1
-  wait $nearby || status=1
-  echo "--- nearby multiplayer process tests ---"
-  cat test-nearby.out; rm -f test-nearby.out
-  dotnet test tests/BoardRally.Desktop.Tests --no-build || status=1
   exit $status' test.sh "$@"

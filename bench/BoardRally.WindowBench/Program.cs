@@ -5,8 +5,10 @@ using Raylib_cs;
 
 // The window benchmarks: the game's frame time, draw calls, vertices and peak memory in computer-only matches,
 // and its start-up to the first menu frame, each next to an empty Raylib window measured in the same run.
-// Run under a display (a virtual one will do):
+// It measures the game as players get it, published (compiled ahead of time); run under a display (a virtual one will do):
+//   dotnet publish -c Release -r linux-x64 --self-contained false src/BoardRally
 //   xvfb-run -a -s "-screen 0 1920x1440x24" dotnet run -c Release --project bench/BoardRally.WindowBench -- [--frames 600] [--starts 10] [--game PATH] [--only frames|startup|idle]
+// Without a published build it takes the Release build (dotnet build -c Release src/BoardRally), compiled as it runs.
 // `empty [--no-msaa] [--frames N]` is the empty window itself (the floor).
 
 var inv = CultureInfo.InvariantCulture;
@@ -27,7 +29,7 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 game ??= FindGame();
-if (game is null) { Console.Error.WriteLine("Build the game first (dotnet build -c Release src/BoardRally) or give --game PATH."); return 2; }
+if (game is null) { Console.Error.WriteLine("Publish the game first (dotnet publish -c Release -r linux-x64 --self-contained false src/BoardRally) or give --game PATH."); return 2; }
 string self = Environment.ProcessPath!;
 string data = Directory.CreateTempSubdirectory("boardrally-bench-").FullName;
 Console.WriteLine($"game: {game}");
@@ -130,12 +132,14 @@ static string Run(string file, string[] args, out double ms)
     return string.Join('\n', lines) + "\n" + err.Result;
 }
 
+// The published build if there is one, else the Release build.
 static string? FindGame()
 {
     for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
     {
-        var exe = Path.Combine(dir.FullName, "src", "BoardRally", "bin", "Release", "net10.0", "BoardRally");
-        if (File.Exists(exe)) return exe;
+        var release = Path.Combine(dir.FullName, "src", "BoardRally", "bin", "Release", "net10.0");
+        foreach (var exe in new[] { Path.Combine(release, "linux-x64", "publish", "BoardRally"), Path.Combine(release, "BoardRally") })
+            if (File.Exists(exe)) return exe;
     }
     return null;
 }

@@ -13,7 +13,7 @@ public sealed class FrameStats
     private readonly List<double> all = new();
     // The part of each frame before drawing: input, the world's frame, finding what changed.
     private readonly List<double> updateWindow = new(), updateAll = new();
-    private int keptRedraws;
+    private int keptRedraws, keptPatches;
     // [0] since the last report, [1] since the start
     private readonly long[] draws = new long[2], vertices = new long[2], ui = new long[2];
     private readonly int[] drawnFrames = new int[2], idleFrames = new int[2];
@@ -21,14 +21,16 @@ public sealed class FrameStats
     /// <summary>Frame times in milliseconds since the start.</summary>
     public IReadOnlyList<double> FrameTimes => all;
 
-    /// <param name="keptRedraws">How often the kept still part of the board has been drawn anew so far.</param>
-    public void Add(double milliseconds, double updateMilliseconds, int draws, int vertices, int uiGraphics, int keptRedraws)
+    /// <param name="keptRedraws">How often the kept still part of the board has been drawn anew whole so far.</param>
+    /// <param name="keptPatches">How many patches of it have been drawn anew so far.</param>
+    public void Add(double milliseconds, double updateMilliseconds, int draws, int vertices, int uiGraphics, int keptRedraws, int keptPatches)
     {
         window.Add(milliseconds);
         all.Add(milliseconds);
         updateWindow.Add(updateMilliseconds);
         updateAll.Add(updateMilliseconds);
         this.keptRedraws = keptRedraws;
+        this.keptPatches = keptPatches;
         for (int k = 0; k < 2; k++)
         {
             this.draws[k] += draws;
@@ -59,7 +61,8 @@ public sealed class FrameStats
         int n = Math.Max(1, drawnFrames[k]);
         var s = string.Create(CultureInfo.InvariantCulture,
             $"perf: {times.Count} frames drawn, {idleFrames[k]} unchanged; frame ms p50 {Percentile(times, 50):F2} p95 {Percentile(times, 95):F2} p99 {Percentile(times, 99):F2} max {Percentile(times, 100):F2} (before drawing p50 {Percentile(updates, 50):F2}); " +
-            $"world draw calls {draws[k] / n}, vertices {vertices[k] / n}, UI graphics {ui[k] / n}; still board drawn anew {keptRedraws} times in all; peak RSS {PeakResidentMegabytes():F0} MB");
+            $"world draw calls {draws[k] / n}, vertices {vertices[k] / n}, UI graphics {ui[k] / n}; still board drawn anew {keptRedraws} times and {keptPatches} patches of it in all; peak RSS {PeakResidentMegabytes():F0} MB");
+        if (whole) s += "; slowest frames " + Slowest(all, 6);
         if (!whole)
         {
             window.Clear();
@@ -68,6 +71,13 @@ public sealed class FrameStats
             drawnFrames[0] = idleFrames[0] = 0;
         }
         return s;
+    }
+
+    /// <summary>The n slowest frames as "#frame ms", slowest first (the frame number counts drawn frames from 1).</summary>
+    public static string Slowest(IReadOnlyList<double> times, int n)
+    {
+        var order = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(n);
+        return string.Join(", ", order.Select(i => string.Create(CultureInfo.InvariantCulture, $"#{i + 1} {times[i]:F1}")));
     }
 
     /// <summary>The process's peak resident memory (VmHWM), or its current working set where /proc is missing.</summary>

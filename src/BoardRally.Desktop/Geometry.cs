@@ -39,7 +39,26 @@ public sealed class Geometry
         Triangle(a, c, d, n);
     }
 
-    // Unit shapes, matching ShapeRenderer's sizes: every one fits a 1×1×1 box centred on the origin.
+    /// <summary>
+    /// Winds every triangle counter-clockwise about its normals (as seen from where they point), so that a
+    /// closed shape's outside is its front side. Returns this geometry.
+    /// </summary>
+    private Geometry FacingOut()
+    {
+        for (int i = 0; i + 2 < Positions.Count; i += 3)
+        {
+            var face = Vector3.Cross(Positions[i + 1] - Positions[i], Positions[i + 2] - Positions[i]);
+            if (Vector3.Dot(face, Normals[i] + Normals[i + 1] + Normals[i + 2]) >= 0f) continue;
+            (Positions[i + 1], Positions[i + 2]) = (Positions[i + 2], Positions[i + 1]);
+            (Normals[i + 1], Normals[i + 2]) = (Normals[i + 2], Normals[i + 1]);
+            (Uvs[i + 1], Uvs[i + 2]) = (Uvs[i + 2], Uvs[i + 1]);
+            (Colors[i + 1], Colors[i + 2]) = (Colors[i + 2], Colors[i + 1]);
+        }
+        return this;
+    }
+
+    // Unit shapes, matching ShapeRenderer's sizes: every one fits a 1×1×1 box centred on the origin. The closed
+    // ones are wound facing out, so their far sides can be left undrawn.
 
     public static Geometry Box()
     {
@@ -54,7 +73,7 @@ public sealed class Geometry
                 var c = n * h;
                 g.Quad(c - u * h - v * h, c + u * h - v * h, c + u * h + v * h, c - u * h + v * h, n);
             }
-        return g;
+        return g.FacingOut();
     }
 
     public static Geometry Cylinder(int segments = 40)
@@ -73,7 +92,7 @@ public sealed class Geometry
             g.Triangle(new Vector3(0, h, 0), b * r + new Vector3(0, h, 0), a * r + new Vector3(0, h, 0), Vector3.UnitY);
             g.Triangle(new Vector3(0, -h, 0), a * r + new Vector3(0, -h, 0), b * r + new Vector3(0, -h, 0), -Vector3.UnitY);
         }
-        return g;
+        return g.FacingOut();
     }
 
     /// <summary>Base of diameter 1 at y = −0.5, tip at y = +0.5.</summary>
@@ -93,7 +112,7 @@ public sealed class Geometry
             g.Add(tip, SideNormal(mid), Vector2.Zero);
             g.Triangle(new Vector3(0, -h, 0), a * r + new Vector3(0, -h, 0), b * r + new Vector3(0, -h, 0), -Vector3.UnitY);
         }
-        return g;
+        return g.FacingOut();
     }
 
     public static Geometry Sphere(int rings = 20, int segments = 32)
@@ -116,7 +135,7 @@ public sealed class Geometry
                 g.Add(a * r, a, Vector2.Zero); g.Add(b * r, b, Vector2.Zero); g.Add(c * r, c, Vector2.Zero);
                 g.Add(a * r, a, Vector2.Zero); g.Add(c * r, c, Vector2.Zero); g.Add(d * r, d, Vector2.Zero);
             }
-        return g;
+        return g.FacingOut();
     }
 
     /// <summary>Diameter 1 in the xy plane, facing −z (towards a camera looking along +z).</summary>

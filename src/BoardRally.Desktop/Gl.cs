@@ -70,29 +70,39 @@ internal static unsafe class Gl
 
     public static void BindFramebuffer(int target, uint fbo) => bindFramebuffer(target, fbo);
 
-    public static void Blit(uint from, uint to, int width, int height, uint mask)
+    /// <summary>Copies a rectangle to the same place of another buffer (averaging samples where only the source has several).</summary>
+    public static void Blit(uint from, uint to, PixelRect r, uint mask) => Blit(from, r, to, r, mask);
+
+    /// <summary>Copies a rectangle to one of the same size elsewhere.</summary>
+    public static void Blit(uint from, PixelRect source, uint to, PixelRect destination, uint mask)
     {
         bindFramebuffer(READ_FRAMEBUFFER, from);
         bindFramebuffer(DRAW_FRAMEBUFFER, to);
-        blitFramebuffer(0, 0, width, height, 0, 0, width, height, mask, NEAREST);
+        blitFramebuffer(source.X, source.Y, source.Right, source.Top, destination.X, destination.Y, destination.Right, destination.Top, mask, NEAREST);
     }
 
-    /// <summary>A multisampled colour and depth buffer of a size; false (and nothing left behind) when the driver refuses it.</summary>
-    public static bool CreateMultisampled(int width, int height, int samples, out uint fbo, out uint color, out uint depth)
+    /// <summary>
+    /// A multisampled colour buffer of a size, with a depth buffer unless <paramref name="withDepth"/> is false;
+    /// false (and nothing left behind) when the driver refuses it.
+    /// </summary>
+    public static bool CreateMultisampled(int width, int height, int samples, bool withDepth, out uint fbo, out uint color, out uint depth)
     {
-        uint f, c, d;
+        uint f, c, d = 0;
         genFramebuffers(1, &f);
         genRenderbuffers(1, &c);
-        genRenderbuffers(1, &d);
         bindRenderbuffer(RENDERBUFFER, c);
         // Samples 0: a plain buffer.
         renderbufferStorageMultisample(RENDERBUFFER, samples, RGBA8, width, height);
-        bindRenderbuffer(RENDERBUFFER, d);
-        renderbufferStorageMultisample(RENDERBUFFER, samples, DEPTH_COMPONENT24, width, height);
+        if (withDepth)
+        {
+            genRenderbuffers(1, &d);
+            bindRenderbuffer(RENDERBUFFER, d);
+            renderbufferStorageMultisample(RENDERBUFFER, samples, DEPTH_COMPONENT24, width, height);
+        }
         bindRenderbuffer(RENDERBUFFER, 0);
         bindFramebuffer(FRAMEBUFFER, f);
         framebufferRenderbuffer(FRAMEBUFFER, COLOR_ATTACHMENT0, RENDERBUFFER, c);
-        framebufferRenderbuffer(FRAMEBUFFER, DEPTH_ATTACHMENT, RENDERBUFFER, d);
+        if (withDepth) framebufferRenderbuffer(FRAMEBUFFER, DEPTH_ATTACHMENT, RENDERBUFFER, d);
         bool complete = checkFramebufferStatus(FRAMEBUFFER) == FRAMEBUFFER_COMPLETE;
         bindFramebuffer(FRAMEBUFFER, 0);
         (fbo, color, depth) = (f, c, d);
@@ -106,20 +116,21 @@ internal static unsafe class Gl
     {
         deleteFramebuffers(1, &fbo);
         deleteRenderbuffers(1, &color);
-        deleteRenderbuffers(1, &depth);
+        if (depth != 0) deleteRenderbuffers(1, &depth);
     }
 }
 
 /// <summary>
-/// A multisampled off-screen target the size of the window. Drawing into it and resolving it onto the window
-/// gives smooth edges also where the window's own multisampling does not (Mesa's software renderer hands out a
-/// multisampled window that is never resolved, so its edges stay jagged).
+/// A multisampled off-screen target. Drawing into it and resolving it onto the window gives smooth edges also
+/// where the window's own multisampling does not (Mesa's software renderer hands out a multisampled window that
+/// is never resolved, so its edges stay jagged).
 /// </summary>
-internal sealed class MultisampleTarget(int samples) : IDisposable
+internal sealed class MultisampleTarget(int samples, bool depth = true) : IDisposable
 {
-    private uint fbo, color, depth;
+    private uint fbo, colorBuffer, depthBuffer;
     public int Width { get; private set; }
     public int Height { get; private set; }
+    public int Samples => samples;
     public uint Framebuffer => fbo;
 
     /// <summary>Makes (or remakes) the buffers for the size; false when the driver offers no such buffer.</summary>
@@ -127,15 +138,23 @@ internal sealed class MultisampleTarget(int samples) : IDisposable
     {
         if (fbo != 0 && width == Width && height == Height) return true;
         Dispose();
-        if (width <= 0 || height <= 0 || !Gl.CreateMultisampled(width, height, samples, out fbo, out color, out depth)) return false;
+        if (width <= 0 || height <= 0 || !Gl.CreateMultisampled(width, height, samples, depth, out fbo, out colorBuffer, out depthBuffer)) return false;
         (Width, Height) = (width, height);
         return true;
     }
 
+    /// <summary>Makes the buffers at least this large, growing them in steps so that they are seldom remade.</summary>
+    public bool EnsureAtLeast(int width, int height)
+    {
+        if (fbo != 0 && width <= Width && height <= Height) return true;
+        static int Step(int v) => Math.Max(64, (v + 127) / 128 * 128);
+        return Ensure(Math.Max(Step(width), Width), Math.Max(Step(height), Height));
+    }
+
     public void Dispose()
     {
-        if (fbo != 0) Gl.Delete(fbo, color, depth);
-        fbo = color = depth = 0;
+        if (fbo != 0) Gl.Delete(fbo, colorBuffer, depthBuffer);
+        fbo = colorBuffer = depthBuffer = 0;
         Width = Height = 0;
     }
 }

@@ -171,7 +171,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 Raylib.EndDrawing();
                 polled = true;
                 double now = clock.Elapsed.TotalMilliseconds;
-                stats.Add(now - frameStart, drawStart - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount, worldRenderer.CacheBuilds);
+                stats.Add(now - frameStart, drawStart - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount, worldRenderer.CacheBuilds, worldRenderer.CachePatches);
                 if (options.PerfFrames is int total && frame >= total)
                 {
                     Console.WriteLine(stats.Report(whole: true));

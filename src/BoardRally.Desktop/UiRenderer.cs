@@ -65,19 +65,22 @@ public sealed class UiRenderer : IDisposable
     public bool PictureChanged { get; private set; } = true;
 
     // Everything about an item the drawing depends on.
-    private readonly record struct ItemLook(UiDrawItem Item, EngineColor Color, EngineColor Tint, object? Picture, int PictureVersion, object? Layout,
+    private readonly record struct ItemLook(UiDrawItem Item, EngineColor Color, EngineColor Tint, object? Picture, int PictureVersion, TextLook Text,
         int Kind, float Fill, float Corner, float Rotation, Vector4 Border, EngineColor Outline, float OutlineWidth);
+
+    // The same text in the same rectangle with the same settings is laid out the same.
+    private readonly record struct TextLook(string? Text, float FontSize, bool Bold, TextAnchor Alignment, bool WordWrap, TextOverflow Overflow,
+        bool BestFit, float MinFontSize, float LineSpacing, bool RichText);
 
     private static ItemLook Look(UiDrawItem item) => item.graphic switch
     {
-        Image img => new ItemLook(item, img.color, img.stateTint, img.sprite, img.sprite?.texture.Version ?? 0, null,
+        Image img => new ItemLook(item, img.color, img.stateTint, img.sprite, img.sprite?.texture.Version ?? 0, default,
             (int)img.type * 16 + (int)img.fillMethod, img.fillAmount, img.cornerRadius, img.rectTransform.ScreenRotationDegrees, img.border,
             img.outlineColor, img.outlineWidth),
-        // The same text in the same rectangle with the same settings is laid out the same.
         Text text => new ItemLook(item, text.color, text.stateTint, text.Sprites, 0,
-            (text.text, text.fontSize, text.bold, text.alignment, text.wordWrap, text.overflow, text.bestFit, text.minFontSize, text.lineSpacing, text.richText),
+            new TextLook(text.text, text.fontSize, text.bold, text.alignment, text.wordWrap, text.overflow, text.bestFit, text.minFontSize, text.lineSpacing, text.richText),
             -1, 0, 0, 0, Vector4.Zero, default, 0),
-        _ => new ItemLook(item, default, default, null, 0, null, -2, 0, 0, 0, Vector4.Zero, default, 0),
+        _ => new ItemLook(item, default, default, null, 0, default, -2, 0, 0, 0, Vector4.Zero, default, 0),
     };
 
     private List<ItemLook> seen = new(), seenBefore = new();

@@ -15,8 +15,9 @@ namespace BoardRally.Desktop;
 /// Draws the scene's shapes, meshes, sprites and particles through the engine's main camera.
 /// The engine's world is left-handed (+z into the screen); the view matrix flips z once so that
 /// OpenGL sees its usual right-handed eye space and +x stays on the right of the picture.
-/// That flip mirrors every triangle's winding, so back-face culling is off while the world draws;
-/// the depth test hides back faces of closed shapes and the shader lights flat ones from both sides.
+/// That flip mirrors every triangle's winding. The unit shapes that are closed (box, cylinder, cone, sphere)
+/// are drawn without their far sides; everything else is drawn from both sides, and the shader lights flat
+/// things from both sides.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
@@ -45,6 +46,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // Soft light: a key light from the camera's upper left, a sky/ground fill, and a generous ambient
     // so that no face goes black. Normals turned away from the eye are flipped (two-sided surfaces).
+    // Two builds of it: one that leaves out see-through pixels (pictures, fading things) and one for solid
+    // colours, which never discards, so the driver can test depth before lighting and skip hidden pixels.
     private const string FRAGMENT_SHADER = """
         #version 330
         in vec3 fragPosition;
@@ -63,7 +66,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (base.a < 0.004) discard;
+            CUTOUT
             if (unlit == 1) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             vec3 toEye = orthographic == 1 ? -viewForward : normalize(viewPos - fragPosition);
@@ -78,23 +81,29 @@ public sealed unsafe class WorldRenderer : IDisposable
         """;
 
     private readonly ILog log;
-    private readonly Shader shader;
+    private readonly LitShader solid, cutout;
+    private LitShader? shaderNow;
     private Material material;
     private readonly Texture2D whiteTexture;
-    private readonly int locToLight, locSkyUp, locViewPos, locViewForward, locOrthographic, locUnlit;
+    private readonly Shader defaultShader;
     private readonly Dictionary<ShapeKind, RlMesh> shapes = new();
     private readonly RlMesh particleMesh;
     private readonly GpuCache<EngineMesh, RlMesh> meshes = new(GpuMesh.Unload);
     private readonly GpuCache<(Sprite, bool, bool), RlMesh> spriteQuads = new(GpuMesh.Unload);
     private readonly HashSet<EngineMesh> reportedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Renderer Renderer, float Depth)> transparent = new();
-    private int unlitNow = -1;
-    // Where the world is drawn (multisampled where the driver allows) and the kept, unchanging part of it.
-    private MultisampleTarget? target, cache;
+    // The multisampled buffer the world is drawn in, which holds the kept picture between frames.
+    private MultisampleTarget? cache;
+    // The patches drawn afresh each frame, side by side.
+    private MultisampleTarget? patches;
+    private readonly List<(ParticleEffect Effect, PixelRect Rect)> particles = new();
     private bool cacheValid;
-    private int cachedCount;
+    private readonly List<PixelRect> dirty = new(), afresh = new(), slots = new(), resolvedStale = new();
+    // The kept picture resolved (samples averaged), copied onto the window around the patches drawn afresh.
+    private MultisampleTarget? resolved;
     private ViewKey viewKey, cacheView;
     private int viewStill;
+    private bool viewGliding;
     private World? worldNow;
     private Camera? cameraNow;
     private bool hadCamera, anyParticles, hadParticles;
@@ -102,7 +111,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     private long frameNo;
     private Matrix4x4 projectionNow;
     private Vector3 forwardNow;
-    private readonly List<Renderer> opaque = new();
+    private readonly List<Renderer> opaque = new(), found = new();
+    private readonly List<ParticleEffect> effects = new();
+    private readonly List<(Renderer Renderer, float Depth, int Order)> opaqueByDepth = new();
     private readonly Dictionary<Renderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> stale = new();
     private readonly Dictionary<EngineMesh, (int Version, Vector3 Centre, float Radius)> meshBounds = new(ReferenceEqualityComparer.Instance);
@@ -120,22 +131,16 @@ public sealed unsafe class WorldRenderer : IDisposable
             int max = Gl.MaxSamples();
             if (samples > 1 && max < 2) log.Warn("Smooth edges are off: the OpenGL driver offers no multisampled buffers.");
             int n = samples > 1 && max >= 2 ? Math.Min(samples, max) : 0;
-            target = new MultisampleTarget(n);
             cache = new MultisampleTarget(n);
         }
         Textures = textures;
         this.log = log;
-        shader = Raylib.LoadShaderFromMemory(VERTEX_SHADER, FRAGMENT_SHADER);
-        if (!Raylib.IsShaderValid(shader)) log.Error("The lighting shader did not compile; the world is drawn with the default shader.");
+        solid = new LitShader(FRAGMENT_SHADER.Replace("CUTOUT", ""));
+        cutout = new LitShader(FRAGMENT_SHADER.Replace("CUTOUT", "if (base.a < 0.004) discard;"));
+        if (!solid.Valid || !cutout.Valid) log.Error("The lighting shader did not compile; the world is drawn with the default shader.");
         material = Raylib.LoadMaterialDefault();
         whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        if (Raylib.IsShaderValid(shader)) material.Shader = shader;
-        locToLight = Raylib.GetShaderLocation(shader, "toLight");
-        locSkyUp = Raylib.GetShaderLocation(shader, "skyUp");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locViewForward = Raylib.GetShaderLocation(shader, "viewForward");
-        locOrthographic = Raylib.GetShaderLocation(shader, "orthographic");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        defaultShader = material.Shader;
 
         shapes[ShapeKind.Box] = GpuMesh.Upload(Geometry.Box());
         shapes[ShapeKind.Cylinder] = GpuMesh.Upload(Geometry.Cylinder());
@@ -184,6 +189,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         if (!hadCamera) changed = true;
+        bool hadView = hadCamera;
         hadCamera = true;
 
         var camPos = camera.transform.Position;
@@ -200,14 +206,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (key != viewKey)
         {
             changed = true;
+            // A view that jumps (the first one, a new window size) is kept at once; one that glides, once it rests.
+            viewGliding = viewStill < SETTLE_FRAMES && hadView;
             viewStill = 0;
             viewKey = key;
         }
         else viewStill = Math.Min(viewStill + 1, 1 << 20);
 
-        foreach (var r in world.FindComponents<Renderer>())
+        world.FindComponents(found);
+        foreach (var r in found)
         {
-            if (!r.visible || !r.IsActiveAndEnabled || r is not (ShapeRenderer or SpriteRenderer) || !InView(r)) continue;
+            if (!r.visible || !r.IsActiveAndEnabled || r is not (ShapeRenderer or SpriteRenderer) || !InView(r, w, h, out var rect)) continue;
             var state = StateOf(r);
             if (!tracks.TryGetValue(r, out var t))
             {
@@ -223,22 +232,13 @@ public sealed unsafe class WorldRenderer : IDisposable
                     changed = true;
                     t.state = state;
                     t.still = 0;
-                    if (t.inCache)
-                    {
-                        // Kept and changed since: drawn afresh each frame until it has stood still for long.
-                        t.restless = true;
-                        t.inCache = false;
-                        cacheValid = false;
-                    }
                 }
-                else
-                {
-                    t.still = Math.Min(t.still + 1, 1 << 20);
-                    if (t.restless && t.still >= RESTLESS_FRAMES) t.restless = false;
-                }
+                else t.still = Math.Min(t.still + 1, 1 << 20);
             }
             t.frame = frameNo;
-            if (r is SpriteRenderer || r.material.color.a < 0.999f)
+            t.rect = rect;
+            t.transparent = r is SpriteRenderer || r.material.color.a < 0.999f;
+            if (t.transparent)
                 transparent.Add((r, Vector3.Dot(r.transform.Position - camPos, forwardNow)));
             else
                 opaque.Add(r);
@@ -246,22 +246,21 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (opaque.Count + transparent.Count != drawnLastFrame) changed = true;
         drawnLastFrame = opaque.Count + transparent.Count;
 
-        // Something drawn last frame and not now: gone from the picture (and from the kept part, if it was there).
+        // Something drawn last frame and not now: gone from the picture (the kept part lets it go when it is drawn).
         if (frameNo % 60 == 0 || changed)
         {
             stale.Clear();
             foreach (var (r, t) in tracks)
                 if (t.frame != frameNo)
                 {
-                    if (t.inCache) cacheValid = false;
                     if (t.frame == frameNo - 1) changed = true;
-                    if (frameNo - t.frame > 60) stale.Add(r);
+                    if (frameNo - t.frame > 60 && !t.inCache) stale.Add(r);
                 }
             foreach (var r in stale) tracks.Remove(r);
         }
-        else if (cacheValid && CountCachedSeen() != cachedCount) { cacheValid = false; changed = true; }
 
-        foreach (var fx in world.FindComponents<ParticleEffect>())
+        world.FindComponents(effects);
+        foreach (var fx in effects)
             if (fx.IsActiveAndEnabled && fx.Particles.Count > 0) anyParticles = true;
         PictureChanged = changed || anyParticles || hadParticles;
         hadParticles = anyParticles;
@@ -270,18 +269,11 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Whether the last <see cref="Prepare"/> found anything different from the frame before.</summary>
     public bool PictureChanged { get; private set; } = true;
 
-    private int CountCachedSeen()
-    {
-        int n = 0;
-        foreach (var r in opaque)
-            if (tracks[r].inCache) n++;
-        return n;
-    }
-
     /// <summary>Draws what <see cref="Prepare"/> found.</summary>
     public void Render()
     {
         DrawCalls = Vertices = 0;
+        afresh.Clear();
         var camera = cameraNow;
         if (camera is null || worldNow is not { } world)
         {
@@ -296,8 +288,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             Raylib.ClearBackground(background);
             return;
         }
-        bool offscreen = target != null && target.Ensure(w, h);
-        if (target != null && !offscreen)
+        bool offscreen = cache != null && cache.Ensure(w, h);
+        if (cache != null && !offscreen)
         {
             log.Warn("Smooth edges are off: the OpenGL driver refused an off-screen buffer of the window's size.");
             DropTargets();
@@ -308,63 +300,39 @@ public sealed unsafe class WorldRenderer : IDisposable
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         Begin(viewNow, projectionNow);
-        SetVec3(locToLight, Vector3.Normalize(-forwardNow * 0.9f + up * 0.75f - right * 0.45f));
-        SetVec3(locSkyUp, up);
-        SetVec3(locViewPos, camPos);
-        SetVec3(locViewForward, forwardNow);
-        SetInt(locOrthographic, camera.orthographic ? 1 : 0);
-        unlitNow = -1;
-
-        bool kept = offscreen && UpdateCache(w, h, background);
-        if (offscreen)
-        {
-            Gl.BindFramebuffer(Gl.FRAMEBUFFER, target!.Framebuffer);
-            Rlgl.Viewport(0, 0, w, h);
-        }
-        if (kept)
-        {
-            // The board as it was: colours and depths, so what moves in front of it and behind it is drawn right.
-            Gl.Blit(cache!.Framebuffer, target!.Framebuffer, w, h, Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
-            Gl.BindFramebuffer(Gl.FRAMEBUFFER, target.Framebuffer);
-            foreach (var r in opaque)
-                if (!tracks[r].inCache) DrawRenderer(r);
-        }
-        else
-        {
-            Raylib.ClearBackground(background);
-            foreach (var r in opaque) DrawRenderer(r);
-        }
-
+        var toLight = Vector3.Normalize(-forwardNow * 0.9f + up * 0.75f - right * 0.45f);
+        solid.SetView(toLight, up, camPos, forwardNow, camera.orthographic);
+        cutout.SetView(toLight, up, camPos, forwardNow, camera.orthographic);
+        shaderNow = null;
+        SortOpaqueNearFirst(camPos);
         // Back to front within each sorting order, lower orders first.
-        transparent.Sort((a, b) => a.Renderer.sortingOrder != b.Renderer.sortingOrder
+        transparent.Sort(static (a, b) => a.Renderer.sortingOrder != b.Renderer.sortingOrder
             ? a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder)
             : b.Depth.CompareTo(a.Depth));
-        foreach (var (r, _) in transparent) DrawRenderer(r);
+        FindParticles(w, h);
 
-        if (anyParticles)
+        bool kept = offscreen && UpdateCache(w, h, background);
+        bool patched = kept && FindAfreshPatches(w, h) && ResolveKept(w, h) && DrawPatches(w, h);
+        if (offscreen && !patched)
         {
+            // Everything not kept drawn over the kept picture (or all of it), then the samples averaged onto the
+            // window. The buffer no longer holds the kept picture alone, so it is drawn anew when next needed.
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache!.Framebuffer);
+            Rlgl.Viewport(0, 0, w, h);
+            if (!kept) Raylib.ClearBackground(background);
+            DrawAfresh(kept);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            foreach (var fx in world.FindComponents<ParticleEffect>())
-            {
-                if (!fx.IsActiveAndEnabled) continue;
-                foreach (var p in fx.Particles)
-                {
-                    var m = Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(p.position);
-                    Draw(particleMesh, p.color, whiteTexture, unlit: true, m);
-                }
-            }
-            Rlgl.EnableDepthMask();
-        }
-        End();
-        if (offscreen)
-        {
-            // The samples are averaged onto the window, where the interface is drawn next.
-            Rlgl.DrawRenderBatchActive();
-            Gl.Blit(target!.Framebuffer, 0, w, h, Gl.COLOR_BUFFER_BIT);
+            Gl.Blit(cache.Framebuffer, 0, new PixelRect(0, 0, w, h), Gl.COLOR_BUFFER_BIT);
             Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
             Rlgl.Viewport(0, 0, w, h);
+            DropCache();
         }
+        else if (!offscreen)
+        {
+            Raylib.ClearBackground(background);
+            DrawAfresh(kept: false);
+        }
+        End();
 
         meshes.EndFrame();
         spriteQuads.EndFrame();
@@ -372,68 +340,240 @@ public sealed unsafe class WorldRenderer : IDisposable
         Textures.EndFrame();
     }
 
-    // What is kept: opaque things that stood still for a sixth of a second (the board, pieces waiting in their yard).
-    // They are drawn once into a buffer of their own and copied in each frame, until the view changes or one of
-    // them does; one that changed is drawn afresh each frame until it has stood still for five seconds.
-    private const int SETTLE_FRAMES = 10;
-    /// <summary>A kept renderer that changed is kept again only after standing still this long (a piece between its moves).</summary>
-    private const int RESTLESS_FRAMES = 300;
-    private const int MIN_KEPT = 16;
-
-    /// <summary>Makes the kept picture current if it is worth it; whether a current one can be copied in.</summary>
-    private bool UpdateCache(int w, int h, Raylib_cs.Color background)
+    /// <summary>
+    /// Draws what is not kept (or everything, without <paramref name="kept"/>): opaque things nearest first,
+    /// then see-through ones, then particles; given a patch, only what lies in it.
+    /// </summary>
+    private void DrawAfresh(bool kept, PixelRect? patch = null)
     {
-        if (cache is null || !KeepStillParts) return false;
-        if (cacheValid && cacheView != viewKey) cacheValid = false;
-        int eligible = 0, eligibleOutside = 0;
-        foreach (var r in opaque)
+        foreach (var (r, _, _) in opaqueByDepth)
         {
             var t = tracks[r];
-            if (t.restless || t.still < SETTLE_FRAMES) continue;
-            eligible++;
-            if (!t.inCache) eligibleOutside++;
+            if ((!kept || !t.inCache) && (patch is not { } p || t.rect.Overlaps(p))) DrawRenderer(r);
         }
-        bool rebuild = viewStill >= SETTLE_FRAMES && eligible >= MIN_KEPT && (!cacheValid || eligibleOutside >= MIN_KEPT);
-        if (!rebuild) return cacheValid;
-        if (!cache.Ensure(w, h))
+        foreach (var (r, _) in transparent)
+            if (patch is not { } p || tracks[r].rect.Overlaps(p)) DrawRenderer(r);
+        if (particles.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var turn = Matrix4x4.CreateFromQuaternion(cameraNow!.transform.Rotation);
+        foreach (var (fx, rect) in particles)
         {
-            cache.Dispose();
-            cache = null;
-            cacheValid = false;
-            return false;
-        }
-        foreach (var t in tracks.Values) t.inCache = false;
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
-        Rlgl.Viewport(0, 0, w, h);
-        Raylib.ClearBackground(background);
-        cachedCount = 0;
-        foreach (var r in opaque)
-        {
-            var t = tracks[r];
-            if (t.restless || t.still < SETTLE_FRAMES) continue;
-            DrawRenderer(r);
-            t.inCache = true;
-            cachedCount++;
+            if (patch is { } p && !rect.Overlaps(p)) continue;
+            foreach (var q in fx.Particles)
+                Draw(particleMesh, q.color, whiteTexture, unlit: true, Matrix4x4.CreateScale(q.size) * turn * Matrix4x4.CreateTranslation(q.position), cull: false);
         }
         Rlgl.DrawRenderBatchActive();
-        cacheValid = true;
-        cacheView = viewKey;
-        CacheBuilds++;
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// The window is the smoothed kept picture, but for the patches around what is drawn afresh: each patch of
+    /// the kept picture is copied into a small multisampled buffer, drawn over there and averaged onto the window,
+    /// so only the patches are multisampled each frame. The order keeps the driver's waits few (software OpenGL
+    /// finishes all drawing into one buffer before another may read it): the copies and all drawing into the small
+    /// buffer first, then everything onto the window. False (nothing drawn) where the small buffer cannot be had.
+    /// </summary>
+    private bool DrawPatches(int w, int h)
+    {
+        // The patches side by side in rows as wide as the window.
+        slots.Clear();
+        int x = 0, y = 0, rowHeight = 0, width = 0;
+        foreach (var patch in afresh)
+        {
+            if (x > 0 && x + patch.Width > w) (x, y, rowHeight) = (0, y + rowHeight, 0);
+            slots.Add(new PixelRect(x, y, patch.Width, patch.Height));
+            x += patch.Width;
+            width = Math.Max(width, x);
+            rowHeight = Math.Max(rowHeight, patch.Height);
+        }
+        if (afresh.Count > 0)
+        {
+            patches ??= new MultisampleTarget(cache!.Samples);
+            if (!patches.EnsureAtLeast(width, y + rowHeight))
+            {
+                patches.Dispose();
+                patches = null;
+                return false;
+            }
+            for (int i = 0; i < afresh.Count; i++)
+                Gl.Blit(cache!.Framebuffer, afresh[i], patches.Framebuffer, slots[i], Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, patches.Framebuffer);
+            Rlgl.EnableScissorTest();
+            for (int i = 0; i < afresh.Count; i++)
+            {
+                // The whole view, shifted so that this patch falls on its slot.
+                Rlgl.Viewport(slots[i].X - afresh[i].X, slots[i].Y - afresh[i].Y, w, h);
+                Rlgl.Scissor(slots[i].X, slots[i].Y, slots[i].Width, slots[i].Height);
+                DrawAfresh(kept: true, afresh[i]);
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.DisableScissorTest();
+        }
+        Gl.Blit(resolved!.Framebuffer, 0, new PixelRect(0, 0, w, h), Gl.COLOR_BUFFER_BIT);
+        for (int i = 0; i < afresh.Count; i++) Gl.Blit(patches!.Framebuffer, slots[i], 0, afresh[i], Gl.COLOR_BUFFER_BIT);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        Rlgl.Viewport(0, 0, w, h);
         return true;
+    }
+
+    /// <summary>Each particle effect in view and the window pixels its particles cover.</summary>
+    private void FindParticles(int w, int h)
+    {
+        particles.Clear();
+        if (!anyParticles) return;
+        foreach (var fx in effects)
+        {
+            if (!fx.IsActiveAndEnabled || fx.Particles.Count == 0) continue;
+            var rect = default(PixelRect);
+            foreach (var q in fx.Particles) rect = rect.Union(ScreenRect(q.position, q.size * 0.5f, w, h));
+            particles.Add((fx, rect));
+        }
+    }
+
+    /// <summary>Window pixels a ball about a world point may cover; in perspective, the whole window.</summary>
+    private PixelRect ScreenRect(Vector3 centre, float radius, int w, int h)
+    {
+        if (!orthographicNow) return new PixelRect(0, 0, w, h);
+        var eye = Vector3.Transform(centre, viewNow);
+        float cx = (eye.X + halfWidth) * pixelsPerUnit, cy = (eye.Y + halfHeight) * pixelsPerUnit;
+        return PixelRect.Around(cx, cy, radius * pixelsPerUnit + RECT_MARGIN, w, h);
+    }
+
+    // What is kept: opaque things that stood still for a sixth of a second (the board, pieces waiting in their
+    // yards). They stay drawn in the multisampled buffer between frames. When one of them changes or goes, or
+    // another comes to rest, only the patch of the buffer it covers is drawn anew, with whatever else of the kept
+    // part reaches into it; a new view or window size draws the whole buffer again.
+    private const int SETTLE_FRAMES = 10;
+    /// <summary>Patches larger than this share of the window draw all of it instead.</summary>
+    private const float WHOLE_SHARE = 0.5f;
+    /// <summary>Pixels added around a thing's bounds, for smoothed edges and rounding.</summary>
+    private const int RECT_MARGIN = 2;
+
+    /// <summary>Makes the kept picture current where that is worth it; whether a current one can be copied in.</summary>
+    private bool UpdateCache(int w, int h, Raylib_cs.Color background)
+    {
+        // Patches are for flat (orthographic) views: in perspective everything is drawn afresh.
+        if (cache is null || !KeepStillParts || !orthographicNow) return false;
+        if (cacheValid && cacheView != viewKey) DropCache();
+        if (!cacheValid)
+        {
+            // A view that glides is drawn afresh until it rests; a new one is kept at once, all of it.
+            if (viewGliding && viewStill < SETTLE_FRAMES) return false;
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
+            Rlgl.Viewport(0, 0, w, h);
+            Raylib.ClearBackground(background);
+            foreach (var (r, _, _) in opaqueByDepth)
+            {
+                var t = tracks[r];
+                t.inCache = true;
+                t.keptRect = t.rect;
+                DrawRenderer(r);
+            }
+            Rlgl.DrawRenderBatchActive();
+            cacheValid = true;
+            cacheView = viewKey;
+            CacheBuilds++;
+            resolvedStale.Clear();
+            resolvedStale.Add(new PixelRect(0, 0, w, h));
+            return true;
+        }
+
+        // What leaves the kept part (changed, gone) and what joins it (at rest for long enough).
+        dirty.Clear();
+        foreach (var t in tracks.Values)
+        {
+            if (!t.inCache) continue;
+            if (t.frame != frameNo || t.still == 0 || t.transparent)
+            {
+                t.inCache = false;
+                dirty.Add(t.keptRect);
+            }
+        }
+        foreach (var (r, _, _) in opaqueByDepth)
+        {
+            var t = tracks[r];
+            if (t.inCache || t.still < SETTLE_FRAMES) continue;
+            t.inCache = true;
+            t.keptRect = t.rect;
+            dirty.Add(t.rect);
+        }
+        if (dirty.Count == 0) return true;
+        if (!PixelRect.Merge(dirty, w, h, WHOLE_SHARE))
+        {
+            DropCache();
+            return UpdateCache(w, h, background);
+        }
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableScissorTest();
+        foreach (var patch in dirty)
+        {
+            Rlgl.Scissor(patch.X, patch.Y, patch.Width, patch.Height);
+            Raylib.ClearBackground(background);
+            foreach (var (r, _, _) in opaqueByDepth)
+            {
+                var t = tracks[r];
+                if (t.inCache && t.keptRect.Overlaps(patch)) DrawRenderer(r);
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.DisableScissorTest();
+        CachePatches += dirty.Count;
+        resolvedStale.AddRange(dirty);
+        return true;
+    }
+
+    /// <summary>The patches of the window around everything drawn afresh this frame; false when they would cover most of it.</summary>
+    private bool FindAfreshPatches(int w, int h)
+    {
+        afresh.Clear();
+        foreach (var (r, _, _) in opaqueByDepth)
+        {
+            var t = tracks[r];
+            if (!t.inCache) afresh.Add(t.rect);
+        }
+        foreach (var (r, _) in transparent) afresh.Add(tracks[r].rect);
+        foreach (var (_, rect) in particles) afresh.Add(rect);
+        return PixelRect.Merge(afresh, w, h, WHOLE_SHARE);
+    }
+
+    /// <summary>Brings the smoothed copy of the kept picture up to date with it; false where it cannot be had.</summary>
+    private bool ResolveKept(int w, int h)
+    {
+        if (resolvedStale.Count == 0) return true;
+        resolved ??= new MultisampleTarget(0, depth: false);
+        if (!resolved.Ensure(w, h))
+        {
+            resolved.Dispose();
+            resolved = null;
+            return false;
+        }
+        foreach (var patch in resolvedStale) Gl.Blit(cache!.Framebuffer, resolved.Framebuffer, patch, Gl.COLOR_BUFFER_BIT);
+        resolvedStale.Clear();
+        return true;
+    }
+
+    private void DropCache()
+    {
+        cacheValid = false;
+        foreach (var t in tracks.Values) t.inCache = false;
     }
 
     /// <summary>Whether the still part of the board is kept (off: everything is drawn each frame, for comparisons).</summary>
     public bool KeepStillParts { get; set; } = true;
 
-    /// <summary>How often the kept part of the picture was drawn anew (for tests and `--perf`).</summary>
+    /// <summary>How often the kept part of the picture was drawn anew whole, and how many patches of it (for tests and `--perf`).</summary>
     public int CacheBuilds { get; private set; }
+    public int CachePatches { get; private set; }
 
     private void DropTargets()
     {
-        target?.Dispose();
         cache?.Dispose();
-        target = cache = null;
-        cacheValid = false;
+        patches?.Dispose();
+        resolved?.Dispose();
+        cache = patches = resolved = null;
+        DropCache();
     }
 
     private static RenderState StateOf(Renderer r)
@@ -459,7 +599,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         public RenderState state;
         public int still;
         public long frame;
-        public bool restless, inCache;
+        public bool inCache, transparent;
+        /// <summary>Where on the window it is drawn this frame, and where it was when it joined the kept part.</summary>
+        public PixelRect rect, keptRect;
     }
 
     /// <summary>World to camera: the inverse of the camera's placement, then z flipped for OpenGL.</summary>
@@ -491,15 +633,15 @@ public sealed unsafe class WorldRenderer : IDisposable
             case ShapeRenderer { shape: ShapeKind.Mesh } s:
                 if (s.mesh is not { } mesh) return;
                 var gpu = meshes.Get(mesh, mesh.Version, () => UploadGameMesh(mesh));
-                Draw(gpu, r.material.color, tex, r.material.unlit, model);
+                Draw(gpu, r.material.color, tex, r.material.unlit, model, cull: false);
                 break;
             case ShapeRenderer s:
-                Draw(shapes[s.shape], r.material.color, tex, r.material.unlit, model);
+                Draw(shapes[s.shape], r.material.color, tex, r.material.unlit, model, cull: s.shape != ShapeKind.Disc);
                 break;
             case SpriteRenderer { sprite: { } sprite } sr:
                 var quad = spriteQuads.Get((sprite, sr.flipX, sr.flipY), 0, () => GpuMesh.Upload(Geometry.SpriteQuad(sprite, sr.flipX, sr.flipY)));
                 // Sprites are pictures: drawn as they are, tinted by the material colour.
-                Draw(quad, r.material.color, Textures.Get(sprite.texture), unlit: true, model);
+                Draw(quad, r.material.color, Textures.Get(sprite.texture), unlit: true, model, cull: false);
                 break;
         }
     }
@@ -508,8 +650,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// Whether any of the renderer can show: inside the camera's view and at least about a pixel across.
     /// A seat's dice shrunk away to their hidden spot, for one, are not drawn.
     /// </summary>
-    private bool InView(Renderer r)
+    private bool InView(Renderer r, int w, int h, out PixelRect rect)
     {
+        rect = default;
         Vector3 centre;
         float radius;
         switch (r)
@@ -539,10 +682,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (orthographicNow)
         {
             if (MathF.Abs(eye.X) - radius > halfWidth || MathF.Abs(eye.Y) - radius > halfHeight) return false;
-            return radius * pixelsPerUnit >= 0.5f;
+            if (radius * pixelsPerUnit < 0.5f) return false;
+            rect = ScreenRect(Vector3.Transform(centre, m), radius, w, h);
+            return true;
         }
         float distance = -eye.Z;
         if (distance + radius <= 0f) return false;
+        // Seen in perspective, a thing's patch is the whole window (patches are for flat views).
+        rect = new PixelRect(0, 0, w, h);
         return distance <= radius || radius / distance * pixelsPerUnit >= 0.5f;
     }
 
@@ -570,16 +717,43 @@ public sealed unsafe class WorldRenderer : IDisposable
         return GpuMesh.Upload(g);
     }
 
-    private void Draw(RlMesh mesh, BoardRally.Engine.Rendering.Color color, Texture2D texture, bool unlit, Matrix4x4 model)
+    /// <param name="cull">Whether the mesh is a closed shape wound facing out, whose far side need not be drawn.</param>
+    private void Draw(RlMesh mesh, BoardRally.Engine.Rendering.Color color, Texture2D texture, bool unlit, Matrix4x4 model, bool cull)
     {
         if (mesh.VertexCount == 0) return;
-        int u = unlit ? 1 : 0;
-        if (u != unlitNow) { SetInt(locUnlit, u); unlitNow = u; }
+        // Solid colours need not leave out see-through pixels; pictures and fading colours do.
+        var shader = color.a >= 0.999f && texture.Id == whiteTexture.Id ? solid : cutout;
+        shader.SetUnlit(unlit);
+        if (shaderNow != shader)
+        {
+            material.Shader = shader.Valid ? shader.Shader : defaultShader;
+            shaderNow = shader;
+        }
+        if (cull)
+        {
+            // The view mirrors (see the class notes), so a shape's near side reaches the screen turned clockwise,
+            // which OpenGL takes for the back; a mirroring model matrix turns it once more.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(model.GetDeterminant() > 0f ? 0 : 1);
+        }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+        if (cull) Rlgl.DisableBackfaceCulling();
         DrawCalls++;
         Vertices += mesh.VertexCount;
+    }
+
+    /// <summary>
+    /// Opaque things nearest first, so that the depth test turns away the hidden pixels of what lies behind
+    /// before they are lit; things at the same depth keep their order, so where they meet the picture stays the same.
+    /// </summary>
+    private void SortOpaqueNearFirst(Vector3 camPos)
+    {
+        opaqueByDepth.Clear();
+        for (int i = 0; i < opaque.Count; i++)
+            opaqueByDepth.Add((opaque[i], Vector3.Dot(opaque[i].transform.Position - camPos, forwardNow), i));
+        opaqueByDepth.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
     }
 
     // Raylib takes matrices in its own (column-vector) layout: the transpose of System.Numerics'.
@@ -600,17 +774,60 @@ public sealed unsafe class WorldRenderer : IDisposable
     private static void End()
     {
         Raylib.EndMode3D();
+        Rlgl.SetCullFace(1); // Raylib's own state for the interface: back faces culled
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void SetVec3(int loc, Vector3 v)
+    /// <summary>The lighting shader of one build and where its settings live.</summary>
+    private sealed class LitShader
     {
-        if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
-    }
+        public readonly Shader Shader;
+        private readonly int toLight, skyUp, viewPos, viewForward, orthographic, unlit;
+        private int unlitNow = -1;
 
-    private void SetInt(int loc, int v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Int);
+        public LitShader(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(VERTEX_SHADER, fragment);
+            toLight = Raylib.GetShaderLocation(Shader, "toLight");
+            skyUp = Raylib.GetShaderLocation(Shader, "skyUp");
+            viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            viewForward = Raylib.GetShaderLocation(Shader, "viewForward");
+            orthographic = Raylib.GetShaderLocation(Shader, "orthographic");
+            unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        }
+
+        public bool Valid => Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+
+        public void SetView(Vector3 light, Vector3 up, Vector3 eye, Vector3 forward, bool ortho)
+        {
+            SetVec3(toLight, light);
+            SetVec3(skyUp, up);
+            SetVec3(viewPos, eye);
+            SetVec3(viewForward, forward);
+            SetInt(orthographic, ortho ? 1 : 0);
+            unlitNow = -1;
+        }
+
+        public void SetUnlit(bool value)
+        {
+            int u = value ? 1 : 0;
+            if (u != unlitNow) { SetInt(unlit, u); unlitNow = u; }
+        }
+
+        private void SetVec3(int loc, Vector3 v)
+        {
+            if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        }
+
+        private void SetInt(int loc, int v)
+        {
+            if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int);
+        }
+
+        public void Unload()
+        {
+            if (Valid) Raylib.UnloadShader(Shader);
+        }
     }
 
     public void Dispose()
@@ -619,7 +836,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         GpuMesh.Unload(particleMesh);
         meshes.Dispose();
         spriteQuads.Dispose();
-        if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+        solid.Unload();
+        cutout.Unload();
         DropTargets();
     }
 }

@@ -81,12 +81,15 @@ public class HostPartsTests
             Assert.True(MathF.Abs(p.X) <= 0.5001f && MathF.Abs(p.Y) <= 0.5001f && MathF.Abs(p.Z) <= 0.5001f, $"{shape} corner {p}");
             Assert.Equal(1f, g.Normals[i].Length(), 3);
         }
-        // Outward: each triangle's normal agrees with the direction from the centre to the triangle.
+        // Outward: each triangle's normal, and its winding (counter-clockwise seen from outside, so the renderer
+        // may leave the far side undrawn), agree with the direction from the centre to the triangle.
         for (int i = 0; i < g.VertexCount; i += 3)
         {
             var centre = (g.Positions[i] + g.Positions[i + 1] + g.Positions[i + 2]) / 3f;
             var n = Vector3.Normalize(g.Normals[i] + g.Normals[i + 1] + g.Normals[i + 2]);
             Assert.True(Vector3.Dot(n, centre) > 0, $"{shape} triangle at {centre} faces inwards ({n})");
+            var wound = Vector3.Cross(g.Positions[i + 1] - g.Positions[i], g.Positions[i + 2] - g.Positions[i]);
+            Assert.True(Vector3.Dot(wound, centre) > 0, $"{shape} triangle at {centre} is wound inwards");
         }
     }
 
@@ -116,5 +119,22 @@ public class HostPartsTests
             Assert.True(MathF.Abs(s[0]) < 0.01f, $"{name} starts with a click");
             Assert.True(s.Max(MathF.Abs) > 0.1f, $"{name} is nearly silent");
         }
+    }
+
+    [Fact]
+    public void Patches_join_where_they_overlap_and_give_way_to_the_whole_window_when_large()
+    {
+        // Two overlapping, one touching neither, one empty: three become two, the empty one goes.
+        var rects = new List<PixelRect> { new(0, 0, 10, 10), new(50, 50, 5, 5), new(8, 8, 10, 10), new(30, 30, 0, 4) };
+        Assert.True(PixelRect.Merge(rects, 100, 100, 0.5f));
+        Assert.Equal([new PixelRect(0, 0, 18, 18), new PixelRect(50, 50, 5, 5)], rects);
+        // A chain joins whole, even when its links meet only through the joined rectangle.
+        var chain = new List<PixelRect> { new(0, 0, 10, 10), new(20, 0, 10, 10), new(5, 5, 20, 2) };
+        Assert.True(PixelRect.Merge(chain, 100, 100, 0.5f));
+        Assert.Equal([new PixelRect(0, 0, 30, 10)], chain);
+        Assert.False(PixelRect.Merge([new(0, 0, 80, 80)], 100, 100, 0.5f));
+        // Around a point: clamped to the window, rounded outwards.
+        Assert.Equal(new PixelRect(0, 6, 6, 7), PixelRect.Around(2.5f, 9.5f, 2.6f, 13, 20));
+        Assert.Equal(new PixelRect(9, 2, 4, 6), PixelRect.Around(12f, 5f, 3f, 13, 20));
     }
 }

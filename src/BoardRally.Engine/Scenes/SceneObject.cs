@@ -139,6 +139,9 @@ public sealed class SceneObject
         return result;
     }
 
+    /// <summary>Adds the components of type T here and below to <paramref name="into"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class => CollectComponents(into, includeInactive);
+
     private void CollectComponents<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

@@ -127,8 +127,15 @@ public sealed class World
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in Roots) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        FindComponents(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the components of type T: for callers that look every frame.</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var r in Roots) r.GetComponentsInChildren(into, includeInactive);
     }
 
     public IEnumerable<SceneObject> AllObjects()

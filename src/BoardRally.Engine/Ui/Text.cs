@@ -42,7 +42,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            if (parsedRuns is null || !ReferenceEquals(parsedText, text) || parsedSize != fontSize || parsedRich != richText)
+            if (parsedRuns is null || !string.Equals(parsedText, text, StringComparison.Ordinal) || parsedSize != fontSize || parsedRich != richText)
             {
                 parsedRuns = RichText.Parse(text, fontSize, richText);
                 parsedText = text;

@@ -133,4 +133,17 @@ public class TextLayoutTests
         Assert.Equal(0, l.lineCount);
         Assert.Equal(0f, l.height);
     }
+
+    [Fact]
+    public void A_label_given_the_same_words_anew_keeps_its_layout_and_new_words_get_a_new_one()
+    {
+        // Labels rewritten every frame with the same words (built strings) must not be laid out every frame.
+        var ui = new UiFixture();
+        var label = UiFactory.CreateText(ui.Root, "Label", "Bob threw 4", 20f, new System.Numerics.Vector2(300, 40));
+        var first = label.GetLayout();
+        label.text = string.Concat("Bob threw ", 4.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Same(first, label.GetLayout());
+        label.text = "Bob threw 5";
+        Assert.NotSame(first, label.GetLayout());
+    }
 }

@@ -1,0 +1,53 @@
+namespace BoardRally.Desktop;
+
+/// <summary>A rectangle of window pixels counted from the bottom left, as OpenGL counts them.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Top => Y + Height;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+    public long Area => IsEmpty ? 0 : (long)Width * Height;
+
+    /// <summary>The pixels a circle of radius <paramref name="r"/> about (cx, cy) touches, within a window of w × h.</summary>
+    public static PixelRect Around(float cx, float cy, float r, int w, int h)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(cx - r), 0, w), y0 = Math.Clamp((int)MathF.Floor(cy - r), 0, h);
+        int x1 = Math.Clamp((int)MathF.Ceiling(cx + r), 0, w), y1 = Math.Clamp((int)MathF.Ceiling(cy + r), 0, h);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    public bool Overlaps(PixelRect o) => !IsEmpty && !o.IsEmpty && X < o.Right && o.X < Right && Y < o.Top && o.Y < Top;
+
+    public PixelRect Union(PixelRect o)
+    {
+        if (IsEmpty) return o;
+        if (o.IsEmpty) return this;
+        int x = Math.Min(X, o.X), y = Math.Min(Y, o.Y);
+        return new PixelRect(x, y, Math.Max(Right, o.Right) - x, Math.Max(Top, o.Top) - y);
+    }
+
+    /// <summary>
+    /// Joins overlapping rectangles until none overlap and drops empty ones, in place. False when together they
+    /// cover more than <paramref name="wholeShare"/> of a window of w × h (drawing all of it is then cheaper).
+    /// </summary>
+    public static bool Merge(List<PixelRect> rects, int w, int h, float wholeShare)
+    {
+        rects.RemoveAll(r => r.IsEmpty);
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int i = 0; i < rects.Count && !joined; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    if (!rects[i].Overlaps(rects[j])) continue;
+                    rects[i] = rects[i].Union(rects[j]);
+                    rects.RemoveAt(j);
+                    joined = true;
+                    break;
+                }
+        }
+        long area = 0;
+        foreach (var r in rects) area += r.Area;
+        return area <= wholeShare * w * h;
+    }
+}
