@@ -65,7 +65,7 @@ internal sealed class Peer : MultiplayerShell
         // Game time may run faster than real time, so a whole match takes seconds; the links and the
         // acknowledgements keep real time.
         world.Time.timeScale = options.speed;
-        world.Scenes.Register("Menu", _ => { });
+        world.Scenes.Register("Menu", _ => Emit("menu"));
         MatchScene.Register(world);
         var activity = new LinkActivity(options.id, "pc-" + options.id)
         {
@@ -79,6 +79,7 @@ internal sealed class Peer : MultiplayerShell
         };
         if (options.faults is not null) faults.plan = FaultPlan.Parse(options.faults);
         world.SetService(activity);
+        world.SetService<IAnalyticsService>(new ErrorLines(this));
         var app = world.CreateObject("App");
         app.AddComponent<GameSettings>();
         app.AddComponent<Analytics>();
@@ -141,6 +142,7 @@ internal sealed class Peer : MultiplayerShell
             world.Frame((float)(now - last));
             last = now;
             Autopilot();
+            Cheats();
             // Faster game time wants shorter frames, so a piece still steps field by field.
             wake.WaitOne(TimeSpan.FromMilliseconds(options.speed > 1 ? 2 : 1000.0 / 60));
         }
@@ -248,6 +250,15 @@ internal sealed class Peer : MultiplayerShell
                 case "cheat":
                     Cheat(parts);
                     break;
+                case "idle":
+                    // Nobody plays this seat any more: its turn clock hands each turn on.
+                    idle = true;
+                    GameManager.gameSettings!.autoDiceThrow = false;
+                    GameManager.gameSettings!.autoPieceMove = false;
+                    break;
+                case "cheats":
+                    cheats.AddRange(parts[1].Split(','));
+                    break;
                 case "exit":
                     exit = true;
                     break;
@@ -319,8 +330,8 @@ internal sealed class Peer : MultiplayerShell
         gm.gameState = GameManager.GameState.GameSetup;
         settings.sound = false;
         // The local seat plays itself through the match controller, as a person with automatic play would.
-        settings.autoDiceThrow = true;
-        settings.autoPieceMove = true;
+        settings.autoDiceThrow = !idle;
+        settings.autoPieceMove = !idle;
         gm.selectedGamePrice = stake;
         long price = GameManager.gamePrices[stake];
         gm.coinsToGive = price;
@@ -334,15 +345,72 @@ internal sealed class Peer : MultiplayerShell
     /// Where automatic moving leaves a choice of pieces to the person, the computer player's choice is taken, as
     /// the automatic move would take it.
     /// </summary>
-    private static void Autopilot()
+    private bool idle;
+
+    private void Autopilot()
     {
         var c = GameController.instance;
+        if (idle) return;
         if (c is null || !c.isMyPlayerTurn || !c.moveEnabled || c.ignoreInput || GameManager.instance?.gameState != GameManager.GameState.Running) return;
         c.StartStep(c.AutoMove());
     }
 
     private static string Results(GameController c, IReadOnlyList<GameResultRow> rows) =>
         "results " + string.Join(" ", rows.Select(r => $"{r.playerId}:{r.place}:{r.coins}:{r.xp}{(r.disconnected ? ":gone" : "")}"));
+
+    private readonly List<string> cheats = new();
+
+    /// <summary>
+    /// The armed cheats, each sent once when the match gives it its chance: a throw of 0 or 7 at once; a move
+    /// before this seat's throw; a move no rule allows after it; a throw and a pass while another seat is on turn
+    /// and has thrown a six (so its turn certainly goes on, whichever arrives first).
+    /// </summary>
+    private void Cheats()
+    {
+        var c = GameController.instance;
+        var model = c?.match;
+        if (cheats.Count == 0 || c is null || model is null || GameManager.instance?.gameState != GameManager.GameState.Running) return;
+        int me = mm.myParticipant?.playerId ?? -1;
+        bool mine = model.current == me;
+        bool othersSix = !mine && model.phase == BoardRally.Rules.MatchPhase.Move && model.roll?.points == 6;
+        foreach (var cheat in cheats)
+        {
+            string[]? send = cheat switch
+            {
+                "throw0" => ["dice", "0"],
+                "throw7" => ["dice", "7"],
+                "early-move" when mine && model.phase == BoardRally.Rules.MatchPhase.Throw => ["move", "0", "0"],
+                "bad-move" when mine && model.phase == BoardRally.Rules.MatchPhase.Move && IllegalPiece(model) is int p => ["move", p.ToString(CultureInfo.InvariantCulture), "0"],
+                "foreign-throw" when othersSix => ["dice", "4"],
+                "foreign-pass" when othersSix => ["pass"],
+                _ => null,
+            };
+            if (send is null) continue;
+            cheats.Remove(cheat);
+            Cheat(["cheat", .. send]);
+            Emit("cheat " + cheat);
+            return;
+        }
+    }
+
+    private static int? IllegalPiece(BoardRally.Rules.Match model)
+    {
+        var legal = model.LegalMoves().Select(m => m.piece).ToHashSet();
+        for (int p = 0; p < 4; p++)
+            if (!legal.Contains(p)) return p;
+        return null;
+    }
+
+    /// <summary>Every error the game reports, one line each.</summary>
+    private sealed class ErrorLines(Peer peer) : IAnalyticsService
+    {
+        public Task<bool> CheckAndFixDependenciesAsync() => Task.FromResult(true);
+        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+        {
+            if (name == Analytics.EVENT_ERROR) peer.Emit("error " + string.Join(",", parameters.Select(p => p.text)));
+        }
+        public void SetCurrentScreen(string screenName, string screenClass) { }
+    }
 
     /// <summary>A message no honest copy would send, straight onto the wire.</summary>
     private void Cheat(string[] parts)
@@ -356,7 +424,6 @@ internal sealed class Peer : MultiplayerShell
             _ => throw new ArgumentException("no such cheat " + parts[1]),
         };
         mm.SendMessageToAll(m);
-        Emit("cheated " + string.Join(" ", parts.Skip(1)));
     }
     public override void ShowIncompatibleGameVersionDialog() => Emit("incompatible-dialog");
     public override void ShowGamePauseDialog() => Emit("pause-dialog");

@@ -131,6 +131,7 @@ public sealed partial class GameManager
         }
 
         gameState = GameState.Quiting;
+        if (simulation) RestoreBoardAfterQuickMatch();
         simulation = false;
         dialogManager?.HideAllDialogs();
         LoadScene(MENU_SCENE_INDEX);

@@ -38,20 +38,35 @@ public sealed partial class GameController
     /// <summary>The seat a participant plays, or null when it plays none here.</summary>
     public Player? SeatOf(MultiplayerParticipant? p) => p is null ? null : GetPlayer(p.playerId) is { isPlaying: true } or { isDisconnected: true } ? players[p.playerId] : null;
 
-    /// <summary>A participant left during the match: its seat is taken off the board, and the match ends when fewer than two play.</summary>
+    /// <summary>Seats whose participant left and that leave the board when their turn comes.</summary>
+    private readonly HashSet<int> departedSeats = new();
+
+    /// <summary>
+    /// A participant left during the match. The match ends when fewer than two would still play. Otherwise its
+    /// seat leaves the board at once when it is on turn, else when its turn comes: every device then takes it
+    /// off at the same point of the match, however late it heard of the departure (until then nobody can
+    /// have moved past that point, since the turn waited for the seat that left).
+    /// </summary>
     public void HandleParticipantDisconnected(string participantId, string participantNickname)
     {
         if (State == GameManager.GameState.Ended) return;
         var seat = SeatOf(MultiplayerManager.instance?.GetParticipant(participantId));
-        if (seat is null || seat.isDisconnected) return;
-        if (playingPlayers.Count(p => p != seat) < 2)
+        if (seat is null || seat.isDisconnected || !departedSeats.Add(seat.id)) return;
+        if (playingPlayers.Count(p => !departedSeats.Contains(p.id)) < 2)
         {
-            seat.SetDisconnected();
+            foreach (int id in departedSeats) players[id].SetDisconnected();
+            departedSeats.Clear();
             EndAfterDeparture();
             return;
         }
-        // The seat leaves the match; on its turn the turn moves on.
-        if (!Submit(new LeaveCommand(seat.id)).accepted) seat.SetDisconnected();
+        TakeDepartedSeatOffTurn();
+    }
+
+    /// <summary>A departed seat on turn leaves the board, and the turn moves on (after every command, and on a departure).</summary>
+    public void TakeDepartedSeatOffTurn()
+    {
+        while (State != GameManager.GameState.Ended && currentPlayer is { } seat && departedSeats.Remove(seat.id))
+            if (!Submit(new LeaveCommand(seat.id)).accepted) seat.SetDisconnected();
     }
 
     /// <summary>The host left: the match ends on every client, however many still play.</summary>
@@ -86,7 +101,13 @@ public sealed partial class GameController
             if (finishedPlayersCount == 0 && gm != null) gm.wonBecauseParticipantDisconnected = true;
             if (!myPlayerFinishedProcessed)
             {
-                ProcessMyPlayerFinished(finishedPlayersCount + 1);
+                // The results show the place this device is paid for.
+                if (GetPlayer(MyParticipantSeat) is { finished: false } me)
+                {
+                    me.SetFinished(finishedPlayersCount + 1, finishedPlayersCount < playersMedal.Length ? playersMedal[finishedPlayersCount] : null);
+                    finishedPlayersCount++;
+                }
+                ProcessMyPlayerFinished(finishedPlayersCount);
                 winCounted = myPlayerFinishedAs == 1;
             }
         }

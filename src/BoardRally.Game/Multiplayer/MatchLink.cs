@@ -11,8 +11,8 @@ namespace BoardRally.Game.Multiplayer;
 /// <summary>
 /// A nearby match on the wire, beside its match controller: reports the scene loaded and starts the match
 /// when everyone has, sends this device's throws, moves and passes, and hands the others' to the controller
-/// in the order they came. After every throw, move and pass it writes a fingerprint of the position (every
-/// piece, whose turn it is, what was thrown or moved), which is the same on every device that plays along.
+/// in the order they came. After every throw, move and pass it writes a fingerprint: the seat on turn, what it
+/// threw or moved, and where every piece then stands; it is the same on every device that plays along.
 /// </summary>
 public sealed class MatchLink : Component, IMatchMessages
 {
@@ -157,8 +157,9 @@ public sealed class MatchLink : Component, IMatchMessages
             case ThrowCommand t: Step('t', t.seat, t.values); break;
             case MoveCommand m: Step('m', m.seat, [m.piece, m.group ? 1 : 0, m.movePossibilityType]); break;
             case PassCommand p: Step('p', p.seat, []); break;
-            case LeaveCommand l: Step('l', l.seat, []); break;
+            // A departure reaches each device at its own moment, so it is no step of the match's record.
         }
+        controller.TakeDepartedSeatOffTurn();
     }
 
     private void Step(char kind, int seat, int[] values)
@@ -168,10 +169,8 @@ public sealed class MatchLink : Component, IMatchMessages
         hash.Add(kind);
         hash.Add(seat);
         foreach (int v in values) hash.Add(v);
-        hash.Add(controller.currentPlayer?.id ?? -1);
         foreach (var p in controller.players)
         {
-            hash.Add(p.isPlaying && !p.isDisconnected ? 1 : 0);
             hash.Add(p.finished ? p.finishedAs : 0);
             foreach (var piece in p.pieces)
             {

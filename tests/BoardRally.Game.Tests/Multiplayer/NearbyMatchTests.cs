@@ -25,11 +25,11 @@ public class NearbyMatchTests
         public readonly List<PeerProcess> peers = new();
         public PeerProcess host => peers[0];
 
-        public Table(string link, int portSlot, int players, int seed, Func<int, string?>? faults = null)
+        public Table(string link, int portSlot, int players, int seed, Func<int, string?>? faults = null, int speed = SPEED)
         {
             for (int i = 0; i < players; i++)
                 peers.Add(new PeerProcess(NAMES[i], link, portSlot, color: COLOURS[i], faults: faults?.Invoke(i),
-                    extra: ["--speed", SPEED.ToString(CultureInfo.InvariantCulture), "--seed", (seed * 10 + i + (link == "bluetooth" ? 0 : 5)).ToString(CultureInfo.InvariantCulture)]));
+                    extra: ["--speed", speed.ToString(CultureInfo.InvariantCulture), "--seed", (seed * 10 + i + (link == "bluetooth" ? 0 : 5)).ToString(CultureInfo.InvariantCulture)]));
             foreach (var p in peers) p.Expect("ready");
             host.Send("host");
             var h = DeviceAddress.FromDeviceId(host.id, link);
@@ -101,5 +101,40 @@ public class NearbyMatchTests
         Assert.All(profiles.Where(p => p.Contains(" won 0 ")), p => Assert.StartsWith("profile coins 500 ", p));
         Assert.All(profiles, p => Assert.Contains(" finished 1 ", p));
         Console.WriteLine($"{link} {players} seed {seed}: {steps[0].Count} steps; {results[0]}; {string.Join(" | ", profiles)}");
+    }
+
+    /// <summary>What each cheat of the hostile device looks like to an honest one: the error it reports.</summary>
+    public static readonly (string cheat, string error)[] CHEATS =
+    [
+        ("throw0", "multiplayer_received_message_type_31_bad_points"),
+        ("throw7", "multiplayer_received_message_type_31_bad_points"),
+        ("early-move", "multiplayer_refused_move_from_seat_1"),
+        ("bad-move", "multiplayer_refused_move_from_seat_1"),
+        ("foreign-throw", "multiplayer_refused_throw_from_seat_1"),
+        ("foreign-pass", "multiplayer_refused_pass_from_seat_1"),
+    ];
+
+    [Fact]
+    public void A_hostile_participant_cheats_in_every_way_and_the_match_goes_on_alike()
+    {
+        // Ann (seat 1) sends each cheat once when the match gives it its chance and otherwise plays fairly.
+        using var table = new Table("bluetooth", 2, players: 3, seed: 7);
+        var (host, ann, bob) = (table.peers[0], table.peers[1], table.peers[2]);
+        ann.Send("cheats " + string.Join(",", CHEATS.Select(c => c.cheat)));
+        table.Play(stake: 0);
+        var results = table.peers.Select(p => table.Results(p, 90_000)).ToList();
+        Assert.All(results, r => Assert.Equal(results[0], r));
+        foreach (var p in table.peers) p.Send("profile");
+        foreach (var p in table.peers) p.Expect("profile");
+        foreach (var (cheat, _) in CHEATS) Assert.Single(ann.Lines("cheat " + cheat));
+        var steps = table.peers.Select(Table.Steps).ToList();
+        foreach (var s in steps.Skip(1)) Assert.Equal(steps[0], s);
+        // Every cheat is dropped and reported by both honest devices, and nothing else is refused.
+        var expected = CHEATS.Select(c => c.error).Order().ToList();
+        foreach (var honest in new[] { host, bob })
+        {
+            var reported = honest.Lines("error multiplayer_re").Select(l => l["error ".Length..]).Order().ToList();
+            Assert.Equal(expected, reported);
+        }
     }
 }
