@@ -79,6 +79,8 @@ public sealed class RaylibInput : IInputSource
         {
             happened = true;
             if ((KeyboardKey)k == KeyboardKey.Escape) input.PressBack();
+            else if ((KeyboardKey)k == KeyboardKey.Z && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+                input.PressKey("Ctrl+Z");
             else if (NameOf((KeyboardKey)k) is { } name) input.PressKey(name);
         }
         foreach (var (key, name) in NamedKeys)

@@ -211,9 +211,12 @@ public sealed class Match
     /// The piece leaves its start house on a grace while entering needs one: the move is one step (type −1),
     /// whatever the dice show.
     /// </summary>
-    public bool IsGraceEntry(SeatState s, PieceState p, Roll r) =>
+    public bool IsGraceEntry(SeatState s, PieceState p, Roll r) => IsGraceEntry(s, p, r.isGrace);
+
+    /// <summary>The same, for a throw known only by whether it is a grace (the scene's dice).</summary>
+    public bool IsGraceEntry(SeatState s, PieceState p, bool grace) =>
         rules[HouseRule.PieceEnterOnlyWithGrace] && p.inStartHouse
-        && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()) && r.isGrace;
+        && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()) && grace;
 
     /// <summary>The cowries' last step home: a piece one field from its finish with a cast that earns another throw.</summary>
     public bool IsCowrieFinish(SeatState s, PieceState p, Roll r) =>
@@ -234,13 +237,17 @@ public sealed class Match
     }
 
     /// <summary>Why the piece (or its group) may not move by the distance; <see cref="MoveRefusal.None"/> when it may.</summary>
-    public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, Roll r)
+    public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, Roll r) =>
+        GetMoveRefusal(s, piece, group, distance, r.isGrace);
+
+    /// <summary>The same, for a throw known only by whether it is a grace (the scene's dice).</summary>
+    public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, bool grace)
     {
         // Leaving home needs a grace (unless the first piece may enter on any throw), and then steps once.
         if (piece.inStartHouse && rules[HouseRule.PieceEnterOnlyWithGrace]
             && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()))
         {
-            if (!r.isGrace) return MoveRefusal.NeedsGraceToEnter;
+            if (!grace) return MoveRefusal.NeedsGraceToEnter;
             distance = 1;
         }
 

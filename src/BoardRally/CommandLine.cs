@@ -31,6 +31,8 @@ public sealed class CommandLine
           --draw-all           draw the whole board every frame instead of keeping its still part
           --perf               log frame-time percentiles, draw calls, vertices and peak memory every
                                5 s (F3 in the window does the same)
+          --replay FILE        watch a match record (a file of the replays folder in the data directory,
+                               or one written by simulate --record)
           --control FILE       take input only from commands appended to FILE, one a line ("click X Y",
                                "key Escape", "type TEXT", "shot FILE.png", "quit"): for scripts that
                                drive several windows; frames run in real time
@@ -51,6 +53,8 @@ public sealed class CommandLine
                                in the menus: move the focus ring over the controls
           Enter                move the ringed piece, or work the focused control
           1 to 9               pick a move by its number when the game offers a choice of moves
+          Ctrl+Z               take back your last move (a local match without a stake)
+          Space, Left, Right   in a replay: pause or play, a step back, a step forward
           Escape               back: close a dialog, leave a screen, ask before leaving a match
           F11                  full screen on and off
           The left mouse button is the finger: click, drag to pan, and the wheel zooms the board.
@@ -87,6 +91,7 @@ public sealed class CommandLine
     public int? PerfFrames => Perf && ScreenshotPath is null && framesGiven ? Frames : null;
     private bool framesGiven;
     public string? ControlPath { get; private set; }
+    public string? ReplayPath { get; private set; }
 
     /// <summary>Parses the options; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -174,6 +179,10 @@ public sealed class CommandLine
                 case "--ad-length":
                     if (!TryFloat(Value(), out float length) || length is < 1 or > 600) { error = "--ad-length needs seconds from 1 to 600."; return null; }
                     c.AdLength = length;
+                    break;
+                case "--replay":
+                    if (Value() is not { Length: > 0 } replay) { error = "--replay needs a file name."; return null; }
+                    c.ReplayPath = replay;
                     break;
                 case "--control":
                     if (Value() is not { Length: > 0 } control) { error = "--control needs a file name."; return null; }

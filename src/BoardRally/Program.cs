@@ -122,6 +122,14 @@ public static class Program
         world.SetService<IAnalyticsService>(analytics);
         world.SetService<INotificationService>(new DesktopNotifications(log));
         world.SetService<Game.App.IUrlOpener>(new Game.App.DesktopUrlOpener());
+        // Every match leaves its record in the data directory's replays folder.
+        world.SetService(Game.Replays.ReplayStore.InDataDirectory(dataDir));
+        if (options.ReplayPath is { } replayPath)
+        {
+            // Checked here too, so a record that does not load is said on the terminal as well as in the window.
+            if (Game.Replays.Replay.ReadFile(replayPath, out var problem) is null) Console.Error.WriteLine($"BoardRally: {replayPath}: {problem}");
+            world.SetService(new Game.Replays.ReplayAtStart(replayPath));
+        }
         // Rewarded videos are the game's own clip on the desktop (no ad network).
         var ads = options.AdsSettings();
         world.SetService(ads);

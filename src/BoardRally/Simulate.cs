@@ -10,7 +10,7 @@ public static class Simulate
 {
     public static readonly string USAGE = $"""
         Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
-                                   [--through-scene] [--hash]
+                                   [--through-scene] [--hash] [--record DIR]
                BoardRally simulate --hash-suite [--matches M]
                BoardRally simulate --agree [--board B] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
 
@@ -30,6 +30,8 @@ public static class Simulate
           --agree        play each match through the scene and again on the rules model, comparing them after
                          every throw, move and pass; prints the first differences
           --hash         also print the behaviour hash of the matches (throws, places, captures, final positions)
+          --record DIR   write each match's record to DIR as match-SEED.json, to watch it with --replay FILE
+                         (on the rules model only)
           --hash-suite   the standing behaviour check: M matches (default 100) of every board with the default
                          rules, every house rule on, two and three dice, and Chaupar with sticks and cowries;
                          prints each configuration's hash and one over all
@@ -69,6 +71,7 @@ public static class Simulate
         if (Environment.GetEnvironmentVariable(RUNTIME_SETTING) is null && RunOptimized(args) is int code) return code;
         int board = 0, seats = -1, matches = 100, seed = 1, dice = 1;
         string rules = "";
+        string? recordDir = null;
         bool hash = false, suite = false, agree = false, throughScene = false;
         string kind = "cubical";
         for (int i = 0; i < args.Length; i++)
@@ -89,6 +92,7 @@ public static class Simulate
                     case "--agree": agree = true; break;
                     case "--through-scene": throughScene = true; break;
                     case "--kind": kind = Next(); break;
+                    case "--record": recordDir = Next(); break;
                     case "--help": Console.WriteLine(USAGE); return 0;
                     default: Console.Error.WriteLine($"simulate: unknown option {args[i]}\n{USAGE}"); return 2;
                 }
@@ -131,10 +135,25 @@ public static class Simulate
         }
 
         if (agree) return Agree(board, seats, matches, seed, configure);
+        if (recordDir != null && throughScene)
+        {
+            Console.Error.WriteLine("simulate: --record plays on the rules model; leave out --through-scene");
+            return 2;
+        }
         var behaviour = hash ? new BehaviourHash() : null;
-        var summary = throughScene
-            ? MatchSimulation.Run(board, seats, matches, seed, configure, behaviour)
-            : ModelSimulation.Run(board, seats, matches, seed, configure, behaviour);
+        MatchSimulation.Summary summary;
+        try
+        {
+            summary = throughScene
+                ? MatchSimulation.Run(board, seats, matches, seed, configure, behaviour)
+                : ModelSimulation.Run(board, seats, matches, seed, configure, behaviour,
+                    recordDir is null ? null : (new Game.Replays.ReplayStore(recordDir), Program.Version, DateTime.UtcNow));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"simulate: cannot write the records to '{recordDir}': {e.Message}");
+            return 1;
+        }
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"board {board}, {seats} computer seats, {matches} matches, seed {seed}, {kind} {dice}, rules '{rules}', {(throughScene ? "through the scene" : "on the rules model")}"));
         Console.WriteLine("seat  wins   win%   mean place");

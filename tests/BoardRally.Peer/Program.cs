@@ -43,6 +43,7 @@ internal sealed class Peer : MultiplayerShell
     private readonly AutoResetEvent wake = new(false);
     private readonly object output = new();
     private bool exit;
+    private long frames;
     private Ring? ring;
     private readonly PeerFaults faults = new();
     // The wall clock runs as the frames do: with a time-lapse, a minute of real time passes in seconds.
@@ -148,6 +149,7 @@ internal sealed class Peer : MultiplayerShell
             float real = (float)(now - last) * options.lapse;
             wallClock.Advance(TimeSpan.FromSeconds(real));
             world.Frame(real);
+            frames++;
             last = now;
             Autopilot();
             Cheats();
@@ -197,7 +199,7 @@ internal sealed class Peer : MultiplayerShell
                         + string.Join(",", mm.connectedParticipants.Select(p => p.nickname + ":" + p.gamePauseRemaining)));
                     break;
                 case "stats":
-                    Emit($"stats frames {faults.frames} dropped {faults.dropped}");
+                    Emit($"stats frames {faults.frames} dropped {faults.dropped} last {faults.lastData}");
                     break;
                 case "discover":
                     if (isBluetooth)
@@ -243,7 +245,7 @@ internal sealed class Peer : MultiplayerShell
                     ring!.Begin();
                     break;
                 case "state":
-                    Emit($"state ring {ring?.progress} {mm.state} queue {mm.communication.sendQueue.Count} inflight {mm.lastSendMessage?.id}:{mm.lastSendMessage?.confirmed} checking {mm.communication.checkingConnection} game {GameManager.instance?.gameState} dialogs {string.Join(",", GameManager.dialogManager?.openDialogs.Select(d => d.GetType().Name) ?? [])}");
+                    Emit("state " + State());
                     break;
                 case "ready":
                     Ready(parts.Length > 1 ? int.Parse(parts[1]) : 0);
@@ -288,6 +290,26 @@ internal sealed class Peer : MultiplayerShell
         {
             Emit("failed " + command + ": " + e.Message.Replace('\n', ' '));
         }
+    }
+
+    /// <summary>
+    /// The messaging as it stands: the message in flight and who acknowledged it, the clocks that would repeat
+    /// it, the check, departures on their way, and what this device knows of each participant.
+    /// </summary>
+    private string State()
+    {
+        var c = mm.communication;
+        var m = mm.lastSendMessage;
+        static string Clock(BoardRally.Game.Presentation.CountdownTimer t) =>
+            string.Create(CultureInfo.InvariantCulture, $"{(t.active ? "on" : t.finished ? "done" : "off")}:{t.timeLeft:0.00}");
+        var others = string.Join(",", mm.participants.Values.Select(p =>
+            $"{p.nickname}:{p.state}:{(p.notResponding ? "silent" : "ok")}:{p.lastMessageId}"));
+        return $"ring {ring?.progress} {mm.state} queue {c.sendQueue.Count} inflight {m?.id}:{m?.confirmed} to '{m?.toParticipantId}' " +
+            $"acked [{string.Join(",", m?.confirmedBy.Select(id => mm.GetParticipant(id)?.nickname ?? id) ?? [])}] " +
+            $"timer {Clock(c.messageCountdownTimer)} checking {c.checkingConnection} round {Clock(c.checkRoundTimer)} " +
+            $"departures {mm.pendingDepartures} frames {frames} updated {c.IsActiveAndEnabled} of {world.ComponentUpdateCount} " +
+            $"executor {MainThreadExecutor.pendingCount} participants {others} link {(MultiplayerManager.bluetooth?.mBluetooth as DesktopLinkLibrary)?.Describe()} " +
+            $"game {GameManager.instance?.gameState} dialogs {string.Join(",", GameManager.dialogManager?.openDialogs.Select(d => d.GetType().Name) ?? [])}";
     }
 
     /// <summary>Everyone this device knows, itself included, in a form that every device should agree on.</summary>
@@ -595,7 +617,17 @@ internal sealed class PeerFaults : ITransportFaults
 
     public void Blackout(TimeSpan length) => Volatile.Write(ref blackoutEnd, Environment.TickCount64 + (long)length.TotalMilliseconds);
 
+    /// <summary>The last message frame asked about: its id and what became of it.</summary>
+    public volatile string lastData = "";
+
     public FrameFault Decide(in OutgoingFrame frame)
+    {
+        var fault = Fate(frame);
+        if (!frame.isAck) lastData = $"{frame.messageId}>{(frame.to.Length > 0 ? frame.to[..5] : "?")}:{fault.fate}";
+        return fault;
+    }
+
+    private FrameFault Fate(in OutgoingFrame frame)
     {
         Interlocked.Increment(ref frameCount);
         if (silent || Environment.TickCount64 < Volatile.Read(ref blackoutEnd)) return Drop();

@@ -118,17 +118,20 @@ public sealed partial class GameManager
     /// <summary>Leaves the match (and any multiplayer connection) for the main menu.</summary>
     public void QuitToMainMenu()
     {
-        if (dailyBonusAvailable && !multiplayerEarlyGameEnd) HandleDailyBonusLost();
+        // Leaving a replay loses nothing and saves nothing: it was not the player's match.
+        bool replay = Replays.ReplayLauncher.IsWatching;
+        if (dailyBonusAvailable && !multiplayerEarlyGameEnd && !replay) HandleDailyBonusLost();
         multiplayerEarlyGameEnd = false;
 
         // The multiplayer manager says goodbye to the peers when it may, then leaves the match.
         if (gameType == GameType.Multiplayer) multiplayer?.QuitMatch();
-        else if (gameState != GameState.Ended)
+        else if (gameState != GameState.Ended && !replay)
         {
             World.FindComponent<Match.GameController>()?.SaveGame();
         }
 
         gameState = GameState.Quiting;
+        if (simulation) RestoreBoardAfterQuickMatch();
         simulation = false;
         dialogManager?.HideAllDialogs();
         LoadScene(MENU_SCENE_INDEX);

@@ -1,4 +1,6 @@
 using BoardRally.Game.Multiplayer;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
 
 namespace BoardRally.Game.App;
@@ -18,5 +20,15 @@ public sealed partial class GameManager
         multiplayer.connectionTurnedOffInBackground = true;
         QuitToMainMenu();
         toast?.Show(QUICK_MATCH_LEFT_TOAST, ToastManager.DURATION_LONG);
+    }
+
+    /// <summary>
+    /// A quick match is always played on the Ludo board; afterwards the settings take the player's own board
+    /// back, so the next local match is set up on the board (and with the house rules) the player chose.
+    /// </summary>
+    public static void RestoreBoardAfterQuickMatch()
+    {
+        gameSettings?.LoadBoardOptions(Prefs.LoadInRange(GameSettings.OPTIONS_BOARD_TYPE_KEY, GameSettings.BOARD_TYPE_LUDO,
+            GameSettings.BOARD_TYPE_LUDO, GameSettings.BOARD_TYPE_COUNT - 1));
     }
 }

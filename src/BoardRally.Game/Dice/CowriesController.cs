@@ -17,8 +17,10 @@ public class CowriesController : DiceController
     /// </summary>
     public const float FIT_SCALE = 0.3f;
 
-    /// <summary>Shells keep their natural colour whatever the seat's; they lie in the seat's corner.</summary>
-    /// <summary>The belly and teeth: ivory. The back: a warm tan. The mouth: near black.</summary>
+    /// <summary>
+    /// Shells keep their natural colours whatever the seat's: the belly and teeth ivory, the back a warm brown
+    /// (so a shell on its back reads dark, one mouth up pale), the mouth near black.
+    /// </summary>
     public static readonly Color SHELL_COLOR = new(0.97f, 0.94f, 0.86f);
     public static readonly Color BACK_COLOR = new(0.56f, 0.38f, 0.22f);
     public static readonly Color MOUTH_COLOR = new(0.16f, 0.08f, 0.03f);

@@ -35,32 +35,30 @@ public sealed partial class GameController
     /// <param name="model">The model holding the scene's position as it was when the command was given (null: the rules cannot hold it).</param>
     private CommandResult Decide(MatchCommand command, bool diceRolled, BoardRally.Rules.Match? model)
     {
-        CommandResult result;
+        commandSerial++;
         if (model is null)
         {
-            // Not a position the rules can hold (pieces put in place by hand): the scene judges it alone.
-            if (currentPlayer is null || State is GameManager.GameState.Ended or GameManager.GameState.Quiting)
-                return Refuse(command, MoveRefusal.NotNow);
-            result = new CommandResult(MoveRefusal.None, []);
+            // Pieces put where the rules cannot hold them: nothing is judged on such a position.
+            if (currentPlayer != null && State is not (GameManager.GameState.Ended or GameManager.GameState.Quiting))
+                Analytics.LogError("game_controller", "model_cannot_hold_position");
+            return Refuse(command, MoveRefusal.NotNow);
         }
-        else
+        model.recordEvents = commandWatch != null;
+        var result = model.Apply(command);
+        if (!result.accepted) return Refuse(command, result.refusal);
+        bool wasCarrying = carrying;
+        carrying = true;
+        bool carried;
+        try
         {
-            model.recordEvents = commandWatch != null;
-            result = model.Apply(command);
-            if (!result.accepted) return Refuse(command, result.refusal);
+            carried = Carry(command, diceRolled);
         }
-        bool carried = command switch
+        finally
         {
-            ThrowCommand t => CarryOut(() => CarryOutThrow(t, diceRolled)),
-            MoveCommand m => GetPlayer(m.seat)?.pieces is { } pieces && m.piece >= 0 && m.piece < pieces.Length
-                && CarryOutMove(pieces[m.piece], m.group, m.movePossibilityType),
-            PassCommand => CarryOut(CarryOutPass),
-            LeaveCommand l => CarryOut(() => CarryOutLeave(l.seat)),
-            _ => false,
-        };
+            carrying = wasCarrying;
+        }
         if (!carried)
         {
-            if (model is null) return Refuse(command, MoveRefusal.NotOffered);
             // The model took a command the scene could not carry out: report it, and let the model take the
             // scene's position in again.
             Analytics.LogError("game_controller", "model_scene_disagree");
@@ -69,9 +67,23 @@ public sealed partial class GameController
             ModelInStep();
             return Refuse(command, MoveRefusal.Fault);
         }
+        commandSerial++;
         commandWatch?.Invoke(command, result);
         return result;
     }
+
+    /// <summary>A command is being carried out: the scene catches up with the model.</summary>
+    private bool carrying;
+
+    private bool Carry(MatchCommand command, bool diceRolled) => command switch
+    {
+        ThrowCommand t => CarryOut(() => CarryOutThrow(t, diceRolled)),
+        MoveCommand m => GetPlayer(m.seat)?.pieces is { } pieces && m.piece >= 0 && m.piece < pieces.Length
+            && CarryOutMove(pieces[m.piece], m.group, m.movePossibilityType),
+        PassCommand => CarryOut(CarryOutPass),
+        LeaveCommand l => CarryOut(() => CarryOutLeave(l.seat)),
+        _ => false,
+    };
 
     private static bool CarryOut(Action a)
     {
@@ -93,7 +105,7 @@ public sealed partial class GameController
     /// <summary>Why the seat may not throw now on the model (null: the rules cannot hold the position); None when it may.</summary>
     private static MoveRefusal ThrowRefusal(BoardRally.Rules.Match? model, int seat)
     {
-        if (model is null) return MoveRefusal.None;
+        if (model is null) return MoveRefusal.NotNow;
         if (model.phase != MatchPhase.Throw) return MoveRefusal.NotNow;
         return model.current == seat ? MoveRefusal.None : MoveRefusal.NotYourTurn;
     }
@@ -141,6 +153,35 @@ public sealed partial class GameController
         var mirror = rulesModel ??= new ModelMirror(this, compare: false);
         if (match != null && mirror.InStep()) return match;
         return mirror.Resync() || match != null && mirror.InStep() ? match : null;
+    }
+
+    // The seats' legality asks the model many times within one decision; whether it holds the scene's
+    // position is checked once per frame and command.
+    private int commandSerial, queryFrame = -1, querySerial = -1;
+    private BoardRally.Rules.Match? queryModel;
+
+    BoardRally.Rules.Match? IMatchRules.rulesModel
+    {
+        get
+        {
+            // While a command is carried out the scene catches up with the model: the model is the position.
+            if (carrying) return match;
+            int frame = World.Time.frameCount;
+            if (frame != queryFrame || commandSerial != querySerial)
+            {
+                queryModel = ModelInStep();
+                queryFrame = frame;
+                querySerial = commandSerial;
+            }
+            return queryModel;
+        }
+    }
+
+    /// <summary>This model holds the match from now on (a resumed saved match).</summary>
+    internal void TakeModel(BoardRally.Rules.Match model)
+    {
+        match = model;
+        commandSerial++;
     }
 
     /// <summary>The model takes the scene's position in as it stands (a resumed match); false when it cannot hold it.</summary>

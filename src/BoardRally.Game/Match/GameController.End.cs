@@ -69,7 +69,7 @@ public sealed partial class GameController
         ignoreInput = true;
         throwEnabled = moveEnabled = aiThrowEnabled = aiMoveEnabled = false;
         roundTimer.Stop();
-        if (!IsMultiplayer) Prefs.Save(Player.CAN_LOAD_GAME_KEY, false);
+        if (!IsMultiplayer && !IsReplay) Prefs.Save(Player.CAN_LOAD_GAME_KEY, false);
         ShowGameResultsDialog();
     }
 
@@ -210,7 +210,7 @@ public sealed partial class GameController
 
     private void HandleBackKey()
     {
-        if (State == GameManager.GameState.Ended)
+        if (State == GameManager.GameState.Ended || IsReplay)
         {
             Manager?.QuitToMainMenu();
             return;

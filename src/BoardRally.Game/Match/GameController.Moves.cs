@@ -24,19 +24,17 @@ public sealed partial class GameController
         StopPossiblePiecesAnimation();
         var seat = currentPlayer;
         var dice = Dice;
-        if (seat is null || dice is null) return false;
-        // A piece leaving home on a grace steps once, whatever dice the move names.
-        bool graceEntry = !group && seat.IsGraceEntry(piece);
-        int distance = ResolveMove(dice, movePossibilityType);
-        if (graceEntry && distance > 0) distance = 1;
-        if (distance < 0)
-        {
-            Analytics.LogError("game_controller", "move_possibility_type_error");
-            return false;
-        }
+        if (seat is null || dice is null || match is not { roll: { } roll } m) return false;
+        // The model has judged and made the move: the seat shows it, as far as the model moved the piece, and
+        // the dice show the ones it spent.
+        int distance = m.seats[piece.playerId].pieces[piece.id].moved - piece.moved;
+        for (int d = 0; d < dice.numberOfDices && d < roll.numberOfDice; d++)
+            if (roll.IsDiceUsed(d) && !dice.IsDiceUsed(d)) dice.SetUsedDice(d);
         var owner = GetPlayer(piece.playerId) ?? seat;
-        // A group move of a piece without a group is refused (and reported) by the seat, not made alone.
-        bool moved = group ? owner.MoveGroupIfPossible(piece.group, distance) : owner.MovePieceIfPossible(piece, distance);
+        // A group the scene does not have, or a move backwards, is a disagreement.
+        bool moved = distance > 0 && (!group || piece.group is { piecesCount: > 0 });
+        if (moved && group) owner.MoveGroup(piece.group!, distance);
+        else if (moved) owner.MovePiece(piece, distance);
         moveWatch?.Invoke(piece, group, movePossibilityType, moved);
         var gm = Manager;
         if (IsMultiplayer)
@@ -52,25 +50,6 @@ public sealed partial class GameController
             gm.singleplayerSquaresMoved += distance;
         }
         return moved;
-    }
-
-    /// <summary>Marks the dice a move type spends and gives its distance; −1 for a type the roll does not offer.</summary>
-    private static int ResolveMove(IDiceController dice, int type)
-    {
-        int spent = 0;
-        for (int d = 0; d < dice.numberOfDices && d < 31; d++)
-            if (dice.IsDiceUsed(d)) spent |= 1 << d;
-        // A grace entry spends the first die still unspent: the one the possibilities offered it by.
-        int mask = DiceCombinations.GetMoveDiceMask(type, dice.numberOfDices, spent);
-        if (mask == 0 || type < -1) return -1;
-        for (int d = 0; d < dice.numberOfDices; d++)
-            if (DiceCombinations.UsesDie(mask, d)) dice.SetUsedDice(d);
-        return type switch
-        {
-            -1 => 1,
-            0 => dice.points,
-            _ => SumOfDice(dice, mask),
-        };
     }
 
     private static int SumOfDice(IDiceController dice, int mask)
@@ -102,32 +81,32 @@ public sealed partial class GameController
         return result;
     }
 
+    /// <summary>Sends home, with their animation, the opponents' pieces the model sent home with this move.</summary>
     public void ReturnOpponentPieceIfValid(Piece currentPiece, float delay)
     {
-        if (board.castleFieldsEnabled && currentPiece.onCastleField) return;
-        if (currentPiece.position == -1) return;
+        if (match is not { } m) return;
         var mover = GetPlayer(currentPiece.playerId);
         foreach (var seat in players)
         {
             if (seat.id == currentPiece.playerId || !IsStillPlaying(seat)) continue;
+            var modelSeat = m.seats[seat.id];
             bool first = true;
             foreach (var piece in seat.pieces)
             {
-                if (piece.position == -1 || piece.position != currentPiece.position) continue;
+                if (piece.inStartHouse || !modelSeat.pieces[piece.id].inStartHouse) continue;
                 seat.ReturnPiece(piece, delay, first);
                 first = false;
                 capturesCount++;
-                if (board.pieceCaptureBonusTurn) pieceCaptureAnotherTurn = true;
                 CountCapture(mover);
-                currentPiece.capturedOpponentPiece = true;
             }
         }
+        currentPiece.capturedOpponentPiece = m.seats[currentPiece.playerId].pieces[currentPiece.id].capturedOpponentPiece;
     }
 
     private void CountCapture(Player? mover)
     {
         var gm = Manager;
-        if (gm is null || mover is null) return;
+        if (gm is null || mover is null || IsReplay) return;
         if (IsMultiplayer)
         {
             if (mover.id == MyParticipantSeat) gm.multiplayerPiecesCaptured++;
@@ -150,26 +129,31 @@ public sealed partial class GameController
         return 0;
     }
 
-    public bool IsAnotherMove()
-    {
-        var dice = Dice;
-        if (dice is null || currentPlayer is null || dice.numberOfDices < 2 || dice.remainingCombinations.Count == 0) return false;
-        return currentPlayer.IsAnyMovePossible(dice.remainingCombinations);
-    }
+    /// <summary>The seat on turn still has a move to make with the dice it has left (the model's answer).</summary>
+    public bool IsAnotherMove() => match is { phase: MatchPhase.Move } m && m.current == currentPlayer?.id && m.roll?.spentDice != 0;
 
+    /// <summary>
+    /// Shows what the match decided after a move: the seat finished (and perhaps the match ended), moves again
+    /// with the dice left, throws again, or the turn passes on. The decision is the model's.
+    /// </summary>
     public void HandlePieceMoveDone(Piece piece, float delay)
     {
         if (State is GameManager.GameState.Ended or GameManager.GameState.Quiting) return;
         var seat = currentPlayer;
-        if (seat is null) return;
-        if (piece.inFinishHouse && seat.AllPiecesInFinishHouse())
+        if (seat is null || match is not { } m) return;
+        if (m.seats[seat.id].finished && !seat.finished)
             PlayerWon(seat, delay);
         if (State == GameManager.GameState.Ended)
         {
             StartStep(PieceMoveDone(piece, delay, ++moveDoneSerial));
             return;
         }
-        if (IsAnotherMove())
+        TakeCounters(m);
+        if (m.current != seat.id)
+        {
+            NextPlayer();
+        }
+        else if (m.phase == MatchPhase.Move)
         {
             if (isMyPlayerTurn)
             {
@@ -182,14 +166,8 @@ public sealed partial class GameController
                 aiMoveEnabled = true;
             }
         }
-        else if ((!diceAnotherTurn && !pieceCaptureAnotherTurn) || seat.finished)
-        {
-            NextPlayer();
-        }
         else
         {
-            if (diceAnotherTurn) diceAnotherTurn = false;
-            else pieceCaptureAnotherTurn = false;
             if (isMyPlayerTurn)
             {
                 throwEnabled = true;

@@ -243,7 +243,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     {
         var gm = Manager;
         if (simulation) AIController.Instance?.SetVariant(true, World.Random.Range(0, 5));
-        if (gm != null)
+        // A replay pays and counts nothing.
+        if (gm != null && !IsReplay)
         {
             if (gm.coinsToGive > 0)
             {
@@ -264,8 +265,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             }
             gm.wonGame = false;
             gm.wonBecauseParticipantDisconnected = false;
+            OnGameStarted?.Invoke();
         }
-        OnGameStarted?.Invoke();
 
         throwEnabled = moveEnabled = aiThrowEnabled = aiMoveEnabled = false;
         ignoreInput = false;
@@ -323,7 +324,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             currentPlayer.HideInfoText();
             if (!currentPlayer.isAI) currentPlayer.UnmarkPieces();
         }
-        int next = GetNextPlayerId();
+        // After a command the model has passed the turn already; called on its own, the turn goes round the seats.
+        int next = match is { phase: MatchPhase.Throw } m && m.current != currentPlayer?.id ? m.current : GetNextPlayerId();
         if (next < 0)
         {
             Analytics.LogError("game_controller", "next_player_id_out_of_bound");
@@ -464,26 +466,17 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             if (v >= 1 && v <= counts.Length) counts[v - 1]++;
     }
 
+    /// <summary>
+    /// Shows what the match decided after a throw: the seat moves, throws again, or the turn passes on (after
+    /// a pause). The decision and the bonus counters are the model's.
+    /// </summary>
     public void CheckAfterDiceThrow()
     {
         var seat = currentPlayer;
         var dice = Dice;
-        if (seat is null || dice is null) return;
-        if (board.diceThrowBonusTurn)
-        {
-            diceAnotherTurn = dice.isExtraTurn;
-            diceAnotherTurnInRow = dice.isExtraTurn ? diceAnotherTurnInRow + 1 : 0;
-        }
-        if (board.pieceEnterOnlyWithGrace && !board.firstPieceEnterWithAnyThrow && seat.AllPiecesInStartHouse() && board.startDiceRollBonus)
-        {
-            if (diceThrowAttempt < 2)
-            {
-                diceAnotherTurn = true;
-                diceThrowAttempt++;
-            }
-        }
-        bool graceLimitHit = board.graceLimit && diceAnotherTurnInRow >= 3;
-        if (!graceLimitHit && seat.IsAnyMovePossible(dice.combinations))
+        if (seat is null || dice is null || match is not { } m) return;
+        TakeCounters(m);
+        if (m.phase == MatchPhase.Move)
         {
             seat.ShowInfoText("");
             if (isMyPlayerTurn)
@@ -502,14 +495,13 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             }
             return;
         }
-        if (graceLimitHit || !diceAnotherTurn)
+        if (m.current != seat.id)
         {
             dice.HideWithDelay(DICE_HIDE_DELAY);
             NextPlayer();
             StartStep(AfterThrowPause());
             return;
         }
-        diceAnotherTurn = false;
         if (isMyPlayerTurn)
         {
             throwEnabled = true;
@@ -522,9 +514,20 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         }
     }
 
+    /// <summary>The bonus-throw counters as the model keeps them.</summary>
+    private void TakeCounters(BoardRally.Rules.Match m)
+    {
+        diceAnotherTurn = m.diceAnotherTurn;
+        diceAnotherTurnInRow = m.diceAnotherTurnInRow;
+        diceThrowAttempt = m.diceThrowAttempt;
+        pieceCaptureAnotherTurn = m.pieceCaptureAnotherTurn;
+    }
+
     private IEnumerator AfterThrowPause()
     {
+        betweenTurns = true;
         yield return new WaitForSeconds(fastAnimations ? FAST_AFTER_THROW_PAUSE : AFTER_THROW_PAUSE);
+        betweenTurns = false;
         if (!IsRunningOrPaused || currentPlayer is null) yield break;
         if (isMyPlayerTurn && throwEnabled) Dice?.Show();
         if (currentPlayer.isAI)

@@ -258,7 +258,7 @@ public sealed class MatchHud : Component
             bool current = p == c.currentPlayer && !p.finished;
             marker.color = p.color;
             ShowLooks(i, p);
-            string who = RichText.Escape(p.nickname) + (p.isAI ? " <size=22><color=#C6D3E6>(computer)</color></size>" : "");
+            string who = RichText.Escape(p.nickname) + (c.PlayedByComputer(p) ? " <size=22><color=#C6D3E6>(computer)</color></size>" : "");
             name.text = p.finished && p.finishedAs > 0
                 ? $"{who}  <color=#FFD45C>{GameResultsDialog.PLACE_LABELS[Math.Min(p.finishedAs, 6) - 1]}</color>"
                 : current ? $"<b>▶ {who}</b>" : who;

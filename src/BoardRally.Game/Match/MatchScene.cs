@@ -68,7 +68,9 @@ public static class MatchScene
         var scene = BoardScenes.Build(world, boardType);
         if (scene is null) return null;
         var controllerObject = world.CreateObject("GameController", scene.root);
-        var ai = controllerObject.AddComponent<AIController>();
+        // A replay plays its recorded commands: no computer player decides anything.
+        var replay = Replays.ReplayLauncher.Watching;
+        var ai = replay is null ? controllerObject.AddComponent<AIController>() : null;
         var firework = world.CreateObject("Firework", scene.root).AddComponent<FireworkSpawner>();
         var controller = new GameController
         {
@@ -80,11 +82,16 @@ public static class MatchScene
             ringPool = new RingPool(scene.rings, RingPool.DEFAULT_TEMPLATE, scene.board.pieceDefaultSize.X * 1.45f),
             mFireworkSpawner = firework,
         };
-        ai.match = controller;
+        if (ai != null) ai.match = controller;
         scene.camera.gameObject.AddComponent<CameraController>();
         controllerObject.AddComponent(controller);
         controller.rulesModel = new ModelMirror(controller, compare: false);
-        controllerObject.AddComponent<SavedMatchResume>().match = controller;
+        if (replay != null) controllerObject.AddComponent<Replays.ReplayPlayback>().Begin(controller, replay);
+        else
+        {
+            controllerObject.AddComponent<SavedMatchResume>().match = controller;
+            controllerObject.AddComponent<Replays.MatchRecording>().match = controller;
+        }
         // The seats' marks on the board (turn glow, finishing medal, turn clock) where somebody looks at it.
         if (world.Rendered) SeatDisplay.Build(controller);
         // A match with a screen (not a headless simulation) gets its overlay and dialogs.

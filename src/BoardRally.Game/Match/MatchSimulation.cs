@@ -62,7 +62,8 @@ public static class MatchSimulation
         for (int i = 0; i < world.RootObjects.Count; i++) world.RootObjects[i].SetActive(false);
     }
 
-    public static Prepared Prepare(int boardType, int players, int seed, Action<GameSettings>? configure = null)
+    /// <param name="beforeBuild">Runs once the manager and settings exist, just before the match scene is built.</param>
+    public static Prepared Prepare(int boardType, int players, int seed, Action<GameSettings>? configure = null, Action<World>? beforeBuild = null)
     {
         ResetStatics();
         GameController.logThrows = false;
@@ -96,6 +97,7 @@ public static class MatchSimulation
             data.nickname = settings.aiNicknames[i % settings.aiNicknames.Length];
         }
         manager.gameType = GameManager.GameType.Singleplayer;
+        beforeBuild?.Invoke(world);
 
         var controller = MatchScene.Build(world, boardType)
             ?? throw new ArgumentOutOfRangeException(nameof(boardType), $"No board of type {boardType}.");

@@ -41,7 +41,9 @@ public static class ModelSimulation
     }
 
     /// <summary>Plays one match to its end; the finished match (its places, throws and captures), or one stopped at the throw limit.</summary>
-    public static BoardRally.Rules.Match PlayOne(int boardType, int players, int seed, Setup setup, Action<int, int[]>? throwWatch = null)
+    /// <param name="stepWatch">Sees every command once the match has carried it out (a replay records them).</param>
+    public static BoardRally.Rules.Match PlayOne(int boardType, int players, int seed, Setup setup, Action<int, int[]>? throwWatch = null,
+        Action<MatchCommand, BoardRally.Rules.Match>? stepWatch = null)
     {
         var seats = MatchSimulation.SeatsFor(boardType, players);
         var match = new BoardRally.Rules.Match(setup.board, setup.rules, setup.diceKind, setup.numberOfDice, seats) { recordEvents = false };
@@ -58,8 +60,16 @@ public static class ModelSimulation
                 int seat = match.current;
                 match.Throw(seat, values);
                 throwWatch?.Invoke(seat, setup.diceKind == DiceKind.COWRIES ? match.roll!.dicePoints : values);
+                stepWatch?.Invoke(new ThrowCommand(seat, values.ToArray()), match);
             }
-            else ComputerPlayer.Move(match);
+            else if (stepWatch is null) ComputerPlayer.Move(match);
+            else
+            {
+                int seat = match.current;
+                MatchCommand step = ComputerPlayer.Choose(match) is { } c ? new MoveCommand(seat, c.piece, c.group, c.type) : new PassCommand(seat, false);
+                match.Apply(step);
+                stepWatch(step, match);
+            }
         }
         return match;
     }
@@ -122,7 +132,9 @@ public static class ModelSimulation
     }
 
     /// <summary>Matches from <paramref name="seed"/> on (match k uses seed + k), summed up as the scene simulation sums them.</summary>
-    public static MatchSimulation.Summary Run(int boardType, int players, int matches, int seed, Action<GameSettings>? configure = null, BehaviourHash? hash = null)
+    /// <param name="record">Where to write each match's record ("match-SEED.json"), with the game's version and the time to put in it.</param>
+    public static MatchSimulation.Summary Run(int boardType, int players, int matches, int seed, Action<GameSettings>? configure = null, BehaviourHash? hash = null,
+        (Replays.ReplayStore store, string game, DateTime playedAtUtc)? record = null)
     {
         var setup = SetupFor(boardType, configure);
         var seats = MatchSimulation.SeatsFor(boardType, players);
@@ -137,7 +149,9 @@ public static class ModelSimulation
         var clock = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
         {
-            var match = PlayOne(boardType, players, seed + m, setup, watch);
+            var recorder = record is { } r ? Replays.ReplayRecorder.ForSimulation(r.game, r.playedAtUtc, boardType, players, seed + m, setup) : null;
+            var match = PlayOne(boardType, players, seed + m, setup, watch, recorder is null ? null : (step, _) => recorder.Add(step));
+            if (recorder != null) record!.Value.store.Write(recorder.Build(match), FormattableString.Invariant($"match-{seed + m}{Replays.ReplayStore.EXTENSION}"), keep: 0);
             hash?.AddEnd(match);
             throws += match.throwsCount;
             captures += match.capturesCount;

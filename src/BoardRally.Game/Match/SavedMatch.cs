@@ -74,23 +74,28 @@ public static class SavedMatch
         var dice = seat?.diceController;
         if (gm is null || settings is null || seat is null || dice is null) return false;
         if (gm.gameType != GameManager.GameType.Singleplayer || gm.gameState is GameManager.GameState.Ended) return false;
+        // The match is written as the rules model holds it: whose turn, what it waits for, the spent dice, the
+        // bonus counters, the finishes and the pieces. The dice's faces are what the seat's dice show.
+        if (match.ModelInStep() is not { phase: MatchPhase.Throw or MatchPhase.Move } model) return false;
+        bool move = model.phase == MatchPhase.Move;
 
         var store = Prefs.store;
         Clear();
-        var playing = match.players.Where(p => p.isPlaying && !p.isDisconnected).ToList();
+        var playing = match.players.Where(p => model.seats[p.id].isPlaying && !model.seats[p.id].isDisconnected).ToList();
         store.SetInt(VERSION_KEY, VERSION);
         store.SetInt(BOARD_TYPE_KEY, match.board.type);
         store.SetString(PLAYERS_KEY, Join(playing.Select(p => p.id)));
-        store.SetInt(CURRENT_PLAYER_KEY, seat.id);
-        store.SetInt(PHASE_KEY, IsMovePhase(match) ? PHASE_MOVE : PHASE_THROW);
-        store.SetInt(DICE_TYPE_KEY, dice.diceType);
-        store.SetInt(NUMBER_OF_DICES_KEY, dice is CowriesController cowries ? cowries.numberOfCowries : dice.numberOfDices);
-        store.SetString(DICE_KEY, Join(dice is CowriesController c ? c.facingUp : dice.dicePoints));
-        store.SetString(DICE_USED_KEY, Join(Enumerable.Range(0, dice.numberOfDices).Select(i => dice.IsDiceUsed(i) ? 1 : 0)));
-        store.SetInt(DICE_ANOTHER_TURN_KEY, match.diceAnotherTurn ? 1 : 0);
-        store.SetInt(DICE_ANOTHER_TURN_IN_ROW_KEY, match.diceAnotherTurnInRow);
-        store.SetInt(DICE_THROW_ATTEMPT_KEY, match.diceThrowAttempt);
-        store.SetInt(CAPTURE_ANOTHER_TURN_KEY, match.pieceCaptureAnotherTurn ? 1 : 0);
+        store.SetInt(CURRENT_PLAYER_KEY, model.current);
+        store.SetInt(PHASE_KEY, move ? PHASE_MOVE : PHASE_THROW);
+        store.SetInt(DICE_TYPE_KEY, model.diceKind);
+        store.SetInt(NUMBER_OF_DICES_KEY, model.numberOfDice);
+        store.SetString(DICE_KEY, Join(GameController.ThrowValues(dice)));
+        store.SetString(DICE_USED_KEY, Join(Enumerable.Range(0, dice.numberOfDices)
+            .Select(i => (move ? model.roll!.IsDiceUsed(i) : dice.IsDiceUsed(i)) ? 1 : 0)));
+        store.SetInt(DICE_ANOTHER_TURN_KEY, model.diceAnotherTurn ? 1 : 0);
+        store.SetInt(DICE_ANOTHER_TURN_IN_ROW_KEY, model.diceAnotherTurnInRow);
+        store.SetInt(DICE_THROW_ATTEMPT_KEY, model.diceThrowAttempt);
+        store.SetInt(CAPTURE_ANOTHER_TURN_KEY, model.pieceCaptureAnotherTurn ? 1 : 0);
         store.SetInt(PRICE_KEY, gm.selectedGamePrice);
         store.SetString(COINS_TO_WIN_KEY, gm.coinsToWin.ToString(CultureInfo.InvariantCulture));
         store.SetInt(MEDAL_TO_WIN_KEY, gm.isMedalToWin ? 1 : 0);
@@ -100,12 +105,51 @@ public static class SavedMatch
         foreach (var p in playing)
         {
             p.Save(store);
+            WriteSeatState(store, model.seats[p.id]);
             store.SetString(SeatKey(p.id, AVATAR_SUFFIX), p.avatarId);
         }
         store.SetString(CHECK_KEY, Check(store, playing.Select(p => p.id)));
         Prefs.Save(Player.CAN_LOAD_GAME_KEY, true);
         Prefs.SaveToDisk();
         return true;
+    }
+
+    /// <summary>A seat's finish and its pieces as the model holds them, under the seat record's keys.</summary>
+    private static void WriteSeatState(IKeyValueStore store, SeatState seat)
+    {
+        store.SetInt(SeatKey(seat.id, "_finished"), seat.finished ? 1 : 0);
+        store.SetInt(SeatKey(seat.id, "_finished_as"), seat.finishedAs);
+        foreach (var p in seat.pieces)
+        {
+            store.SetInt(PieceKey(seat.id, p.id, "_moved"), p.moved);
+            store.SetInt(PieceKey(seat.id, p.id, "_captured_opponent_piece"), p.capturedOpponentPiece ? 1 : 0);
+            store.SetInt(PieceKey(seat.id, p.id, "_group_id"), p.group?.id ?? 0);
+        }
+    }
+
+    /// <summary>
+    /// The saved position read into a rules model of this match; null when the rules cannot hold it (a group of
+    /// one, pieces beyond the board's last field, a roll the dice cannot show).
+    /// </summary>
+    private static BoardRally.Rules.Match? ReadModel(GameController match, Record record)
+    {
+        var store = Prefs.store;
+        var model = match.NewModel();
+        if (model is null) return null;
+        int spent = 0;
+        for (int i = 0; i < record.used.Length; i++)
+            if (record.used[i]) spent |= 1 << i;
+        var seatStates = model.seats.Select(s => record.seats.Contains(s.id)
+            ? (true, store.GetInt(SeatKey(s.id, "_finished")) == 1, store.GetInt(SeatKey(s.id, "_finished_as")))
+            : (false, false, 0)).ToList();
+        bool held = model.Restore(record.currentPlayer, record.phase == PHASE_MOVE ? MatchPhase.Move : MatchPhase.Throw,
+            record.phase == PHASE_MOVE ? record.dice : null, spent, seatStates,
+            (s, k) => record.seats.Contains(s)
+                ? new BoardRally.Rules.Match.PiecePosition(store.GetInt(PieceKey(s, k, "_moved")),
+                    store.GetInt(PieceKey(s, k, "_captured_opponent_piece")) == 1, store.GetInt(PieceKey(s, k, "_group_id")))
+                : default,
+            record.diceAnotherTurn, record.diceAnotherTurnInRow, record.diceThrowAttempt, record.captureAnotherTurn);
+        return held ? model : null;
     }
 
     /// <summary>
@@ -176,6 +220,12 @@ public static class SavedMatch
             Refuse(DAMAGED_MESSAGE);
             return false;
         }
+        // The rules take the saved position in first; one they cannot hold is refused like a damaged record.
+        if (ReadModel(match, record) is not { } model)
+        {
+            Refuse(DAMAGED_MESSAGE);
+            return false;
+        }
 
         // The match was counted when it first started.
         gm.singleplayerGamesPlayed--;
@@ -193,6 +243,7 @@ public static class SavedMatch
         }
 
         RestoreSeats(match, seats.Cast<Player>().ToList());
+        match.TakeModel(model);
         match.diceAnotherTurn = record.diceAnotherTurn;
         match.diceAnotherTurnInRow = record.diceAnotherTurnInRow;
         match.diceThrowAttempt = record.diceThrowAttempt;
@@ -242,8 +293,8 @@ public static class SavedMatch
             match.aiThrowEnabled = true;
             AIController.Instance?.AI(true);
         }
-        // The rules model takes the resumed position in.
-        match.ResyncModel();
+        // A saved move with no move left to make became a throw above: the model takes that in.
+        if (match.rulesModel?.InStep() != true) match.ResyncModel();
         return true;
     }
 

@@ -20,7 +20,7 @@ public sealed class BoardBadges : Component
     public const string NAME = "BoardBadges";
     /// <summary>A stack's badge against the side of a field, and where on the field it sits (from the middle, in cells).</summary>
     public const float STACK_BADGE = 0.5f;
-    public const float STACK_BADGE_AT = 0.36f;
+    public const float STACK_BADGE_AT = 0.4f;
     /// <summary>The throw's badge, in interface units: the height of the pill, and its gap below the dice.</summary>
     public const float THROW_BADGE = 56f;
     public const float THROW_GAP = 8f;
@@ -100,11 +100,8 @@ public sealed class BoardBadges : Component
         bool show = !over && dice != null && thrower!.isPlaying && Landed(dice);
         if (throwBadge.back.gameObject.ActiveSelf != show) throwBadge.back.gameObject.SetActive(show);
         if (!show) return;
-        if (throwBadge.text.text != throwText)
-        {
-            throwBadge.text.text = throwText;
-            throwBadge.back.outlineColor = thrower!.color;
-        }
+        if (throwBadge.text.text != throwText) throwBadge.text.text = throwText;
+        throwBadge.back.outlineColor = thrower!.color;
         var pill = new Vector2(THROW_BADGE * (0.9f + 0.35f * throwText.Length), THROW_BADGE);
         throwBadge.back.rectTransform.sizeDelta = pill;
         throwBadge.back.rectTransform.anchoredPosition = At(camera, FreeSpot(camera, c.board, dice!, pill * (units / pixelsPerUnit), THROW_GAP * units / pixelsPerUnit, cell));

@@ -12,4 +12,10 @@ public interface IMatchRules
     void ReturnOpponentPieceIfValid(Piece piece, float delay);
 
     void HandlePieceMoveDone(Piece piece, float delay);
+
+    /// <summary>
+    /// The rules model holding the match as the scene shows it, which the seats' legality asks; null where there
+    /// is none (a board shown on its own), and the seat then judges by its own rules.
+    /// </summary>
+    BoardRally.Rules.Match? rulesModel => null;
 }

@@ -14,8 +14,9 @@ public sealed partial class Player
     /// The piece leaves its start house on a grace while entering needs one: the move is one step (type −1),
     /// whatever the dice show.
     /// </summary>
-    public bool IsGraceEntry(Piece piece) =>
-        rules.pieceEnterOnlyWithGrace
+    public bool IsGraceEntry(Piece piece) => match?.rulesModel is { } m
+        ? m.IsGraceEntry(m.seats[id], m.seats[id].pieces[piece.id], isGraceRoll)
+        : rules.pieceEnterOnlyWithGrace
         && piece.inStartHouse
         && !(rules.firstPieceEnterWithAnyThrow && AllPiecesInStartHouse())
         && isGraceRoll;
@@ -27,6 +28,14 @@ public sealed partial class Player
     /// <summary>Why the piece (or its group) may not move by the distance; <see cref="MoveRefusal.None"/> when it may.</summary>
     public MoveRefusal GetMoveRefusal(Piece piece, PiecesGroup? group, int distance)
     {
+        // In a match the rules model answers; the seat's own rules serve a board shown on its own.
+        if (match?.rulesModel is { } model)
+        {
+            var s = model.seats[id];
+            var g = group is null ? null : group.id >= 1 && group.id <= s.groups.Length ? s.groups[group.id - 1] : null;
+            if (group != null && (g is null || g.piecesCount != group.piecesCount)) return MoveRefusal.Fault;
+            return model.GetMoveRefusal(s, s.pieces[piece.id], g, distance, isGraceRoll);
+        }
         var b = rules;
         bool firstEntersAnyway = b.firstPieceEnterWithAnyThrow && AllPiecesInStartHouse();
 

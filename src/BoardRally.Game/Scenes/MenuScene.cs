@@ -43,6 +43,9 @@ public static class MenuScene
         main.profileScreen = profile;
         main.gameSetupScreen = setup;
         profile.mainScreen = main;
+        profile.replaysScreen = Replays.ReplaysScreen.Build(canvas, menu);
+        profile.replaysScreen.watch = Replays.ReplayLauncher.Watch;
+        canvas.AddComponent<Replays.ReplayAtStart.Opener>();
         menu.mainScreen = main;
         menu.optionsScreen = options;
         menu.profileScreen = profile;

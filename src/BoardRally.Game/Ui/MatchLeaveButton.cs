@@ -14,13 +14,14 @@ public static class MatchLeaveButton
         var layer = world.CreateObject("MatchMenu");
         UiKit.AddScreenCanvas(layer, Theme.SORT_MATCH_UI);
         // While a piece can be chosen, Tab, the arrows and Enter belong to the pieces; Escape still leaves.
-        layer.GetComponent<ScreenScaledCanvas>()!.keyboardWhen = () => !ChoosingPiece(controller);
+        // In a replay Space and the arrow keys play and step it; Escape still leaves.
+        layer.GetComponent<ScreenScaledCanvas>()!.keyboardWhen = () => !ChoosingPiece(controller) && !controller.IsReplay;
         var b = UiKit.Button(layer, "LeaveButton", "‹  Leave", new Vector2(230, 90), Theme.ButtonStyle.Ghost, Theme.BODY);
         b.rectTransform.Place(Vector2.Zero, new Vector2(230, 90), new Vector2(24, 24), Vector2.Zero);
         if (b.GetComponent<Image>() is { } img) img.color = Theme.Hex(0x0E1E38, 0.78f);
         b.onClick.AddListener(() =>
         {
-            if (GameManager.instance is { gameState: GameManager.GameState.Ended } gm) gm.QuitToMainMenu();
+            if (GameManager.instance is { } gm && (gm.gameState == GameManager.GameState.Ended || controller.IsReplay)) gm.QuitToMainMenu();
             else if (GameManager.dialogManager is { isActiveDialog: true }) return;
             else if (GameController.QuitDialogPresenter is { } present) present(controller);
             else controller.ConfirmQuitToMainMenu();

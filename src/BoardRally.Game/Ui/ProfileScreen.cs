@@ -15,6 +15,8 @@ public sealed class ProfileScreen : MenuScreen
 
     public Menu? mainMenu;
     public MainScreen? mainScreen;
+    public Replays.ReplaysScreen? replaysScreen;
+    public RectTransform? replaysButton;
     public Image? avatar;
     public RectTransform? levelBadgeHolder;
     public Text? xpText;
@@ -161,6 +163,7 @@ public sealed class ProfileScreen : MenuScreen
             infoGroup?.Place(new Vector2(1, 0.5f), new Vector2(460, 220), new Vector2(-Theme.GAP_L, 0), new Vector2(1, 0.5f));
             singleplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(430, 800), new Vector2(-225, -180));
             multiplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(430, 800), new Vector2(225, -180));
+            replaysButton?.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 110), new Vector2(0, -700));
         }
         else
         {
@@ -169,6 +172,7 @@ public sealed class ProfileScreen : MenuScreen
             infoGroup?.Place(new Vector2(0.5f, 0), new Vector2(460, 220), new Vector2(0, 40), new Vector2(0.5f, 0));
             singleplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 840), new Vector2(100, -30));
             multiplayerBlock?.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 840), new Vector2(600, -30));
+            replaysButton?.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 110), new Vector2(-520, -400));
         }
         if (singleplayerBlock != null) singleplayerBlock.localScale = blockScale;
         if (multiplayerBlock != null) multiplayerBlock.localScale = blockScale;
@@ -223,6 +227,9 @@ public sealed class ProfileScreen : MenuScreen
         s.columns[1] = StatsBlock(root, "MultiplayerBlock", "Nearby multiplayer", out var mp);
         s.singleplayerBlock = sp;
         s.multiplayerBlock = mp;
+        var replays = UiKit.Button(root, "ReplaysButton", "Replays", new Vector2(440, 110), Theme.ButtonStyle.Secondary);
+        replays.onClick.AddListener(() => menu.ChangeScreen(s.replaysScreen));
+        s.replaysButton = replays.rectTransform;
         return s;
     }
 

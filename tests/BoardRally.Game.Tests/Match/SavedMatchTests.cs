@@ -229,6 +229,49 @@ public class SavedMatchTests
         Assert.Equal(SavedMatch.DAMAGED_MESSAGE, message);
     }
 
+    [Theory]
+    [InlineData("a piece beyond the last field")]
+    [InlineData("a group of one")]
+    public void A_signed_record_whose_position_the_rules_cannot_hold_is_refused_and_the_new_match_goes_on(string fault)
+    {
+        var f = MatchFixture.Create(0, [false, true]);
+        f.Place(0, 0, 12);
+        Assert.True(SavedMatch.Save(f.controller));
+        var store = f.world.Store;
+        if (fault == "a group of one") store.SetInt("saved_game_player_0_piece_0_group_id", 1);
+        else store.SetInt("saved_game_player_0_piece_0_moved", 120);
+        var check = typeof(SavedMatch).GetMethod("Check", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        store.SetString(SavedMatch.CHECK_KEY, (string)check.Invoke(null, [store, new[] { 0, 1 }])!);
+
+        var s = new Session(store);
+        Assert.True(SavedMatch.PrepareResume(s.settings, s.manager, out var message), message);
+        Assert.False(s.StartMatch());
+        Assert.False(SavedMatch.Exists);
+        Assert.Contains(s.analytics.Errors, e => e == "game_controller_saved_game_damaged");
+        var gc = s.controller!;
+        Assert.All(s.Seat(0).pieces, p => Assert.True(p.inStartHouse));
+        Assert.True(gc.rulesModel!.InStep());
+    }
+
+    [Fact]
+    public void A_saved_match_is_written_from_the_rules_model()
+    {
+        var f = MatchFixture.Create(0, [false, true], s => s.numberOfDices = 2);
+        f.Place(0, 0, 9);
+        f.Throw(2, 5);
+        var model = f.controller.match!;
+        Assert.True(SavedMatch.Save(f.controller));
+        var store = f.world.Store;
+        Assert.Equal(model.current, store.GetInt(SavedMatch.CURRENT_PLAYER_KEY));
+        Assert.Equal(SavedMatch.PHASE_MOVE, store.GetInt(SavedMatch.PHASE_KEY));
+        Assert.Equal("2,5", store.GetString(SavedMatch.DICE_KEY));
+        Assert.Equal(model.seats[0].pieces[0].moved, store.GetInt("saved_game_player_0_piece_0_moved"));
+
+        // Pieces put where the rules cannot hold them are not saved at all.
+        f.Place(0, 1, 300);
+        Assert.False(SavedMatch.Save(f.controller));
+    }
+
     [Fact]
     public void A_record_of_the_previous_version_is_refused_as_older()
     {

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using BoardRally.Game.Multiplayer;
 using BoardRally.Game.Multiplayer.Links.Desktop;
 using Xunit.Abstractions;
 
@@ -16,6 +17,11 @@ public class NearbyChaosTests(ITestOutputHelper output)
     private const int MESSAGES = 30;
     /// <summary>Ten silent rounds of three seconds, the departure's second and the round that starts the check.</summary>
     private const int GIVE_UP_MS = 45_000;
+    /// <summary>
+    /// Longest a ring may stand still once Sid is gone. A lost frame costs a three-second round and a
+    /// connection check, and the ring waits for each message in turn, so a busy machine sees stalls of tens of seconds.
+    /// </summary>
+    private const int STALL_MS = 90_000;
 
     private sealed record Figures(int seed, string[] rings, long longestStallMs, long goneAfterMs, int frames, int dropped);
 
@@ -62,13 +68,7 @@ public class NearbyChaosTests(ITestOutputHelper output)
         for (int i = 0; i < talking.Length; i++)
         {
             var p = talking[i];
-            string done;
-            try { done = p.Expect("ring-done", 40_000); }
-            catch (TimeoutException)
-            {
-                foreach (var q in talking) q.Send("state");
-                throw new TimeoutException($"seed {seed}:\n" + string.Join("\n", talking.Select(q => q.id + ": " + q.Expect("state") + "\n" + q.Transcript())));
-            }
+            var done = WhenDone(p, talking, seed);
             Assert.Equal($"ring-done received {MESSAGES * 2 / 3} wrong 0", done);
             rings[i] = p.Expect("ring-time");
             stall = Math.Max(stall, long.Parse(Regex.Match(rings[i], "stall ([0-9]+)").Groups[1].Value));
@@ -85,6 +85,44 @@ public class NearbyChaosTests(ITestOutputHelper output)
             dropped += int.Parse(m.Groups[2].Value);
         }
         return new Figures(seed, rings, stall, gone, frames, dropped);
+    }
+
+    /// <summary>
+    /// Waits for a device's ring to end for as long as it moves on: every lost frame costs a round of the
+    /// acknowledgement clock, so a loaded machine takes its time, but a ring that stands still is a fault.
+    /// </summary>
+    private static string WhenDone(PeerProcess p, PeerProcess[] talking, int seed)
+    {
+        int received = -1;
+        var still = System.Diagnostics.Stopwatch.StartNew();
+        while (!p.Saw("ring-done"))
+        {
+            p.Send("state");
+            int now = int.Parse(Regex.Match(p.Expect("state"), "received ([0-9]+)").Groups[1].Value);
+            if (now != received)
+            {
+                received = now;
+                still.Restart();
+            }
+            else if (still.ElapsedMilliseconds > STALL_MS)
+            {
+                // Two looks a round apart tell a clock that stands from one that runs, and a link that writes from one that does not.
+                var first = Look(talking);
+                Thread.Sleep((int)(MultiplayerCommunication.MESSAGE_TIMEOUT * 1000) + 500);
+                var second = Look(talking);
+                throw new TimeoutException($"seed {seed}: {p.id} received nothing for {still.ElapsedMilliseconds} ms\n" + string.Join("\n",
+                    talking.Select((q, j) => q.id + ":\n  " + first[j] + "\n  " + second[j] + "\n" + q.Transcript())));
+            }
+            Thread.Sleep(500);
+        }
+        return p.Expect("ring-done");
+    }
+
+    private static string[] Look(PeerProcess[] peers)
+    {
+        foreach (var q in peers) q.Send("state");
+        foreach (var q in peers) q.Send("stats");
+        return peers.Select(q => q.Expect("state") + " / " + q.Expect("stats")).ToArray();
     }
 
     [Fact]

@@ -137,6 +137,10 @@ public class QuickMatchTests
     public void A_whole_quick_match_for_a_stake_is_played_to_the_end_and_pays_through_the_coin_queue()
     {
         using var w = new QuickMatchWorld();
+        // The player's own board is Chaupar; a quick match is played on Ludo all the same.
+        Game.Profile.Prefs.Save(Game.Rules.GameSettings.OPTIONS_BOARD_TYPE_KEY, Game.Rules.GameSettings.BOARD_TYPE_CHAUPAR);
+        GameManager.gameSettings!.LoadBoardOptions(Game.Rules.GameSettings.BOARD_TYPE_CHAUPAR);
+        var chauparRules = GameManager.gameSettings.houseRules;
         // The first search is cancelled, the stake chosen and the next one started from the screen.
         w.Enter();
         w.app.Click(w.Button("Cancel"));
@@ -205,6 +209,9 @@ public class QuickMatchTests
         Assert.Equal("Menu", w.app.World.Scenes.ActiveSceneName);
         Assert.False(w.gm.simulation);
         Assert.Equal(MultiplayerManager.State.StandBy, MultiplayerManager.instance!.state);
+        // The next local match is set up on the player's board again, with its rules.
+        Assert.Equal(Game.Rules.GameSettings.BOARD_TYPE_CHAUPAR, GameManager.gameSettings!.boardType);
+        Assert.Equal(chauparRules, GameManager.gameSettings.houseRules);
     }
 
     [Fact]

@@ -89,7 +89,11 @@ public sealed class GPGInfoDialog : DialogWindow
     {
         Hide();
         Mm?.LeaveMatch();
-        if (GameManager.instance is { } gm) gm.simulation = false;
+        if (GameManager.instance is { simulation: true } gm)
+        {
+            GameManager.RestoreBoardAfterQuickMatch();
+            gm.simulation = false;
+        }
     }
 
     protected override bool WantsUpdate => true;

@@ -60,7 +60,6 @@ public sealed class GPGMultiplayerScreen : MenuScreen
         if (!mChooserBuilt) InitCoinsDropdown();
         Layout();
         base.Show();
-        Analytics.SetCurrentScreen(gameObject.Name, GetType().Name);
     }
 
     // --- the stake ---

@@ -35,6 +35,15 @@ internal abstract class DesktopLinkLibrary : ILinkEvents
 
     protected void Post(Action action) => callbacks?.Post(action);
 
+    /// <summary>For a look at a stalled link: each connection's frames.</summary>
+    internal string Describe()
+    {
+        LinkHost? h;
+        LinkClient? c;
+        lock (gate) { h = host; c = client; }
+        return h is not null ? "host " + h.Describe() : c is not null ? "client " + c.Describe() : "none";
+    }
+
     /// <summary>Runs work that would wait for the player or the radio off the caller's thread, so the caller never blocks on it.</summary>
     protected static void Later(Action action) => ThreadPool.QueueUserWorkItem(_ => action());
 

@@ -47,6 +47,14 @@ internal sealed class LinkConnection
     public string peerName { get; set; } = "";
     public bool isOpen { get { lock (gate) return !closed; } }
 
+    private int framesRead;
+
+    /// <summary>For a look at a stalled link: frames read, and frames lagging, waiting or being written.</summary>
+    internal string Describe()
+    {
+        lock (gate) return $"read {Volatile.Read(ref framesRead)} lagging {lagging.Count} pending {pending.Count}{(writing ? " writing" : "")}{(closed ? " closed" : "")}";
+    }
+
     public void Start()
     {
         new Thread(ReadLoop) { IsBackground = true, Name = "link-read" }.Start();
@@ -247,6 +255,7 @@ internal sealed class LinkConnection
                     return;
                 }
                 if (!isOpen) return;
+                Interlocked.Increment(ref framesRead);
                 onFrame(this, frame);
             }
         }

@@ -269,6 +269,11 @@ internal sealed class LinkHost
         lock (gate) return new List<string>(clients.Keys);
     }
 
+    internal string Describe()
+    {
+        lock (gate) return string.Join("; ", clients.Select(kv => kv.Key[..5] + " " + kv.Value.Describe()));
+    }
+
     private void OnClosed(LinkConnection c, string reason)
     {
         bool known;
@@ -446,6 +451,11 @@ internal sealed class LinkClient
         LinkConnection? c;
         lock (gate) c = connected && !stopped ? connection : null;
         return c is not null && c.Send(new Frame(FrameKind.Data, to, text));
+    }
+
+    internal string Describe()
+    {
+        lock (gate) return connection?.Describe() ?? "none";
     }
 
     public void Stop(bool quietly = false)
