@@ -7,18 +7,8 @@ namespace BoardRally.Game.Dice;
 /// </summary>
 public static class DiceCombinations
 {
-    private static readonly int[] ONE_DIE = [0b001];
-    private static readonly int[] TWO_DICE = [0b01, 0b10, 0b11];
-    private static readonly int[] THREE_DICE = [0b001, 0b010, 0b100, 0b011, 0b101, 0b110, 0b111];
-
     /// <summary>The dice masks of the combinations of a roll of 1, 2 or 3 dice; none for any other number.</summary>
-    public static ReadOnlySpan<int> GetDiceMasks(int numberOfDice) => numberOfDice switch
-    {
-        1 => ONE_DIE,
-        2 => TWO_DICE,
-        3 => THREE_DICE,
-        _ => ReadOnlySpan<int>.Empty,
-    };
+    public static ReadOnlySpan<int> GetDiceMasks(int numberOfDice) => BoardRally.Rules.Combinations.GetDiceMasks(numberOfDice);
 
     /// <summary>
     /// The move amounts of a roll in the fixed order; with <paramref name="isUsed"/> only those none of whose
@@ -56,34 +46,11 @@ public static class DiceCombinations
         return k == amounts.Count;
     }
 
-    private static int Sum(IReadOnlyList<int> dicePoints, int mask)
-    {
-        int sum = 0;
-        for (int die = 0; die < dicePoints.Count; die++)
-            if ((mask & (1 << die)) != 0) sum += dicePoints[die];
-        return sum;
-    }
+    private static int Sum(IReadOnlyList<int> dicePoints, int mask) => BoardRally.Rules.Combinations.Sum(dicePoints, mask);
 
-    /// <summary>
-    /// The dice a move of the given move possibility type spends: −1 (an entry with a grace roll, or the
-    /// cowries' last step) one die, the first not yet spent, whose value the move stands for; 0 (the whole
-    /// roll) every die; k ≥ 1 the dice of combination k − 1. 0 for a type the roll does not offer, and for −1
-    /// when every die is spent.
-    /// </summary>
-    public static int GetMoveDiceMask(int movePossibilityType, int numberOfDice, int spentDice = 0)
-    {
-        if (numberOfDice < 1) return 0;
-        if (movePossibilityType == -1)
-        {
-            for (int die = 0; die < numberOfDice && die < 31; die++)
-                if ((spentDice & (1 << die)) == 0) return 1 << die;
-            return 0;
-        }
-        if (movePossibilityType == 0) return (1 << numberOfDice) - 1;
-        var masks = GetDiceMasks(numberOfDice);
-        int index = movePossibilityType - 1;
-        return index >= 0 && index < masks.Length ? masks[index] : 0;
-    }
+    /// <inheritdoc cref="BoardRally.Rules.Combinations.GetMoveDiceMask"/>
+    public static int GetMoveDiceMask(int movePossibilityType, int numberOfDice, int spentDice = 0) =>
+        BoardRally.Rules.Combinations.GetMoveDiceMask(movePossibilityType, numberOfDice, spentDice);
 
     public static bool UsesDie(int mask, int die) => die >= 0 && die < 31 && (mask & (1 << die)) != 0;
 }
