@@ -8,7 +8,7 @@ namespace BoardRally.Rules;
 /// seat with nothing movable passes. It draws no random numbers (its thinking times are fixed); waiting for
 /// them is the caller's.
 /// </summary>
-public static class ComputerPlayer
+public static partial class ComputerPlayer
 {
     /// <summary>The furthest another own piece may be ahead of the landing field for a move to close up on it.</summary>
     public const int JOIN_DISTANCE = 9;

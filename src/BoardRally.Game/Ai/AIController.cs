@@ -96,7 +96,10 @@ public sealed partial class AIController : Component
         mRemembering = true;
         try
         {
-            return Decide();
+            if (isSimulation) decisionWatch?.Invoke(true);
+            bool r = Decide();
+            if (isSimulation) decisionWatch?.Invoke(false);
+            return r;
         }
         finally
         {
@@ -104,6 +107,8 @@ public sealed partial class AIController : Component
             ForgetPosition();
         }
     }
+
+    internal Action<bool>? decisionWatch;
 
     private bool Decide()
     {

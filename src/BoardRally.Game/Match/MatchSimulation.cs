@@ -34,10 +34,12 @@ public static class MatchSimulation
 
     /// <param name="configure">Changes the house rules and dice after the board's defaults are loaded.</param>
     /// <param name="hash">When given, takes in every throw (seat and values), then the places, captures and final positions.</param>
+    /// <param name="variant">Plays every seat as the quick match's invented opponent of this variant (0 to 4) rather than the regular computer.</param>
     public static MatchOutcome PlayOne(int boardType, int players, int seed, Action<GameSettings>? configure = null, int frameLimit = DEFAULT_FRAME_LIMIT,
-        BehaviourHash? hash = null)
+        BehaviourHash? hash = null, int? variant = null)
     {
         var (world, manager, controller, host, log, errors) = Prepare(boardType, players, seed, configure);
+        if (variant is { } v) AIController.Instance?.SetVariant(true, v);
         if (hash != null) controller.throwWatch += hash.AddThrow;
         int frames = 0;
         while (manager.gameState != GameManager.GameState.Ended && frames < frameLimit)
