@@ -3,10 +3,11 @@ using System.Runtime.CompilerServices;
 namespace BoardRally.Rules;
 
 /// <summary>
-/// The computer player's regular mode on the model: a fixed order of strategies over each piece's legal
-/// entries, the first move a strategy finds is made. When none finds one, the first legal move is made; a
-/// seat with nothing movable passes. It draws no random numbers (its thinking times are fixed); waiting for
-/// them is the caller's.
+/// The computer player on the model. Regular mode: a fixed order of strategies over each piece's legal
+/// entries, the first move a strategy finds is made; it draws no random numbers. Simulation mode (the quick
+/// match's invented opponent, <see cref="ChooseSimulated"/>) flips coins from the caller's random numbers. When
+/// no strategy finds a move, the first legal move is made; a seat with nothing movable passes. Thinking times
+/// and waiting for them are the caller's.
 /// </summary>
 public static partial class ComputerPlayer
 {

@@ -17,8 +17,8 @@ public sealed partial class AIController : Component
 {
     public const string CATEGORY = "ai";
 
-    public const int COIN_HEADS = 0;
-    public const int COIN_TAILS = 1;
+    public const int COIN_HEADS = BoardRally.Rules.ComputerPlayer.COIN_HEADS;
+    public const int COIN_TAILS = BoardRally.Rules.ComputerPlayer.COIN_TAILS;
 
     private static AIController? sInstance;
 
@@ -96,10 +96,7 @@ public sealed partial class AIController : Component
         mRemembering = true;
         try
         {
-            if (isSimulation) decisionWatch?.Invoke(true);
-            bool r = Decide();
-            if (isSimulation) decisionWatch?.Invoke(false);
-            return r;
+            return Decide();
         }
         finally
         {
@@ -107,8 +104,6 @@ public sealed partial class AIController : Component
             ForgetPosition();
         }
     }
-
-    internal Action<bool>? decisionWatch;
 
     private bool Decide()
     {
@@ -139,6 +134,20 @@ public sealed partial class AIController : Component
         if (BoardRally.Rules.ComputerPlayer.Choose(mirror.model!) is not { } choice) return false;
         var piece = s.player.pieces[choice.piece];
         return TryMove(s, piece, choice.group, choice.type, "model_choice_result_false") ? true : null;
+    }
+
+    /// <summary>
+    /// Simulation mode decides on the rules model too, its coins drawn from the game's random numbers in the order
+    /// its strategies ask for them. False when the model cannot hold the position or the scene refused the choice;
+    /// the first legal move is then made.
+    /// </summary>
+    private bool SimulationDecision()
+    {
+        if (match is not GameController { rulesModel: { } mirror } || !TryRead(out var s)) return false;
+        if (!mirror.InSync() && !mirror.Resync()) return false;
+        modelDecisions++;
+        if (BoardRally.Rules.ComputerPlayer.ChooseSimulated(mirror.model!, variant, World.Random.Range) is not { } choice) return false;
+        return TryMove(s, s.player.pieces[choice.piece], choice.group, choice.type, "model_choice_result_false");
     }
 
     /// <summary>Decisions made on the rules model (the rest were made on the scene).</summary>
@@ -291,8 +300,8 @@ public sealed partial class AIController : Component
         return false;
     }
 
-    // While one decision is made nothing changes the position until a move is tried, so the legal entries and
-    // the possible pieces are asked of the match once per piece rather than once per strategy.
+    // While one decision is made nothing changes the position until a move is tried, so the legal entries are
+    // asked of the match once per piece rather than once per strategy.
     // The same holds for whether a piece has any legal entry, whether it enters on a grace and the distance of
     // each move type: the strategies ask them again and again.
     private bool mRemembering;
@@ -301,14 +310,12 @@ public sealed partial class AIController : Component
     private readonly sbyte[] mGrace = new sbyte[Player.PIECES_COUNT];
     // Move types −1 (a grace entry), 0 (the whole roll) and 1 to 7 (the combinations of three dice).
     private readonly int?[] mDistances = new int?[9];
-    private List<Piece>? mPossiblePieces;
 
     private void ForgetPosition()
     {
         Array.Clear(mEntries);
         Array.Clear(mGrace);
         Array.Clear(mDistances);
-        mPossiblePieces = null;
     }
 
     /// <summary>Whether the piece (alone or with its group) has a legal entry, and its entries.</summary>
@@ -346,11 +353,6 @@ public sealed partial class AIController : Component
         return mEntries[slot] ??= s.match.GetDicePointsMovePossibilities(piece, group);
     }
 
-    private List<Piece> PossiblePieces(in Seat s)
-    {
-        if (!mRemembering) return s.match.GetPossiblePieces();
-        return mPossiblePieces ??= s.match.GetPossiblePieces();
-    }
 
     private static void Report(string code) => Analytics.LogError(CATEGORY, code);
 }

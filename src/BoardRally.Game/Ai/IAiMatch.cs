@@ -47,9 +47,6 @@ public interface IAiMatch
     /// </summary>
     bool IsGraceEntry(Piece piece);
 
-    /// <summary>The current seat's pieces that can move alone by some combination of the roll, in the seat's order.</summary>
-    List<Piece> GetPossiblePieces();
-
     /// <summary>The current seat has exactly one move with the given combinations.</summary>
     bool IsOnlyOnePossibleMove(List<int> diceCombinations);
 

@@ -133,7 +133,6 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     bool IAiMatch.aiThrowEnabled => aiThrowEnabled;
     bool IAiMatch.aiMoveEnabled => aiMoveEnabled;
     bool IAiMatch.isRunning => State == GameManager.GameState.Running;
-    List<Piece> IAiMatch.GetPossiblePieces() => currentPlayer?.GetPossiblePieces() ?? [];
     bool IAiMatch.IsOnlyOnePossibleMove(List<int> diceCombinations) => currentPlayer?.IsOnlyOnePossibleMove(diceCombinations) == true;
 
     protected override void Awake()

@@ -164,9 +164,6 @@ internal sealed class AiFixture : IAiMatch, IDisposable
         && !(board.firstPieceEnterWithAnyThrow && currentPlayer!.AllPiecesInStartHouse())
         && currentDice!.isGrace;
 
-    public List<Piece> GetPossiblePieces() =>
-        currentPlayer!.pieces.Where(p => GetDicePointsMovePossibilities(p, false).Any(x => x)).ToList();
-
     public bool IsOnlyOnePossibleMove(List<int> diceCombinations) =>
         currentPlayer!.pieces.Sum(p => diceCombinations.Count(c => Legal(p, false, c))) == 1;
 

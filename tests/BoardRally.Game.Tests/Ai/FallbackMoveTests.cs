@@ -12,41 +12,6 @@ public sealed class FallbackMoveTests : IDisposable
     private static bool InGroup(Piece p) => p.group is { piecesCount: > 0 };
 
     [Fact]
-    public void A_simulated_seat_whose_only_moves_are_entries_without_a_grace_enters_anyway()
-    {
-        f.Ai.SetVariant(true, 2);
-        f.Scene.board.firstPieceEnterWithAnyThrow = true;
-        f.Legal = (p, group, _) => !group;
-        f.Roll(3);
-
-        f.Ai.AutoMove();
-
-        // All pieces at home, so the first may enter with the whole throw.
-        Assert.Equal(new[] { new MoveCall(0, false, 0) }, f.Moves);
-        Assert.Contains("ai_si_piece_no_possibility_to_move", f.Errors);
-    }
-
-    [Fact]
-    public void A_capture_chosen_for_a_group_the_piece_is_not_in_is_made_alone()
-    {
-        f.Ai.SetVariant(true, 2);
-        f.Scene.board.canMoveWithGroup = true;
-        f.Legal = AiFixture.Anything;
-        f.Refuse = call => call.group && !InGroup(f.Players[0].pieces[call.piece]);
-        f.Place(0, 1, 5);
-        f.Place(0, 2, 20);
-        f.PlaceOpponentAt(1, 0, 10);
-        f.Roll(5);
-        f.Random.ints.Enqueue(0); // heads: capture
-
-        f.Ai.AutoMove();
-
-        Assert.Empty(f.Refused);
-        Assert.Equal(new[] { new MoveCall(1, false, 0) }, f.Moves);
-        Assert.DoesNotContain("ai_ai_piece_to_capture_opponent_result_false", f.Errors);
-    }
-
-    [Fact]
     public void A_regular_seat_whose_only_move_is_a_group_move_on_a_board_without_group_moves_makes_it()
     {
         f.Legal = (p, group, _) => group && InGroup(p);
