@@ -5,6 +5,7 @@ using BoardRally.Game.Dice;
 using BoardRally.Game.Match;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Ai;
 
@@ -107,6 +108,10 @@ public sealed partial class AIController : Component
 
     private bool Decide()
     {
+        // While the match waits for no move of the seat on turn (a throw, or a move still landing) there is
+        // nothing to decide: the scene's dice may still show a roll the match has spent.
+        if (match is GameController gc && gc.ModelInStep() is { } model && (model.phase != MatchPhase.Move || model.current != gc.currentPlayer?.id))
+            return false;
         bool moved = isSimulation ? SimulationDecision() : ModelDecision() ?? RegularDecision();
         if (moved) return true;
         if (AnyLegalMove()) return true;

@@ -33,6 +33,10 @@ public sealed partial class GameController
         var owner = GetPlayer(piece.playerId) ?? seat;
         // A group the scene does not have, or a move backwards, is a disagreement.
         bool moved = distance > 0 && (!group || piece.group is { piecesCount: > 0 });
+        // Until the move has landed the match waits for no move of this seat; what comes next (another move, a
+        // throw, the next seat) is offered when it lands. Left set, a tap or an automatic move meanwhile would
+        // be judged on a roll the model has already spent.
+        if (moved) moveEnabled = aiMoveEnabled = false;
         if (moved && group) owner.MoveGroup(piece.group!, distance);
         else if (moved) owner.MovePiece(piece, distance);
         moveWatch?.Invoke(piece, group, movePossibilityType, moved);
