@@ -13,6 +13,7 @@ public static class Simulate
                                    [--through-scene] [--hash] [--record DIR]
                BoardRally simulate --hash-suite [--matches M]
                BoardRally simulate --agree [--board B] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
+               BoardRally simulate --both-ways [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
 
           --board B      board type: 0 Ludo, 1 "Don't be annoyed", 2 its six-seat form, 3 Chaupar (default 0)
           --seats N      computer players, 2 up to the board's seats (default: all seats)
@@ -24,11 +25,11 @@ public static class Simulate
           --dice K       number of six-sided dice, 1 to 3 (default 1)
           --kind KIND    dice kind on Chaupar: cubical (default), sticks (--dice 2 or 3) or cowries (--dice 5 to 7)
           --through-scene  play through the full match scene (frames, timings, the computer's thinking times)
-                         instead of on the rules model alone. The model's matches follow the scene's throw for
-                         throw until the first seat finishes; from there the scene's celebration draws from the
-                         same random numbers, so later throws differ while the rules and the player stay the same
+                         instead of on the rules model alone; the same seed gives the same match either way
           --agree        play each match through the scene and again on the rules model, comparing them after
                          every throw, move and pass; prints the first differences
+          --both-ways    play each match on the rules model alone and again through the scene, and compare their
+                         fingerprints (every throw, move and pass, the places and the final positions)
           --hash         also print the behaviour hash of the matches (throws, places, captures, final positions)
           --record DIR   write each match's record to DIR as match-SEED.json, to watch it with --replay FILE
                          (on the rules model only)
@@ -72,7 +73,7 @@ public static class Simulate
         int board = 0, seats = -1, matches = 100, seed = 1, dice = 1;
         string rules = "";
         string? recordDir = null;
-        bool hash = false, suite = false, agree = false, throughScene = false;
+        bool hash = false, suite = false, agree = false, throughScene = false, bothWays = false;
         string kind = "cubical";
         for (int i = 0; i < args.Length; i++)
         {
@@ -90,6 +91,7 @@ public static class Simulate
                     case "--hash": hash = true; break;
                     case "--hash-suite": suite = true; break;
                     case "--agree": agree = true; break;
+                    case "--both-ways": bothWays = true; break;
                     case "--through-scene": throughScene = true; break;
                     case "--kind": kind = Next(); break;
                     case "--record": recordDir = Next(); break;
@@ -135,6 +137,7 @@ public static class Simulate
         }
 
         if (agree) return Agree(board, seats, matches, seed, configure);
+        if (bothWays) return CompareBothWays(board, seats, matches, seed, configure);
         if (recordDir != null && throughScene)
         {
             Console.Error.WriteLine("simulate: --record plays on the rules model; leave out --through-scene");
@@ -205,6 +208,25 @@ public static class Simulate
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"board {board}: {matches - differing}/{matches} matches agree, {commands} commands compared, {matches / watch.Elapsed.TotalSeconds:F0} matches per second"));
+        return differing == 0 ? 0 : 1;
+    }
+
+    private static int CompareBothWays(int board, int seats, int matches, int seed, Action<GameSettings> configure)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int differing = 0, afterFinish = 0;
+        long steps = 0;
+        for (int m = 0; m < matches; m++)
+        {
+            var c = BothWays.Play(board, seats, seed + m, configure);
+            steps += c.steps;
+            if (c.same) continue;
+            differing++;
+            if (c.partedAfterFirstFinish) afterFinish++;
+            if (differing <= 3) Console.WriteLine($"seed {seed + m}: {c.difference}{(c.partedAfterFirstFinish ? " (after the first finish)" : "")}");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"board {board}: {matches - differing}/{matches} matches the same both ways ({afterFinish} parted after the first finish), {steps} steps compared, {matches / watch.Elapsed.TotalSeconds:F0} matches per second"));
         return differing == 0 ? 0 : 1;
     }
 

@@ -22,6 +22,9 @@ public sealed partial class GameController
     /// <summary>Opens the in-match quit dialog; without one the back key leaves at once.</summary>
     public static Action<GameController>? QuitDialogPresenter;
 
+    /// <summary>How long the fireworks of a seat's finish go on (real time).</summary>
+    public const float FINISH_FIREWORK_SECONDS = 3f;
+
     public bool resultsShown;
     public IReadOnlyList<GameResultRow> resultRows = [];
 
@@ -56,7 +59,7 @@ public sealed partial class GameController
         if (mFireworkSpawner != null)
         {
             mFireworkSpawner.position = player.fireworkPosition;
-            mFireworkSpawner.StartFirework(3);
+            mFireworkSpawner.StartFirework(FINISH_FIREWORK_SECONDS);
         }
         if (State == GameManager.GameState.Ended) Manager?.SavePrefs();
     }

@@ -35,11 +35,13 @@ public static class MatchSimulation
     /// <param name="configure">Changes the house rules and dice after the board's defaults are loaded.</param>
     /// <param name="hash">When given, takes in every throw (seat and values), then the places, captures and final positions.</param>
     /// <param name="variant">Plays every seat as the quick match's invented opponent of this variant (0 to 4) rather than the regular computer.</param>
+    /// <param name="prepared">Sees the match controller once the match is built, before its first frame.</param>
     public static MatchOutcome PlayOne(int boardType, int players, int seed, Action<GameSettings>? configure = null, int frameLimit = DEFAULT_FRAME_LIMIT,
-        BehaviourHash? hash = null, int? variant = null)
+        BehaviourHash? hash = null, int? variant = null, Action<GameController>? prepared = null)
     {
         var (world, manager, controller, host, log, errors) = Prepare(boardType, players, seed, configure);
         if (variant is { } v) AIController.Instance?.SetVariant(true, v);
+        prepared?.Invoke(controller);
         if (hash != null) controller.throwWatch += hash.AddThrow;
         int frames = 0;
         while (manager.gameState != GameManager.GameState.Ended && frames < frameLimit)

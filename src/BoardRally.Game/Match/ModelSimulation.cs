@@ -42,6 +42,10 @@ public static class ModelSimulation
 
     /// <summary>Plays one match to its end; the finished match (its places, throws and captures), or one stopped at the throw limit.</summary>
     /// <param name="stepWatch">Sees every command once the match has carried it out (a replay records them).</param>
+    /// <remarks>
+    /// The match keeps the scene's pace (<see cref="ScenePace"/>): the fireworks of a finish draw from the same
+    /// random numbers as the dice, between the same throws as in the scene, so the match is the scene's to the end.
+    /// </remarks>
     public static BoardRally.Rules.Match PlayOne(int boardType, int players, int seed, Setup setup, Action<int, int[]>? throwWatch = null,
         Action<MatchCommand, BoardRally.Rules.Match>? stepWatch = null)
     {
@@ -51,27 +55,82 @@ public static class ModelSimulation
         var values = new int[setup.numberOfDice];
         // Each seat's dice come to rest once when they are made, as a throw does.
         foreach (int _ in seats) Draw(random, setup.diceKind, values);
+        var pace = new ScenePace(random);
         match.Start();
-        while (match.phase != MatchPhase.Ended && match.throwsCount < THROW_LIMIT)
+        // The scene's first frame starts the match; the first seat thinks as every seat does at the start of its turn.
+        pace.FirstFrame();
+        pace.Wait(ScenePace.Kind.Act, GameController.AI_START_TURN_DELAY);
+        while (match.phase != MatchPhase.Ended && match.throwsCount < THROW_LIMIT && pace.Next() is { } woke)
         {
-            if (match.phase == MatchPhase.Throw)
+            switch (woke)
             {
-                Draw(random, setup.diceKind, values);
-                int seat = match.current;
-                match.Throw(seat, values);
-                throwWatch?.Invoke(seat, setup.diceKind == DiceKind.COWRIES ? match.roll!.dicePoints : values);
-                stepWatch?.Invoke(new ThrowCommand(seat, values.ToArray()), match);
-            }
-            else if (stepWatch is null) ComputerPlayer.Move(match);
-            else
-            {
-                int seat = match.current;
-                MatchCommand step = ComputerPlayer.Choose(match) is { } c ? new MoveCommand(seat, c.piece, c.group, c.type) : new PassCommand(seat, false);
-                match.Apply(step);
-                stepWatch(step, match);
+                case ScenePace.Kind.Act when match.phase == MatchPhase.Throw:
+                    Throw(match, random, setup.diceKind, values, pace, throwWatch, stepWatch);
+                    break;
+                case ScenePace.Kind.Act when match.phase == MatchPhase.Move:
+                    Move(match, pace, stepWatch);
+                    break;
+                case ScenePace.Kind.TurnPause:
+                    pace.Wait(ScenePace.Kind.Act, GameController.AI_START_TURN_DELAY);
+                    break;
+                case ScenePace.Kind.MoveDone:
+                    pace.Wait(ScenePace.Kind.Act, GameController.FAST_AI_DELAY);
+                    break;
+                case ScenePace.Kind.Celebrate:
+                    pace.StartFireworks();
+                    break;
             }
         }
         return match;
+    }
+
+    /// <summary>The seat on turn throws; then it moves or throws again after thinking, or the turn passes after a pause.</summary>
+    private static void Throw(BoardRally.Rules.Match match, RandomSource random, int kind, int[] values, ScenePace pace,
+        Action<int, int[]>? throwWatch, Action<MatchCommand, BoardRally.Rules.Match>? stepWatch)
+    {
+        Draw(random, kind, values);
+        int seat = match.current;
+        match.Throw(seat, values);
+        throwWatch?.Invoke(seat, kind == DiceKind.COWRIES ? match.roll!.dicePoints : values);
+        stepWatch?.Invoke(new ThrowCommand(seat, values.ToArray()), match);
+        if (match.phase == MatchPhase.Throw && match.current != seat)
+        {
+            pace.DiceLeave(seat, GameController.DICE_HIDE_DELAY);
+            pace.Wait(ScenePace.Kind.TurnPause, GameController.FAST_AFTER_THROW_PAUSE);
+        }
+        else pace.Wait(ScenePace.Kind.Act, GameController.FAST_AI_DELAY);
+    }
+
+    /// <summary>The seat on turn moves (or, with nothing to move, passes); the move is shown, its finish celebrated.</summary>
+    private static void Move(BoardRally.Rules.Match match, ScenePace pace, Action<MatchCommand, BoardRally.Rules.Match>? stepWatch)
+    {
+        int seat = match.current;
+        var s = match.seats[seat];
+        if (ComputerPlayer.Choose(match) is not { } c)
+        {
+            var pass = new PassCommand(seat, false);
+            match.Apply(pass);
+            stepWatch?.Invoke(pass, match);
+            pace.Wait(ScenePace.Kind.Act, GameController.AI_START_TURN_DELAY);
+            return;
+        }
+        bool finished = s.finished;
+        int before = s.pieces[c.piece].moved;
+        if (stepWatch is null) match.Move(seat, c.piece, c.group, c.type);
+        else
+        {
+            var move = new MoveCommand(seat, c.piece, c.group, c.type);
+            match.Apply(move);
+            stepWatch(move, match);
+        }
+        // The piece steps field by field and the match goes on a step's time after it lands.
+        float shown = IPieceHost.FAST_PIECE_MOVE_DURATION * (s.pieces[c.piece].moved - before + 1);
+        if (!finished && s.finished)
+        {
+            if (match.phase == MatchPhase.Ended) return;
+            pace.Wait(ScenePace.Kind.Celebrate, shown);
+        }
+        pace.Wait(ScenePace.Kind.MoveDone, shown);
     }
 
     private static readonly int[] STICK_VALUES = [1, 2, 5, 6];

@@ -27,10 +27,14 @@ public sealed class FireworkSpawner : Component
         (Rgb(147, 7, 197), Rgb(72, 223, 217)),
     ];
 
+    /// <summary>How far around <see cref="position"/> a burst may go, and how often one goes up, unless told otherwise.</summary>
+    public static readonly Vector3 DEFAULT_DISPERSION = new(7f, 7f, 0f);
+    public const float DEFAULT_SPEED = 0.2f;
+
     public string effectTemplate = DEFAULT_EFFECT_TEMPLATE;
     public Vector3 position;
-    public Vector3 dispersion = new(7f, 7f, 0f);
-    public float speed = 0.2f;
+    public Vector3 dispersion = DEFAULT_DISPERSION;
+    public float speed = DEFAULT_SPEED;
     public bool mRun;
     public double mTimeEnd = double.PositiveInfinity;
     public readonly List<SceneObject> mPool = new();

@@ -85,37 +85,33 @@ public class ModelAgreementTests
 
 /// <summary>
 /// A match on the model alone, the computer player deciding on the model and the dice drawing from the same
-/// seeded source in the scene's order, throws and moves exactly as the scene's match does until the first seat
-/// finishes (the scene's celebration then draws from the same random numbers at times only the scene has).
+/// seeded source in the scene's order, is the scene's match to the end: every throw, move and pass, the places
+/// and the final positions. The scene's fireworks draw from the same random numbers; the model-only match keeps
+/// the scene's pace and draws them between the same throws. (`simulate --both-ways` does the same for as many
+/// matches as asked.)
 /// </summary>
 public class ModelOnlyMatchTests
 {
     [Theory, MemberData(nameof(ModelAgreementTests.Configurations), MemberType = typeof(ModelAgreementTests))]
-    public void A_model_only_match_follows_the_scene_throw_for_throw_up_to_the_first_finish(string configuration)
+    public void A_model_only_match_is_the_scenes_match_to_the_end(string configuration)
     {
         var (_, board, configure) = BehaviourHash.Suite.Single(c => c.name == configuration);
         int players = GameSettings.GetMaxPlayersNumber(board);
         for (int seed = 1; seed <= 3; seed++)
         {
-            var scene = new List<string>();
-            int firstFinish = -1;
-            var prep = MatchSimulation.Prepare(board, players, seed, configure);
-            prep.controller.throwWatch += (p, v) =>
-            {
-                scene.Add(p.id + ":" + string.Join("+", v));
-                if (firstFinish < 0 && prep.controller.finishedPlayersCount > 0) firstFinish = scene.Count - 1;
-            };
-            for (int i = 0; i < MatchSimulation.DEFAULT_FRAME_LIMIT && prep.manager.gameState != GameManager.GameState.Ended; i++)
-                prep.host.StepFastForward();
-            MatchSimulation.Leave(prep.world);
-
-            var model = new List<string>();
-            var m = ModelSimulation.PlayOne(board, players, seed, ModelSimulation.SetupFor(board, configure),
-                (s, v) => model.Add(s + ":" + string.Join("+", v)));
-            Assert.Equal(BoardRally.Rules.MatchPhase.Ended, m.phase);
-            Assert.Empty(m.faults);
-            Assert.True(firstFinish > 0);
-            Assert.Equal(scene.Take(firstFinish), model.Take(firstFinish));
+            var c = BothWays.Play(board, players, seed, configure);
+            Assert.True(c.same, $"seed {seed}: {c.difference}");
+            Assert.True(c.steps > 50, $"seed {seed}: only {c.steps} steps");
         }
+    }
+
+    [Theory]
+    [InlineData(0, 4, 6)] // the second seat finishes while the first's fireworks still go up: its own replace them
+    [InlineData(0, 2, 3)] // two seats of four
+    [InlineData(2, 3, 3)] // three seats of six
+    public void Matches_whose_fireworks_overlap_or_with_empty_seats_agree_too(int board, int players, int seed)
+    {
+        var c = BothWays.Play(board, players, seed);
+        Assert.True(c.same, c.difference);
     }
 }
