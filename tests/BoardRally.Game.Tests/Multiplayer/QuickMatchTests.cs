@@ -155,14 +155,20 @@ public class QuickMatchTests
         w.app.Click(w.Button("ReadyButton"));
         Assert.True(w.app.Host.StepUntil(() => w.app.World.Scenes.ActiveSceneName == "Ludo", 10 * 60), w.app.World.Scenes.ActiveSceneName);
 
-        // The match starts 0.3 to 0.8 s after the scene, the computer in simulation mode with one of its five variants.
-        int startFrames = 0;
+        // The match starts 0.3 to 0.8 s after the scene behind the loading dialog, which says who it waits for
+        // and goes when the match starts; the computer plays in simulation mode with one of its five variants.
+        w.Step();
+        var loading = Assert.IsType<MultiplayerGameLoadingDialog>(GameManager.dialogManager!.activeDialog);
+        Assert.True(loading.isShown);
+        Assert.Equal(MultiplayerGameLoadingDialog.SEATING_COMPUTER, loading.message!.text);
+        int startFrames = 1;
         while (GameController.instance?.currentPlayer is null && startFrames < 120)
         {
             w.Step();
             startFrames++;
         }
         Assert.InRange(startFrames, (int)(0.3f * 60) - 1, (int)(0.8f * 60) + 2);
+        Assert.False(loading.isShown);
         var c = GameController.instance!;
         Assert.True(c.simulation);
         var ai = Game.Ai.AIController.Instance!;
