@@ -78,7 +78,7 @@ public class QuickMatchTests
         var opponent = w.opponent!;
         Assert.Equal(0, w.mm.myParticipant.playerId);
         Assert.InRange(opponent.playerId, 1, 3);
-        Assert.Equal(Game.Rules.GameSettings.GetPlayerDefaultColorId(opponent.playerId), opponent.colorId);
+        Assert.Equal(Game.Profile.GameSettings.GetPlayerDefaultColorId(opponent.playerId), opponent.colorId);
         Assert.Equal(0, opponent.coins); // a free game
         Assert.True(w.setup.players[0].computerMark!.ActiveSelf);
         Assert.Contains(opponent.nickname, w.setup.players[0].nickname.text);
@@ -163,8 +163,8 @@ public class QuickMatchTests
     {
         using var w = new QuickMatchWorld();
         // The player's own board is Chaupar; a quick match is played on Ludo all the same.
-        Game.Profile.Prefs.Save(Game.Rules.GameSettings.OPTIONS_BOARD_TYPE_KEY, Game.Rules.GameSettings.BOARD_TYPE_CHAUPAR);
-        GameManager.gameSettings!.LoadBoardOptions(Game.Rules.GameSettings.BOARD_TYPE_CHAUPAR);
+        Game.Profile.Prefs.Save(Game.Profile.GameSettings.OPTIONS_BOARD_TYPE_KEY, Game.Profile.GameSettings.BOARD_TYPE_CHAUPAR);
+        GameManager.gameSettings!.LoadBoardOptions(Game.Profile.GameSettings.BOARD_TYPE_CHAUPAR);
         var chauparRules = GameManager.gameSettings.houseRules;
         // The first search is cancelled, the stake chosen and the next one started from the screen.
         w.Enter();
@@ -208,7 +208,7 @@ public class QuickMatchTests
         Assert.Equal(1, c.aiCount);
 
         // The local seat is played by the computer player's choice through the person's automatic throw and move.
-        Game.Rules.GameSettings settings = GameManager.gameSettings!;
+        Game.Profile.GameSettings settings = GameManager.gameSettings!;
         settings.autoDiceThrow = true;
         int frames = 0;
         while (w.gm.gameState != GameManager.GameState.Ended && frames++ < 300_000)
@@ -241,7 +241,7 @@ public class QuickMatchTests
         Assert.False(w.gm.simulation);
         Assert.Equal(MultiplayerManager.State.StandBy, MultiplayerManager.instance!.state);
         // The next local match is set up on the player's board again, with its rules.
-        Assert.Equal(Game.Rules.GameSettings.BOARD_TYPE_CHAUPAR, GameManager.gameSettings!.boardType);
+        Assert.Equal(Game.Profile.GameSettings.BOARD_TYPE_CHAUPAR, GameManager.gameSettings!.boardType);
         Assert.Equal(chauparRules, GameManager.gameSettings.houseRules);
     }
 
