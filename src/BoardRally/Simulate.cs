@@ -1,6 +1,6 @@
 using System.Globalization;
 using BoardRally.Game.Match;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Rules;
 
 namespace BoardRally;

@@ -1,5 +1,5 @@
 using BoardRally.Engine.Scenes;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Dice;
 

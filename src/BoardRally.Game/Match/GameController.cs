@@ -8,6 +8,7 @@ using BoardRally.Game.App;
 using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Dice;
 using BoardRally.Game.Multiplayer;
+using BoardRally.Game.Multiplayer.Screens;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
@@ -207,6 +208,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         if (IsMultiplayer && !simulation) (MatchMessages as MatchLink)?.SceneStarted();
         else if (simulation)
         {
+            // The quick match shows the same short loading wait as a match with others, then starts by itself.
+            GameManager.dialogManager?.CreateAndShowDialog<MultiplayerGameLoadingDialog>(Ui.DialogManager.MULTIPLAYER_GAME_LOADING_DIALOG)
+                ?.ForComputerOpponent();
             StartStep(StartAfter(World.Random.Range(0.3f, 0.8f)));
         }
         else

@@ -4,6 +4,7 @@ using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
+using BoardRally.Game.Profile;
 using BoardRally.Rules;
 
 namespace BoardRally.Game.Rules;

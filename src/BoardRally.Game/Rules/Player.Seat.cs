@@ -6,6 +6,7 @@ using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Dice;
 using BoardRally.Game.Presentation;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Rules;
 

@@ -1,6 +1,6 @@
 using BoardRally.Game.Dice;
 using BoardRally.Game.Match;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Tests.Dice;
 

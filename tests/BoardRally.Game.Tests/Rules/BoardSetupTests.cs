@@ -1,5 +1,6 @@
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Scenes;
 using BoardRally.Game.Tests.Profile;

@@ -1,6 +1,7 @@
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Match;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Tests.App;
 using BoardRally.Game.Ui;

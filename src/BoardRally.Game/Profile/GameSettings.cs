@@ -2,10 +2,9 @@ using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
 using BoardRally.Game.Dice;
-using BoardRally.Game.Profile;
 using BoardRally.Rules;
 
-namespace BoardRally.Game.Rules;
+namespace BoardRally.Game.Profile;
 
 /// <summary>
 /// The one settings object of the run: board type, dice, play options, the house rules of the chosen
