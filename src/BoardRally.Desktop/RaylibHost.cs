@@ -40,13 +40,16 @@ public sealed class HostOptions
 
 /// <summary>
 /// Runs a world in a resizable Raylib window: input in, one world frame, the world and then the UI drawn.
+/// The world may still be in the making (on the thread pool) when the host starts to open the window.
 /// </summary>
-public sealed class RaylibHost(World world, HostOptions options, Action<World> start) : IGameHost
+public sealed class RaylibHost(Task<World> world, HostOptions options, Action<World> start) : IGameHost
 {
+
     public const float FIXED_FRAME_TIME = 1f / 60f;
     private const double PERF_REPORT_MS = 5000;
 
-    public World World { get; } = world;
+    /// <summary>The world (once it is made).</summary>
+    public World World => world.GetAwaiter().GetResult();
     private ILog Log => World.Log;
 
     /// <summary>False when the window could not be opened or the screenshot could not be written.</summary>
@@ -61,13 +64,14 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         // Opening the window takes the driver a while, and the first scene needs none of it (the game never
         // touches Raylib; the fonts measure from the font file): it is built meanwhile on the thread pool, and
         // the world is this thread's again once that is done.
-        World.Screen.Resize(options.Width, options.Height);
-        var built = Task.Run(() =>
+        var built = Task.Run(async () =>
         {
+            var w = await world.ConfigureAwait(false);
+            w.Screen.Resize(options.Width, options.Height);
             // Publishing the fonts before the first scene gives its first layout the real metrics.
-            var fonts = Fonts.Load(Log);
-            World.SetService<ITextMeasurer>(fonts);
-            start(World);
+            var fonts = Fonts.Load(w.Log);
+            w.SetService<ITextMeasurer>(fonts);
+            start(w);
             return fonts;
         });
         Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
