@@ -58,6 +58,13 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
     public void Run()
     {
         bool screenshot = options.ScreenshotPath != null || options.PerfFrames != null;
+        // Raylib's window layer speaks X11; when it cannot reach a display it goes on to set up OpenGL without a
+        // window and crashes, so that case is said and ended here.
+        if (!DisplayReachable())
+        {
+            Log.Error(NoWindow());
+            return;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampled window: the world draws into a multisampled buffer of its own (see WorldRenderer).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -79,7 +86,7 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
         {
             if (!Raylib.IsWindowReady())
             {
-                Log.Error("Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+                Log.Error(NoWindow());
                 return;
             }
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
@@ -212,6 +219,32 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
             var time = World.Time;
             double? wait = World.Steps.NextWakeTime(time) is double wake ? (wake - time.time) * 1000.0 : null;
             return FramePacing.RunWorldNow(FRAME_MS, now, lastFrame, changedAt, wait);
+        }
+    }
+
+    private static string NoWindow() =>
+        "Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").";
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    /// <summary>Whether the X display the window would open on answers (always true off Linux).</summary>
+    private static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
         }
     }
 
