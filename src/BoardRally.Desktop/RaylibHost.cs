@@ -44,7 +44,6 @@ public sealed class HostOptions
 /// </summary>
 public sealed class RaylibHost(Task<World> world, HostOptions options, Action<World> start) : IGameHost
 {
-
     public const float FIXED_FRAME_TIME = 1f / 60f;
     private const double PERF_REPORT_MS = 5000;
 
