@@ -18,6 +18,14 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 
     public bool Overlaps(PixelRect o) => !IsEmpty && !o.IsEmpty && X < o.Right && o.X < Right && Y < o.Top && o.Y < Top;
 
+    /// <summary>The pixels in both (empty when they do not overlap).</summary>
+    public PixelRect Intersect(PixelRect o)
+    {
+        int x = Math.Max(X, o.X), y = Math.Max(Y, o.Y);
+        int right = Math.Min(Right, o.Right), top = Math.Min(Top, o.Top);
+        return right > x && top > y ? new PixelRect(x, y, right - x, top - y) : default;
+    }
+
     public PixelRect Union(PixelRect o)
     {
         if (IsEmpty) return o;

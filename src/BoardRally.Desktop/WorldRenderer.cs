@@ -94,13 +94,20 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<(Renderer Renderer, float Depth)> transparent = new();
     // The multisampled buffer the world is drawn in, which holds the kept picture between frames.
     private MultisampleTarget? cache;
-    // The patches drawn afresh each frame, side by side.
+    // The patches drawn afresh each frame, side by side, and the same with their samples averaged.
     private MultisampleTarget? patches;
+    private TextureTarget? patchesResolved;
     private readonly List<(ParticleEffect Effect, PixelRect Rect)> particles = new();
     private bool cacheValid;
     private readonly List<PixelRect> dirty = new(), afresh = new(), slots = new(), resolvedStale = new();
+    // The patches drawn afresh in the last frame shown: the window has the kept picture put back there.
+    private readonly List<PixelRect> afreshShown = new();
+    // The window's picture at the last frame was not the kept one with patches (so the next frame shows all of it),
+    // or was this plain colour.
+    private bool shownOther = true;
+    private Raylib_cs.Color? shownPlain;
     // The kept picture resolved (samples averaged), copied onto the window around the patches drawn afresh.
-    private MultisampleTarget? resolved;
+    private TextureTarget? resolved;
     private ViewKey viewKey, cacheView;
     private int viewStill;
     private bool viewGliding;
@@ -160,7 +167,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     public void Draw(World world)
     {
         Prepare(world);
-        Render();
+        Render(null);
     }
 
     /// <summary>
@@ -269,15 +276,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Whether the last <see cref="Prepare"/> found anything different from the frame before.</summary>
     public bool PictureChanged { get; private set; } = true;
 
-    /// <summary>Draws what <see cref="Prepare"/> found.</summary>
-    public void Render()
+    /// <summary>
+    /// Draws what <see cref="Prepare"/> found. With <paramref name="damage"/>, only where the window needs it: the
+    /// world adds what changed on it (the patches drawn afresh now and last frame, kept parts drawn anew) and settles
+    /// the damage before drawing, so that the interface then draws over the same rectangles.
+    /// </summary>
+    public void Render(ScreenDamage? damage)
     {
         DrawCalls = Vertices = 0;
         afresh.Clear();
         var camera = cameraNow;
         if (camera is null || worldNow is not { } world)
         {
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            ShowPlain(new Raylib_cs.Color(0, 0, 0, 255), damage);
             return;
         }
         int w = world.Screen.width, h = world.Screen.height;
@@ -285,7 +296,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         // A camera with nothing in view (the menu's) only clears: no edges to smooth.
         if (opaque.Count == 0 && transparent.Count == 0 && !anyParticles)
         {
-            Raylib.ClearBackground(background);
+            ShowPlain(background, damage);
             return;
         }
         bool offscreen = cache != null && cache.Ensure(w, h);
@@ -312,7 +323,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         FindParticles(w, h);
 
         bool kept = offscreen && UpdateCache(w, h, background);
-        bool patched = kept && FindAfreshPatches(w, h) && ResolveKept(w, h) && DrawPatches(w, h);
+        bool patched = kept && FindAfreshPatches(w, h) && ResolveKept(w, h, damage) && DrawPatches(w, h);
+        shownPlain = null;
+        if (!patched)
+        {
+            damage?.AddWhole();
+            damage?.Settle();
+            shownOther = true;
+        }
         if (offscreen && !patched)
         {
             // Everything not kept drawn over the kept picture (or all of it), then the samples averaged onto the
@@ -333,6 +351,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             DrawAfresh(kept: false);
         }
         End();
+        if (patched) ShowPatches(w, h, damage);
 
         meshes.EndFrame();
         spriteQuads.EndFrame();
@@ -409,12 +428,98 @@ public sealed unsafe class WorldRenderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
             }
             Rlgl.DisableScissorTest();
+            // All patches averaged at once, into a texture that the window then takes them from.
+            patchesResolved ??= new TextureTarget();
+            if (!patchesResolved.EnsureAtLeast(patches.Width, patches.Height))
+            {
+                patchesResolved.Dispose();
+                patchesResolved = null;
+                Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+                Rlgl.Viewport(0, 0, w, h);
+                return false;
+            }
+            Gl.Blit(patches.Framebuffer, patchesResolved.Framebuffer, new PixelRect(0, 0, width, y + rowHeight), Gl.COLOR_BUFFER_BIT);
         }
-        Gl.Blit(resolved!.Framebuffer, 0, new PixelRect(0, 0, w, h), Gl.COLOR_BUFFER_BIT);
-        for (int i = 0; i < afresh.Count; i++) Gl.Blit(patches!.Framebuffer, slots[i], 0, afresh[i], Gl.COLOR_BUFFER_BIT);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         Rlgl.Viewport(0, 0, w, h);
         return true;
+    }
+
+    /// <summary>
+    /// Puts the kept picture and the patches drawn afresh onto the window: all of it, or (where the window keeps
+    /// its picture) only where something changed since the last frame: the patches now and then, and kept parts
+    /// drawn anew.
+    /// </summary>
+    private void ShowPatches(int w, int h, ScreenDamage? damage)
+    {
+        if (damage != null)
+        {
+            if (shownOther) damage.AddWhole();
+            damage.AddRange(afresh);
+            damage.AddRange(afreshShown);
+            damage.Settle();
+        }
+        if (damage is null || damage.Whole) Gl.Blit(resolved!.Framebuffer, 0, new PixelRect(0, 0, w, h), Gl.COLOR_BUFFER_BIT);
+        else if (damage.Rects.Count > 0) Copy(resolved!, damage.Rects, damage.Rects, h);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        if (afresh.Count > 0) Copy(patchesResolved!, slots, afresh, h);
+        afreshShown.Clear();
+        afreshShown.AddRange(afresh);
+        shownOther = false;
+    }
+
+    /// <summary>
+    /// Copies rectangles of a target onto the window as textured quads, all in one draw call, without blending
+    /// (a framebuffer copy each would cost the software renderer a pass of its own). Call in the window's 2D mode.
+    /// </summary>
+    private static void Copy(TextureTarget from, IReadOnlyList<PixelRect> source, IReadOnlyList<PixelRect> destination, int h)
+    {
+        float tw = from.Width, th = from.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.CheckRenderBatchLimit(4 * source.Count);
+        Rlgl.SetTexture(from.Texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int i = 0; i < source.Count; i++)
+        {
+            PixelRect s = source[i], d = destination[i];
+            float u0 = s.X / tw, u1 = s.Right / tw, v0 = s.Y / th, v1 = s.Top / th;
+            // The window's 2D mode counts y down from the top; the targets count it up from the bottom.
+            float x0 = d.X, x1 = d.Right, top = h - d.Top, bottom = h - d.Y;
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, top);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, bottom);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, bottom);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, top);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The window shows a plain colour: drawn where the damage asks, all of it when it showed something else before.</summary>
+    private void ShowPlain(Raylib_cs.Color color, ScreenDamage? damage)
+    {
+        if (damage != null)
+        {
+            if (shownPlain is not { } before || before.R != color.R || before.G != color.G || before.B != color.B) damage.AddWhole();
+            damage.Settle();
+        }
+        shownPlain = color;
+        shownOther = true;
+        if (damage is null || damage.Whole)
+        {
+            Raylib.ClearBackground(color);
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        foreach (var r in damage.Rects)
+        {
+            Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+            Raylib.ClearBackground(color);
+        }
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Each particle effect in view and the window pixels its particles cover.</summary>
@@ -538,11 +643,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         return PixelRect.Merge(afresh, w, h, WHOLE_SHARE);
     }
 
-    /// <summary>Brings the smoothed copy of the kept picture up to date with it; false where it cannot be had.</summary>
-    private bool ResolveKept(int w, int h)
+    /// <summary>Brings the smoothed copy of the kept picture up to date with it (what changed is damage on the window); false where it cannot be had.</summary>
+    private bool ResolveKept(int w, int h, ScreenDamage? damage)
     {
         if (resolvedStale.Count == 0) return true;
-        resolved ??= new MultisampleTarget(0, depth: false);
+        resolved ??= new TextureTarget();
         if (!resolved.Ensure(w, h))
         {
             resolved.Dispose();
@@ -550,6 +655,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             return false;
         }
         foreach (var patch in resolvedStale) Gl.Blit(cache!.Framebuffer, resolved.Framebuffer, patch, Gl.COLOR_BUFFER_BIT);
+        damage?.AddRange(resolvedStale);
         resolvedStale.Clear();
         return true;
     }
@@ -572,7 +678,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         cache?.Dispose();
         patches?.Dispose();
         resolved?.Dispose();
-        cache = patches = resolved = null;
+        patchesResolved?.Dispose();
+        cache = patches = null;
+        resolved = patchesResolved = null;
         DropCache();
     }
 
