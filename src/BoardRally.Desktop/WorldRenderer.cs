@@ -99,7 +99,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private TextureTarget? patchesResolved;
     private readonly List<(ParticleEffect Effect, PixelRect Rect)> particles = new();
     private bool cacheValid;
-    private readonly List<PixelRect> dirty = new(), afresh = new(), slots = new(), resolvedStale = new();
+    private readonly List<PixelRect> dirty = new(), afresh = new(), slots = new(), resolvedStale = new(), overlapping = new();
     // The patches drawn afresh in the last frame shown: the window has the kept picture put back there.
     private readonly List<PixelRect> afreshShown = new();
     // The window's picture at the last frame was not the kept one with patches (so the next frame shows all of it),
@@ -118,12 +118,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     private long frameNo;
     private Matrix4x4 projectionNow;
     private Vector3 forwardNow;
-    private readonly List<Renderer> opaque = new(), found = new();
+    private readonly List<Renderer> opaque = new(), found = new(), onTop = new();
     private readonly List<ParticleEffect> effects = new();
     private readonly List<(Renderer Renderer, float Depth, int Order)> opaqueByDepth = new();
     private readonly Dictionary<Renderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> stale = new();
-    private readonly Dictionary<EngineMesh, (int Version, Vector3 Centre, float Radius)> meshBounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, (int Version, Vector3 Min, Vector3 Max)> meshBounds = new(ReferenceEqualityComparer.Instance);
     // This frame's view, for leaving out what it cannot show.
     private Matrix4x4 viewNow;
     private float pixelsPerUnit, halfWidth, halfHeight, tanHalfFov;
@@ -244,8 +244,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             t.frame = frameNo;
             t.rect = rect;
-            t.transparent = r is SpriteRenderer || r.material.color.a < 0.999f;
-            if (t.transparent)
+            if (r is SpriteRenderer || r.material.color.a < 0.999f)
                 transparent.Add((r, Vector3.Dot(r.transform.Position - camPos, forwardNow)));
             else
                 opaque.Add(r);
@@ -371,7 +370,10 @@ public sealed unsafe class WorldRenderer : IDisposable
             if ((!kept || !t.inCache) && (patch is not { } p || t.rect.Overlaps(p))) DrawRenderer(r);
         }
         foreach (var (r, _) in transparent)
-            if (patch is not { } p || tracks[r].rect.Overlaps(p)) DrawRenderer(r);
+        {
+            var t = tracks[r];
+            if ((!kept || !t.inCache) && (patch is not { } p || t.rect.Overlaps(p))) DrawRenderer(r);
+        }
         if (particles.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -550,6 +552,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     // another comes to rest, only the patch of the buffer it covers is drawn anew, with whatever else of the kept
     // part reaches into it; a new view or window size draws the whole buffer again.
     private const int SETTLE_FRAMES = 10;
+    // See-through things (shadows, a seat's glow) often stand still only for a while (a turn): they join after a
+    // second, so that a short rest does not cost drawing their patch anew twice.
+    private const int SEE_THROUGH_SETTLE_FRAMES = 60;
     /// <summary>Patches larger than this share of the window draw all of it instead.</summary>
     private const float WHOLE_SHARE = 0.5f;
     /// <summary>Pixels added around a thing's bounds, for smoothed edges and rounding.</summary>
@@ -565,17 +570,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             // A view that glides is drawn afresh until it rests; a new one is kept at once, all of it.
             if (viewGliding && viewStill < SETTLE_FRAMES) return false;
-            Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
-            Rlgl.Viewport(0, 0, w, h);
-            Raylib.ClearBackground(background);
             foreach (var (r, _, _) in opaqueByDepth)
             {
                 var t = tracks[r];
                 t.inCache = true;
                 t.keptRect = t.rect;
-                DrawRenderer(r);
             }
-            Rlgl.DrawRenderBatchActive();
+            SettleSeeThrough(null);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
+            Rlgl.Viewport(0, 0, w, h);
+            Raylib.ClearBackground(background);
+            DrawKept(null);
             cacheValid = true;
             cacheView = viewKey;
             CacheBuilds++;
@@ -584,31 +589,47 @@ public sealed unsafe class WorldRenderer : IDisposable
             return true;
         }
 
-        // What leaves the kept part (changed, gone) and what joins it (at rest for long enough).
+        // What leaves the kept part (changed, gone) has its patch drawn anew without it.
         dirty.Clear();
         foreach (var t in tracks.Values)
         {
+            t.joined = false;
             if (!t.inCache) continue;
-            if (t.frame != frameNo || t.still == 0 || t.transparent)
+            if (t.frame != frameNo || t.still == 0)
             {
                 t.inCache = false;
                 dirty.Add(t.keptRect);
             }
         }
+        // What joins it (at rest for long enough) is drawn over it, where nothing kept should lie over it;
+        // elsewhere its patch is drawn anew.
         foreach (var (r, _, _) in opaqueByDepth)
         {
             var t = tracks[r];
             if (t.inCache || t.still < SETTLE_FRAMES) continue;
-            t.inCache = true;
+            t.inCache = t.joined = true;
             t.keptRect = t.rect;
-            dirty.Add(t.rect);
         }
-        if (dirty.Count == 0) return true;
+        SettleSeeThrough(dirty);
+        for (int i = 0; i < opaqueByDepth.Count; i++)
+        {
+            var t = tracks[opaqueByDepth[i].Renderer];
+            if (t.joined && KeptSeeThroughOver(t.rect, -1)) { t.joined = false; dirty.Add(t.rect); }
+        }
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var t = tracks[transparent[i].Renderer];
+            if (t.joined && KeptSeeThroughOver(t.rect, i)) { t.joined = false; dirty.Add(t.rect); }
+        }
         if (!PixelRect.Merge(dirty, w, h, WHOLE_SHARE))
         {
             DropCache();
             return UpdateCache(w, h, background);
         }
+        onTop.Clear();
+        foreach (var (r, _, _) in opaqueByDepth) AddOnTop(r);
+        foreach (var (r, _) in transparent) AddOnTop(r);
+        if (dirty.Count == 0 && onTop.Count == 0) return true;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.EnableScissorTest();
@@ -616,17 +637,99 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             Rlgl.Scissor(patch.X, patch.Y, patch.Width, patch.Height);
             Raylib.ClearBackground(background);
-            foreach (var (r, _, _) in opaqueByDepth)
-            {
-                var t = tracks[r];
-                if (t.inCache && t.keptRect.Overlaps(patch)) DrawRenderer(r);
-            }
-            Rlgl.DrawRenderBatchActive();
+            DrawKept(patch);
         }
         Rlgl.DisableScissorTest();
+        foreach (var r in onTop) DrawRenderer(r);
+        Rlgl.DrawRenderBatchActive();
         CachePatches += dirty.Count;
         resolvedStale.AddRange(dirty);
+        foreach (var r in onTop) resolvedStale.Add(tracks[r].rect);
         return true;
+
+        // Joined and drawn over the kept picture, unless a patch drawn anew holds it already.
+        void AddOnTop(Renderer r)
+        {
+            var t = tracks[r];
+            if (t.joined && !Overlaps(t.rect, dirty)) onTop.Add(r);
+        }
+    }
+
+    /// <summary>Whether a see-through thing kept before this frame, drawn after the one at <paramref name="order"/> (-1: after every opaque one), reaches into a rectangle.</summary>
+    private bool KeptSeeThroughOver(PixelRect rect, int order)
+    {
+        for (int i = order + 1; i < transparent.Count; i++)
+        {
+            var t = tracks[transparent[i].Renderer];
+            if (t.inCache && !t.joined && t.keptRect.Overlaps(rect)) return true;
+        }
+        return false;
+    }
+
+    private static bool Overlaps(PixelRect r, List<PixelRect> list)
+    {
+        foreach (var o in list)
+            if (o.Overlaps(r)) return true;
+        return false;
+    }
+
+    /// <summary>The kept renderers (reaching into a patch, or all): opaque ones nearest first, then see-through ones back to front.</summary>
+    private void DrawKept(PixelRect? patch)
+    {
+        foreach (var (r, _, _) in opaqueByDepth)
+        {
+            var t = tracks[r];
+            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) DrawRenderer(r);
+        }
+        foreach (var (r, _) in transparent)
+        {
+            var t = tracks[r];
+            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) DrawRenderer(r);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Which see-through things are kept: those at rest that nothing drawn afresh reaches into. A thing drawn
+    /// afresh lands over the kept picture, so it would cover a see-through thing that should lie over it; those
+    /// are drawn afresh too (and what reaches into them, and so on). What leaves is added to
+    /// <paramref name="dirty"/>, what joins is marked so.
+    /// </summary>
+    private void SettleSeeThrough(List<PixelRect>? dirty)
+    {
+        overlapping.Clear();
+        foreach (var (r, _, _) in opaqueByDepth)
+            if (!tracks[r].inCache) overlapping.Add(tracks[r].rect);
+        foreach (var (_, rect) in particles) overlapping.Add(rect);
+        foreach (var (r, _) in transparent)
+        {
+            var t = tracks[r];
+            t.afresh = !t.inCache && t.still < SEE_THROUGH_SETTLE_FRAMES;
+            if (t.afresh) overlapping.Add(t.rect);
+        }
+        for (bool again = true; again;)
+        {
+            again = false;
+            foreach (var (r, _) in transparent)
+            {
+                var t = tracks[r];
+                if (t.afresh || !Overlaps(t.rect, overlapping)) continue;
+                t.afresh = again = true;
+                overlapping.Add(t.rect);
+            }
+        }
+        foreach (var (r, _) in transparent)
+        {
+            var t = tracks[r];
+            if (t.inCache == !t.afresh) continue;
+            if (t.inCache) dirty?.Add(t.keptRect);
+            else
+            {
+                t.keptRect = t.rect;
+                t.joined = true;
+            }
+            t.inCache = !t.afresh;
+        }
     }
 
     /// <summary>The patches of the window around everything drawn afresh this frame; false when they would cover most of it.</summary>
@@ -638,7 +741,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             var t = tracks[r];
             if (!t.inCache) afresh.Add(t.rect);
         }
-        foreach (var (r, _) in transparent) afresh.Add(tracks[r].rect);
+        foreach (var (r, _) in transparent)
+            if (!tracks[r].inCache) afresh.Add(tracks[r].rect);
         foreach (var (_, rect) in particles) afresh.Add(rect);
         return PixelRect.Merge(afresh, w, h, WHOLE_SHARE);
     }
@@ -707,7 +811,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         public RenderState state;
         public int still;
         public long frame;
-        public bool inCache, transparent;
+        public bool inCache;
+        /// <summary>A see-through thing drawn afresh this frame (moving, or something drawn afresh reaches into it).</summary>
+        public bool afresh;
+        /// <summary>Joined the kept part this frame, and is drawn over it rather than with its patch drawn anew.</summary>
+        public bool joined;
         /// <summary>Where on the window it is drawn this frame, and where it was when it joined the kept part.</summary>
         public PixelRect rect, keptRect;
     }
@@ -761,27 +869,29 @@ public sealed unsafe class WorldRenderer : IDisposable
     private bool InView(Renderer r, int w, int h, out PixelRect rect)
     {
         rect = default;
-        Vector3 centre;
-        float radius;
+        // The renderer's own box, then the ball around it.
+        Vector3 min, max;
         switch (r)
         {
             case ShapeRenderer { shape: ShapeKind.Mesh } s:
                 if (s.mesh is not { } mesh) return false;
-                (centre, radius) = Bounds(mesh);
+                (min, max) = Bounds(mesh);
                 break;
             case SpriteRenderer { sprite: { } sprite }:
                 var size = sprite.WorldSize;
-                centre = new Vector3((0.5f - sprite.pivot.X) * size.X, (0.5f - sprite.pivot.Y) * size.Y, 0f);
-                radius = size.Length() / 2f;
+                min = new Vector3(-sprite.pivot.X * size.X, -sprite.pivot.Y * size.Y, 0f);
+                max = min + new Vector3(size.X, size.Y, 0f);
                 break;
             case SpriteRenderer:
                 return false;
             default:
                 // Every unit shape fits a 1×1×1 box about the origin.
-                centre = Vector3.Zero;
-                radius = 0.8661f;
+                min = new Vector3(-0.5f);
+                max = new Vector3(0.5f);
                 break;
         }
+        var centre = (min + max) / 2f;
+        float radius = (max - min).Length() / 2f;
         var m = r.transform.LocalToWorld;
         float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
             MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
@@ -791,7 +901,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             if (MathF.Abs(eye.X) - radius > halfWidth || MathF.Abs(eye.Y) - radius > halfHeight) return false;
             if (radius * pixelsPerUnit < 0.5f) return false;
-            rect = ScreenRect(Vector3.Transform(centre, m), radius, w, h);
+            rect = BoxRect(min, max, m * viewNow, w, h);
             return true;
         }
         float distance = -eye.Z;
@@ -801,9 +911,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         return distance <= radius || radius / distance * pixelsPerUnit >= 0.5f;
     }
 
-    private (Vector3 Centre, float Radius) Bounds(EngineMesh mesh)
+    private (Vector3 Min, Vector3 Max) Bounds(EngineMesh mesh)
     {
-        if (meshBounds.TryGetValue(mesh, out var b) && b.Version == mesh.Version) return (b.Centre, b.Radius);
+        if (meshBounds.TryGetValue(mesh, out var b) && b.Version == mesh.Version) return (b.Min, b.Max);
         var v = mesh.vertices;
         Vector3 min = v.Length > 0 ? v[0] : Vector3.Zero, max = min;
         foreach (var p in v)
@@ -811,10 +921,25 @@ public sealed unsafe class WorldRenderer : IDisposable
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        var centre = (min + max) / 2f;
-        float radius = (max - min).Length() / 2f;
-        meshBounds[mesh] = (mesh.Version, centre, radius);
-        return (centre, radius);
+        meshBounds[mesh] = (mesh.Version, min, max);
+        return (min, max);
+    }
+
+    /// <summary>Window pixels a box (in its own space) covers in the flat view, through <paramref name="toEye"/>.</summary>
+    private PixelRect BoxRect(Vector3 min, Vector3 max, Matrix4x4 toEye, int w, int h)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var eye = Vector3.Transform(corner, toEye);
+            (x0, y0, x1, y1) = (MathF.Min(x0, eye.X), MathF.Min(y0, eye.Y), MathF.Max(x1, eye.X), MathF.Max(y1, eye.Y));
+        }
+        float px0 = (x0 + halfWidth) * pixelsPerUnit - RECT_MARGIN, py0 = (y0 + halfHeight) * pixelsPerUnit - RECT_MARGIN;
+        float px1 = (x1 + halfWidth) * pixelsPerUnit + RECT_MARGIN, py1 = (y1 + halfHeight) * pixelsPerUnit + RECT_MARGIN;
+        int ix0 = Math.Clamp((int)MathF.Floor(px0), 0, w), iy0 = Math.Clamp((int)MathF.Floor(py0), 0, h);
+        int ix1 = Math.Clamp((int)MathF.Ceiling(px1), 0, w), iy1 = Math.Clamp((int)MathF.Ceiling(py1), 0, h);
+        return new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0);
     }
 
     private RlMesh UploadGameMesh(EngineMesh mesh)
