@@ -101,7 +101,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private bool cacheValid;
     private readonly List<PixelRect> dirty = new(), afresh = new(), slots = new(), resolvedStale = new(), overlapping = new();
     // The patches drawn afresh in the last frame shown: the window has the kept picture put back there.
-    private readonly List<PixelRect> afreshShown = new();
+    private readonly List<PixelRect> afreshShown = new(), keptShown = new();
     // The window's picture at the last frame was not the kept one with patches (so the next frame shows all of it),
     // or was this plain colour.
     private bool shownOther = true;
@@ -119,6 +119,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private Matrix4x4 projectionNow;
     private Vector3 forwardNow;
     private readonly List<Renderer> opaque = new(), found = new(), onTop = new();
+    private readonly List<int> order = new();
+    private readonly Comparison<int> tallerFirst;
     private readonly List<ParticleEffect> effects = new();
     private readonly List<(Renderer Renderer, float Depth, int Order)> opaqueByDepth = new();
     private readonly Dictionary<Renderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
@@ -142,6 +144,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         Textures = textures;
         this.log = log;
+        tallerFirst = (a, b) => afresh[b].Height.CompareTo(afresh[a].Height);
         solid = new LitShader(FRAGMENT_SHADER.Replace("CUTOUT", ""));
         cutout = new LitShader(FRAGMENT_SHADER.Replace("CUTOUT", "if (base.a < 0.004) discard;"));
         if (!solid.Valid || !cutout.Valid) log.Error("The lighting shader did not compile; the world is drawn with the default shader.");
@@ -397,13 +400,27 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     private bool DrawPatches(int w, int h)
     {
-        // The patches side by side in rows as wide as the window.
+        // The patches side by side in rows, tallest first, the rows about as wide as the whole is tall (the
+        // buffer's samples are averaged all at once, so the less it holds besides the patches the better).
         slots.Clear();
-        int x = 0, y = 0, rowHeight = 0, width = 0;
-        foreach (var patch in afresh)
+        order.Clear();
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < afresh.Count; i++)
         {
-            if (x > 0 && x + patch.Width > w) (x, y, rowHeight) = (0, y + rowHeight, 0);
-            slots.Add(new PixelRect(x, y, patch.Width, patch.Height));
+            order.Add(i);
+            slots.Add(default);
+            area += afresh[i].Area;
+            widest = Math.Max(widest, afresh[i].Width);
+        }
+        order.Sort(tallerFirst);
+        int rowWidth = Math.Max(widest, Math.Min(w, (int)Math.Ceiling(Math.Sqrt(area) * 1.25)));
+        int x = 0, y = 0, rowHeight = 0, width = 0;
+        foreach (int i in order)
+        {
+            var patch = afresh[i];
+            if (x > 0 && x + patch.Width > rowWidth) (x, y, rowHeight) = (0, y + rowHeight, 0);
+            slots[i] = new PixelRect(x, y, patch.Width, patch.Height);
             x += patch.Width;
             width = Math.Max(width, x);
             rowHeight = Math.Max(rowHeight, patch.Height);
@@ -462,7 +479,13 @@ public sealed unsafe class WorldRenderer : IDisposable
             damage.Settle();
         }
         if (damage is null || damage.Whole) Gl.Blit(resolved!.Framebuffer, 0, new PixelRect(0, 0, w, h), Gl.COLOR_BUFFER_BIT);
-        else if (damage.Rects.Count > 0) Copy(resolved!, damage.Rects, damage.Rects, h);
+        else
+        {
+            // The patches drawn afresh cover their rectangles whole: the kept picture goes only round them.
+            keptShown.Clear();
+            foreach (var r in damage.Rects) r.Subtract(afresh, keptShown);
+            if (keptShown.Count > 0) Copy(resolved!, keptShown, keptShown, h);
+        }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         if (afresh.Count > 0) Copy(patchesResolved!, slots, afresh, h);
         afreshShown.Clear();
