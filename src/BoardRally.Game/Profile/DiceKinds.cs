@@ -1,15 +1,15 @@
-using BoardRally.Engine.Scenes;
-using BoardRally.Game.Profile;
-
-namespace BoardRally.Game.Dice;
+namespace BoardRally.Game.Profile;
 
 /// <summary>
 /// Which dice a board may be played with and how many of each: six-sided dice (one to three) on every board,
-/// stick dice (two or three) and cowries (five to seven) on Chaupar only. Also makes a seat's controller
-/// of the chosen kind.
+/// stick dice (two or three) and cowries (five to seven) on Chaupar only: the dice options a player may
+/// choose and store. <c>DiceController.AddTo</c> makes a seat's controller of the chosen kind.
 /// </summary>
 public static class DiceKinds
 {
+    /// <summary>The most cowrie shells in one throw.</summary>
+    public const int MAX_COWRIES = 7;
+
     public static readonly int[] ALL = [GameSettings.DICE_TYPE_CUBICAL, GameSettings.DICE_TYPE_LONG_DICE, GameSettings.DICE_TYPE_COWRIES];
 
     public static bool IsAllowed(int boardType, int diceType) =>
@@ -26,7 +26,7 @@ public static class DiceKinds
         _ => 1,
     };
 
-    public static int MaxCount(int diceType) => diceType == GameSettings.DICE_TYPE_COWRIES ? Cowries.MAX_COWRIES : 3;
+    public static int MaxCount(int diceType) => diceType == GameSettings.DICE_TYPE_COWRIES ? MAX_COWRIES : 3;
 
     /// <summary>One die, three sticks (the usual Chaupar throw), six shells.</summary>
     public static int DefaultCount(int diceType) => diceType switch
@@ -37,40 +37,4 @@ public static class DiceKinds
     };
 
     public static bool IsValidCount(int diceType, int count) => count >= MinCount(diceType) && count <= MaxCount(diceType);
-
-    /// <summary>
-    /// The seat's dice controller of a kind, on its dice holder, told how many dice, sticks or shells to make;
-    /// an existing controller of that kind is reused, one of another kind replaced. An unknown kind gives
-    /// six-sided dice.
-    /// </summary>
-    public static DiceController AddController(SceneObject holder, int diceType, int count)
-    {
-        DiceController controller = diceType switch
-        {
-            GameSettings.DICE_TYPE_LONG_DICE => Reuse<LongDiceController>(holder),
-            GameSettings.DICE_TYPE_COWRIES => Reuse<CowriesController>(holder),
-            _ => Reuse<CubicalDiceController>(holder),
-        };
-        if (controller is CowriesController cowries) cowries.numberOfCowries = count;
-        else controller.numberOfDices = count;
-        return controller;
-    }
-
-    private static T Reuse<T>(SceneObject holder) where T : DiceController, new()
-    {
-        foreach (var other in holder.GetComponents<DiceController>().ToArray())
-        {
-            // A controller on its way out is disabled: it stays listed until the end of the frame.
-            if (!other.Enabled) continue;
-            if (other is T same && other.GetType() == typeof(T)) return same;
-            other.StopAllSteps();
-            other.Enabled = false;
-            other.DestroySelf();
-            // Its dice go with it.
-            foreach (var die in other.dices)
-                if (die is Component c && c.Owner != null) c.gameObject.Destroy();
-            other.dices.Clear();
-        }
-        return holder.AddComponent<T>();
-    }
 }
