@@ -3,8 +3,9 @@ using BoardRally.Engine.Input;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
+using BoardRally.Game.Presentation;
 
-namespace BoardRally.Game.Presentation;
+namespace BoardRally.Game.Match;
 
 /// <summary>
 /// Zooms the board camera with two fingers or the wheel and pans the zoomed view with one finger or a drag,
