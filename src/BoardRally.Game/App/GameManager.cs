@@ -1,6 +1,5 @@
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Profile;
-using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.App;
 

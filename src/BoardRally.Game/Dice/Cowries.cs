@@ -3,7 +3,6 @@ using BoardRally.Engine;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Profile;
-using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Dice;
 

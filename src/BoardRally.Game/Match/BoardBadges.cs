@@ -4,7 +4,6 @@ using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Dice;
-using BoardRally.Game.Match;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;

@@ -3,7 +3,6 @@ using BoardRally.Engine.Input;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
-using BoardRally.Game.Presentation;
 
 namespace BoardRally.Game.Match;
 

@@ -5,7 +5,6 @@ using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
-using BoardRally.Game.Presentation;
 
 namespace BoardRally.Game.Match;
 

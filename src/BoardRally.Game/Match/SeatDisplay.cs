@@ -2,7 +2,6 @@ using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Cosmetics;
-using BoardRally.Game.Match;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Rules;
 using static BoardRally.Game.Cosmetics.ArtKit;

@@ -8,7 +8,6 @@ using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Multiplayer.Links;
 using BoardRally.Game.Multiplayer.Links.Desktop;
 using BoardRally.Game.Profile;
-using BoardRally.Game.Rules;
 using BoardRally.Game.Scenes;
 using static BoardRally.Game.Multiplayer.MultiplayerCommunication;
 using static BoardRally.Game.Multiplayer.MultiplayerMessage;

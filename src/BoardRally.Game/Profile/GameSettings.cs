@@ -1,6 +1,5 @@
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
-using BoardRally.Game.App;
 using BoardRally.Game.Dice;
 using BoardRally.Rules;
 

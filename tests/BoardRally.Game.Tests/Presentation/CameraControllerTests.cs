@@ -5,7 +5,6 @@ using BoardRally.Engine.Platform;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Match;
-using BoardRally.Game.Presentation;
 using BoardRally.Game.Tests.App;
 using BoardRally.Game.Tests.Profile;
 
