@@ -113,6 +113,31 @@ public class QuickMatchTests
     }
 
     [Fact]
+    public void Leaving_from_the_loading_dialog_goes_to_the_menu_and_pays_no_stake()
+    {
+        using var w = new QuickMatchWorld();
+        w.Enter();
+        w.app.Click(w.Button("Cancel"));
+        w.screen.coinsDropdown!.value = 1; // give 500
+        long before = w.gm.coins;
+        w.app.Click(w.Button("QuickGameButton"));
+        w.search.waitingTime = 2;
+        Assert.True(w.app.Host.StepUntil(() => w.menu.currentScreen == w.setup, 10 * 60));
+        w.app.Click(w.Button("ReadyButton"));
+        Assert.True(w.app.Host.StepUntil(() => w.app.World.Scenes.ActiveSceneName == "Ludo", 10 * 60));
+        w.Step();
+        Assert.IsType<MultiplayerGameLoadingDialog>(GameManager.dialogManager!.activeDialog);
+
+        w.app.Click(w.Button("LeaveMatch"));
+        // Long past the match's own start time: it never starts behind the player's back.
+        w.Step(3 * 60);
+        Assert.Equal("Menu", w.app.World.Scenes.ActiveSceneName);
+        Assert.Equal(before, w.gm.coins);
+        Assert.Equal(0, w.gm.multiplayerGamesPlayed);
+        Assert.False(w.gm.simulation);
+    }
+
+    [Fact]
     public void A_balance_below_the_stake_stops_at_the_not_enough_coins_dialog()
     {
         using var w = new QuickMatchWorld();
