@@ -30,9 +30,6 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     public const int AUDIO_PLAYER_WIN = 4;
     public const float PIECE_MOVE_DURATION = 0.2f;
     public const float FAST_PIECE_MOVE_DURATION = 0.05f;
-    public const float AI_DELAY = 0.8f;
-    public const float AI_START_TURN_DELAY = 0.2f;
-    public const float FAST_AI_DELAY = 0.2f;
     public const float ROUND_TIME_LIMIT = 20f;
     public const float CLIENT_ROUND_TIME_LIMIT = 21f;
     public const float DICE_HIDE_DELAY = 0.7f;
@@ -104,7 +101,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     public bool fastAnimations => !IsMultiplayer && Settings?.fastAnimations == true;
 
     public float PieceStepTime => fastAnimations ? FAST_PIECE_MOVE_DURATION : PIECE_MOVE_DURATION;
-    public float AiDelay => fastAnimations ? FAST_AI_DELAY : AI_DELAY;
+    public float AiDelay => fastAnimations ? AIController.FAST_AI_DELAY : AIController.AI_DELAY;
 
     public List<Player> playingPlayers => players.Where(p => p.isPlaying && !p.isDisconnected).ToList();
     public List<Player> notFinishedPlayers => players.Where(IsStillPlaying).ToList();
@@ -133,6 +130,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     IDiceController? IAiMatch.currentDice => Dice;
     bool IAiMatch.aiThrowEnabled => aiThrowEnabled;
     bool IAiMatch.aiMoveEnabled => aiMoveEnabled;
+    BoardRally.Rules.Match? IAiMatch.ModelToDecideOn() =>
+        rulesModel is { } mirror && (mirror.InSync() || mirror.Resync()) ? mirror.model : null;
     bool IAiMatch.isRunning => State == GameManager.GameState.Running;
     List<Piece> IAiMatch.GetPossiblePieces() => currentPlayer?.GetPossiblePieces() ?? [];
     bool IAiMatch.IsOnlyOnePossibleMove(List<int> diceCombinations) => currentPlayer?.IsOnlyOnePossibleMove(diceCombinations) == true;

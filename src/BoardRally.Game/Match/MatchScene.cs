@@ -97,7 +97,7 @@ public static class MatchScene
         // A match with a screen (not a headless simulation) gets its overlay and dialogs.
         if (world.GetService<Engine.Ui.ITextMeasurer>() is not null && GameManager.dialogManager is not null)
         {
-            Presentation.BoardBadges.Build(world, scene.root, controller);
+            BoardBadges.Build(world, scene.root, controller);
             MatchHud.Build(world, scene.root, controller);
             MatchPresentation.Register(world);
             Ui.MatchLeaveButton.Add(world, controller);
