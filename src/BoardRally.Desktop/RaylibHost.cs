@@ -40,13 +40,15 @@ public sealed class HostOptions
 
 /// <summary>
 /// Runs a world in a resizable Raylib window: input in, one world frame, the world and then the UI drawn.
+/// The world may still be in the making (on the thread pool) when the host starts to open the window.
 /// </summary>
-public sealed class RaylibHost(World world, HostOptions options, Action<World> start) : IGameHost
+public sealed class RaylibHost(Task<World> world, HostOptions options, Action<World> start) : IGameHost
 {
     public const float FIXED_FRAME_TIME = 1f / 60f;
     private const double PERF_REPORT_MS = 5000;
 
-    public World World { get; } = world;
+    /// <summary>The world (once it is made).</summary>
+    public World World => world.GetAwaiter().GetResult();
     private ILog Log => World.Log;
 
     /// <summary>False when the window could not be opened or the screenshot could not be written.</summary>
@@ -55,39 +57,64 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
     public void Run()
     {
         bool screenshot = options.ScreenshotPath != null || options.PerfFrames != null;
+        // Raylib's window layer speaks X11; when it cannot reach a display it goes on to set up OpenGL without a
+        // window and crashes, so that case is said and ended here.
+        if (!DisplayReachable())
+        {
+            Log.Error(NoWindow());
+            return;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampled window: the world draws into a multisampled buffer of its own (see WorldRenderer).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
-        if (!Raylib.IsWindowReady())
+        // Opening the window takes the driver a while, and the first scene needs none of it (the game never
+        // touches Raylib; the fonts measure from the font file): it is built meanwhile on the thread pool, and
+        // the world is this thread's again once that is done.
+        var built = Task.Run(async () =>
         {
-            Log.Error("Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
-            return;
-        }
+            var w = await world.ConfigureAwait(false);
+            w.Screen.Resize(options.Width, options.Height);
+            // Publishing the fonts before the first scene gives its first layout the real metrics.
+            var fonts = Fonts.Load(w.Log);
+            w.SetService<ITextMeasurer>(fonts);
+            start(w);
+            return fonts;
+        });
+        Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
         try
         {
+            if (!Raylib.IsWindowReady())
+            {
+                Log.Error(NoWindow());
+                return;
+            }
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
             Raylib.SetWindowMinSize(320, 240);
             // A screenshot run uses a fixed frame time, so it needs no pacing; the window paces itself (below),
             // so it can also rest while nothing changes.
             Raylib.SetTargetFPS(0);
-            Succeeded = Loop(screenshot);
+            Succeeded = Loop(screenshot, built);
         }
         finally
         {
+            // Never leave the scene half built behind; the fonts' atlases are textures, so they go before the
+            // window (and its GL context) does.
+            try { built.Wait(); } catch (AggregateException) { }
+            if (built.IsCompletedSuccessfully) built.Result.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private bool Loop(bool screenshot)
+    private bool Loop(bool screenshot, Task<Fonts> built)
     {
         using var textures = new TextureCache();
         using var worldRenderer = new WorldRenderer(textures, Log, options.Samples) { KeepStillParts = !options.DrawAll };
-        // Fonts need the window's GL context; publishing them before the first scene gives its first
-        // layout the real metrics.
-        using var fonts = Fonts.Load(Log);
-        World.SetService<ITextMeasurer>(fonts);
+        // A fault of the first scene comes out here, as it would have had the scene been built on this thread.
+        var fonts = built.GetAwaiter().GetResult();
         using var ui = new UiRenderer(fonts, textures);
+        // Where the driver keeps the window's picture between frames, a frame repaints only what changed.
+        var damage = new ScreenDamage(Log);
+        if (!options.DrawAll) damage.Enable();
         using var control = options.ControlPath is { } path ? new ControlInput(path, Log.Warn) : null;
         IInputSource input = control is not null ? control : screenshot ? new ScriptedInput(options.Clicks, options.Keys) : new RaylibInput();
         var stats = new FrameStats();
@@ -98,7 +125,6 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         bool wasPaused = false, wasFocused = true;
 
         SyncScreenSize();
-        start(World);
         try
         {
             for (int frame = 1; ; frame++)
@@ -155,8 +181,11 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 double drawStart = clock.Elapsed.TotalMilliseconds;
 
                 Raylib.BeginDrawing();
-                worldRenderer.Render();
-                ui.Render();
+                // A frame drawn though nothing changed is drawn whole, in case the window system lost the picture.
+                damage.Begin(World.Screen.width, World.Screen.height, whole: (!changed && !screenshot) || resized || stateChanged);
+                ui.AddDamage(damage);
+                worldRenderer.Render(damage);
+                ui.Render(damage);
                 if (control?.pendingShot is { } shot)
                 {
                     WriteShotAtomically(shot);
@@ -168,6 +197,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                     Raylib.EndDrawing();
                     return written;
                 }
+                damage.End();
                 Raylib.EndDrawing();
                 polled = true;
                 double now = clock.Elapsed.TotalMilliseconds;
@@ -195,6 +225,32 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
             var time = World.Time;
             double? wait = World.Steps.NextWakeTime(time) is double wake ? (wake - time.time) * 1000.0 : null;
             return FramePacing.RunWorldNow(FRAME_MS, now, lastFrame, changedAt, wait);
+        }
+    }
+
+    private static string NoWindow() =>
+        "Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").";
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    /// <summary>Whether the X display the window would open on answers (always true off Linux).</summary>
+    private static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
         }
     }
 

@@ -2,7 +2,6 @@ using System.Collections;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
 using BoardRally.Game.Dice;
-using BoardRally.Game.Match;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Rules;
@@ -18,8 +17,13 @@ public sealed partial class AIController : Component
 {
     public const string CATEGORY = "ai";
 
-    public const int COIN_HEADS = BoardRally.Rules.ComputerPlayer.COIN_HEADS;
-    public const int COIN_TAILS = BoardRally.Rules.ComputerPlayer.COIN_TAILS;
+    /// <summary>Thinking times of the regular computer player, in seconds of game time.</summary>
+    public const float AI_DELAY = 0.8f;
+    public const float AI_START_TURN_DELAY = 0.2f;
+    public const float FAST_AI_DELAY = 0.2f;
+
+    public const int COIN_HEADS = ComputerPlayer.COIN_HEADS;
+    public const int COIN_TAILS = ComputerPlayer.COIN_TAILS;
 
     private static AIController? sInstance;
 
@@ -110,8 +114,7 @@ public sealed partial class AIController : Component
     {
         // While the match waits for no move of the seat on turn (a throw, or a move still landing) there is
         // nothing to decide: the scene's dice may still show a roll the match has spent.
-        if (match is GameController gc && gc.ModelInStep() is { } model && (model.phase != MatchPhase.Move || model.current != gc.currentPlayer?.id))
-            return false;
+        if (match is { awaitsMove: false }) return false;
         bool moved = isSimulation ? SimulationDecision() : ModelDecision() ?? RegularDecision();
         if (moved) return true;
         if (AnyLegalMove()) return true;
@@ -133,10 +136,9 @@ public sealed partial class AIController : Component
     /// </summary>
     private bool? ModelDecision()
     {
-        if (match is not GameController { rulesModel: { } mirror } || !TryRead(out var s)) return null;
-        if (!mirror.InSync() && !mirror.Resync()) return null;
+        if (match is null || !TryRead(out var s) || match.ModelToDecideOn() is not { } model) return null;
         modelDecisions++;
-        if (BoardRally.Rules.ComputerPlayer.Choose(mirror.model!) is not { } choice) return false;
+        if (ComputerPlayer.Choose(model) is not { } choice) return false;
         var piece = s.player.pieces[choice.piece];
         return TryMove(s, piece, choice.group, choice.type, "model_choice_result_false") ? true : null;
     }
@@ -148,10 +150,9 @@ public sealed partial class AIController : Component
     /// </summary>
     private bool SimulationDecision()
     {
-        if (match is not GameController { rulesModel: { } mirror } || !TryRead(out var s)) return false;
-        if (!mirror.InSync() && !mirror.Resync()) return false;
+        if (match is null || !TryRead(out var s) || match.ModelToDecideOn() is not { } model) return false;
         modelDecisions++;
-        if (BoardRally.Rules.ComputerPlayer.ChooseSimulated(mirror.model!, variant, World.Random.Range) is not { } choice) return false;
+        if (ComputerPlayer.ChooseSimulated(model, variant, World.Random.Range) is not { } choice) return false;
         return TryMove(s, s.player.pieces[choice.piece], choice.group, choice.type, "model_choice_result_false");
     }
 
@@ -179,13 +180,13 @@ public sealed partial class AIController : Component
                         : throwing ? CoinR(0.6f, 1.5f, 0.8f, 2.3f)
                         : CoinR(0.8f, 2f, 1f, 4.5f);
                 case 4:
-                    if (startOfTurn) return GameController.AI_START_TURN_DELAY;
-                    if (throwing) return GameController.AI_DELAY;
-                    return IsOnlyOnePossibleMove(m) ? GameController.AI_DELAY : CoinR(1.3f, 2.5f, 0.7f, 1.5f);
+                    if (startOfTurn) return AI_START_TURN_DELAY;
+                    if (throwing) return AI_DELAY;
+                    return IsOnlyOnePossibleMove(m) ? AI_DELAY : CoinR(1.3f, 2.5f, 0.7f, 1.5f);
             }
         }
-        if (startOfTurn) return GameController.AI_START_TURN_DELAY;
-        return m.fastAnimations ? GameController.FAST_AI_DELAY : GameController.AI_DELAY;
+        if (startOfTurn) return AI_START_TURN_DELAY;
+        return m.fastAnimations ? FAST_AI_DELAY : AI_DELAY;
     }
 
     private static bool IsOnlyOnePossibleMove(IAiMatch m)
@@ -357,7 +358,6 @@ public sealed partial class AIController : Component
         if (!mRemembering || slot < 0 || slot >= mEntries.Length) return s.match.GetDicePointsMovePossibilities(piece, group);
         return mEntries[slot] ??= s.match.GetDicePointsMovePossibilities(piece, group);
     }
-
 
     private static void Report(string code) => Analytics.LogError(CATEGORY, code);
 }

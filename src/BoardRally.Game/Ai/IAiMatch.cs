@@ -30,6 +30,18 @@ public interface IAiMatch
     /// <summary>Short timings are in use: the option is on and the match is not a multiplayer one.</summary>
     bool fastAnimations { get; }
 
+    /// <summary>
+    /// The rules model the match keeps in step with the scene, brought into step first when it is not (as after a
+    /// resumed match); null when the match keeps none or the model cannot hold the position.
+    /// </summary>
+    BoardRally.Rules.Match? ModelToDecideOn() => null;
+
+    /// <summary>
+    /// The match waits for a move of the seat on turn; false while it waits for a throw or a move is still being
+    /// shown (the seat's dice may still show the spent roll then). True when the match keeps no rules model.
+    /// </summary>
+    bool awaitsMove => true;
+
     void ThrowDice();
 
     /// <summary>Moves the piece (or its whole group) by the dice the move possibility type names; false when refused.</summary>

@@ -1,4 +1,4 @@
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;

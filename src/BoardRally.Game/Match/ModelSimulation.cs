@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using BoardRally.Engine.Platform;
+using BoardRally.Game.Ai;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Rules;
 
@@ -59,7 +61,7 @@ public static class ModelSimulation
         match.Start();
         // The scene's first frame starts the match; the first seat thinks as every seat does at the start of its turn.
         pace.FirstFrame();
-        pace.Wait(ScenePace.Kind.Act, GameController.AI_START_TURN_DELAY);
+        pace.Wait(ScenePace.Kind.Act, AIController.AI_START_TURN_DELAY);
         while (match.phase != MatchPhase.Ended && match.throwsCount < THROW_LIMIT && pace.Next() is { } woke)
         {
             switch (woke)
@@ -71,10 +73,10 @@ public static class ModelSimulation
                     Move(match, pace, stepWatch);
                     break;
                 case ScenePace.Kind.TurnPause:
-                    pace.Wait(ScenePace.Kind.Act, GameController.AI_START_TURN_DELAY);
+                    pace.Wait(ScenePace.Kind.Act, AIController.AI_START_TURN_DELAY);
                     break;
                 case ScenePace.Kind.MoveDone:
-                    pace.Wait(ScenePace.Kind.Act, GameController.FAST_AI_DELAY);
+                    pace.Wait(ScenePace.Kind.Act, AIController.FAST_AI_DELAY);
                     break;
                 case ScenePace.Kind.Celebrate:
                     pace.StartFireworks();
@@ -98,7 +100,7 @@ public static class ModelSimulation
             pace.DiceLeave(seat, GameController.DICE_HIDE_DELAY);
             pace.Wait(ScenePace.Kind.TurnPause, GameController.FAST_AFTER_THROW_PAUSE);
         }
-        else pace.Wait(ScenePace.Kind.Act, GameController.FAST_AI_DELAY);
+        else pace.Wait(ScenePace.Kind.Act, AIController.FAST_AI_DELAY);
     }
 
     /// <summary>The seat on turn moves (or, with nothing to move, passes); the move is shown, its finish celebrated.</summary>
@@ -111,7 +113,7 @@ public static class ModelSimulation
             var pass = new PassCommand(seat, false);
             match.Apply(pass);
             stepWatch?.Invoke(pass, match);
-            pace.Wait(ScenePace.Kind.Act, GameController.AI_START_TURN_DELAY);
+            pace.Wait(ScenePace.Kind.Act, AIController.AI_START_TURN_DELAY);
             return;
         }
         bool finished = s.finished;

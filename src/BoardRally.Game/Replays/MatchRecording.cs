@@ -89,7 +89,7 @@ public sealed class MatchRecording : Component
         recorder ??= RecorderFor(match);
         commands.Add(command);
         recorder.Add(command);
-        statsAfter.Add(GameManager.instance is { } gm ? StatsData.From(gm) : null);
+        statsAfter.Add(GameManager.instance is { } gm ? gm.ToStats() : null);
         // The first person here to finish is paid at once; undo does not reach back past it.
         if (match.myPlayerFinishedProcessed && undoFloor == 0) undoFloor = commands.Count;
         if (match.match?.phase == MatchPhase.Ended) Write();
@@ -165,7 +165,7 @@ public sealed class MatchRecording : Component
         commands.RemoveRange(k + 1, commands.Count - k - 1);
         statsAfter.RemoveRange(k + 1, statsAfter.Count - k - 1);
         recorder.Truncate(k + 1);
-        if (statsAfter[k] is { } stats && GameManager.instance is { } gm) stats.ApplyTo(gm);
+        if (statsAfter[k] is { } stats && GameManager.instance is { } gm) gm.TakeStats(stats);
         c.RestorePosition(position, ((ThrowCommand)commands[k]).values);
         return true;
     }
