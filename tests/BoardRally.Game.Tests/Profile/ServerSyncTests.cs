@@ -133,7 +133,7 @@ public sealed class ServerSyncTests
     public void Only_an_http_or_https_address_turns_sync_on(string text, string? address)
     {
         var log = new MemoryLog();
-        var settings = ServerSettings.Resolve(text, new Engine.Storage.FileKeyValueStore(Path.Combine(Path.GetTempPath(), "br-none-" + Guid.NewGuid().ToString("N"), "p.json"), log), "id", log);
+        var settings = ServerSettings.Resolve(text, new Engine.Storage.FileKeyValueStore(Path.Combine(Path.GetTempPath(), "br-none-" + Guid.NewGuid().ToString("N"), "p.json"), log), () => "id", log);
         Assert.Equal(address, settings.baseAddress?.AbsoluteUri);
         Assert.Equal(address != null, settings.enabled);
         if (address != null) Assert.Equal(address + "health", settings.probeAddress!.AbsoluteUri);
