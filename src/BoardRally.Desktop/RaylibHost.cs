@@ -102,6 +102,9 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         // A fault of the first scene comes out here, as it would have had the scene been built on this thread.
         var fonts = built.GetAwaiter().GetResult();
         using var ui = new UiRenderer(fonts, textures);
+        // Where the driver keeps the window's picture between frames, a frame repaints only what changed.
+        var damage = new ScreenDamage(Log);
+        if (!options.DrawAll) damage.Enable();
         using var control = options.ControlPath is { } path ? new ControlInput(path, Log.Warn) : null;
         IInputSource input = control is not null ? control : screenshot ? new ScriptedInput(options.Clicks, options.Keys) : new RaylibInput();
         var stats = new FrameStats();
@@ -168,8 +171,11 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 double drawStart = clock.Elapsed.TotalMilliseconds;
 
                 Raylib.BeginDrawing();
-                worldRenderer.Render();
-                ui.Render();
+                // A frame drawn though nothing changed is drawn whole, in case the window system lost the picture.
+                damage.Begin(World.Screen.width, World.Screen.height, whole: (!changed && !screenshot) || resized || stateChanged);
+                ui.AddDamage(damage);
+                worldRenderer.Render(damage);
+                ui.Render(damage);
                 if (control?.pendingShot is { } shot)
                 {
                     WriteShotAtomically(shot);
@@ -181,6 +187,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                     Raylib.EndDrawing();
                     return written;
                 }
+                damage.End();
                 Raylib.EndDrawing();
                 polled = true;
                 double now = clock.Elapsed.TotalMilliseconds;
