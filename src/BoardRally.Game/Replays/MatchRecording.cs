@@ -25,6 +25,8 @@ public sealed class MatchRecording : Component
     public readonly List<MatchCommand> commands = new();
     /// <summary>The statistics as they were after each command, so an undo gives back what it took.</summary>
     private readonly List<StatsData?> statsAfter = new();
+    /// <summary>Whether undo can be offered in this match, and so the statistics after each command are kept; known at the first command.</summary>
+    private bool? keepStats;
     private ReplayRecorder? recorder;
     private bool written;
     /// <summary>Undo reaches no further back than this many commands: a person here has finished and been paid.</summary>
@@ -41,6 +43,9 @@ public sealed class MatchRecording : Component
         if (match is null) return;
         // A resumed match began before this scene: it goes on with the record its first part left, or has none.
         if (GetComponent<SavedMatchResume>() is { resumed: true } && !ContinueSavedRecord()) return;
+        // With nowhere to keep a record and nothing to undo (a computer-only match played headlessly) there is
+        // nothing to listen for.
+        if (World.GetService<ReplayStore>() is null && !UndoPossible) return;
         match.commandWatch += OnCommand;
         // The window closed in the middle of the match leaves its record too.
         World.Application.Quitting += Write;
@@ -89,7 +94,10 @@ public sealed class MatchRecording : Component
         recorder ??= RecorderFor(match);
         commands.Add(command);
         recorder.Add(command);
-        statsAfter.Add(GameManager.instance is { } gm ? StatsData.From(gm) : null);
+        // Only a match that can be undone needs them (taking them after every command is most of what a
+        // computer-only match would allocate).
+        keepStats ??= UndoPossible;
+        statsAfter.Add(keepStats == true && GameManager.instance is { } gm ? StatsData.From(gm) : null);
         // The first person here to finish is paid at once; undo does not reach back past it.
         if (match.myPlayerFinishedProcessed && undoFloor == 0) undoFloor = commands.Count;
         if (match.match?.phase == MatchPhase.Ended) Write();
