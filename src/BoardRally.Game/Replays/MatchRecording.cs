@@ -43,9 +43,6 @@ public sealed class MatchRecording : Component
         if (match is null) return;
         // A resumed match began before this scene: it goes on with the record its first part left, or has none.
         if (GetComponent<SavedMatchResume>() is { resumed: true } && !ContinueSavedRecord()) return;
-        // With nowhere to keep a record and nothing to undo (a computer-only match played headlessly) there is
-        // nothing to listen for.
-        if (World.GetService<ReplayStore>() is null && !UndoPossible) return;
         match.commandWatch += OnCommand;
         // The window closed in the middle of the match leaves its record too.
         World.Application.Quitting += Write;
@@ -90,13 +87,20 @@ public sealed class MatchRecording : Component
     private void OnCommand(MatchCommand command, CommandResult _)
     {
         if (match is null) return;
+        keepStats ??= UndoPossible;
+        if (keepStats == false && commands.Count == 0 && World.GetService<ReplayStore>() is null)
+        {
+            // Nowhere to keep a record and nothing to undo (a computer-only match played headlessly): nothing to
+            // listen for, and the match need not describe its commands.
+            match.commandWatch -= OnCommand;
+            return;
+        }
         // Made at the first command: a nearby match seats its participants only when every device is ready.
         recorder ??= RecorderFor(match);
         commands.Add(command);
         recorder.Add(command);
         // Only a match that can be undone needs them (taking them after every command is most of what a
         // computer-only match would allocate).
-        keepStats ??= UndoPossible;
         statsAfter.Add(keepStats == true && GameManager.instance is { } gm ? StatsData.From(gm) : null);
         // The first person here to finish is paid at once; undo does not reach back past it.
         if (match.myPlayerFinishedProcessed && undoFloor == 0) undoFloor = commands.Count;

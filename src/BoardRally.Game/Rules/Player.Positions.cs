@@ -114,17 +114,16 @@ public sealed partial class Player
     }
 
     /// <summary>Puts a piece at a step count at once, as the start of a match or a restored game does.</summary>
-    public void PlaceWithoutAnimation(Piece piece, int moved) =>
-        piece.InitPosition(moved, GetPieceNewPosition(moved), CalculatePiecePosition(piece, moved));
+    public void PlaceWithoutAnimation(Piece piece, int moved) => piece.InitPosition(moved, CalculatePiecePosition(piece, moved));
 
     public Vector3 GetFinishFieldPosition(Piece piece, int moved) =>
         rules.isCommonFinish ? piece.finishWorldPosition : rules.GetFinishFieldPosition(id, moved - rules.movesToFinishField);
 
-    /// <summary>The world position of every field stepped on when the piece moves <paramref name="distance"/>.</summary>
+    /// <summary>The world position of every field stepped on when the piece moves <paramref name="distance"/> from where it stands on the screen.</summary>
     public List<Vector3> GetMovePositions(Piece piece, int distance)
     {
         var path = new List<Vector3>(Math.Max(0, distance));
-        for (int i = 1; i <= distance; i++) path.Add(CalculatePiecePosition(piece, piece.moved + i));
+        for (int i = 1; i <= distance; i++) path.Add(CalculatePiecePosition(piece, piece.shownMoved + i));
         return path;
     }
 
@@ -197,45 +196,20 @@ public sealed partial class Player
         return true;
     }
 
-    /// <summary>After a single piece moved: it joins the group on its field, or forms one with the pieces there.</summary>
-    public void CheckPiecesGroup(Piece piece)
+    /// <summary>Every piece stands finished on the screen.</summary>
+    public bool AllPiecesShownFinished()
     {
-        if (PiecesCountByMoved(piece.moved) < 2) return;
-        var existing = GetPiecesGroupByMoved(piece.moved);
-        if (existing != null)
-        {
-            existing.Add(piece);
-            return;
-        }
-        var free = freePiecesGroup;
-        if (free is null)
-        {
-            RuleFaults.Report(World, RuleFaults.PLAYER, "check_pieces_group_is_null");
-            return;
-        }
-        var together = GetPiecesByMoved(piece.moved);
-        if (together.Count == 0)
-        {
-            RuleFaults.Report(World, RuleFaults.PLAYER, "check_pieces_group_is_empty");
-            return;
-        }
-        foreach (var p in together)
-        {
-            // A piece still listed in the other group would break "one group per piece".
-            if (p.group != null && p.group != free) p.group.Remove(p, true);
-            free.Add(p);
-        }
+        foreach (var p in pieces) if (!p.shownFinished) return false;
+        return true;
     }
 
-    /// <summary>After a group moved: the seat's pieces already on the destination join it.</summary>
-    public void CheckGroupJoin(PiecesGroup group)
+    /// <summary>After a single piece was put on a field by hand: it joins the group there, or forms one with the pieces there.</summary>
+    public void CheckPiecesGroup(Piece piece)
     {
-        int moved = group.moved;
-        foreach (var p in pieces)
-        {
-            if (p.moved != moved || p.group == group) continue;
-            p.group?.Remove(p, true);
-            group.Add(p);
-        }
+        if (PositionModel()?.GroupOnField(id, piece.id) == false)
+            RuleFaults.Report(World, RuleFaults.PLAYER, "check_pieces_group_is_null");
     }
+
+    /// <summary>After a group was put on a field by hand: the seat's pieces already there join it.</summary>
+    public void CheckGroupJoin(PiecesGroup group) => PositionModel()?.JoinOnField(id, group.id);
 }

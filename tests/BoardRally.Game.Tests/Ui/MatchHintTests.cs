@@ -93,7 +93,7 @@ public class MatchHintTests
         {
             if (!piece.inStartHouse) match.PieceMovedFromPosition(piece);
             piece.SetToStartHouse();
-            piece.InitPosition(moved, seat.GetPieceNewPosition(moved), seat.CalculatePiecePosition(piece, moved));
+            piece.InitPosition(moved, seat.CalculatePiecePosition(piece, moved));
             match.CheckForMorePiecesOnField(piece);
         }
         Place(seat.pieces[0], 20);
