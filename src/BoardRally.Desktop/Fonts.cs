@@ -12,7 +12,8 @@ namespace BoardRally.Desktop;
 /// every code point the game's texts use, and its real metrics as the engine's <see cref="ITextMeasurer"/>.
 /// Widths come from the font file itself, so layout is identical at every drawn size. Glyph atlases are made
 /// on first use at a ladder of pixel sizes and drawn at the nearest one with bilinear filtering, so text is
-/// crisp at any canvas scale. Raylib's built-in font is the last resort.
+/// crisp at any canvas scale. An atlas holds only the blocks of code points drawn at its size so far
+/// (<see cref="GlyphBlocks"/>), and is made again when a text brings a new block. Raylib's built-in font is the last resort.
 /// Measuring works without a window; drawing needs one (atlases are textures).
 /// </summary>
 public sealed class Fonts : ITextMeasurer, IDisposable
@@ -21,7 +22,7 @@ public sealed class Fonts : ITextMeasurer, IDisposable
     public const string BOLD_FILE = "DejaVuSans-Bold.ttf";
 
     // Atlas sizes (pixel height of a line box), about 20 % apart: text is drawn from the next larger one, so it
-    // is only ever scaled down (crisp), and few atlases exist at once (each holds some 900 glyphs).
+    // is only ever scaled down (crisp), and few atlases exist at once.
     private static readonly int[] ATLAS_SIZES = [10, 12, 14, 17, 20, 24, 29, 35, 42, 50, 60, 72, 86, 104];
 
     private readonly Face regular;
@@ -158,7 +159,7 @@ public sealed class Fonts : ITextMeasurer, IDisposable
         var face = isBold ? bold : regular;
         bool fake = isBold && face == regular;
         float boxPx = emPixels * face.LineEm;
-        var atlas = face.AtlasFor(boxPx, log);
+        var atlas = face.AtlasFor(boxPx, text, log);
         if (atlas is null) return;
         float scale = boxPx / atlas.Font.BaseSize;
         float pen = x;
@@ -199,7 +200,6 @@ public sealed class Fonts : ITextMeasurer, IDisposable
         private readonly TrueTypeMetrics? metrics;
         private readonly Dictionary<int, Atlas> atlases = new();
         private readonly Dictionary<int, float> advances = new();
-        private readonly int[] codePoints;
         private readonly HashSet<int> codePointSet;
         private bool atlasFailed;
 
@@ -207,7 +207,6 @@ public sealed class Fonts : ITextMeasurer, IDisposable
         {
             Path = path;
             this.metrics = metrics;
-            this.codePoints = codePoints;
             codePointSet = new HashSet<int>(codePoints);
             // The built-in font's line box is its em.
             LineEm = metrics is null ? 1f : (metrics.Ascender - metrics.Descender + metrics.LineGap) / (float)metrics.UnitsPerEm;
@@ -240,13 +239,14 @@ public sealed class Fonts : ITextMeasurer, IDisposable
             if (advances.TryGetValue(cp, out var a)) return a;
             int use = codePointSet.Contains(cp) ? cp : '?';
             if (metrics != null) a = metrics.AdvanceWidth(metrics.GlyphIndex(use)) / (float)metrics.UnitsPerEm;
-            else if (AtlasFor(0, null) is { } builtIn) a = builtIn.AdvanceEm(use);
+            else if (AtlasFor(0, "", null) is { } builtIn) a = builtIn.AdvanceEm(use);
             else return use == ' ' ? 0.3f : 0.6f; // no window yet: a guess, not remembered
             advances[cp] = a;
             return a;
         }
 
-        public Atlas? AtlasFor(float boxPx, ILog? log)
+        /// <summary>The atlas for the size, made (again) when it lacks a glyph of <paramref name="text"/> that the face draws.</summary>
+        public Atlas? AtlasFor(float boxPx, string text, ILog? log)
         {
             if (metrics is null)
             {
@@ -260,21 +260,29 @@ public sealed class Fonts : ITextMeasurer, IDisposable
                 return builtin;
             }
             int size = Nearest(boxPx);
-            if (atlases.TryGetValue(size, out var atlas)) return atlas;
-            if (atlasFailed || !Raylib.IsWindowReady()) return Largest();
+            atlases.TryGetValue(size, out var atlas);
+            if (atlasFailed || !Raylib.IsWindowReady()) return atlas ?? Largest();
+            var wanted = GlyphBlocks.Grow(atlas?.CodePoints, text, codePointSet);
+            if (wanted is null) return atlas;
             // Raylib warns about every accented capital taller than the line box; they draw fine.
             // The host logs warnings and up, so that level is what is restored.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var font = Raylib.LoadFontEx(Path!, size, codePoints, codePoints.Length);
+            var font = Raylib.LoadFontFromMemory(".ttf", metrics.Data, size, wanted, wanted.Length);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
             {
                 atlasFailed = true;
                 log?.Warn($"Could not make glyphs of '{Path}' at {size} px.");
-                return Largest();
+                return atlas ?? Largest();
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             FreeGlyphImages(font);
+            if (atlas != null)
+            {
+                // Text drawn before this one may still wait in Raylib's batch with the old atlas.
+                Rlgl.DrawRenderBatchActive();
+                atlas.Dispose();
+            }
             atlas = new Atlas(font, owned: true);
             atlases[size] = atlas;
             return atlas;
@@ -312,6 +320,7 @@ public sealed class Fonts : ITextMeasurer, IDisposable
     private sealed unsafe class Atlas : IDisposable
     {
         private readonly Dictionary<int, int> index = new();
+        private readonly HashSet<int> held = new();
         private readonly int fallback;
         private readonly bool owned;
 
@@ -319,11 +328,18 @@ public sealed class Fonts : ITextMeasurer, IDisposable
         {
             Font = font;
             this.owned = owned;
-            for (int i = 0; i < font.GlyphCount; i++) index[font.Glyphs[i].Value] = i;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                index[font.Glyphs[i].Value] = i;
+                held.Add(font.Glyphs[i].Value);
+            }
             fallback = index.TryGetValue('?', out var q) ? q : 0;
         }
 
         public Font Font { get; }
+
+        /// <summary>The code points the atlas holds.</summary>
+        public IReadOnlySet<int> CodePoints => held;
 
         public int Index(int cp) => index.TryGetValue(cp, out var i) ? i : fallback;
 
@@ -367,6 +383,8 @@ public sealed class TrueTypeMetrics
         numGlyphs = maxp >= 0 ? U16(maxp + 4) : int.MaxValue;
     }
 
+    /// <summary>The font file itself (the atlases are made from it).</summary>
+    public byte[] Data => data;
     public int UnitsPerEm { get; }
     public int Ascender { get; }
     /// <summary>Negative: below the baseline.</summary>
@@ -494,4 +512,37 @@ public sealed class TrueTypeMetrics
 
     private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at));
     private int I16(int at) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at));
+}
+
+/// <summary>
+/// Which code points a glyph atlas holds: the printable ASCII block from the start, and each further block of
+/// <see cref="BLOCK"/> code points once a text drawn at that size uses one of them. A menu in English then makes
+/// atlases of about a hundred glyphs instead of every script the font covers, which at the large sizes saves
+/// megabytes and the time to render them; a name in Cyrillic adds its block at the sizes it is drawn at.
+/// </summary>
+public static class GlyphBlocks
+{
+    public const int BLOCK = 128;
+
+    /// <summary>
+    /// The code points a new atlas should hold so that <paramref name="text"/> draws from it, or null when
+    /// <paramref name="have"/> (null: no atlas yet) already holds every one the face draws. Code points the face
+    /// lacks draw as '?', which is always held.
+    /// </summary>
+    public static int[]? Grow(IReadOnlySet<int>? have, string text, IReadOnlySet<int> face)
+    {
+        HashSet<int>? blocks = null;
+        if (have is null) (blocks = new()).Add(0);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (!face.Contains(cp) || (have != null && have.Contains(cp))) continue;
+            (blocks ??= new()).Add(cp / BLOCK);
+        }
+        if (blocks is null) return null;
+        if (have != null) foreach (int cp in have) blocks.Add(cp / BLOCK);
+        var wanted = face.Where(cp => blocks.Contains(cp / BLOCK) || cp == '?').ToArray();
+        Array.Sort(wanted);
+        return wanted;
+    }
 }

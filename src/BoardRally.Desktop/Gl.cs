@@ -14,6 +14,7 @@ internal static unsafe class Gl
     public const int RGBA8 = 0x8058, DEPTH_COMPONENT24 = 0x81A6, MAX_SAMPLES = 0x8D57;
     public const uint COLOR_BUFFER_BIT = 0x4000, DEPTH_BUFFER_BIT = 0x100;
     public const int NEAREST = 0x2600;
+    private const int RGBA = 0x1908, UNSIGNED_BYTE = 0x1401, RENDERER = 0x1F01;
 
     private static delegate* unmanaged<int, uint*, void> genFramebuffers, deleteFramebuffers, genRenderbuffers, deleteRenderbuffers;
     private static delegate* unmanaged<int, uint, void> bindFramebuffer, bindRenderbuffer;
@@ -22,6 +23,8 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, int> checkFramebufferStatus;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blitFramebuffer;
     private static delegate* unmanaged<int, int*, void> getIntegerv;
+    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
+    private static delegate* unmanaged<int, byte*> getString;
     private static bool loaded, available;
 
     [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddress")]
@@ -56,9 +59,12 @@ internal static unsafe class Gl
         checkFramebufferStatus = (delegate* unmanaged<int, int>)P("glCheckFramebufferStatus");
         blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)P("glBlitFramebuffer");
         getIntegerv = (delegate* unmanaged<int, int*, void>)P("glGetIntegerv");
+        readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)P("glReadPixels");
+        getString = (delegate* unmanaged<int, byte*>)P("glGetString");
         return genFramebuffers != null && deleteFramebuffers != null && genRenderbuffers != null && deleteRenderbuffers != null
             && bindFramebuffer != null && bindRenderbuffer != null && renderbufferStorageMultisample != null
-            && framebufferRenderbuffer != null && checkFramebufferStatus != null && blitFramebuffer != null && getIntegerv != null;
+            && framebufferRenderbuffer != null && checkFramebufferStatus != null && blitFramebuffer != null && getIntegerv != null
+            && readPixels != null && getString != null;
     }
 
     public static int MaxSamples()
@@ -69,6 +75,17 @@ internal static unsafe class Gl
     }
 
     public static void BindFramebuffer(int target, uint fbo) => bindFramebuffer(target, fbo);
+
+    /// <summary>The driver's name for itself ("llvmpipe (LLVM 15.0.6, 256 bits)" and the like).</summary>
+    public static string Renderer() => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)getString(RENDERER)) ?? "";
+
+    /// <summary>One pixel of the framebuffer bound for reading (waits for the drawing before it).</summary>
+    public static (byte R, byte G, byte B) ReadPixel(int x, int y)
+    {
+        byte* p = stackalloc byte[4];
+        readPixels(x, y, 1, 1, RGBA, UNSIGNED_BYTE, p);
+        return (p[0], p[1], p[2]);
+    }
 
     /// <summary>Copies a rectangle to the same place of another buffer (averaging samples where only the source has several).</summary>
     public static void Blit(uint from, uint to, PixelRect r, uint mask) => Blit(from, r, to, r, mask);
@@ -155,6 +172,59 @@ internal sealed class MultisampleTarget(int samples, bool depth = true) : IDispo
     {
         if (fbo != 0) Gl.Delete(fbo, colorBuffer, depthBuffer);
         fbo = colorBuffer = depthBuffer = 0;
+        Width = Height = 0;
+    }
+}
+
+/// <summary>
+/// A plain (one sample) off-screen target whose colour is a texture, so that parts of it can be drawn onto the
+/// window as textured quads, many in one draw call (each framebuffer copy costs Mesa's software renderer a pass
+/// of its own).
+/// </summary>
+internal sealed class TextureTarget : IDisposable
+{
+    private uint fbo, texture;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public uint Framebuffer => fbo;
+    public uint Texture => texture;
+
+    /// <summary>Makes (or remakes) the target for the size; false when the driver offers none.</summary>
+    public unsafe bool Ensure(int width, int height)
+    {
+        if (fbo != 0 && width == Width && height == Height) return true;
+        Dispose();
+        if (width <= 0 || height <= 0) return false;
+        texture = Raylib_cs.Rlgl.LoadTexture(null, width, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        fbo = texture == 0 ? 0 : Raylib_cs.Rlgl.LoadFramebuffer();
+        if (fbo != 0)
+        {
+            Raylib_cs.Rlgl.FramebufferAttach(fbo, texture, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = Raylib_cs.Rlgl.FramebufferComplete(fbo);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+            if (complete)
+            {
+                (Width, Height) = (width, height);
+                return true;
+            }
+        }
+        Dispose();
+        return false;
+    }
+
+    /// <summary>Makes the target at least this large, growing it in steps so that it is seldom remade.</summary>
+    public bool EnsureAtLeast(int width, int height)
+    {
+        if (fbo != 0 && width <= Width && height <= Height) return true;
+        static int Step(int v) => Math.Max(64, (v + 127) / 128 * 128);
+        return Ensure(Math.Max(Step(width), Width), Math.Max(Step(height), Height));
+    }
+
+    public void Dispose()
+    {
+        if (fbo != 0) Raylib_cs.Rlgl.UnloadFramebuffer(fbo);
+        if (texture != 0) Raylib_cs.Rlgl.UnloadTexture(texture);
+        fbo = texture = 0;
         Width = Height = 0;
     }
 }

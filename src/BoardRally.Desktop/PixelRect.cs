@@ -18,12 +18,42 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 
     public bool Overlaps(PixelRect o) => !IsEmpty && !o.IsEmpty && X < o.Right && o.X < Right && Y < o.Top && o.Y < Top;
 
+    /// <summary>The pixels in both (empty when they do not overlap).</summary>
+    public PixelRect Intersect(PixelRect o)
+    {
+        int x = Math.Max(X, o.X), y = Math.Max(Y, o.Y);
+        int right = Math.Min(Right, o.Right), top = Math.Min(Top, o.Top);
+        return right > x && top > y ? new PixelRect(x, y, right - x, top - y) : default;
+    }
+
     public PixelRect Union(PixelRect o)
     {
         if (IsEmpty) return o;
         if (o.IsEmpty) return this;
         int x = Math.Min(X, o.X), y = Math.Min(Y, o.Y);
         return new PixelRect(x, y, Math.Max(Right, o.Right) - x, Math.Max(Top, o.Top) - y);
+    }
+
+    /// <summary>Adds to <paramref name="into"/> the parts of this rectangle that none of <paramref name="cutters"/> covers, as rectangles that do not overlap.</summary>
+    public void Subtract(IReadOnlyList<PixelRect> cutters, List<PixelRect> into)
+    {
+        int start = into.Count;
+        if (!IsEmpty) into.Add(this);
+        foreach (var c in cutters)
+        {
+            for (int i = into.Count - 1; i >= start; i--)
+            {
+                var p = into[i];
+                if (!p.Overlaps(c)) continue;
+                into.RemoveAt(i);
+                var k = p.Intersect(c);
+                // Below and above the cut across the whole width, then left and right of it.
+                if (k.Y > p.Y) into.Add(new PixelRect(p.X, p.Y, p.Width, k.Y - p.Y));
+                if (k.Top < p.Top) into.Add(new PixelRect(p.X, k.Top, p.Width, p.Top - k.Top));
+                if (k.X > p.X) into.Add(new PixelRect(p.X, k.Y, k.X - p.X, k.Height));
+                if (k.Right < p.Right) into.Add(new PixelRect(k.Right, k.Y, p.Right - k.Right, k.Height));
+            }
+        }
     }
 
     /// <summary>

@@ -58,36 +58,53 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampled window: the world draws into a multisampled buffer of its own (see WorldRenderer).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
-        if (!Raylib.IsWindowReady())
+        // Opening the window takes the driver a while, and the first scene needs none of it (the game never
+        // touches Raylib; the fonts measure from the font file): it is built meanwhile on the thread pool, and
+        // the world is this thread's again once that is done.
+        World.Screen.Resize(options.Width, options.Height);
+        var built = Task.Run(() =>
         {
-            Log.Error("Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
-            return;
-        }
+            // Publishing the fonts before the first scene gives its first layout the real metrics.
+            var fonts = Fonts.Load(Log);
+            World.SetService<ITextMeasurer>(fonts);
+            start(World);
+            return fonts;
+        });
+        Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
         try
         {
+            if (!Raylib.IsWindowReady())
+            {
+                Log.Error("Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+                return;
+            }
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
             Raylib.SetWindowMinSize(320, 240);
             // A screenshot run uses a fixed frame time, so it needs no pacing; the window paces itself (below),
             // so it can also rest while nothing changes.
             Raylib.SetTargetFPS(0);
-            Succeeded = Loop(screenshot);
+            Succeeded = Loop(screenshot, built);
         }
         finally
         {
+            // Never leave the scene half built behind; the fonts' atlases are textures, so they go before the
+            // window (and its GL context) does.
+            try { built.Wait(); } catch (AggregateException) { }
+            if (built.IsCompletedSuccessfully) built.Result.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private bool Loop(bool screenshot)
+    private bool Loop(bool screenshot, Task<Fonts> built)
     {
         using var textures = new TextureCache();
         using var worldRenderer = new WorldRenderer(textures, Log, options.Samples) { KeepStillParts = !options.DrawAll };
-        // Fonts need the window's GL context; publishing them before the first scene gives its first
-        // layout the real metrics.
-        using var fonts = Fonts.Load(Log);
-        World.SetService<ITextMeasurer>(fonts);
+        // A fault of the first scene comes out here, as it would have had the scene been built on this thread.
+        var fonts = built.GetAwaiter().GetResult();
         using var ui = new UiRenderer(fonts, textures);
+        // Where the driver keeps the window's picture between frames, a frame repaints only what changed.
+        var damage = new ScreenDamage(Log);
+        if (!options.DrawAll) damage.Enable();
         using var control = options.ControlPath is { } path ? new ControlInput(path, Log.Warn) : null;
         IInputSource input = control is not null ? control : screenshot ? new ScriptedInput(options.Clicks, options.Keys) : new RaylibInput();
         var stats = new FrameStats();
@@ -98,7 +115,6 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         bool wasPaused = false, wasFocused = true;
 
         SyncScreenSize();
-        start(World);
         try
         {
             for (int frame = 1; ; frame++)
@@ -155,8 +171,11 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                 double drawStart = clock.Elapsed.TotalMilliseconds;
 
                 Raylib.BeginDrawing();
-                worldRenderer.Render();
-                ui.Render();
+                // A frame drawn though nothing changed is drawn whole, in case the window system lost the picture.
+                damage.Begin(World.Screen.width, World.Screen.height, whole: (!changed && !screenshot) || resized || stateChanged);
+                ui.AddDamage(damage);
+                worldRenderer.Render(damage);
+                ui.Render(damage);
                 if (control?.pendingShot is { } shot)
                 {
                     WriteShotAtomically(shot);
@@ -168,6 +187,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
                     Raylib.EndDrawing();
                     return written;
                 }
+                damage.End();
                 Raylib.EndDrawing();
                 polled = true;
                 double now = clock.Elapsed.TotalMilliseconds;

@@ -55,10 +55,82 @@ public sealed class UiRenderer : IDisposable
         if (!ReferenceEquals(world.GetService<ITextMeasurer>(), fonts)) world.SetService<ITextMeasurer>(fonts);
         UiDrawList.Build(world, items);
         screenHeight = world.Screen.height;
+        screenWidth = world.Screen.width;
         (seen, seenBefore) = (seenBefore, seen);
         seen.Clear();
-        foreach (var item in items) seen.Add(Look(item));
+        bounds.Clear();
+        foreach (var item in items)
+        {
+            seen.Add(Look(item));
+            bounds.Add(Bounds(item));
+        }
         PictureChanged = !System.Runtime.InteropServices.CollectionsMarshal.AsSpan(seen).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(seenBefore));
+    }
+
+    /// <summary>Adds where the interface differs from the last frame drawn: each changed graphic's place, then and now.</summary>
+    public void AddDamage(ScreenDamage damage)
+    {
+        if (damage.Whole) return;
+        for (int i = 0; i < Math.Max(seen.Count, drawn.Count); i++)
+        {
+            if (i < seen.Count && i < drawn.Count && seen[i] == drawn[i]) continue;
+            if (i < seen.Count) damage.Add(bounds[i]);
+            if (i < drawn.Count) damage.Add(drawnBounds[i]);
+        }
+    }
+
+    /// <summary>The window pixels a graphic may touch (counted from the bottom left), a little generously.</summary>
+    private PixelRect Bounds(UiDrawItem item)
+    {
+        const float MARGIN = 3f;
+        Rect r;
+        switch (item.graphic)
+        {
+            case Image img:
+                r = img.DrawRect(item.screenRect);
+                var rt = img.rectTransform;
+                float rot = rt.ScreenRotationDegrees;
+                if (rot != 0f)
+                {
+                    // Turned about its pivot: the box around the turned corners.
+                    var pivot = rt.ScreenPivot;
+                    var (sin, cos) = MathF.SinCos(rot * MathF.PI / 180f);
+                    float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                    foreach (var c in (ReadOnlySpan<Vector2>)[new(r.xMin, r.yMin), new(r.xMax, r.yMin), new(r.xMin, r.yMax), new(r.xMax, r.yMax)])
+                    {
+                        var d = c - pivot;
+                        var p = pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+                        (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+                    }
+                    r = Rect.MinMax(x0, y0, x1, y1);
+                }
+                float outline = img.outlineWidth > 0 ? MathF.Max(1f, img.outlineWidth * MathF.Abs(rt.ScreenScale.X)) : 0f;
+                r = Rect.MinMax(r.xMin - outline, r.yMin - outline, r.xMax + outline, r.yMax + outline);
+                break;
+            case Text text when !string.IsNullOrEmpty(text.text):
+                // Text may run out of its rectangle: the box around its runs as well.
+                r = item.screenRect;
+                var k = text.rectTransform.ScreenScale;
+                float kx = MathF.Abs(k.X), ky = MathF.Abs(k.Y);
+                foreach (var run in text.GetLayout().runs)
+                {
+                    float left = item.screenRect.xMin + run.x * kx, top = item.screenRect.yMax - run.y * ky;
+                    r = Rect.MinMax(MathF.Min(r.xMin, left), MathF.Min(r.yMin, top - run.height * ky),
+                        MathF.Max(r.xMax, left + run.width * kx), MathF.Max(r.yMax, top));
+                }
+                break;
+            default:
+                r = item.screenRect;
+                break;
+        }
+        if (item.clipped)
+        {
+            r = r.Intersect(item.clip);
+            if (r.IsEmpty) return default;
+        }
+        int px0 = Math.Clamp((int)MathF.Floor(r.xMin - MARGIN), 0, screenWidth), py0 = Math.Clamp((int)MathF.Floor(r.yMin - MARGIN), 0, screenHeight);
+        int px1 = Math.Clamp((int)MathF.Ceiling(r.xMax + MARGIN), 0, screenWidth), py1 = Math.Clamp((int)MathF.Ceiling(r.yMax + MARGIN), 0, screenHeight);
+        return new PixelRect(px0, py0, px1 - px0, py1 - py0);
     }
 
     /// <summary>Whether the last <see cref="Prepare"/> found the interface changed.</summary>
@@ -84,34 +156,57 @@ public sealed class UiRenderer : IDisposable
     };
 
     private List<ItemLook> seen = new(), seenBefore = new();
+    // What the last drawn frame showed, and where.
+    private readonly List<ItemLook> drawn = new();
+    private readonly List<PixelRect> bounds = new(), drawnBounds = new();
+    private int screenWidth;
     private World? worldNow;
 
-    /// <summary>Draws what <see cref="Prepare"/> laid out.</summary>
-    public void Render()
+    /// <summary>Draws what <see cref="Prepare"/> laid out: all of it, or with <paramref name="damage"/> only over its rectangles.</summary>
+    public void Render(ScreenDamage? damage = null)
     {
-        if (worldNow is not { } world) return;
-        Rect? scissor = null;
+        if (worldNow is null) return;
         DrawnCount = 0;
-        foreach (var item in items)
+        if (damage is null || damage.Whole) DrawItems(null);
+        else
+            foreach (var area in damage.Rects) DrawItems(area);
+        drawn.Clear();
+        drawn.AddRange(seen);
+        drawnBounds.Clear();
+        drawnBounds.AddRange(bounds);
+        if (ownsTextures) textures.EndFrame();
+    }
+
+    /// <summary>The items in painter's order, each within its mask; given an area, only there (and only those reaching into it).</summary>
+    private void DrawItems(PixelRect? area)
+    {
+        var world = worldNow!;
+        PixelRect? scissor = null;
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.alpha <= 0f) continue;
+            if (area is { } a && !bounds[i].Overlaps(a)) continue;
+            PixelRect? clip = area;
             if (item.clipped)
             {
                 if (item.clip.IsEmpty) continue;
-                if (scissor != item.clip)
-                {
-                    if (scissor != null) Raylib.EndScissorMode();
-                    var c = item.clip;
-                    int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax);
-                    int top = (int)MathF.Floor(screenHeight - c.yMax), bottom = (int)MathF.Ceiling(screenHeight - c.yMin);
-                    Raylib.BeginScissorMode(x0, top, x1 - x0, bottom - top);
-                    scissor = item.clip;
-                }
+                var c = item.clip;
+                int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax), y0 = (int)MathF.Floor(c.yMin), y1 = (int)MathF.Ceiling(c.yMax);
+                var mask = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+                clip = area is { } b ? mask.Intersect(b) : mask;
+                if (clip.Value.IsEmpty) continue;
             }
-            else if (scissor != null)
+            if (scissor != clip)
             {
-                Raylib.EndScissorMode();
-                scissor = null;
+                Rlgl.DrawRenderBatchActive();
+                if (clip is { } r)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+                }
+                else Rlgl.DisableScissorTest();
+                scissor = clip;
             }
             try
             {
@@ -128,8 +223,11 @@ public sealed class UiRenderer : IDisposable
                 world.Log.Error($"UI drawing of '{item.graphic.Owner?.Name}' failed: {e.Message}");
             }
         }
-        if (scissor != null) Raylib.EndScissorMode();
-        if (ownsTextures) textures.EndFrame();
+        if (scissor != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
     }
 
     private Rectangle ToRay(Rect r) => new(r.x, screenHeight - r.yMax, r.width, r.height);

@@ -94,13 +94,20 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<(Renderer Renderer, float Depth)> transparent = new();
     // The multisampled buffer the world is drawn in, which holds the kept picture between frames.
     private MultisampleTarget? cache;
-    // The patches drawn afresh each frame, side by side.
+    // The patches drawn afresh each frame, side by side, and the same with their samples averaged.
     private MultisampleTarget? patches;
+    private TextureTarget? patchesResolved;
     private readonly List<(ParticleEffect Effect, PixelRect Rect)> particles = new();
     private bool cacheValid;
-    private readonly List<PixelRect> dirty = new(), afresh = new(), slots = new(), resolvedStale = new();
+    private readonly List<PixelRect> dirty = new(), afresh = new(), slots = new(), resolvedStale = new(), overlapping = new();
+    // The patches drawn afresh in the last frame shown: the window has the kept picture put back there.
+    private readonly List<PixelRect> afreshShown = new(), keptShown = new();
+    // The window's picture at the last frame was not the kept one with patches (so the next frame shows all of it),
+    // or was this plain colour.
+    private bool shownOther = true;
+    private Raylib_cs.Color? shownPlain;
     // The kept picture resolved (samples averaged), copied onto the window around the patches drawn afresh.
-    private MultisampleTarget? resolved;
+    private TextureTarget? resolved;
     private ViewKey viewKey, cacheView;
     private int viewStill;
     private bool viewGliding;
@@ -111,12 +118,14 @@ public sealed unsafe class WorldRenderer : IDisposable
     private long frameNo;
     private Matrix4x4 projectionNow;
     private Vector3 forwardNow;
-    private readonly List<Renderer> opaque = new(), found = new();
+    private readonly List<Renderer> opaque = new(), found = new(), onTop = new();
+    private readonly List<int> order = new();
+    private readonly Comparison<int> tallerFirst;
     private readonly List<ParticleEffect> effects = new();
     private readonly List<(Renderer Renderer, float Depth, int Order)> opaqueByDepth = new();
     private readonly Dictionary<Renderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> stale = new();
-    private readonly Dictionary<EngineMesh, (int Version, Vector3 Centre, float Radius)> meshBounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, (int Version, Vector3 Min, Vector3 Max)> meshBounds = new(ReferenceEqualityComparer.Instance);
     // This frame's view, for leaving out what it cannot show.
     private Matrix4x4 viewNow;
     private float pixelsPerUnit, halfWidth, halfHeight, tanHalfFov;
@@ -135,6 +144,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         Textures = textures;
         this.log = log;
+        tallerFirst = (a, b) => afresh[b].Height.CompareTo(afresh[a].Height);
         solid = new LitShader(FRAGMENT_SHADER.Replace("CUTOUT", ""));
         cutout = new LitShader(FRAGMENT_SHADER.Replace("CUTOUT", "if (base.a < 0.004) discard;"));
         if (!solid.Valid || !cutout.Valid) log.Error("The lighting shader did not compile; the world is drawn with the default shader.");
@@ -160,7 +170,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     public void Draw(World world)
     {
         Prepare(world);
-        Render();
+        Render(null);
     }
 
     /// <summary>
@@ -237,8 +247,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             t.frame = frameNo;
             t.rect = rect;
-            t.transparent = r is SpriteRenderer || r.material.color.a < 0.999f;
-            if (t.transparent)
+            if (r is SpriteRenderer || r.material.color.a < 0.999f)
                 transparent.Add((r, Vector3.Dot(r.transform.Position - camPos, forwardNow)));
             else
                 opaque.Add(r);
@@ -269,15 +278,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Whether the last <see cref="Prepare"/> found anything different from the frame before.</summary>
     public bool PictureChanged { get; private set; } = true;
 
-    /// <summary>Draws what <see cref="Prepare"/> found.</summary>
-    public void Render()
+    /// <summary>
+    /// Draws what <see cref="Prepare"/> found. With <paramref name="damage"/>, only where the window needs it: the
+    /// world adds what changed on it (the patches drawn afresh now and last frame, kept parts drawn anew) and settles
+    /// the damage before drawing, so that the interface then draws over the same rectangles.
+    /// </summary>
+    public void Render(ScreenDamage? damage)
     {
         DrawCalls = Vertices = 0;
         afresh.Clear();
         var camera = cameraNow;
         if (camera is null || worldNow is not { } world)
         {
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            ShowPlain(new Raylib_cs.Color(0, 0, 0, 255), damage);
             return;
         }
         int w = world.Screen.width, h = world.Screen.height;
@@ -285,7 +298,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         // A camera with nothing in view (the menu's) only clears: no edges to smooth.
         if (opaque.Count == 0 && transparent.Count == 0 && !anyParticles)
         {
-            Raylib.ClearBackground(background);
+            ShowPlain(background, damage);
             return;
         }
         bool offscreen = cache != null && cache.Ensure(w, h);
@@ -312,7 +325,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         FindParticles(w, h);
 
         bool kept = offscreen && UpdateCache(w, h, background);
-        bool patched = kept && FindAfreshPatches(w, h) && ResolveKept(w, h) && DrawPatches(w, h);
+        bool patched = kept && FindAfreshPatches(w, h) && ResolveKept(w, h, damage) && DrawPatches(w, h);
+        shownPlain = null;
+        if (!patched)
+        {
+            damage?.AddWhole();
+            damage?.Settle();
+            shownOther = true;
+        }
         if (offscreen && !patched)
         {
             // Everything not kept drawn over the kept picture (or all of it), then the samples averaged onto the
@@ -333,6 +353,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             DrawAfresh(kept: false);
         }
         End();
+        if (patched) ShowPatches(w, h, damage);
 
         meshes.EndFrame();
         spriteQuads.EndFrame();
@@ -352,7 +373,10 @@ public sealed unsafe class WorldRenderer : IDisposable
             if ((!kept || !t.inCache) && (patch is not { } p || t.rect.Overlaps(p))) DrawRenderer(r);
         }
         foreach (var (r, _) in transparent)
-            if (patch is not { } p || tracks[r].rect.Overlaps(p)) DrawRenderer(r);
+        {
+            var t = tracks[r];
+            if ((!kept || !t.inCache) && (patch is not { } p || t.rect.Overlaps(p))) DrawRenderer(r);
+        }
         if (particles.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -376,13 +400,27 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     private bool DrawPatches(int w, int h)
     {
-        // The patches side by side in rows as wide as the window.
+        // The patches side by side in rows, tallest first, the rows about as wide as the whole is tall (the
+        // buffer's samples are averaged all at once, so the less it holds besides the patches the better).
         slots.Clear();
-        int x = 0, y = 0, rowHeight = 0, width = 0;
-        foreach (var patch in afresh)
+        order.Clear();
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < afresh.Count; i++)
         {
-            if (x > 0 && x + patch.Width > w) (x, y, rowHeight) = (0, y + rowHeight, 0);
-            slots.Add(new PixelRect(x, y, patch.Width, patch.Height));
+            order.Add(i);
+            slots.Add(default);
+            area += afresh[i].Area;
+            widest = Math.Max(widest, afresh[i].Width);
+        }
+        order.Sort(tallerFirst);
+        int rowWidth = Math.Max(widest, Math.Min(w, (int)Math.Ceiling(Math.Sqrt(area) * 1.25)));
+        int x = 0, y = 0, rowHeight = 0, width = 0;
+        foreach (int i in order)
+        {
+            var patch = afresh[i];
+            if (x > 0 && x + patch.Width > rowWidth) (x, y, rowHeight) = (0, y + rowHeight, 0);
+            slots[i] = new PixelRect(x, y, patch.Width, patch.Height);
             x += patch.Width;
             width = Math.Max(width, x);
             rowHeight = Math.Max(rowHeight, patch.Height);
@@ -409,12 +447,104 @@ public sealed unsafe class WorldRenderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
             }
             Rlgl.DisableScissorTest();
+            // All patches averaged at once, into a texture that the window then takes them from.
+            patchesResolved ??= new TextureTarget();
+            if (!patchesResolved.EnsureAtLeast(patches.Width, patches.Height))
+            {
+                patchesResolved.Dispose();
+                patchesResolved = null;
+                Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+                Rlgl.Viewport(0, 0, w, h);
+                return false;
+            }
+            Gl.Blit(patches.Framebuffer, patchesResolved.Framebuffer, new PixelRect(0, 0, width, y + rowHeight), Gl.COLOR_BUFFER_BIT);
         }
-        Gl.Blit(resolved!.Framebuffer, 0, new PixelRect(0, 0, w, h), Gl.COLOR_BUFFER_BIT);
-        for (int i = 0; i < afresh.Count; i++) Gl.Blit(patches!.Framebuffer, slots[i], 0, afresh[i], Gl.COLOR_BUFFER_BIT);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         Rlgl.Viewport(0, 0, w, h);
         return true;
+    }
+
+    /// <summary>
+    /// Puts the kept picture and the patches drawn afresh onto the window: all of it, or (where the window keeps
+    /// its picture) only where something changed since the last frame: the patches now and then, and kept parts
+    /// drawn anew.
+    /// </summary>
+    private void ShowPatches(int w, int h, ScreenDamage? damage)
+    {
+        if (damage != null)
+        {
+            if (shownOther) damage.AddWhole();
+            damage.AddRange(afresh);
+            damage.AddRange(afreshShown);
+            damage.Settle();
+        }
+        if (damage is null || damage.Whole) Gl.Blit(resolved!.Framebuffer, 0, new PixelRect(0, 0, w, h), Gl.COLOR_BUFFER_BIT);
+        else
+        {
+            // The patches drawn afresh cover their rectangles whole: the kept picture goes only round them.
+            keptShown.Clear();
+            foreach (var r in damage.Rects) r.Subtract(afresh, keptShown);
+            if (keptShown.Count > 0) Copy(resolved!, keptShown, keptShown, h);
+        }
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        if (afresh.Count > 0) Copy(patchesResolved!, slots, afresh, h);
+        afreshShown.Clear();
+        afreshShown.AddRange(afresh);
+        shownOther = false;
+    }
+
+    /// <summary>
+    /// Copies rectangles of a target onto the window as textured quads, all in one draw call, without blending
+    /// (a framebuffer copy each would cost the software renderer a pass of its own). Call in the window's 2D mode.
+    /// </summary>
+    private static void Copy(TextureTarget from, IReadOnlyList<PixelRect> source, IReadOnlyList<PixelRect> destination, int h)
+    {
+        float tw = from.Width, th = from.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.CheckRenderBatchLimit(4 * source.Count);
+        Rlgl.SetTexture(from.Texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int i = 0; i < source.Count; i++)
+        {
+            PixelRect s = source[i], d = destination[i];
+            float u0 = s.X / tw, u1 = s.Right / tw, v0 = s.Y / th, v1 = s.Top / th;
+            // The window's 2D mode counts y down from the top; the targets count it up from the bottom.
+            float x0 = d.X, x1 = d.Right, top = h - d.Top, bottom = h - d.Y;
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, top);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, bottom);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, bottom);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, top);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The window shows a plain colour: drawn where the damage asks, all of it when it showed something else before.</summary>
+    private void ShowPlain(Raylib_cs.Color color, ScreenDamage? damage)
+    {
+        if (damage != null)
+        {
+            if (shownPlain is not { } before || before.R != color.R || before.G != color.G || before.B != color.B) damage.AddWhole();
+            damage.Settle();
+        }
+        shownPlain = color;
+        shownOther = true;
+        if (damage is null || damage.Whole)
+        {
+            Raylib.ClearBackground(color);
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        foreach (var r in damage.Rects)
+        {
+            Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+            Raylib.ClearBackground(color);
+        }
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Each particle effect in view and the window pixels its particles cover.</summary>
@@ -445,6 +575,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     // another comes to rest, only the patch of the buffer it covers is drawn anew, with whatever else of the kept
     // part reaches into it; a new view or window size draws the whole buffer again.
     private const int SETTLE_FRAMES = 10;
+    // See-through things (shadows, a seat's glow) often stand still only for a while (a turn): they join after a
+    // second, so that a short rest does not cost drawing their patch anew twice.
+    private const int SEE_THROUGH_SETTLE_FRAMES = 60;
     /// <summary>Patches larger than this share of the window draw all of it instead.</summary>
     private const float WHOLE_SHARE = 0.5f;
     /// <summary>Pixels added around a thing's bounds, for smoothed edges and rounding.</summary>
@@ -460,17 +593,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             // A view that glides is drawn afresh until it rests; a new one is kept at once, all of it.
             if (viewGliding && viewStill < SETTLE_FRAMES) return false;
-            Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
-            Rlgl.Viewport(0, 0, w, h);
-            Raylib.ClearBackground(background);
             foreach (var (r, _, _) in opaqueByDepth)
             {
                 var t = tracks[r];
                 t.inCache = true;
                 t.keptRect = t.rect;
-                DrawRenderer(r);
             }
-            Rlgl.DrawRenderBatchActive();
+            SettleSeeThrough(null);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
+            Rlgl.Viewport(0, 0, w, h);
+            Raylib.ClearBackground(background);
+            DrawKept(null);
             cacheValid = true;
             cacheView = viewKey;
             CacheBuilds++;
@@ -479,31 +612,47 @@ public sealed unsafe class WorldRenderer : IDisposable
             return true;
         }
 
-        // What leaves the kept part (changed, gone) and what joins it (at rest for long enough).
+        // What leaves the kept part (changed, gone) has its patch drawn anew without it.
         dirty.Clear();
         foreach (var t in tracks.Values)
         {
+            t.joined = false;
             if (!t.inCache) continue;
-            if (t.frame != frameNo || t.still == 0 || t.transparent)
+            if (t.frame != frameNo || t.still == 0)
             {
                 t.inCache = false;
                 dirty.Add(t.keptRect);
             }
         }
+        // What joins it (at rest for long enough) is drawn over it, where nothing kept should lie over it;
+        // elsewhere its patch is drawn anew.
         foreach (var (r, _, _) in opaqueByDepth)
         {
             var t = tracks[r];
             if (t.inCache || t.still < SETTLE_FRAMES) continue;
-            t.inCache = true;
+            t.inCache = t.joined = true;
             t.keptRect = t.rect;
-            dirty.Add(t.rect);
         }
-        if (dirty.Count == 0) return true;
+        SettleSeeThrough(dirty);
+        for (int i = 0; i < opaqueByDepth.Count; i++)
+        {
+            var t = tracks[opaqueByDepth[i].Renderer];
+            if (t.joined && KeptSeeThroughOver(t.rect, -1)) { t.joined = false; dirty.Add(t.rect); }
+        }
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var t = tracks[transparent[i].Renderer];
+            if (t.joined && KeptSeeThroughOver(t.rect, i)) { t.joined = false; dirty.Add(t.rect); }
+        }
         if (!PixelRect.Merge(dirty, w, h, WHOLE_SHARE))
         {
             DropCache();
             return UpdateCache(w, h, background);
         }
+        onTop.Clear();
+        foreach (var (r, _, _) in opaqueByDepth) AddOnTop(r);
+        foreach (var (r, _) in transparent) AddOnTop(r);
+        if (dirty.Count == 0 && onTop.Count == 0) return true;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.EnableScissorTest();
@@ -511,17 +660,99 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             Rlgl.Scissor(patch.X, patch.Y, patch.Width, patch.Height);
             Raylib.ClearBackground(background);
-            foreach (var (r, _, _) in opaqueByDepth)
-            {
-                var t = tracks[r];
-                if (t.inCache && t.keptRect.Overlaps(patch)) DrawRenderer(r);
-            }
-            Rlgl.DrawRenderBatchActive();
+            DrawKept(patch);
         }
         Rlgl.DisableScissorTest();
+        foreach (var r in onTop) DrawRenderer(r);
+        Rlgl.DrawRenderBatchActive();
         CachePatches += dirty.Count;
         resolvedStale.AddRange(dirty);
+        foreach (var r in onTop) resolvedStale.Add(tracks[r].rect);
         return true;
+
+        // Joined and drawn over the kept picture, unless a patch drawn anew holds it already.
+        void AddOnTop(Renderer r)
+        {
+            var t = tracks[r];
+            if (t.joined && !Overlaps(t.rect, dirty)) onTop.Add(r);
+        }
+    }
+
+    /// <summary>Whether a see-through thing kept before this frame, drawn after the one at <paramref name="order"/> (-1: after every opaque one), reaches into a rectangle.</summary>
+    private bool KeptSeeThroughOver(PixelRect rect, int order)
+    {
+        for (int i = order + 1; i < transparent.Count; i++)
+        {
+            var t = tracks[transparent[i].Renderer];
+            if (t.inCache && !t.joined && t.keptRect.Overlaps(rect)) return true;
+        }
+        return false;
+    }
+
+    private static bool Overlaps(PixelRect r, List<PixelRect> list)
+    {
+        foreach (var o in list)
+            if (o.Overlaps(r)) return true;
+        return false;
+    }
+
+    /// <summary>The kept renderers (reaching into a patch, or all): opaque ones nearest first, then see-through ones back to front.</summary>
+    private void DrawKept(PixelRect? patch)
+    {
+        foreach (var (r, _, _) in opaqueByDepth)
+        {
+            var t = tracks[r];
+            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) DrawRenderer(r);
+        }
+        foreach (var (r, _) in transparent)
+        {
+            var t = tracks[r];
+            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) DrawRenderer(r);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Which see-through things are kept: those at rest that nothing drawn afresh reaches into. A thing drawn
+    /// afresh lands over the kept picture, so it would cover a see-through thing that should lie over it; those
+    /// are drawn afresh too (and what reaches into them, and so on). What leaves is added to
+    /// <paramref name="dirty"/>, what joins is marked so.
+    /// </summary>
+    private void SettleSeeThrough(List<PixelRect>? dirty)
+    {
+        overlapping.Clear();
+        foreach (var (r, _, _) in opaqueByDepth)
+            if (!tracks[r].inCache) overlapping.Add(tracks[r].rect);
+        foreach (var (_, rect) in particles) overlapping.Add(rect);
+        foreach (var (r, _) in transparent)
+        {
+            var t = tracks[r];
+            t.afresh = !t.inCache && t.still < SEE_THROUGH_SETTLE_FRAMES;
+            if (t.afresh) overlapping.Add(t.rect);
+        }
+        for (bool again = true; again;)
+        {
+            again = false;
+            foreach (var (r, _) in transparent)
+            {
+                var t = tracks[r];
+                if (t.afresh || !Overlaps(t.rect, overlapping)) continue;
+                t.afresh = again = true;
+                overlapping.Add(t.rect);
+            }
+        }
+        foreach (var (r, _) in transparent)
+        {
+            var t = tracks[r];
+            if (t.inCache == !t.afresh) continue;
+            if (t.inCache) dirty?.Add(t.keptRect);
+            else
+            {
+                t.keptRect = t.rect;
+                t.joined = true;
+            }
+            t.inCache = !t.afresh;
+        }
     }
 
     /// <summary>The patches of the window around everything drawn afresh this frame; false when they would cover most of it.</summary>
@@ -533,16 +764,17 @@ public sealed unsafe class WorldRenderer : IDisposable
             var t = tracks[r];
             if (!t.inCache) afresh.Add(t.rect);
         }
-        foreach (var (r, _) in transparent) afresh.Add(tracks[r].rect);
+        foreach (var (r, _) in transparent)
+            if (!tracks[r].inCache) afresh.Add(tracks[r].rect);
         foreach (var (_, rect) in particles) afresh.Add(rect);
         return PixelRect.Merge(afresh, w, h, WHOLE_SHARE);
     }
 
-    /// <summary>Brings the smoothed copy of the kept picture up to date with it; false where it cannot be had.</summary>
-    private bool ResolveKept(int w, int h)
+    /// <summary>Brings the smoothed copy of the kept picture up to date with it (what changed is damage on the window); false where it cannot be had.</summary>
+    private bool ResolveKept(int w, int h, ScreenDamage? damage)
     {
         if (resolvedStale.Count == 0) return true;
-        resolved ??= new MultisampleTarget(0, depth: false);
+        resolved ??= new TextureTarget();
         if (!resolved.Ensure(w, h))
         {
             resolved.Dispose();
@@ -550,6 +782,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             return false;
         }
         foreach (var patch in resolvedStale) Gl.Blit(cache!.Framebuffer, resolved.Framebuffer, patch, Gl.COLOR_BUFFER_BIT);
+        damage?.AddRange(resolvedStale);
         resolvedStale.Clear();
         return true;
     }
@@ -572,7 +805,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         cache?.Dispose();
         patches?.Dispose();
         resolved?.Dispose();
-        cache = patches = resolved = null;
+        patchesResolved?.Dispose();
+        cache = patches = null;
+        resolved = patchesResolved = null;
         DropCache();
     }
 
@@ -599,7 +834,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         public RenderState state;
         public int still;
         public long frame;
-        public bool inCache, transparent;
+        public bool inCache;
+        /// <summary>A see-through thing drawn afresh this frame (moving, or something drawn afresh reaches into it).</summary>
+        public bool afresh;
+        /// <summary>Joined the kept part this frame, and is drawn over it rather than with its patch drawn anew.</summary>
+        public bool joined;
         /// <summary>Where on the window it is drawn this frame, and where it was when it joined the kept part.</summary>
         public PixelRect rect, keptRect;
     }
@@ -653,27 +892,29 @@ public sealed unsafe class WorldRenderer : IDisposable
     private bool InView(Renderer r, int w, int h, out PixelRect rect)
     {
         rect = default;
-        Vector3 centre;
-        float radius;
+        // The renderer's own box, then the ball around it.
+        Vector3 min, max;
         switch (r)
         {
             case ShapeRenderer { shape: ShapeKind.Mesh } s:
                 if (s.mesh is not { } mesh) return false;
-                (centre, radius) = Bounds(mesh);
+                (min, max) = Bounds(mesh);
                 break;
             case SpriteRenderer { sprite: { } sprite }:
                 var size = sprite.WorldSize;
-                centre = new Vector3((0.5f - sprite.pivot.X) * size.X, (0.5f - sprite.pivot.Y) * size.Y, 0f);
-                radius = size.Length() / 2f;
+                min = new Vector3(-sprite.pivot.X * size.X, -sprite.pivot.Y * size.Y, 0f);
+                max = min + new Vector3(size.X, size.Y, 0f);
                 break;
             case SpriteRenderer:
                 return false;
             default:
                 // Every unit shape fits a 1×1×1 box about the origin.
-                centre = Vector3.Zero;
-                radius = 0.8661f;
+                min = new Vector3(-0.5f);
+                max = new Vector3(0.5f);
                 break;
         }
+        var centre = (min + max) / 2f;
+        float radius = (max - min).Length() / 2f;
         var m = r.transform.LocalToWorld;
         float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
             MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
@@ -683,7 +924,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             if (MathF.Abs(eye.X) - radius > halfWidth || MathF.Abs(eye.Y) - radius > halfHeight) return false;
             if (radius * pixelsPerUnit < 0.5f) return false;
-            rect = ScreenRect(Vector3.Transform(centre, m), radius, w, h);
+            rect = BoxRect(min, max, m * viewNow, w, h);
             return true;
         }
         float distance = -eye.Z;
@@ -693,9 +934,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         return distance <= radius || radius / distance * pixelsPerUnit >= 0.5f;
     }
 
-    private (Vector3 Centre, float Radius) Bounds(EngineMesh mesh)
+    private (Vector3 Min, Vector3 Max) Bounds(EngineMesh mesh)
     {
-        if (meshBounds.TryGetValue(mesh, out var b) && b.Version == mesh.Version) return (b.Centre, b.Radius);
+        if (meshBounds.TryGetValue(mesh, out var b) && b.Version == mesh.Version) return (b.Min, b.Max);
         var v = mesh.vertices;
         Vector3 min = v.Length > 0 ? v[0] : Vector3.Zero, max = min;
         foreach (var p in v)
@@ -703,10 +944,25 @@ public sealed unsafe class WorldRenderer : IDisposable
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        var centre = (min + max) / 2f;
-        float radius = (max - min).Length() / 2f;
-        meshBounds[mesh] = (mesh.Version, centre, radius);
-        return (centre, radius);
+        meshBounds[mesh] = (mesh.Version, min, max);
+        return (min, max);
+    }
+
+    /// <summary>Window pixels a box (in its own space) covers in the flat view, through <paramref name="toEye"/>.</summary>
+    private PixelRect BoxRect(Vector3 min, Vector3 max, Matrix4x4 toEye, int w, int h)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var eye = Vector3.Transform(corner, toEye);
+            (x0, y0, x1, y1) = (MathF.Min(x0, eye.X), MathF.Min(y0, eye.Y), MathF.Max(x1, eye.X), MathF.Max(y1, eye.Y));
+        }
+        float px0 = (x0 + halfWidth) * pixelsPerUnit - RECT_MARGIN, py0 = (y0 + halfHeight) * pixelsPerUnit - RECT_MARGIN;
+        float px1 = (x1 + halfWidth) * pixelsPerUnit + RECT_MARGIN, py1 = (y1 + halfHeight) * pixelsPerUnit + RECT_MARGIN;
+        int ix0 = Math.Clamp((int)MathF.Floor(px0), 0, w), iy0 = Math.Clamp((int)MathF.Floor(py0), 0, h);
+        int ix1 = Math.Clamp((int)MathF.Ceiling(px1), 0, w), iy1 = Math.Clamp((int)MathF.Ceiling(py1), 0, h);
+        return new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0);
     }
 
     private RlMesh UploadGameMesh(EngineMesh mesh)

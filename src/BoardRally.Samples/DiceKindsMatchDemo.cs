@@ -5,6 +5,7 @@ using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
 using BoardRally.Game.App;
 using BoardRally.Game.Match;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Dice;
 

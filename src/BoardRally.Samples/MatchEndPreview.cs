@@ -2,7 +2,7 @@ using System.Collections;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
 using BoardRally.Game.App;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Ui;
 using BoardRally.Game.Dice;
 using BoardRally.Game.Match;

@@ -135,11 +135,12 @@ public static class Program
         world.SetService(ads);
         world.SetService<Game.Ads.IAdsService>(new Game.Ads.Desktop.DesktopAdsService(world, ads));
         // The web service: its address, and the id this computer has there (made from the machine id, or the
-        // installation's own id on a system without one).
+        // installation's own id on a system without one). Both the id and the HTTP client are made when sync
+        // first needs them, so a game without a service loads no cryptography or HTTP code.
         using var web = new HttpWebRequests();
         world.SetService<IWebRequests>(web);
-        var serverId = ServerSettings.DeviceIdFor(ServerSettings.ReadMachineId() ?? world.Device.deviceUniqueIdentifier);
-        world.SetService(ServerSettings.Resolve(options.Server, store, serverId, log));
+        world.SetService(ServerSettings.Resolve(options.Server, store,
+            () => ServerSettings.DeviceIdFor(ServerSettings.ReadMachineId() ?? world.Device.deviceUniqueIdentifier), log));
         // Pointer routing to widgets; the host replaces its text measurer with the real font's.
         BoardRally.Engine.Ui.UiSystem.Install(world);
         foreach (var scene in Scenes) scene.Register(world);

@@ -1,6 +1,6 @@
 using System.Globalization;
 using BoardRally.Game.Match;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Rules;
 
 namespace BoardRally;
@@ -105,8 +105,8 @@ public static class Simulate
         }
         if (suite) return RunSuite(matches);
         int diceKind = kind switch { "cubical" => GameSettings.DICE_TYPE_CUBICAL, "sticks" => GameSettings.DICE_TYPE_LONG_DICE, "cowries" => GameSettings.DICE_TYPE_COWRIES, _ => -1 };
-        if (!GameSettings.IsValidBoardType(board) || matches < 0 || diceKind < 0 || !Game.Dice.DiceKinds.IsAllowed(board, diceKind)
-            || (diceKind == GameSettings.DICE_TYPE_CUBICAL && dice is < 1 or > 3) || (diceKind != GameSettings.DICE_TYPE_CUBICAL && !Game.Dice.DiceKinds.IsValidCount(diceKind, dice)))
+        if (!GameSettings.IsValidBoardType(board) || matches < 0 || diceKind < 0 || !Game.Profile.DiceKinds.IsAllowed(board, diceKind)
+            || (diceKind == GameSettings.DICE_TYPE_CUBICAL && dice is < 1 or > 3) || (diceKind != GameSettings.DICE_TYPE_CUBICAL && !Game.Profile.DiceKinds.IsValidCount(diceKind, dice)))
         {
             Console.Error.WriteLine("simulate: --board must be 0..3, --matches not negative, --dice 1..3 (sticks 2..3, cowries 5..7 on board 3)");
             return 2;

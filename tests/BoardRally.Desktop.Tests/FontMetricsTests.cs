@@ -59,4 +59,35 @@ public class FontMetricsTests
         Assert.Contains(log.Lines, l => l.StartsWith("warn:") && l.Contains("built-in font"));
         Assert.True(f.MeasureWidth("abc", 20, false) > 0);
     }
+
+    // A face of printable ASCII, two Latin-1 letters and two Cyrillic ones.
+    private static readonly HashSet<int> SmallFace = [.. Enumerable.Range(0x20, 0x5F), 'é', 'ü', 'Ж', 'ж'];
+
+    public static TheoryData<string, string, string?> GrowCases => new()
+    {
+        // held before ("" = no atlas yet), text drawn, held after (null = the atlas stays as it is)
+        { "", "Play", "ascii" },
+        { "", "Zoë", "ascii" },                    // ë is not in the face: it draws as '?', which ASCII holds
+        { "", "Café", "ascii é ü" },               // the whole Latin-1 block the face has comes with é
+        { "ascii", "Play ?", null },
+        { "ascii", "漢字 😀", null },
+        { "ascii", "Жора", "ascii Ж ж" },
+        { "ascii Ж ж", "ü", "ascii é ü Ж ж" },     // a new block keeps the ones held
+        { "ascii é ü", "naïve é", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrowCases))]
+    public void An_atlas_grows_by_the_blocks_its_texts_use(string held, string text, string? after)
+    {
+        static HashSet<int>? Set(string? words) => words is null ? null : [.. words.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .SelectMany(w => w == "ascii" ? Enumerable.Range(0x20, 0x5F) : [char.ConvertToUtf32(w, 0)])];
+        var grown = GlyphBlocks.Grow(held == "" ? null : Set(held), text, SmallFace);
+        if (after is null) Assert.Null(grown);
+        else
+        {
+            Assert.NotNull(grown);
+            Assert.Equal(Set(after)!.Order(), grown);
+        }
+    }
 }

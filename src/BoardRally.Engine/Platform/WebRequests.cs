@@ -32,14 +32,19 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     public static readonly TimeSpan DEFAULT_TIMEOUT = TimeSpan.FromSeconds(10);
     public const int MAX_ANSWER_BYTES = 1 << 20;
 
-    private readonly HttpClient client;
+    // Made on the first request: most runs of the game send none.
+    private readonly Lazy<HttpClient> client;
 
     public HttpWebRequests(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
-        client = handler is null ? new HttpClient() : new HttpClient(handler);
-        client.Timeout = timeout ?? DEFAULT_TIMEOUT;
-        client.MaxResponseContentBufferSize = MAX_ANSWER_BYTES;
-        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("BoardRally", "1"));
+        client = new Lazy<HttpClient>(() =>
+        {
+            var c = handler is null ? new HttpClient() : new HttpClient(handler);
+            c.Timeout = timeout ?? DEFAULT_TIMEOUT;
+            c.MaxResponseContentBufferSize = MAX_ANSWER_BYTES;
+            c.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("BoardRally", "1"));
+            return c;
+        });
     }
 
     public Task<WebAnswer> GetAsync(string url) => SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url));
@@ -52,7 +57,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         try
         {
             using var request = make();
-            using var answer = await client.SendAsync(request).ConfigureAwait(false);
+            using var answer = await client.Value.SendAsync(request).ConfigureAwait(false);
             var body = await answer.Content.ReadAsStringAsync().ConfigureAwait(false);
             int status = (int)answer.StatusCode;
             return answer.IsSuccessStatusCode ? new WebAnswer(status, body, null) : new WebAnswer(status, body, "HTTP " + status);
@@ -64,7 +69,10 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        if (client.IsValueCreated) client.Value.Dispose();
+    }
 }
 
 /// <summary>

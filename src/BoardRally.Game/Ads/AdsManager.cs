@@ -57,6 +57,10 @@ public sealed class AdsManager : Engine.Scenes.Component
         Initialize();
     }
 
+    // The desktop host builds the first scene on another thread while its window opens; from the first frame
+    // on, the world runs on the thread that runs the frames.
+    protected override void Start() => mainThreadId = Environment.CurrentManagedThreadId;
+
     protected override void OnDestroy() => DetachHandlers();
 
     public void Initialize() => service?.Initialize();

@@ -1,3 +1,4 @@
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Ai;

@@ -2,7 +2,6 @@ using System.Collections;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Timing;
 using BoardRally.Game.Dice;
-using BoardRally.Game.Match;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 
@@ -16,6 +15,11 @@ namespace BoardRally.Game.Ai;
 public sealed partial class AIController : Component
 {
     public const string CATEGORY = "ai";
+
+    /// <summary>Thinking times of the regular computer player, in seconds of game time.</summary>
+    public const float AI_DELAY = 0.8f;
+    public const float AI_START_TURN_DELAY = 0.2f;
+    public const float FAST_AI_DELAY = 0.2f;
 
     public const int COIN_HEADS = 0;
     public const int COIN_TAILS = 1;
@@ -128,10 +132,9 @@ public sealed partial class AIController : Component
     /// </summary>
     private bool? ModelDecision()
     {
-        if (match is not GameController { rulesModel: { } mirror } || !TryRead(out var s)) return null;
-        if (!mirror.InSync() && !mirror.Resync()) return null;
+        if (match is null || !TryRead(out var s) || match.ModelToDecideOn() is not { } model) return null;
         modelDecisions++;
-        if (BoardRally.Rules.ComputerPlayer.Choose(mirror.model!) is not { } choice) return false;
+        if (BoardRally.Rules.ComputerPlayer.Choose(model) is not { } choice) return false;
         var piece = s.player.pieces[choice.piece];
         return TryMove(s, piece, choice.group, choice.type, "model_choice_result_false") ? true : null;
     }
@@ -160,13 +163,13 @@ public sealed partial class AIController : Component
                         : throwing ? CoinR(0.6f, 1.5f, 0.8f, 2.3f)
                         : CoinR(0.8f, 2f, 1f, 4.5f);
                 case 4:
-                    if (startOfTurn) return GameController.AI_START_TURN_DELAY;
-                    if (throwing) return GameController.AI_DELAY;
-                    return IsOnlyOnePossibleMove(m) ? GameController.AI_DELAY : CoinR(1.3f, 2.5f, 0.7f, 1.5f);
+                    if (startOfTurn) return AI_START_TURN_DELAY;
+                    if (throwing) return AI_DELAY;
+                    return IsOnlyOnePossibleMove(m) ? AI_DELAY : CoinR(1.3f, 2.5f, 0.7f, 1.5f);
             }
         }
-        if (startOfTurn) return GameController.AI_START_TURN_DELAY;
-        return m.fastAnimations ? GameController.FAST_AI_DELAY : GameController.AI_DELAY;
+        if (startOfTurn) return AI_START_TURN_DELAY;
+        return m.fastAnimations ? FAST_AI_DELAY : AI_DELAY;
     }
 
     private static bool IsOnlyOnePossibleMove(IAiMatch m)

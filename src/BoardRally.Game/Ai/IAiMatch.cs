@@ -30,6 +30,12 @@ public interface IAiMatch
     /// <summary>Short timings are in use: the option is on and the match is not a multiplayer one.</summary>
     bool fastAnimations { get; }
 
+    /// <summary>
+    /// The rules model the match keeps in step with the scene, brought into step first when it is not (as after a
+    /// resumed match); null when the match keeps none or the model cannot hold the position.
+    /// </summary>
+    BoardRally.Rules.Match? ModelToDecideOn() => null;
+
     void ThrowDice();
 
     /// <summary>Moves the piece (or its whole group) by the dice the move possibility type names; false when refused.</summary>

@@ -22,7 +22,7 @@ public sealed partial class GameManager
     public const string LAST_REWARD_AD_BUTTON_TIME_KEY = "lrabt";
     public const string CONSENT_SAVED_KEY = "consent_saved";
     public const string EU_USER_CONFIRMED_AT_KEY = "eu_user_confirmed_at";
-    public const string WAITING_ACTIONS_TO_SAVE_KEY = "waiting_actions_to_save";
+    public const string WAITING_ACTIONS_TO_SAVE_KEY = ServerSync.WAITING_ACTIONS_KEY;
 
     public long coins = NEW_PLAYER_COINS;
     public bool colorsUnlocked;

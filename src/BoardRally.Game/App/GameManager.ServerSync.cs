@@ -111,6 +111,9 @@ public sealed partial class GameManager
 
     // --- coin actions and the queue ---
 
+    // A coin action recorded in the profile goes out through the manager of the moment (none before there is one).
+    static GameManager() => ServerSync.send = entry => instance?.SendAction(entry);
+
     /// <summary>Sends a coin action (it is already in the queue; see <see cref="ServerSync.SaveAction"/>).</summary>
     public void SaveAction(long amount, int action) => ServerSync.SaveAction(amount, action);
 
@@ -183,7 +186,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Sends the statistics (callers check <see cref="wasRecoveryAttempted"/>).</summary>
-    public void SaveStats() => Post(SAVE_STATS_PATH, [new("data", StatsData.From(this).ToJson())], null);
+    public void SaveStats() => Post(SAVE_STATS_PATH, [new("data", ToStats().ToJson())], null);
 
     /// <summary>Takes the statistics from the service; an error or an empty or unreadable answer changes nothing.</summary>
     public void LoadStats() => Get(LOAD_STATS_PATH, answer =>
@@ -195,7 +198,7 @@ public sealed partial class GameManager
             Analytics.LogError("game_manager", "load_stats_parse_error");
             return;
         }
-        stats.ApplyTo(this);
+        TakeStats(stats);
         SavePrefs();
     });
 

@@ -1,6 +1,5 @@
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Profile;
-using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.App;
 
@@ -14,7 +13,8 @@ public sealed partial class GameManager : Singleton<GameManager>
 
     public enum GameType { Singleplayer = 0, Multiplayer = 1 }
 
-    public static GameSettings? gameSettings;
+    /// <summary>The run's settings object (<see cref="GameSettings.current"/>).</summary>
+    public static GameSettings? gameSettings { get => GameSettings.current; set => GameSettings.current = value; }
 
     /// <summary>After every change of the coin balance, with the signed amount of the change.</summary>
     public static event Action<long>? OnCoinsChanged;

@@ -4,7 +4,7 @@ using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Ui;
 
 namespace BoardRally.Game.Cosmetics;

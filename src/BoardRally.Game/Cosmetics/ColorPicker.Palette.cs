@@ -1,6 +1,6 @@
 using BoardRally.Engine.Rendering;
 using BoardRally.Game.App;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Cosmetics;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
+using BoardRally.Game.Ui;
 
 namespace BoardRally.Game.Cosmetics;
 
@@ -81,7 +82,7 @@ public static class CosmeticsShowcase
             var b = Ui.UiKit.Button(row.gameObject, PICKER_BUTTONS[i], PICKER_BUTTONS[i], new Vector2(PICKER_BUTTON_WIDTH, 120), Ui.Theme.ButtonStyle.Primary, Ui.Theme.SMALL);
             b.onClick.AddListener(open[i]);
         }
-        Profile.CoinsInfo.Build(canvas);
+        CoinsInfo.Build(canvas);
     }
 
     private static void BuildMatch(World w, bool symbols)
@@ -225,8 +226,8 @@ public sealed class DressedUpMatch : Component
         gm.playerLevel = LEVEL;
         SeatSymbols.enabled = seatSymbols;
         var settings = App.GameManager.gameSettings!;
-        settings.LoadBoardOptions(Rules.GameSettings.BOARD_TYPE_LUDO);
-        settings.boardType = Rules.GameSettings.BOARD_TYPE_LUDO;
+        settings.LoadBoardOptions(Profile.GameSettings.BOARD_TYPE_LUDO);
+        settings.boardType = Profile.GameSettings.BOARD_TYPE_LUDO;
         settings.numberOfPlayers = 4;
         string[] names = ["You", "Pip", "Mara", "Otto"];
         for (int seat = 0; seat < 4; seat++)
@@ -234,7 +235,7 @@ public sealed class DressedUpMatch : Component
             var d = settings.playersData[seat];
             d.isAI = seat > 0;
             d.nickname = names[seat];
-            d.colorId = Rules.GameSettings.GetPlayerDefaultColorId(seat);
+            d.colorId = Profile.GameSettings.GetPlayerDefaultColorId(seat);
             d.color = ColorPicker.GetColor(d.colorId);
             d.avatarId = seat == 0 ? AVATAR : OPPONENT_AVATARS[seat - 1];
         }

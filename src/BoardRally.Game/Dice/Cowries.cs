@@ -3,7 +3,6 @@ using BoardRally.Engine;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Profile;
-using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Dice;
 
@@ -15,7 +14,7 @@ public class Cowries : Component, IDice
 {
     /// <summary>The shells are the set's children named this followed by 1 to 7.</summary>
     public const string SHELL_NAME = "Cowrie";
-    public const int MAX_COWRIES = 7;
+    public const int MAX_COWRIES = DiceKinds.MAX_COWRIES;
     /// <summary>Local scale of a shell within the set.</summary>
     public const float SHELL_SCALE = 14f;
 

@@ -4,7 +4,7 @@ using BoardRally.Engine;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Timing;
 using BoardRally.Engine.Scenes;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Dice;
 

@@ -206,4 +206,40 @@ public class DiceController : Component, IDiceController
         if (setReady) mIsReady = true;
         animating = false;
     }
+
+    /// <summary>
+    /// The seat's dice controller of a kind, on its dice holder, told how many dice, sticks or shells to make;
+    /// an existing controller of that kind is reused, one of another kind replaced. An unknown kind gives
+    /// six-sided dice.
+    /// </summary>
+    public static DiceController AddTo(SceneObject holder, int diceType, int count)
+    {
+        DiceController controller = diceType switch
+        {
+            GameSettings.DICE_TYPE_LONG_DICE => Reuse<LongDiceController>(holder),
+            GameSettings.DICE_TYPE_COWRIES => Reuse<CowriesController>(holder),
+            _ => Reuse<CubicalDiceController>(holder),
+        };
+        if (controller is CowriesController cowries) cowries.numberOfCowries = count;
+        else controller.numberOfDices = count;
+        return controller;
+    }
+
+    private static T Reuse<T>(SceneObject holder) where T : DiceController, new()
+    {
+        foreach (var other in holder.GetComponents<DiceController>().ToArray())
+        {
+            // A controller on its way out is disabled: it stays listed until the end of the frame.
+            if (!other.Enabled) continue;
+            if (other is T same && other.GetType() == typeof(T)) return same;
+            other.StopAllSteps();
+            other.Enabled = false;
+            other.DestroySelf();
+            // Its dice go with it.
+            foreach (var die in other.dices)
+                if (die is Component c && c.Owner != null) c.gameObject.Destroy();
+            other.dices.Clear();
+        }
+        return holder.AddComponent<T>();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Rules;
 

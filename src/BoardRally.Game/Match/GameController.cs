@@ -8,6 +8,7 @@ using BoardRally.Game.App;
 using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Dice;
 using BoardRally.Game.Multiplayer;
+using BoardRally.Game.Multiplayer.Screens;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
@@ -29,9 +30,6 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     public const int AUDIO_PLAYER_WIN = 4;
     public const float PIECE_MOVE_DURATION = 0.2f;
     public const float FAST_PIECE_MOVE_DURATION = 0.05f;
-    public const float AI_DELAY = 0.8f;
-    public const float AI_START_TURN_DELAY = 0.2f;
-    public const float FAST_AI_DELAY = 0.2f;
     public const float ROUND_TIME_LIMIT = 20f;
     public const float CLIENT_ROUND_TIME_LIMIT = 21f;
     public const float DICE_HIDE_DELAY = 0.7f;
@@ -103,7 +101,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     public bool fastAnimations => !IsMultiplayer && Settings?.fastAnimations == true;
 
     public float PieceStepTime => fastAnimations ? FAST_PIECE_MOVE_DURATION : PIECE_MOVE_DURATION;
-    public float AiDelay => fastAnimations ? FAST_AI_DELAY : AI_DELAY;
+    public float AiDelay => fastAnimations ? AIController.FAST_AI_DELAY : AIController.AI_DELAY;
 
     public List<Player> playingPlayers => players.Where(p => p.isPlaying && !p.isDisconnected).ToList();
     public List<Player> notFinishedPlayers => players.Where(IsStillPlaying).ToList();
@@ -132,6 +130,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     IDiceController? IAiMatch.currentDice => Dice;
     bool IAiMatch.aiThrowEnabled => aiThrowEnabled;
     bool IAiMatch.aiMoveEnabled => aiMoveEnabled;
+    BoardRally.Rules.Match? IAiMatch.ModelToDecideOn() =>
+        rulesModel is { } mirror && (mirror.InSync() || mirror.Resync()) ? mirror.model : null;
     bool IAiMatch.isRunning => State == GameManager.GameState.Running;
     List<Piece> IAiMatch.GetPossiblePieces() => currentPlayer?.GetPossiblePieces() ?? [];
     bool IAiMatch.IsOnlyOnePossibleMove(List<int> diceCombinations) => currentPlayer?.IsOnlyOnePossibleMove(diceCombinations) == true;
@@ -207,6 +207,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         if (IsMultiplayer && !simulation) (MatchMessages as MatchLink)?.SceneStarted();
         else if (simulation)
         {
+            // The quick match shows the same short loading wait as a match with others, then starts by itself.
+            GameManager.dialogManager?.CreateAndShowDialog<MultiplayerGameLoadingDialog>(Ui.DialogManager.MULTIPLAYER_GAME_LOADING_DIALOG)
+                ?.ForComputerOpponent();
             StartStep(StartAfter(World.Random.Range(0.3f, 0.8f)));
         }
         else

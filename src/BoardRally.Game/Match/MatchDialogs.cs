@@ -4,6 +4,7 @@ using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
 
@@ -204,7 +205,7 @@ public sealed class MatchHud : Component
             avatar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(26, 0), new Vector2(0, 0.5f));
             var symbol = Art.Picture(avatar.gameObject, "SeatSymbol", Cosmetics.SeatSymbols.GetSprite(i), new Vector2(30, 30));
             symbol.rectTransform.Place(new Vector2(1, 0), new Vector2(30, 30), new Vector2(6, -4), new Vector2(1, 0));
-            var badge = Art.Picture(avatar.gameObject, "MedalBadge", Presentation.SeatArt.Medals[0], new Vector2(32, 32));
+            var badge = Art.Picture(avatar.gameObject, "MedalBadge", SeatArt.Medals[0], new Vector2(32, 32));
             badge.rectTransform.Place(new Vector2(0, 1), new Vector2(32, 32), new Vector2(-8, 6), new Vector2(0, 1));
             hud.medalBadges.Add(badge);
             var name = UiKit.Label(row.gameObject, "Name", "", Theme.SMALL, Theme.TextOnDark, TextAnchor.MiddleLeft);
@@ -413,7 +414,7 @@ public sealed class MatchHud : Component
         float dx = (left + right) / 2 - w / 2, dy = (bottom + top) / 2 - h / 2;
         camera.orthographicSize = size;
         camera.transform.LocalPosition = new Vector3(centre.X - dx * worldPerUnit, centre.Y - dy * worldPerUnit, at.Z);
-        camera.GetComponent<Presentation.CameraController>()?.TakeStartView();
+        camera.GetComponent<CameraController>()?.TakeStartView();
     }
 
     /// <summary>
@@ -544,7 +545,7 @@ public static class MatchPresentation
         holder.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(100, 100), new Vector2(-Theme.GAP, 0), new Vector2(1, 0.5f));
         var text = UiKit.Label(holder.gameObject, "Text", "", Theme.HEADING, Theme.TextOnDark, bold: true);
         text.rectTransform.Stretch();
-        var anim = root.AddComponent<Presentation.PlayerLevelUpAnimation>();
+        var anim = root.AddComponent<PlayerLevelUpAnimation>();
         anim.levelText = text;
         anim.playerLevelObj = holder.gameObject;
         return root;
@@ -558,7 +559,7 @@ public static class MatchPresentation
         GameController.LevelUpPresenter = (oldLevel, newLevel) =>
         {
             var o = world.Templates.Create(DialogManager.LEVEL_UP_DIALOG);
-            o.GetComponent<Presentation.PlayerLevelUpAnimation>()?.Show(oldLevel, newLevel);
+            o.GetComponent<PlayerLevelUpAnimation>()?.Show(oldLevel, newLevel);
         };
         GameController.ResultsPresenter = (controller, rows) =>
         {

@@ -48,13 +48,13 @@ public static class MatchScene
         var settings = GameManager.gameSettings!;
         settings.LoadBoardOptions(boardType);
         settings.boardType = boardType;
-        settings.numberOfPlayers = boardType == Rules.GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS ? 6 : 4;
+        settings.numberOfPlayers = boardType == Profile.GameSettings.BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS ? 6 : 4;
         for (int i = 0; i < settings.numberOfPlayers; i++)
         {
             var seat = settings.playersData[i];
             seat.isAI = i > 0;
             if (i < names.Count) seat.nickname = names[i];
-            seat.colorId = Rules.GameSettings.GetPlayerDefaultColorId(i);
+            seat.colorId = Profile.GameSettings.GetPlayerDefaultColorId(i);
             seat.avatarId = "0_" + i;
         }
         var gm = GameManager.instance!;
@@ -97,7 +97,7 @@ public static class MatchScene
         // A match with a screen (not a headless simulation) gets its overlay and dialogs.
         if (world.GetService<Engine.Ui.ITextMeasurer>() is not null && GameManager.dialogManager is not null)
         {
-            Presentation.BoardBadges.Build(world, scene.root, controller);
+            BoardBadges.Build(world, scene.root, controller);
             MatchHud.Build(world, scene.root, controller);
             MatchPresentation.Register(world);
             Ui.MatchLeaveButton.Add(world, controller);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using BoardRally.Engine.Platform;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;

@@ -6,6 +6,7 @@ using BoardRally.Engine.Ui;
 using BoardRally.Game.Ai;
 using BoardRally.Game.App;
 using BoardRally.Game.Dice;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
 using BoardRally.Rules;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BoardRally.Game.Dice;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Rules;
 

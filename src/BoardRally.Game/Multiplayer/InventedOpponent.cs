@@ -1,7 +1,7 @@
 using System.Globalization;
 using BoardRally.Engine.Platform;
 using BoardRally.Game.Cosmetics;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Multiplayer;
 

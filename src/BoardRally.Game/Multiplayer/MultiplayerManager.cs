@@ -8,7 +8,7 @@ using BoardRally.Game.Cosmetics;
 using BoardRally.Game.Multiplayer.Links;
 using BoardRally.Game.Multiplayer.Links.Desktop;
 using BoardRally.Game.Profile;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Scenes;
 using static BoardRally.Game.Multiplayer.MultiplayerCommunication;
 using static BoardRally.Game.Multiplayer.MultiplayerMessage;
 
@@ -93,7 +93,7 @@ public sealed partial class MultiplayerManager : Component
     {
         instance = this;
         // The host's house rules are the match's on every device that took part in the lobby.
-        Board.multiplayerHasRole = () => instance?.role is Role.Client or Role.Server;
+        BoardSceneBuilder.multiplayerHasRole = () => instance?.role is Role.Client or Role.Server;
         communication = GetComponent<MultiplayerCommunication>() ?? gameObject.AddComponent<MultiplayerCommunication>();
         communication.Enabled = false;
         ParticipantMessage.runningAppVersion = MajorMinor(World.Device.appVersion);
@@ -1111,7 +1111,7 @@ public sealed partial class MultiplayerManager : Component
     internal static void ResetStatics()
     {
         instance = null;
-        Board.multiplayerHasRole = null;
+        BoardSceneBuilder.multiplayerHasRole = null;
         MatchLink.ResetStatics();
         bluetooth = null;
         wifiP2p = null;

@@ -2,7 +2,7 @@ using System.Globalization;
 using BoardRally.Engine.Audio;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
-using BoardRally.Game.App;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Presentation;
 
@@ -47,7 +47,7 @@ public sealed class NumberIncerementAnimation : Component
     protected override void Update()
     {
         if (!mCounting) return;
-        if (step % TICK_EVERY == 0 && audioSource != null && GameManager.gameSettings?.sound != false)
+        if (step % TICK_EVERY == 0 && audioSource != null && GameSettings.current?.sound != false)
             World.Audio.PlayOneShot(audioSource.name);
         step++;
         currentValue += valueStep;

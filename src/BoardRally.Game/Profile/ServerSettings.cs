@@ -21,19 +21,24 @@ public sealed class ServerSettings
     /// </summary>
     public static readonly Guid APPLICATION_ID = new("6f1c2b8e-4d57-4c39-9a0e-3b7d5f21c8a4");
 
-    public ServerSettings(Uri? baseAddress, Uri? probeAddress, string deviceId)
+    public ServerSettings(Uri? baseAddress, Uri? probeAddress, string deviceId) : this(baseAddress, probeAddress, () => deviceId) { }
+
+    /// <param name="deviceId">Makes the id when it is first needed (never, while sync is off).</param>
+    public ServerSettings(Uri? baseAddress, Uri? probeAddress, Func<string> deviceId)
     {
         this.baseAddress = baseAddress;
         this.probeAddress = probeAddress ?? (baseAddress is null ? null : new Uri(baseAddress, "health"));
-        this.deviceId = deviceId;
+        id = new Lazy<string>(deviceId);
     }
+
+    private readonly Lazy<string> id;
 
     /// <summary>The service's origin, ending in "/"; null when sync is off.</summary>
     public Uri? baseAddress { get; }
     /// <summary>The page the internet probe reads: the setting, else the service's own health page.</summary>
     public Uri? probeAddress { get; }
     /// <summary>The id this computer is known by to the service.</summary>
-    public string deviceId { get; }
+    public string deviceId => id.Value;
 
     public bool enabled => baseAddress != null;
 
@@ -44,7 +49,7 @@ public sealed class ServerSettings
     /// The settings of this run: the command line's address, else the stored one; the stored probe address.
     /// An address that is not an absolute http(s) address is refused with a message and sync stays off.
     /// </summary>
-    public static ServerSettings Resolve(string? commandLineAddress, IKeyValueStore store, string deviceId, ILog log)
+    public static ServerSettings Resolve(string? commandLineAddress, IKeyValueStore store, Func<string> deviceId, ILog log)
     {
         var text = !string.IsNullOrWhiteSpace(commandLineAddress) ? commandLineAddress : store.GetString(SERVER_ADDRESS_KEY, "");
         var probeText = store.GetString(INTERNET_PROBE_ADDRESS_KEY, "");

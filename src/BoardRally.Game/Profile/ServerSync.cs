@@ -9,7 +9,7 @@ namespace BoardRally.Game.Profile;
 /// </summary>
 public static class ServerSync
 {
-    private const string WAITING_ACTIONS_KEY = App.GameManager.WAITING_ACTIONS_TO_SAVE_KEY;
+    public const string WAITING_ACTIONS_KEY = "waiting_actions_to_save";
     public const int ENTRY_FIELDS = 6;
 
     /// <summary>One queued coin action.</summary>
@@ -24,8 +24,11 @@ public static class ServerSync
     {
         var entry = new QueuedAction(amount, action, NewKey());
         Append(entry);
-        App.GameManager.instance?.SendAction(entry);
+        send?.Invoke(entry);
     }
+
+    /// <summary>Sends a queued action to the web service; the manager's, once it exists.</summary>
+    internal static Action<QueuedAction>? send;
 
     internal static string NewKey() => Guid.NewGuid().ToString("N");
 

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using BoardRally.Game.App;
 
 namespace BoardRally.Game.Profile;
 
 /// <summary>
 /// The statistics as they travel to and from the web service: one JSON object, members in this order, the six
-/// lists as texts of comma-joined numbers ("0,0,0,0,0,0").
+/// lists as texts of comma-joined numbers ("0,0,0,0,0,0"). The manager fills one from its counters and takes
+/// one back (<c>GameManager.ToStats</c>, <c>GameManager.TakeStats</c>).
 /// </summary>
 public sealed class StatsData
 {
@@ -43,39 +43,6 @@ public sealed class StatsData
 
     private static readonly JsonSerializerOptions JSON = new() { NumberHandling = JsonNumberHandling.Strict };
 
-    public static StatsData From(GameManager m) => new()
-    {
-        gameStartedCount = m.gameStartedCount,
-        dailyCoinsCollectedCount = m.dailyCoinsCollectedCount,
-        rewardAdCoinsCollectedCount = m.rewardAdCoinsCollectedCount,
-        dailyBonusUsedCount = m.dailyBonusUsedCount,
-        dailyBonusLostCount = m.dailyBonusLostCount,
-        bannerClickCount = m.bannerClickCount,
-        rectangleBannerClickCount = m.rectangleBannerClickCount,
-        interstitialClickCount = m.interstitialClickCount,
-        singleplayerGamesPlayed = m.singleplayerGamesPlayed,
-        singleplayerGamesFinished = m.singleplayerGamesFinished,
-        singleplayerGamesWin = m.singleplayerGamesWin,
-        singleplayerPiecesCaptured = m.singleplayerPiecesCaptured,
-        singleplayerPiecesReturned = m.singleplayerPiecesReturned,
-        singleplayerSquaresMoved = m.singleplayerSquaresMoved,
-        singleplayerDiceThrown = m.singleplayerDiceThrown,
-        singleplayerNumberThrown = Join(m.singleplayerNumberThrown, 6),
-        multiplayerGamesPlayed = m.multiplayerGamesPlayed,
-        multiplayerGamesFinished = m.multiplayerGamesFinished,
-        multiplayerGamesEarlyFinished = m.multiplayerGamesEarlyFinished,
-        multiplayerGamesWin = m.multiplayerGamesWin,
-        multiplayerPiecesCaptured = m.multiplayerPiecesCaptured,
-        multiplayerPiecesReturned = m.multiplayerPiecesReturned,
-        multiplayerSquaresMoved = m.multiplayerSquaresMoved,
-        multiplayerDiceThrown = m.multiplayerDiceThrown,
-        multiplayerNumberThrown = Join(m.multiplayerNumberThrown, 6),
-        singleplayerGamesPlayedCounts = Join(m.singleplayerGamesPlayedCounts, 4),
-        singleplayerGamesFinishedCounts = Join(m.singleplayerGamesFinishedCounts, 4),
-        multiplayerGamesPlayedCounts = Join(m.multiplayerGamesPlayedCounts, 4),
-        multiplayerGamesFinishedCounts = Join(m.multiplayerGamesFinishedCounts, 4),
-    };
-
     public string ToJson() => JsonSerializer.Serialize(this, JSON);
 
     /// <summary>The record in a service answer; null when the text is not one.</summary>
@@ -85,53 +52,10 @@ public sealed class StatsData
         catch (JsonException) { return null; }
     }
 
-    /// <summary>
-    /// Overwrites the counters with the record's. The number lists fill six fresh slots (a part that is not a
-    /// number leaves 0, parts past the sixth are ignored). The four per-board lists are taken only when all four
-    /// have the same number of parts, at least one; then each part goes into its slot (past the fourth ignored).
-    /// </summary>
-    public void ApplyTo(GameManager m)
-    {
-        m.gameStartedCount = gameStartedCount;
-        m.dailyCoinsCollectedCount = dailyCoinsCollectedCount;
-        m.rewardAdCoinsCollectedCount = rewardAdCoinsCollectedCount;
-        m.dailyBonusUsedCount = dailyBonusUsedCount;
-        m.dailyBonusLostCount = dailyBonusLostCount;
-        m.bannerClickCount = bannerClickCount;
-        m.rectangleBannerClickCount = rectangleBannerClickCount;
-        m.interstitialClickCount = interstitialClickCount;
-        m.singleplayerGamesPlayed = singleplayerGamesPlayed;
-        m.singleplayerGamesFinished = singleplayerGamesFinished;
-        m.singleplayerGamesWin = singleplayerGamesWin;
-        m.singleplayerPiecesCaptured = singleplayerPiecesCaptured;
-        m.singleplayerPiecesReturned = singleplayerPiecesReturned;
-        m.singleplayerSquaresMoved = singleplayerSquaresMoved;
-        m.singleplayerDiceThrown = singleplayerDiceThrown;
-        m.singleplayerNumberThrown = Slots(singleplayerNumberThrown, 6);
-        m.multiplayerGamesPlayed = multiplayerGamesPlayed;
-        m.multiplayerGamesFinished = multiplayerGamesFinished;
-        m.multiplayerGamesEarlyFinished = multiplayerGamesEarlyFinished;
-        m.multiplayerGamesWin = multiplayerGamesWin;
-        m.multiplayerPiecesCaptured = multiplayerPiecesCaptured;
-        m.multiplayerPiecesReturned = multiplayerPiecesReturned;
-        m.multiplayerSquaresMoved = multiplayerSquaresMoved;
-        m.multiplayerDiceThrown = multiplayerDiceThrown;
-        m.multiplayerNumberThrown = Slots(multiplayerNumberThrown, 6);
-
-        var lists = new[] { singleplayerGamesPlayedCounts, singleplayerGamesFinishedCounts, multiplayerGamesPlayedCounts, multiplayerGamesFinishedCounts }
-            .Select(t => (t ?? "").Split(',')).ToArray();
-        int count = lists[0].Length;
-        if (count < 1 || lists.Any(l => l.Length != count)) return;
-        var arrays = new[] { m.singleplayerGamesPlayedCounts, m.singleplayerGamesFinishedCounts, m.multiplayerGamesPlayedCounts, m.multiplayerGamesFinishedCounts };
-        for (int a = 0; a < arrays.Length; a++)
-            for (int i = 0; i < count && i < arrays[a].Length; i++)
-                arrays[a][i] = Number(lists[a][i]);
-    }
-
-    private static string Join(int[]? values, int slots) =>
+    internal static string Join(int[]? values, int slots) =>
         string.Join(",", Enumerable.Range(0, slots).Select(i => (values != null && i < values.Length ? values[i] : 0).ToString(CultureInfo.InvariantCulture)));
 
-    private static int[] Slots(string? text, int slots)
+    internal static int[] Slots(string? text, int slots)
     {
         var result = new int[slots];
         if (string.IsNullOrEmpty(text)) return result;
@@ -140,6 +64,6 @@ public sealed class StatsData
         return result;
     }
 
-    private static int Number(string part) =>
+    internal static int Number(string part) =>
         int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
 }

@@ -101,7 +101,7 @@ public sealed class MatchRecording : Component
         recorder.Add(command);
         // Only a match that can be undone needs them (taking them after every command is most of what a
         // computer-only match would allocate).
-        statsAfter.Add(keepStats == true && GameManager.instance is { } gm ? StatsData.From(gm) : null);
+        statsAfter.Add(keepStats == true && GameManager.instance is { } gm ? gm.ToStats() : null);
         // The first person here to finish is paid at once; undo does not reach back past it.
         if (match.myPlayerFinishedProcessed && undoFloor == 0) undoFloor = commands.Count;
         if (match.match?.phase == MatchPhase.Ended) Write();
@@ -177,7 +177,7 @@ public sealed class MatchRecording : Component
         commands.RemoveRange(k + 1, commands.Count - k - 1);
         statsAfter.RemoveRange(k + 1, statsAfter.Count - k - 1);
         recorder.Truncate(k + 1);
-        if (statsAfter[k] is { } stats && GameManager.instance is { } gm) stats.ApplyTo(gm);
+        if (statsAfter[k] is { } stats && GameManager.instance is { } gm) gm.TakeStats(stats);
         c.RestorePosition(position, ((ThrowCommand)commands[k]).values);
         return true;
     }

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using BoardRally.Game.Dice;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Rules;
 
 namespace BoardRally.Game.Replays;

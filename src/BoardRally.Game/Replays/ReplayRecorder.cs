@@ -27,9 +27,9 @@ public sealed class ReplayRecorder(string kind, string game, DateTime playedAtUt
     /// <summary>The recorder of one simulated computer match (seats named and coloured as the simulation seats them).</summary>
     public static ReplayRecorder ForSimulation(string game, DateTime playedAtUtc, int boardType, int players, long seed, ModelSimulation.Setup setup)
     {
-        var names = new Rules.GameSettings().aiNicknames;
+        var names = new Profile.GameSettings().aiNicknames;
         var seats = MatchSimulation.SeatsFor(boardType, players).Select((s, i) =>
-            new SeatRecord(s, names[i % names.Length], Rules.GameSettings.GetPlayerDefaultColorId(s), SeatRecord.COMPUTER, 0, 0, "0_0")).ToList();
+            new SeatRecord(s, names[i % names.Length], Profile.GameSettings.GetPlayerDefaultColorId(s), SeatRecord.COMPUTER, 0, 0, "0_0")).ToList();
         return new ReplayRecorder(MatchRecord.KIND_SIMULATED, game, playedAtUtc, boardType, setup.rules, setup.diceKind, setup.numberOfDice, seed, seats);
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
-using BoardRally.Game.App;
 using BoardRally.Rules;
 
 namespace BoardRally.Game.Rules;
@@ -86,29 +85,15 @@ public sealed class Board : Component
     }
 
     /// <summary>
-    /// Whether this device plays a multiplayer match with a role (host or client); answered by the multiplayer
-    /// manager. A multiplayer match without one (the simulated online match) keeps the scene's rule values.
+    /// Scene set-up, once when the scene is built: takes the match's house rules when the match decides them
+    /// (null keeps the scene's own values), then hides the castle markings when castle fields are off. Whether
+    /// stacks move together (<see cref="canMoveWithGroup"/>) stays the board's own.
     /// </summary>
-    public static Func<bool>? multiplayerHasRole;
-
-    /// <summary>
-    /// Scene set-up, once when the scene is built: takes the house rules from the settings for a local match or
-    /// a multiplayer match with a role, then hides the castle markings when castle fields are off.
-    /// </summary>
-    public void SetupBoard()
+    public void SetupBoard(HouseRules? matchRules = null)
     {
-        var settings = GameManager.gameSettings;
-        var manager = GameManager.instance;
-        bool local = manager is null || manager.gameType == GameManager.GameType.Singleplayer;
-        if (settings != null && (local || multiplayerHasRole?.Invoke() == true)) CopyRuleFlags(settings);
+        if (matchRules is { } rules) houseRules = rules;
         castleFieldsStars?.SetActive(castleFieldsEnabled);
     }
-
-    /// <summary>
-    /// The house rules the settings decide. Whether stacks move together (<see cref="canMoveWithGroup"/>) stays
-    /// the board's own.
-    /// </summary>
-    public void CopyRuleFlags(GameSettings settings) => houseRules = settings.houseRules;
 
     public Vector3 GetFieldPosition(int index)
     {

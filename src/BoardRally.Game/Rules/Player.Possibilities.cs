@@ -1,3 +1,5 @@
+using BoardRally.Game.Profile;
+
 namespace BoardRally.Game.Rules;
 
 /// <summary>Which moves a roll offers the seat.</summary>

@@ -6,6 +6,7 @@ using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Dice;
 using BoardRally.Game.Presentation;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Rules;
 
@@ -76,8 +77,8 @@ public sealed partial class Player
         // The devices of a multiplayer match share no dice choice and send one total per throw: one die there.
         bool shared = GameManager.instance?.gameType == GameManager.GameType.Multiplayer;
         var controller = shared || settings is null
-            ? DiceKinds.AddController(holder, GameSettings.DICE_TYPE_CUBICAL, 1)
-            : DiceKinds.AddController(holder, settings.diceType, settings.numberOfDices);
+            ? DiceController.AddTo(holder, GameSettings.DICE_TYPE_CUBICAL, 1)
+            : DiceController.AddTo(holder, settings.diceType, settings.numberOfDices);
         if (pieceHost is IDiceHost host) controller.host = host;
         var b = rules;
         controller.CreateDices(diceHiddenPosition, diceShownPosition, b.diceHiddenSize, b.diceShownSize, pieceMaterial, colorId);

@@ -2,8 +2,10 @@ using System.Numerics;
 using BoardRally.Engine.Picking;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
+using BoardRally.Game.App;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Scenes;
 
@@ -108,8 +110,26 @@ public sealed class BoardSceneBuilder
         var back = world.CreateObject("Background", root);
         Quad(back, "Picture", Vector2.Zero, new Vector2(backgroundSize, backgroundSize), Flat(backgroundPlane), DEPTH_BACKGROUND);
         var rings = world.CreateObject("PossibleMoveAnimationObjects", root);
-        board.SetupBoard();
+        board.SetupBoard(MatchHouseRules());
         return new BoardScene(root, board, players.ToArray(), camera, back, rings);
+    }
+
+    /// <summary>
+    /// Whether this device plays a multiplayer match with a role (host or client); answered by the multiplayer
+    /// manager. A multiplayer match without one (the simulated online match) keeps the scene's rule values.
+    /// </summary>
+    public static Func<bool>? multiplayerHasRole;
+
+    /// <summary>
+    /// The house rules the match is played with: the settings' for a local match or a multiplayer match with a
+    /// role (the host's rules reach every device that took part in the lobby); null keeps the scene's own.
+    /// </summary>
+    public static HouseRules? MatchHouseRules()
+    {
+        var settings = GameManager.gameSettings;
+        var manager = GameManager.instance;
+        bool local = manager is null || manager.gameType == GameManager.GameType.Singleplayer;
+        return settings != null && (local || multiplayerHasRole?.Invoke() == true) ? settings.houseRules : null;
     }
 
     /// <summary>A point turned about the board centre, clockwise on screen.</summary>

@@ -37,11 +37,16 @@ public static class MenuScene
         var main = MainScreen.Build(canvas);
         var options = OptionsScreen.Build(canvas, menu);
         var profile = ProfileScreen.Build(canvas, menu);
-        var setup = GameSetupScreen.Build(canvas, menu);
+        // In its place among the screens, under the ones built after it.
+        menu.BuildSetupScreenWith(() =>
+        {
+            var setup = GameSetupScreen.Build(canvas, menu);
+            setup.gameObject.SetSiblingIndex(profile.gameObject.SiblingIndex + 1);
+            return setup;
+        });
         main.mainMenu = menu;
         main.optionsScreen = options;
         main.profileScreen = profile;
-        main.gameSetupScreen = setup;
         profile.mainScreen = main;
         profile.replaysScreen = Replays.ReplaysScreen.Build(canvas, menu);
         profile.replaysScreen.watch = Replays.ReplayLauncher.Watch;
@@ -49,7 +54,6 @@ public static class MenuScene
         menu.mainScreen = main;
         menu.optionsScreen = options;
         menu.profileScreen = profile;
-        menu.gameSetupScreen = setup;
         menu.quitGameDialog = QuitGameDialog.Build(w, null);
         Multiplayer.Screens.NearbyMenu.Build(canvas, menu, main);
         Multiplayer.Screens.GPGMultiplayerScreen.AddTo(canvas, menu, main);

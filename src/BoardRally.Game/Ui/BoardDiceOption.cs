@@ -3,7 +3,7 @@ using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Dice;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Ui;
 

@@ -11,7 +11,6 @@ public sealed class MainScreen : MenuScreen
     public Menu? mainMenu;
     public OptionsScreen? optionsScreen;
     public ProfileScreen? profileScreen;
-    public GameSetupScreen? gameSetupScreen;
     public MenuScreen? bluetoothMultiplayerScreen;
     public MenuScreen? wifiP2pMultiplayerScreen;
     public Multiplayer.Screens.GPGMultiplayerScreen? gpgMultiplayerScreen;
@@ -83,7 +82,7 @@ public sealed class MainScreen : MenuScreen
                 + (gm.playerMedalCount == 1 ? " medal" : " medals") + "</color></size>";
     }
 
-    public void Play() => mainMenu?.ChangeScreen(gameSetupScreen);
+    public void Play() => mainMenu?.ChangeScreen(mainMenu.gameSetupScreen);
 
     /// <summary>Goes back into the local match left through the quit dialog; a record that cannot be resumed says so and goes.</summary>
     public void ResumeMatch()

@@ -9,7 +9,6 @@ namespace BoardRally.Game.Ui;
 public sealed class Menu : MenuManager
 {
     public MainScreen? mainScreen;
-    public GameSetupScreen? gameSetupScreen;
     public MenuScreen? multiplayerGameSetupScreen;
     public OptionsScreen? optionsScreen;
     public ProfileScreen? profileScreen;
@@ -19,6 +18,15 @@ public sealed class Menu : MenuManager
     public DialogWindow? multiplayerQuitMatchDialog;
     public QuitGameDialog? quitGameDialog;
     public RectTransform? backgroundImage;
+
+    private GameSetupScreen? setupScreen;
+    private Func<GameSetupScreen>? buildSetupScreen;
+
+    /// <summary>The new-game screen, built when it is first wanted (it is the menu's largest, and the first frame does not show it).</summary>
+    public GameSetupScreen? gameSetupScreen => setupScreen ??= buildSetupScreen?.Invoke();
+
+    /// <summary>How <see cref="gameSetupScreen"/> is built when it is first wanted.</summary>
+    public void BuildSetupScreenWith(Func<GameSetupScreen> build) => buildSetupScreen = build;
 
     public static readonly Vector2 BACKGROUND_SCALE_LANDSCAPE = new(2.1f, 1.1f);
     public static readonly Vector2 BACKGROUND_SCALE_PORTRAIT = new(1.1f, 2.1f);

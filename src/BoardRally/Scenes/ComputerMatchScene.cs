@@ -1,7 +1,7 @@
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
 using BoardRally.Game.Match;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Ui;
 
 namespace BoardRally.Scenes;

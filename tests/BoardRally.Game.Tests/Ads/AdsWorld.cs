@@ -85,7 +85,7 @@ public sealed class AdsWorld : IDisposable
     /// <summary>Opens the ways to get coins from the coin counter, as a player does, and gives its video command.</summary>
     public RewardVideoCommand OpenGetCoins()
     {
-        var counter = World.FindComponent<Game.Profile.CoinsInfo>()!;
+        var counter = World.FindComponent<Game.Ui.CoinsInfo>()!;
         App.Click(counter.GetComponent<Button>()!);
         var dialog = Assert.IsType<GetCoinsDialog>(App.ActiveDialog);
         return dialog.GetComponentInChildren<RewardVideoCommand>()!;

@@ -1,6 +1,6 @@
 using BoardRally.Game.Ai;
 using BoardRally.Game.App;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Tests.Match;
 using BoardRally.Game.Tests.Profile;
 

@@ -1,6 +1,6 @@
 using BoardRally.Engine.Rendering;
 using BoardRally.Game.Cosmetics;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Tests.Cosmetics;
 

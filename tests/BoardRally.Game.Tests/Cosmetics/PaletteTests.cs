@@ -2,7 +2,7 @@ using BoardRally.Engine.Rendering;
 using BoardRally.Game.Cosmetics;
 using BoardRally.Game.App;
 using BoardRally.Game.Dice;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Tests.Cosmetics;
 

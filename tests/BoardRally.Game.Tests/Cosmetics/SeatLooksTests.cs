@@ -3,6 +3,7 @@ using BoardRally.Engine.Platform;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Scenes;
 using BoardRally.Game.Tests.Profile;

@@ -1,6 +1,6 @@
 using BoardRally.Game.Dice;
 using BoardRally.Game.Match;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Tests.Dice;
 
@@ -48,17 +48,17 @@ public class DiceKindsControllerTests
         var world = new Engine.Scenes.World(new Engine.Scenes.WorldServices { Random = new Engine.Platform.RandomSource(1) });
         var holder = world.CreateObject("Dice");
 
-        var cubical = DiceKinds.AddController(holder, GameSettings.DICE_TYPE_CUBICAL, 2);
+        var cubical = DiceController.AddTo(holder, GameSettings.DICE_TYPE_CUBICAL, 2);
         Assert.IsType<CubicalDiceController>(cubical);
         Assert.Equal(2, cubical.numberOfDices);
-        Assert.Same(cubical, DiceKinds.AddController(holder, GameSettings.DICE_TYPE_CUBICAL, 3));
+        Assert.Same(cubical, DiceController.AddTo(holder, GameSettings.DICE_TYPE_CUBICAL, 3));
         Assert.Equal(3, cubical.numberOfDices);
 
-        var cowries = Assert.IsType<CowriesController>(DiceKinds.AddController(holder, GameSettings.DICE_TYPE_COWRIES, 7));
+        var cowries = Assert.IsType<CowriesController>(DiceController.AddTo(holder, GameSettings.DICE_TYPE_COWRIES, 7));
         Assert.Equal(7, cowries.numberOfCowries);
-        var sticks = Assert.IsType<LongDiceController>(DiceKinds.AddController(holder, GameSettings.DICE_TYPE_LONG_DICE, 2));
+        var sticks = Assert.IsType<LongDiceController>(DiceController.AddTo(holder, GameSettings.DICE_TYPE_LONG_DICE, 2));
         Assert.Equal(2, sticks.numberOfDices);
-        Assert.IsType<CubicalDiceController>(DiceKinds.AddController(holder, 9, 1));
+        Assert.IsType<CubicalDiceController>(DiceController.AddTo(holder, 9, 1));
         world.Frame(1f / 60f);
 
         Assert.IsType<CubicalDiceController>(Assert.Single(holder.GetComponents<DiceController>()));

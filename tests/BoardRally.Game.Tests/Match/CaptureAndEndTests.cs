@@ -8,7 +8,7 @@ namespace BoardRally.Game.Tests.Match;
 public class CaptureAndEndTests
 {
     /// <summary>Seat 0 at step <paramref name="from"/>, seat 1's piece on the field <paramref name="distance"/> ahead.</summary>
-    private static MatchFixture WithTarget(int from, int distance, Action<Game.Rules.GameSettings>? configure = null)
+    private static MatchFixture WithTarget(int from, int distance, Action<Game.Profile.GameSettings>? configure = null)
     {
         var f = MatchFixture.TwoPeople(configure);
         f.Place(0, 0, from);

@@ -1,5 +1,6 @@
 using BoardRally.Game.Ai;
 using BoardRally.Game.Match;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 
 namespace BoardRally.Game.Tests.Match;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.Match;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Tests.Match;
 

@@ -1,4 +1,5 @@
 using BoardRally.Game.Match;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Rules;
 

@@ -1,4 +1,4 @@
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Tests.Match;
 

@@ -1,6 +1,6 @@
 using BoardRally.Game.App;
 using BoardRally.Game.Match;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Tests.Model;
 

@@ -1,6 +1,6 @@
 using BoardRally.Game.App;
 using BoardRally.Game.Multiplayer;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using static BoardRally.Game.Multiplayer.MultiplayerCommunication;
 using static BoardRally.Game.Multiplayer.MultiplayerMessage;
 using static BoardRally.Game.Tests.Multiplayer.MpWorld;

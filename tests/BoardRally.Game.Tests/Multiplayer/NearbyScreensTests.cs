@@ -4,7 +4,7 @@ using BoardRally.Game.Multiplayer;
 using BoardRally.Game.Multiplayer.Links;
 using BoardRally.Game.Multiplayer.Links.Desktop;
 using BoardRally.Game.Multiplayer.Screens;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Tests.App;
 using BoardRally.Game.Ui;
 using static BoardRally.Game.Multiplayer.MultiplayerCommunication;

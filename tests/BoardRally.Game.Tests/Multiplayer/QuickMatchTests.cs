@@ -78,7 +78,7 @@ public class QuickMatchTests
         var opponent = w.opponent!;
         Assert.Equal(0, w.mm.myParticipant.playerId);
         Assert.InRange(opponent.playerId, 1, 3);
-        Assert.Equal(Game.Rules.GameSettings.GetPlayerDefaultColorId(opponent.playerId), opponent.colorId);
+        Assert.Equal(Game.Profile.GameSettings.GetPlayerDefaultColorId(opponent.playerId), opponent.colorId);
         Assert.Equal(0, opponent.coins); // a free game
         Assert.True(w.setup.players[0].computerMark!.ActiveSelf);
         Assert.Contains(opponent.nickname, w.setup.players[0].nickname.text);
@@ -113,6 +113,31 @@ public class QuickMatchTests
     }
 
     [Fact]
+    public void Leaving_from_the_loading_dialog_goes_to_the_menu_and_pays_no_stake()
+    {
+        using var w = new QuickMatchWorld();
+        w.Enter();
+        w.app.Click(w.Button("Cancel"));
+        w.screen.coinsDropdown!.value = 1; // give 500
+        long before = w.gm.coins;
+        w.app.Click(w.Button("QuickGameButton"));
+        w.search.waitingTime = 2;
+        Assert.True(w.app.Host.StepUntil(() => w.menu.currentScreen == w.setup, 10 * 60));
+        w.app.Click(w.Button("ReadyButton"));
+        Assert.True(w.app.Host.StepUntil(() => w.app.World.Scenes.ActiveSceneName == "Ludo", 10 * 60));
+        w.Step();
+        Assert.IsType<MultiplayerGameLoadingDialog>(GameManager.dialogManager!.activeDialog);
+
+        w.app.Click(w.Button("LeaveMatch"));
+        // Long past the match's own start time: it never starts behind the player's back.
+        w.Step(3 * 60);
+        Assert.Equal("Menu", w.app.World.Scenes.ActiveSceneName);
+        Assert.Equal(before, w.gm.coins);
+        Assert.Equal(0, w.gm.multiplayerGamesPlayed);
+        Assert.False(w.gm.simulation);
+    }
+
+    [Fact]
     public void A_balance_below_the_stake_stops_at_the_not_enough_coins_dialog()
     {
         using var w = new QuickMatchWorld();
@@ -138,8 +163,8 @@ public class QuickMatchTests
     {
         using var w = new QuickMatchWorld();
         // The player's own board is Chaupar; a quick match is played on Ludo all the same.
-        Game.Profile.Prefs.Save(Game.Rules.GameSettings.OPTIONS_BOARD_TYPE_KEY, Game.Rules.GameSettings.BOARD_TYPE_CHAUPAR);
-        GameManager.gameSettings!.LoadBoardOptions(Game.Rules.GameSettings.BOARD_TYPE_CHAUPAR);
+        Game.Profile.Prefs.Save(Game.Profile.GameSettings.OPTIONS_BOARD_TYPE_KEY, Game.Profile.GameSettings.BOARD_TYPE_CHAUPAR);
+        GameManager.gameSettings!.LoadBoardOptions(Game.Profile.GameSettings.BOARD_TYPE_CHAUPAR);
         var chauparRules = GameManager.gameSettings.houseRules;
         // The first search is cancelled, the stake chosen and the next one started from the screen.
         w.Enter();
@@ -155,14 +180,20 @@ public class QuickMatchTests
         w.app.Click(w.Button("ReadyButton"));
         Assert.True(w.app.Host.StepUntil(() => w.app.World.Scenes.ActiveSceneName == "Ludo", 10 * 60), w.app.World.Scenes.ActiveSceneName);
 
-        // The match starts 0.3 to 0.8 s after the scene, the computer in simulation mode with one of its five variants.
-        int startFrames = 0;
+        // The match starts 0.3 to 0.8 s after the scene behind the loading dialog, which says who it waits for
+        // and goes when the match starts; the computer plays in simulation mode with one of its five variants.
+        w.Step();
+        var loading = Assert.IsType<MultiplayerGameLoadingDialog>(GameManager.dialogManager!.activeDialog);
+        Assert.True(loading.isShown);
+        Assert.Equal(MultiplayerGameLoadingDialog.SEATING_COMPUTER, loading.message!.text);
+        int startFrames = 1;
         while (GameController.instance?.currentPlayer is null && startFrames < 120)
         {
             w.Step();
             startFrames++;
         }
         Assert.InRange(startFrames, (int)(0.3f * 60) - 1, (int)(0.8f * 60) + 2);
+        Assert.False(loading.isShown);
         var c = GameController.instance!;
         Assert.True(c.simulation);
         var ai = Game.Ai.AIController.Instance!;
@@ -177,7 +208,7 @@ public class QuickMatchTests
         Assert.Equal(1, c.aiCount);
 
         // The local seat is played by the computer player's choice through the person's automatic throw and move.
-        Game.Rules.GameSettings settings = GameManager.gameSettings!;
+        Game.Profile.GameSettings settings = GameManager.gameSettings!;
         settings.autoDiceThrow = true;
         int frames = 0;
         while (w.gm.gameState != GameManager.GameState.Ended && frames++ < 300_000)
@@ -210,7 +241,7 @@ public class QuickMatchTests
         Assert.False(w.gm.simulation);
         Assert.Equal(MultiplayerManager.State.StandBy, MultiplayerManager.instance!.state);
         // The next local match is set up on the player's board again, with its rules.
-        Assert.Equal(Game.Rules.GameSettings.BOARD_TYPE_CHAUPAR, GameManager.gameSettings!.boardType);
+        Assert.Equal(Game.Profile.GameSettings.BOARD_TYPE_CHAUPAR, GameManager.gameSettings!.boardType);
         Assert.Equal(chauparRules, GameManager.gameSettings.houseRules);
     }
 

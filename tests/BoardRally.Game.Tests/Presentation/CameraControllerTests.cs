@@ -4,7 +4,7 @@ using BoardRally.Engine.Input;
 using BoardRally.Engine.Platform;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
-using BoardRally.Game.Presentation;
+using BoardRally.Game.Match;
 using BoardRally.Game.Tests.App;
 using BoardRally.Game.Tests.Profile;
 

@@ -4,6 +4,7 @@ using BoardRally.Engine.Hosting;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
+using BoardRally.Game.Match;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Tests.Profile;
 

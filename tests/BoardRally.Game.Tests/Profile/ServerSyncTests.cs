@@ -42,7 +42,7 @@ public sealed class ServerSyncTests
         using var p = new ProfileWorld();
         var m = p.CreateManager();
         m.gameStartedCount = 1;
-        var json = StatsData.From(m).ToJson();
+        var json = m.ToStats().ToJson();
         Assert.Equal("""{"gsc":1,"dccc":0,"raccc":0,"dbuc":0,"dblc":0,"bcc":0,"rbcc":0,"icc":0,"sgp":0,"sgf":0,"sgw":0,"spc":0,"spr":0,"ssm":0,"sdt":0,"snt":"0,0,0,0,0,0","mgp":0,"mgf":0,"mgef":0,"mgw":0,"mpc":0,"mpr":0,"msm":0,"mdt":0,"mnt":"0,0,0,0,0,0","sgpct":"0,0,0,0","sgfct":"0,0,0,0","mgpct":"0,0,0,0","mgfct":"0,0,0,0"}""", json);
     }
 
@@ -54,7 +54,7 @@ public sealed class ServerSyncTests
         m.singleplayerGamesPlayedCounts = [1, 2, 3, 4];
         m.multiplayerGamesFinishedCounts = [9, 9, 9, 9];
         var record = StatsData.Parse("""{"sgw":3,"snt":"1,x,3","mnt":"","sgpct":"4,3,2,1","sgfct":"1,1,1,1","mgpct":"0,0,0,0","mgfct":"5,5,5"}""")!;
-        record.ApplyTo(m);
+        m.TakeStats(record);
         Assert.Equal(3, m.singleplayerGamesWin);
         Assert.Equal([1, 0, 3, 0, 0, 0], m.singleplayerNumberThrown);
         Assert.Equal([0, 0, 0, 0, 0, 0], m.multiplayerNumberThrown);
@@ -62,7 +62,7 @@ public sealed class ServerSyncTests
         Assert.Equal([1, 2, 3, 4], m.singleplayerGamesPlayedCounts);
         Assert.Equal([9, 9, 9, 9], m.multiplayerGamesFinishedCounts);
 
-        StatsData.Parse("""{"sgpct":"4,3,2,1,7","sgfct":"1,1,1,1,7","mgpct":"0,0,0,0,7","mgfct":"5,5,5,y,7"}""")!.ApplyTo(m);
+        m.TakeStats(StatsData.Parse("""{"sgpct":"4,3,2,1,7","sgfct":"1,1,1,1,7","mgpct":"0,0,0,0,7","mgfct":"5,5,5,y,7"}""")!);
         Assert.Equal([4, 3, 2, 1], m.singleplayerGamesPlayedCounts);
         Assert.Equal([5, 5, 5, 0], m.multiplayerGamesFinishedCounts);
         Assert.Null(StatsData.Parse("""{"sgw":"3"}"""));
@@ -133,7 +133,7 @@ public sealed class ServerSyncTests
     public void Only_an_http_or_https_address_turns_sync_on(string text, string? address)
     {
         var log = new MemoryLog();
-        var settings = ServerSettings.Resolve(text, new Engine.Storage.FileKeyValueStore(Path.Combine(Path.GetTempPath(), "br-none-" + Guid.NewGuid().ToString("N"), "p.json"), log), "id", log);
+        var settings = ServerSettings.Resolve(text, new Engine.Storage.FileKeyValueStore(Path.Combine(Path.GetTempPath(), "br-none-" + Guid.NewGuid().ToString("N"), "p.json"), log), () => "id", log);
         Assert.Equal(address, settings.baseAddress?.AbsoluteUri);
         Assert.Equal(address != null, settings.enabled);
         if (address != null) Assert.Equal(address + "health", settings.probeAddress!.AbsoluteUri);

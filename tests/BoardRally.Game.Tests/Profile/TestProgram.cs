@@ -2,7 +2,7 @@ using BoardRally.Engine.Platform;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Storage;
 using BoardRally.Game.App;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 
 namespace BoardRally.Game.Tests.Profile;
 

@@ -12,11 +12,11 @@ public class ReplayRecordTests
 {
     private static readonly DateTime PLAYED = new(2026, 12, 25, 7, 40, 12, DateTimeKind.Utc);
 
-    private static (BoardRally.Rules.Match match, MatchRecord record, List<ulong> hashes) Simulated(int board, int seed, Action<BoardRally.Game.Rules.GameSettings>? configure = null)
+    private static (BoardRally.Rules.Match match, MatchRecord record, List<ulong> hashes) Simulated(int board, int seed, Action<BoardRally.Game.Profile.GameSettings>? configure = null)
     {
         var setup = ModelSimulation.SetupFor(board, configure);
         var hashes = new List<ulong>();
-        var (match, record) = ReplayRecorder.Simulate("1.13.0", PLAYED, board, BoardRally.Game.Rules.GameSettings.GetMaxPlayersNumber(board), seed, setup,
+        var (match, record) = ReplayRecorder.Simulate("1.13.0", PLAYED, board, BoardRally.Game.Profile.GameSettings.GetMaxPlayersNumber(board), seed, setup,
             (_, m) => hashes.Add(Replay.PositionHash(m)));
         return (match, record, hashes);
     }

@@ -87,7 +87,7 @@ public class SceneReplayTests : IDisposable
         Assert.NotNull(playback);
         Assert.Null(watching.controller.GetComponent<MatchRecording>());
         var replayHashes = WatchThrows(watching.controller);
-        var statsBefore = BoardRally.Game.Profile.StatsData.From(watching.manager).ToJson();
+        var statsBefore = watching.manager.ToStats().ToJson();
         long coinsBefore = watching.manager.coins;
         RunToEnd(watching);
         Assert.Null(playback.problem);
@@ -95,7 +95,7 @@ public class SceneReplayTests : IDisposable
         Assert.Equal(originalHashes, replayHashes);
         Assert.Equal(places, watching.controller.players.Select(p => p.finished ? p.finishedAs : 0).ToArray());
         // Watching counts and pays nothing.
-        Assert.Equal(statsBefore, BoardRally.Game.Profile.StatsData.From(watching.manager).ToJson());
+        Assert.Equal(statsBefore, watching.manager.ToStats().ToJson());
         Assert.Equal(coinsBefore, watching.manager.coins);
         MatchSimulation.Leave(watching.world);
     }

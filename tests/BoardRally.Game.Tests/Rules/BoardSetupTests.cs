@@ -1,5 +1,6 @@
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Scenes;
 using BoardRally.Game.Tests.Profile;
@@ -13,7 +14,7 @@ public sealed class BoardSetupTests : IDisposable
     public void Dispose()
     {
         GameStatics.Reset();
-        Board.multiplayerHasRole = null;
+        BoardSceneBuilder.multiplayerHasRole = null;
     }
 
     private static GameSettings SettingsWith(bool value)
@@ -43,7 +44,7 @@ public sealed class BoardSetupTests : IDisposable
     {
         GameManager.gameSettings = SettingsWith(true);
         GameManager.instance = new GameManager { gameType = type };
-        Board.multiplayerHasRole = () => role;
+        BoardSceneBuilder.multiplayerHasRole = () => role;
         var world = new World();
         var scene = DontBeAnnoyedScene.Build(world);
         // The scene's own values for this board are off for castles, groups, blocking, captures of groups and passing.

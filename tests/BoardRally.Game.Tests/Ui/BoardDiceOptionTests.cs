@@ -1,5 +1,5 @@
 using BoardRally.Game.App;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Tests.App;
 using BoardRally.Game.Ui;
 

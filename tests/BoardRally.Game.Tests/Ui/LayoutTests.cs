@@ -4,7 +4,7 @@ using BoardRally.Engine.Platform;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Match;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Tests.App;
 using BoardRally.Game.Ui;
 

@@ -1,6 +1,7 @@
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Match;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Tests.App;
 using BoardRally.Game.Ui;
@@ -70,7 +71,7 @@ public class MatchHintTests
     {
         var (app, match, _) = Start(board: GameSettings.BOARD_TYPE_CHAUPAR, dice: GameSettings.DICE_TYPE_LONG_DICE, count: 3);
         using var _ = app;
-        var badges = app.World.FindComponent<Game.Presentation.BoardBadges>()!;
+        var badges = app.World.FindComponent<Game.Match.BoardBadges>()!;
         var dice = match.currentPlayer!.diceController!;
         match.diceScript = _ => [1, 5, 6];
         Key(app, "Space");
@@ -87,7 +88,7 @@ public class MatchHintTests
     {
         var (app, match, _) = Start(board: GameSettings.BOARD_TYPE_CHAUPAR);
         using var _ = app;
-        var badges = app.World.FindComponent<Game.Presentation.BoardBadges>()!;
+        var badges = app.World.FindComponent<Game.Match.BoardBadges>()!;
         var seat = match.players[2];
         void Place(Piece piece, int moved)
         {

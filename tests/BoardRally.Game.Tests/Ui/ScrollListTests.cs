@@ -1,6 +1,6 @@
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
-using BoardRally.Game.Rules;
+using BoardRally.Game.Profile;
 using BoardRally.Game.Tests.App;
 using BoardRally.Game.Ui;
 

@@ -17,7 +17,7 @@ public class StoredIndexTests
     [InlineData("game_setup_num_4_player_0_color_id", -1)]
     [InlineData(GameSetupScreen.COINS_DROPDOWN_VALUE_KEY, 99)]
     [InlineData(GameSetupScreen.NUMBER_OF_PLAYERS_KEY, 40)]
-    [InlineData(Game.Rules.GameSettings.OPTIONS_BOARD_TYPE_KEY, 17)]
+    [InlineData(Game.Profile.GameSettings.OPTIONS_BOARD_TYPE_KEY, 17)]
     [InlineData("player_piece_id", 500)]
     [InlineData("player_crest_id", -1)]
     [InlineData(Avatars.ACTIVE_TAB_KEY, 9)]

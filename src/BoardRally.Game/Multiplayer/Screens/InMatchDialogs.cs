@@ -367,6 +367,17 @@ public sealed class MultiplayerConnectionProblemDialog : MatchWaitDialog
 /// <summary>The match waits for every device to have loaded it.</summary>
 public sealed class MultiplayerGameLoadingDialog : DialogWindow
 {
+    public const string WAITING_FOR_PLAYERS = "Waiting for the other players to open the board.";
+    public const string SEATING_COMPUTER = "Your computer opponent is taking its seat.";
+
+    public Text? message;
+
+    /// <summary>A quick match waits for nobody: say what the short wait is for.</summary>
+    public void ForComputerOpponent()
+    {
+        if (message != null) message.text = SEATING_COMPUTER;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -389,12 +400,13 @@ public sealed class MultiplayerGameLoadingDialog : DialogWindow
     public static SceneObject Build(World w, SceneObject? parent)
     {
         var f = DialogKit.Frame(w, parent, "MultiplayerGameLoadingDialog", "Getting the board ready", 190, 900);
-        var text = DialogKit.BodyText(f, "Waiting for the other players to open the board.");
+        var text = DialogKit.BodyText(f, WAITING_FOR_PLAYERS);
         text.rectTransform.Stretch(0, 80, 0, 0);
         var spinner = UiKit.Label(f.body.gameObject, "SpinnerImage", "", Theme.HEADING, Theme.Secondary, bold: true);
         spinner.gameObject.AddComponent<Spinner>();
         spinner.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 70), Vector2.Zero, new Vector2(0.5f, 0));
         var d = f.root.AddComponent<MultiplayerGameLoadingDialog>();
+        d.message = text;
         d.ignoreBackPressed = true;
         DialogKit.AddButton(f, "LeaveMatch", "Leave the match", Theme.ButtonStyle.Neutral, d.LeaveMatch, 400);
         return f.root;

@@ -4,11 +4,11 @@ using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Dice;
-using BoardRally.Game.Match;
+using BoardRally.Game.Presentation;
 using BoardRally.Game.Rules;
 using BoardRally.Game.Ui;
 
-namespace BoardRally.Game.Presentation;
+namespace BoardRally.Game.Match;
 
 /// <summary>
 /// Numbers that stand on the board, drawn over it and under the match's panels: on a field several pieces share,

@@ -2,11 +2,11 @@ using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Cosmetics;
-using BoardRally.Game.Match;
+using BoardRally.Game.Presentation;
 using BoardRally.Game.Rules;
 using static BoardRally.Game.Cosmetics.ArtKit;
 
-namespace BoardRally.Game.Presentation;
+namespace BoardRally.Game.Match;
 
 /// <summary>
 /// A seat's own marks on the board, over its start house: the turn highlight (a glow that fades in), the

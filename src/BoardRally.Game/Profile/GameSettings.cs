@@ -1,11 +1,9 @@
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
-using BoardRally.Game.App;
 using BoardRally.Game.Dice;
-using BoardRally.Game.Profile;
 using BoardRally.Rules;
 
-namespace BoardRally.Game.Rules;
+namespace BoardRally.Game.Profile;
 
 /// <summary>
 /// The one settings object of the run: board type, dice, play options, the house rules of the chosen
@@ -14,6 +12,9 @@ namespace BoardRally.Game.Rules;
 /// </summary>
 public sealed class GameSettings : Component
 {
+    /// <summary>The settings of the run, once the manager has loaded them.</summary>
+    public static GameSettings? current;
+
     public const int GAME_VARIANT_CUSTOM_GAME = 0;
     public const int GAME_VARIANT_CHAUPAR = 1;
     public const int GAME_VARIANT_PACHISI = 2;
@@ -199,7 +200,7 @@ public sealed class GameSettings : Component
     /// <summary>The default colour number of a seat on the current board.</summary>
     public static int GetPlayerDefaultColorId(int playerId)
     {
-        var colors = GameManager.gameSettings?.boardType == BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS ? DEFAULT_COLORS_SIX_SEATS : DEFAULT_COLORS;
+        var colors = current?.boardType == BOARD_TYPE_MAN_DO_NOT_GET_ANNOYED_6_PLAYERS ? DEFAULT_COLORS_SIX_SEATS : DEFAULT_COLORS;
         return playerId >= 0 && playerId < colors.Length ? colors[playerId] : colors[0];
     }
 }

@@ -6,7 +6,7 @@ using BoardRally.Engine.Timing;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 
-namespace BoardRally.Game.Presentation;
+namespace BoardRally.Game.Match;
 
 /// <summary>Shows the player's level badge going from the old level to the new one, then removes itself.</summary>
 public sealed class PlayerLevelUpAnimation : Component

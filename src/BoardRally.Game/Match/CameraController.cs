@@ -4,7 +4,7 @@ using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.App;
 
-namespace BoardRally.Game.Presentation;
+namespace BoardRally.Game.Match;
 
 /// <summary>
 /// Zooms the board camera with two fingers or the wheel and pans the zoomed view with one finger or a drag,

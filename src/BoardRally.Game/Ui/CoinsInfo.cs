@@ -6,9 +6,8 @@ using BoardRally.Engine.Timing;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
 using BoardRally.Game.Presentation;
-using BoardRally.Game.Ui;
 
-namespace BoardRally.Game.Profile;
+namespace BoardRally.Game.Ui;
 
 /// <summary>
 /// The coin counter of the menus: shows the balance, counts to every new balance with a pop-up of the change,
