@@ -3,8 +3,8 @@ using System.Numerics;
 namespace BoardRally.Game.Rules;
 
 /// <summary>
-/// The step-count arithmetic of a seat: which section of the journey a step count is in, its track index,
-/// its safe-lane index, its world position, and the queries over the seat's own pieces.
+/// Where a seat's step counts are on the screen: which section of the journey a step count is in and its track
+/// index (the rules model's), its safe-lane index, its world position, and the queries over the seat's own pieces.
 /// </summary>
 public sealed partial class Player
 {
@@ -17,54 +17,21 @@ public sealed partial class Player
 
     public bool IsStartField(int moved) => moved == 0;
 
+    // The sections of the journey and its track fields are the rules model's (its seat's journey).
+
     /// <summary>On the track.</summary>
-    public bool IsStandardField(int moved)
-    {
-        var b = rules;
-        if (moved <= 0) return false;
-        if (b.containsSafeFields && !b.containsStartFields) return moved > b.safeFieldsCount && moved < b.movesToSafeField;
-        if (b.containsSafeFields) return moved < b.movesToSafeField;
-        return moved < b.movesToFinishField;
-    }
+    public bool IsStandardField(int moved) => ModelSeat()?.IsStandardField(moved) ?? false;
 
-    public bool IsBeforeStandardFields(int moved)
-    {
-        if (laneFirst && moved <= rules.safeFieldsCount) return true;
-        return moved == 0 && rules.containsStartFields;
-    }
+    public bool IsBeforeStandardFields(int moved) => ModelSeat()?.IsBeforeStandardFields(moved) ?? false;
 
-    public bool IsPassedStandardFields(int moved) =>
-        rules.containsSafeFields ? moved >= rules.movesToSafeField : moved >= rules.movesToFinishField;
+    public bool IsPassedStandardFields(int moved) => ModelSeat()?.IsPassedStandardFields(moved) ?? false;
 
-    public bool IsSafeField(int moved)
-    {
-        var b = rules;
-        if (!b.containsSafeFields) return false;
-        if (!b.containsStartFields && moved <= b.safeFieldsCount) return true;
-        return moved >= b.movesToSafeField && moved < b.movesToFinishField;
-    }
+    public bool IsSafeField(int moved) => ModelSeat()?.IsSafeField(moved) ?? false;
 
-    public bool IsFinishField(int moved)
-    {
-        var b = rules;
-        if (b.isCommonFinish) return moved == b.movesToFinishField;
-        return moved >= b.movesToFinishField && moved < b.movesToFinishField + b.finishFieldsCount;
-    }
+    public bool IsFinishField(int moved) => ModelSeat()?.IsFinishField(moved) ?? false;
 
     /// <summary>Track index of a step count, or −1 off the track.</summary>
-    public int GetPieceNewPosition(int moved)
-    {
-        if (!IsStandardField(moved)) return -1;
-        var b = rules;
-        int lane = laneFirst ? b.safeFieldsCount : 0;
-        int p = b.movementDirection == Board.MovementDirection.Clockwise
-            ? firstFieldNumber + moved - 1 - lane
-            : firstFieldNumber - moved + 1 + lane;
-        int n = b.fieldsCount;
-        if (p >= n) p -= n;
-        else if (p < 0) p += n;
-        return p;
-    }
+    public int GetPieceNewPosition(int moved) => ModelSeat()?.GetPieceNewPosition(moved) ?? -1;
 
     public int GetPieceNewPosition(Piece piece, int distance) => GetPieceNewPosition(GetPieceNewMoved(piece, distance));
 
