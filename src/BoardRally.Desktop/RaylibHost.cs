@@ -40,13 +40,15 @@ public sealed class HostOptions
 
 /// <summary>
 /// Runs a world in a resizable Raylib window: input in, one world frame, the world and then the UI drawn.
+/// The world may still be in the making (on the thread pool) when the host starts to open the window.
 /// </summary>
-public sealed class RaylibHost(World world, HostOptions options, Action<World> start) : IGameHost
+public sealed class RaylibHost(Task<World> world, HostOptions options, Action<World> start) : IGameHost
 {
     public const float FIXED_FRAME_TIME = 1f / 60f;
     private const double PERF_REPORT_MS = 5000;
 
-    public World World { get; } = world;
+    /// <summary>The world (once it is made).</summary>
+    public World World => world.GetAwaiter().GetResult();
     private ILog Log => World.Log;
 
     /// <summary>False when the window could not be opened or the screenshot could not be written.</summary>
@@ -55,19 +57,27 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
     public void Run()
     {
         bool screenshot = options.ScreenshotPath != null || options.PerfFrames != null;
+        // Raylib's window layer speaks X11; when it cannot reach a display it goes on to set up OpenGL without a
+        // window and crashes, so that case is said and ended here.
+        if (!DisplayReachable())
+        {
+            Log.Error(NoWindow());
+            return;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampled window: the world draws into a multisampled buffer of its own (see WorldRenderer).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // Opening the window takes the driver a while, and the first scene needs none of it (the game never
         // touches Raylib; the fonts measure from the font file): it is built meanwhile on the thread pool, and
         // the world is this thread's again once that is done.
-        World.Screen.Resize(options.Width, options.Height);
-        var built = Task.Run(() =>
+        var built = Task.Run(async () =>
         {
+            var w = await world.ConfigureAwait(false);
+            w.Screen.Resize(options.Width, options.Height);
             // Publishing the fonts before the first scene gives its first layout the real metrics.
-            var fonts = Fonts.Load(Log);
-            World.SetService<ITextMeasurer>(fonts);
-            start(World);
+            var fonts = Fonts.Load(w.Log);
+            w.SetService<ITextMeasurer>(fonts);
+            start(w);
             return fonts;
         });
         Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
@@ -75,7 +85,7 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
         {
             if (!Raylib.IsWindowReady())
             {
-                Log.Error("Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+                Log.Error(NoWindow());
                 return;
             }
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
@@ -215,6 +225,32 @@ public sealed class RaylibHost(World world, HostOptions options, Action<World> s
             var time = World.Time;
             double? wait = World.Steps.NextWakeTime(time) is double wake ? (wake - time.time) * 1000.0 : null;
             return FramePacing.RunWorldNow(FRAME_MS, now, lastFrame, changedAt, wait);
+        }
+    }
+
+    private static string NoWindow() =>
+        "Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").";
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    /// <summary>Whether the X display the window would open on answers (always true off Linux).</summary>
+    private static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
         }
     }
 

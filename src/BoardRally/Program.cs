@@ -101,58 +101,67 @@ public static class Program
             return 1;
         }
 
-        // The store's own log stays quiet: everything it finds while loading is in LoadProblems, said once here.
-        var store = new FileKeyValueStore(Path.Combine(dataDir, "prefs.json"), new MemoryLog());
-        foreach (var problem in store.LoadProblems) log.Warn(problem);
+        // Nothing of the world needs the window, and opening one takes the driver a while: the world is made on
+        // the thread pool meanwhile (see RaylibHost, which builds the first scene on it too).
+        FileKeyValueStore? store = null;
+        var owned = new List<IDisposable>();
+        World MakeWorld()
+        {
+            // The store's own log stays quiet: everything it finds while loading is in LoadProblems, said once here.
+            store = new FileKeyValueStore(Path.Combine(dataDir, "prefs.json"), new MemoryLog());
+            foreach (var problem in store.LoadProblems) log.Warn(problem);
 
-        bool scripted = options.ScreenshotPath != null || options.ControlPath != null;
-        // A scripted run has no sound: leave the audio device alone.
-        using var audio = new SynthAudio(log, enabled: !scripted);
-        var world = new World(new WorldServices
-        {
-            Store = store,
-            Random = new RandomSource(options.Seed ?? Environment.TickCount),
-            Clock = new SystemClock(),
-            Audio = audio,
-            Device = new DesktopDeviceInfo(dataDir, Version, log),
-            Log = log,
-        });
-        // Analytics stay on this machine (JSON lines in the data directory); notifications go to notify-send.
-        using var analytics = new JsonLinesAnalytics(dataDir, world.Clock, log);
-        world.SetService<IAnalyticsService>(analytics);
-        world.SetService<INotificationService>(new DesktopNotifications(log));
-        world.SetService<Game.App.IUrlOpener>(new Game.App.DesktopUrlOpener());
-        // Every match leaves its record in the data directory's replays folder.
-        world.SetService(Game.Replays.ReplayStore.InDataDirectory(dataDir));
-        if (options.ReplayPath is { } replayPath)
-        {
-            // Checked here too, so a record that does not load is said on the terminal as well as in the window.
-            if (Game.Replays.Replay.ReadFile(replayPath, out var problem) is null) Console.Error.WriteLine($"BoardRally: {replayPath}: {problem}");
-            world.SetService(new Game.Replays.ReplayAtStart(replayPath));
+            bool scripted = options.ScreenshotPath != null || options.ControlPath != null;
+            // A scripted run has no sound: leave the audio device alone.
+            var audio = new SynthAudio(log, enabled: !scripted);
+            owned.Add(audio);
+            var world = new World(new WorldServices
+            {
+                Store = store,
+                Random = new RandomSource(options.Seed ?? Environment.TickCount),
+                Clock = new SystemClock(),
+                Audio = audio,
+                Device = new DesktopDeviceInfo(dataDir, Version, log),
+                Log = log,
+            });
+            // Analytics stay on this machine (JSON lines in the data directory); notifications go to notify-send.
+            var analytics = new JsonLinesAnalytics(dataDir, world.Clock, log);
+            owned.Add(analytics);
+            world.SetService<IAnalyticsService>(analytics);
+            world.SetService<INotificationService>(new DesktopNotifications(log));
+            world.SetService<Game.App.IUrlOpener>(new Game.App.DesktopUrlOpener());
+            // Every match leaves its record in the data directory's replays folder.
+            world.SetService(Game.Replays.ReplayStore.InDataDirectory(dataDir));
+            if (options.ReplayPath is { } replayPath)
+            {
+                // Checked here too, so a record that does not load is said on the terminal as well as in the window.
+                if (Game.Replays.Replay.ReadFile(replayPath, out var problem) is null) Console.Error.WriteLine($"BoardRally: {replayPath}: {problem}");
+                world.SetService(new Game.Replays.ReplayAtStart(replayPath));
+            }
+            // Rewarded videos are the game's own clip on the desktop (no ad network).
+            var ads = options.AdsSettings();
+            world.SetService(ads);
+            world.SetService<Game.Ads.IAdsService>(new Game.Ads.Desktop.DesktopAdsService(world, ads));
+            // The web service: its address, and the id this computer has there (made from the machine id, or the
+            // installation's own id on a system without one). Both the id and the HTTP client are made when sync
+            // first needs them, so a game without a service loads no cryptography or HTTP code.
+            var web = new HttpWebRequests();
+            owned.Add(web);
+            world.SetService<IWebRequests>(web);
+            world.SetService(ServerSettings.Resolve(options.Server, store,
+                () => ServerSettings.DeviceIdFor(ServerSettings.ReadMachineId() ?? world.Device.deviceUniqueIdentifier), log));
+            // Pointer routing to widgets; the host replaces its text measurer with the real font's.
+            BoardRally.Engine.Ui.UiSystem.Install(world);
+            foreach (var scene in Scenes) scene.Register(world);
+            return world;
         }
-        // Rewarded videos are the game's own clip on the desktop (no ad network).
-        var ads = options.AdsSettings();
-        world.SetService(ads);
-        world.SetService<Game.Ads.IAdsService>(new Game.Ads.Desktop.DesktopAdsService(world, ads));
-        // The web service: its address, and the id this computer has there (made from the machine id, or the
-        // installation's own id on a system without one). Both the id and the HTTP client are made when sync
-        // first needs them, so a game without a service loads no cryptography or HTTP code.
-        using var web = new HttpWebRequests();
-        world.SetService<IWebRequests>(web);
-        world.SetService(ServerSettings.Resolve(options.Server, store,
-            () => ServerSettings.DeviceIdFor(ServerSettings.ReadMachineId() ?? world.Device.deviceUniqueIdentifier), log));
-        // Pointer routing to widgets; the host replaces its text measurer with the real font's.
-        BoardRally.Engine.Ui.UiSystem.Install(world);
-        foreach (var scene in Scenes) scene.Register(world);
-        int first = options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
-        if (first < 0)
-        {
-            Console.Error.WriteLine($"BoardRally: no scene named '{options.Scene}' (there are: {string.Join(", ", world.Scenes.Names)}).");
-            return 2;
-        }
-        if (options.Board is int board) first = world.Scenes.IndexOf(Game.Scenes.BoardScenes.PreviewName(board));
 
-        var host = new RaylibHost(world, new HostOptions
+        // The name was checked against the same list above.
+        static int FirstScene(World world, CommandLine options) => options.Board is int board
+            ? world.Scenes.IndexOf(Game.Scenes.BoardScenes.PreviewName(board))
+            : options.Scene is null ? 0 : world.Scenes.IndexOf(options.Scene);
+
+        var host = new RaylibHost(Task.Run(MakeWorld), new HostOptions
         {
             Width = options.Width,
             Height = options.Height,
@@ -165,17 +174,24 @@ public static class Program
             DrawAll = options.DrawAll,
             PerfFrames = options.PerfFrames,
             ControlPath = options.ControlPath,
-        }, w => w.Scenes.LoadSceneImmediately(first));
-        host.Run();
-        // The game stored the profile as it ended and said in the window if that failed; this last write
-        // only catches what came after, and a failure here must not turn a finished run into a crash.
+        }, w => w.Scenes.LoadSceneImmediately(FirstScene(w, options)));
         try
         {
-            store.Save();
+            host.Run();
+            // The game stored the profile as it ended and said in the window if that failed; this last write
+            // only catches what came after, and a failure here must not turn a finished run into a crash.
+            try
+            {
+                store!.Save();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"BoardRally: {Prefs.DescribeSaveFailure(store!, e)}");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        finally
         {
-            Console.Error.WriteLine($"BoardRally: {Prefs.DescribeSaveFailure(store, e)}");
+            for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
         }
         return host.Succeeded ? 0 : 1;
     }

@@ -97,6 +97,17 @@ public class CommandLineTests
         else Assert.Contains("BoardRally: ", r.Errors);
     }
 
+    [Theory]
+    [InlineData(null)]        // no display named
+    [InlineData(":4049")]     // one that is not there
+    public void Without_a_display_the_game_says_so_and_ends_instead_of_crashing(string? display)
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.RunAsGiven(env => env["DISPLAY"] = display, "--data-dir", dir.Path);
+        Assert.True(r.ExitCode == 1, r.Describe());
+        Assert.Contains("Could not open a window", r.Errors);
+    }
+
     [Fact]
     public void The_readme_shows_exactly_what_help_prints()
     {

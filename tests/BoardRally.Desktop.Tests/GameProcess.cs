@@ -23,7 +23,10 @@ public static class GameProcess
     public static Result Run(params string[] args) => RunAsGiven(["--verbose", .. args]);
 
     /// <summary>Runs the game with exactly these arguments.</summary>
-    public static Result RunAsGiven(params string[] args)
+    public static Result RunAsGiven(params string[] args) => RunAsGiven(null, args);
+
+    /// <summary>Runs the game with exactly these arguments, its environment changed first.</summary>
+    public static Result RunAsGiven(Action<IDictionary<string, string?>>? environment, params string[] args)
     {
         Assert.True(File.Exists(ExecutablePath), $"The game is not built at {ExecutablePath}.");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
@@ -34,6 +37,7 @@ public static class GameProcess
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
+        environment?.Invoke(info.Environment);
         info.ArgumentList.Add(ExecutablePath);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
