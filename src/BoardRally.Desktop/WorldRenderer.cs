@@ -644,10 +644,23 @@ public sealed unsafe class WorldRenderer : IDisposable
             var t = tracks[transparent[i].Renderer];
             if (t.joined && KeptSeeThroughOver(t.rect, i)) { t.joined = false; dirty.Add(t.rect); }
         }
-        if (!PixelRect.Merge(dirty, w, h, WHOLE_SHARE))
+        // A joiner reaching into a patch drawn anew is drawn with it, so the patch must hold all of it.
+        for (bool grown = true; grown;)
         {
-            DropCache();
-            return UpdateCache(w, h, background);
+            if (!PixelRect.Merge(dirty, w, h, WHOLE_SHARE))
+            {
+                DropCache();
+                return UpdateCache(w, h, background);
+            }
+            grown = false;
+            foreach (var t in tracks.Values)
+            {
+                if (!t.joined || !Overlaps(t.rect, dirty)) continue;
+                t.joined = false;
+                if (Inside(t.rect, dirty)) continue;
+                dirty.Add(t.rect);
+                grown = true;
+            }
         }
         onTop.Clear();
         foreach (var (r, _, _) in opaqueByDepth) AddOnTop(r);
@@ -670,11 +683,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var r in onTop) resolvedStale.Add(tracks[r].rect);
         return true;
 
-        // Joined and drawn over the kept picture, unless a patch drawn anew holds it already.
+        // Joined and drawn over the kept picture (the patches drawn anew hold the others).
         void AddOnTop(Renderer r)
         {
-            var t = tracks[r];
-            if (t.joined && !Overlaps(t.rect, dirty)) onTop.Add(r);
+            if (tracks[r].joined) onTop.Add(r);
+        }
+
+        static bool Inside(PixelRect r, List<PixelRect> list)
+        {
+            foreach (var o in list)
+                if (o.Intersect(r) == r) return true;
+            return false;
         }
     }
 
