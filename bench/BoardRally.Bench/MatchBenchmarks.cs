@@ -27,7 +27,7 @@ public class MatchBenchmarks
         {
             var piece = seat.pieces[k];
             piece.Init();
-            if (moved[k] > 0) piece.InitPosition(moved[k], seat.GetPieceNewPosition(moved[k]), seat.CalculatePiecePosition(piece, moved[k]));
+            if (moved[k] > 0) piece.InitPosition(moved[k], seat.CalculatePiecePosition(piece, moved[k]));
         }
         roll = [4];
     }

@@ -11,7 +11,7 @@ public enum MatchPhase { NotStarted, Throw, Move, Ended }
 /// numbers or knows the time: the throw's values come with the command, and waiting (thinking times, the
 /// animation of a move) is the caller's.
 /// </summary>
-public sealed class Match
+public sealed partial class Match
 {
     public readonly BoardDefinition board;
     public readonly HouseRules rules;

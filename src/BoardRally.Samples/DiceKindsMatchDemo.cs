@@ -160,7 +160,7 @@ public sealed class DiceKindsMatchDemo : Component
     {
         if (!piece.inStartHouse) match!.PieceMovedFromPosition(piece);
         piece.Init();
-        piece.InitPosition(moved, seat.GetPieceNewPosition(moved), seat.CalculatePiecePosition(piece, moved));
+        piece.InitPosition(moved, seat.CalculatePiecePosition(piece, moved));
         match!.CheckForMorePiecesOnField(piece);
     }
 

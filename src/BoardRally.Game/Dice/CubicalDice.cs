@@ -63,7 +63,7 @@ public class CubicalDice : Component, IDice
     /// <summary>Turns the die to rest on a side, tumbling there or at once.</summary>
     public void Rotate(int side, bool animation)
     {
-        var target = Euler.ToQuaternion(GetRestingAngles(side, World.Random.Range(0, 4), World.Random.Range(0, 2)));
+        var target = RestingTurn(side, World.Random.Range(0, 4), World.Random.Range(0, 2));
         roll?.Stop();
         roll = null;
         if (!animation)
@@ -80,6 +80,23 @@ public class CubicalDice : Component, IDice
             mIsReady = true;
         }
     }
+
+    // Every resting attitude (side, quarter turns, coin) worked out once: a throw only picks one.
+    private static readonly Quaternion[] RESTING_TURNS = BuildRestingTurns();
+
+    private static Quaternion[] BuildRestingTurns()
+    {
+        var turns = new Quaternion[6 * 4 * 2];
+        for (int side = 0; side < 6; side++)
+            for (int q = 0; q < 4; q++)
+                for (int coin = 0; coin < 2; coin++)
+                    turns[(side * 4 + q) * 2 + coin] = Euler.ToQuaternion(GetRestingAngles(side, q, coin));
+        return turns;
+    }
+
+    /// <summary>The rotation of <see cref="GetRestingAngles"/>.</summary>
+    public static Quaternion RestingTurn(int side, int quarterTurns, int coin) =>
+        (uint)side < 6u ? RESTING_TURNS[(side * 4 + (quarterTurns & 3)) * 2 + (coin & 1)] : Euler.ToQuaternion(GetRestingAngles(side, quarterTurns, coin));
 
     /// <summary>
     /// Euler angles (x, y, z; applied z, x, y) that bring a side face-on to the camera. The same side rests

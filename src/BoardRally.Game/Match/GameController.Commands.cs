@@ -59,12 +59,10 @@ public sealed partial class GameController
         }
         if (!carried)
         {
-            // The model took a command the scene could not carry out: report it, and let the model take the
-            // scene's position in again.
+            // The model took a command the scene could not show (never expected): report it. The model holds
+            // the match; the pieces read it.
             Analytics.LogError("game_controller", "model_scene_disagree");
             disagreementWatch?.Invoke(command);
-            match = null;
-            ModelInStep();
             return Refuse(command, MoveRefusal.Fault);
         }
         commandSerial++;
@@ -144,21 +142,23 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// The model, holding the scene's position: built at the match's start, and taking the scene's position in
-    /// when the two are not in step (a resumed match, pieces put in place by hand). Null when the rules cannot
-    /// hold the scene's position.
+    /// The model, waiting for what the scene waits for: built at the match's start, and taking the scene's turn
+    /// in when the two are not in step (a turn laid out by hand). Null when the rules cannot hold the position
+    /// (pieces put by hand where no piece can stand).
     /// </summary>
     internal BoardRally.Rules.Match? ModelInStep()
     {
         var mirror = rulesModel ??= new ModelMirror(this, compare: false);
-        if (match != null && mirror.InStep()) return match;
-        return mirror.Resync() || match != null && mirror.InStep() ? match : null;
+        if (match != null && mirror.InStep()) return match.HoldsPosition() ? match : null;
+        return (mirror.Resync() || match != null && mirror.InStep()) && match!.HoldsPosition() ? match : null;
     }
 
     // The seats' legality asks the model many times within one decision; whether it holds the scene's
     // position is checked once per frame and command.
     private int commandSerial, queryFrame = -1, querySerial = -1;
     private BoardRally.Rules.Match? queryModel;
+
+    BoardRally.Rules.Match? IMatchRules.positionModel => match;
 
     BoardRally.Rules.Match? IMatchRules.rulesModel
     {

@@ -25,16 +25,17 @@ public sealed partial class GameController
         var seat = currentPlayer;
         var dice = Dice;
         if (seat is null || dice is null || match is not { roll: { } roll } m) return false;
-        // The model has judged and made the move: the seat shows it, as far as the model moved the piece, and
-        // the dice show the ones it spent.
-        int distance = m.seats[piece.playerId].pieces[piece.id].moved - piece.moved;
+        // The model has judged and made the move: the seat shows it, from where the piece stands on the screen
+        // to where the model has it, and the dice show the ones it spent.
+        int distance = piece.moved - piece.shownMoved;
         for (int d = 0; d < dice.numberOfDices && d < roll.numberOfDice; d++)
             if (roll.IsDiceUsed(d) && !dice.IsDiceUsed(d)) dice.SetUsedDice(d);
         var owner = GetPlayer(piece.playerId) ?? seat;
-        // A group the scene does not have, or a move backwards, is a disagreement.
+        // Nothing to show (a move the screen already stands at) is a disagreement.
         bool moved = distance > 0 && (!group || piece.group is { piecesCount: > 0 });
-        if (moved && group) owner.MoveGroup(piece.group!, distance);
-        else if (moved) owner.MovePiece(piece, distance);
+        // The group's members that moved, in the group's order (pieces it took in where it landed stood there already).
+        if (moved && group) owner.ShowGroupMove(piece.group!.pieces.Where(p => p.shownMoved != p.moved).ToArray());
+        else if (moved) owner.ShowPieceMove(piece);
         moveWatch?.Invoke(piece, group, movePossibilityType, moved);
         var gm = Manager;
         if (IsMultiplayer)
@@ -93,14 +94,13 @@ public sealed partial class GameController
             bool first = true;
             foreach (var piece in seat.pieces)
             {
-                if (piece.inStartHouse || !modelSeat.pieces[piece.id].inStartHouse) continue;
+                if (piece.shownAtHome || !modelSeat.pieces[piece.id].inStartHouse) continue;
                 seat.ReturnPiece(piece, delay, first);
                 first = false;
                 capturesCount++;
                 CountCapture(mover);
             }
         }
-        currentPiece.capturedOpponentPiece = m.seats[currentPiece.playerId].pieces[currentPiece.id].capturedOpponentPiece;
     }
 
     private void CountCapture(Player? mover)

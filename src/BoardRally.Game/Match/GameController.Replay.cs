@@ -56,7 +56,7 @@ public sealed partial class GameController
         {
             foreach (var piece in seat.pieces)
             {
-                if (!piece.inStartHouse) PieceMovedFromPosition(piece);
+                if (!piece.shownAtHome) PieceMovedFromPosition(piece);
                 piece.StopAllSteps();
             }
             seat.UnmarkPieces();

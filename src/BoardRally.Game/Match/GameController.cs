@@ -142,11 +142,14 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         if (Manager != null) Manager.gameState = GameManager.GameState.Running;
         roundTimer.Stop();
         occupancy = new FieldOccupancy(board, () => players, IsStillPlaying);
+        // Until the match starts the pieces stand in the board's own model, made once for all the seats.
+        var own = BoardModel.Of(board);
         foreach (var p in players)
         {
             p.board = board;
             p.pieceHost = this;
             p.match = this;
+            own.Add(p);
         }
         SetupPlayers();
     }

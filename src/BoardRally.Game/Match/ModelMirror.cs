@@ -7,10 +7,12 @@ using BoardRally.Rules;
 namespace BoardRally.Game.Match;
 
 /// <summary>
-/// Keeps the scene's rules model (<see cref="GameController.match"/>) holding the scene's position: it tells
-/// whether the two are in step and takes the scene's position into the model when they are not (a resumed
-/// match, pieces put in place by hand). As a check (<c>compare</c>) it compares the two after every command
-/// and keeps the first difference: it shows that the model holds the same rules as the scene.
+/// Keeps the scene's rules model (<see cref="GameController.match"/>) holding the scene's turn: it tells
+/// whether the two wait for the same thing (the seat on turn, a throw or a move with the same spent dice, the
+/// bonus counters, who plays and who finished) and takes the scene's turn into the model when they do not (a
+/// position laid out by hand). The pieces are the model's already. As a check (<c>compare</c>) it compares what
+/// the scene shows with the model after every command and keeps the first difference: the turn, and every
+/// piece's step count, field and place on the screen.
 /// </summary>
 public sealed class ModelMirror
 {
@@ -61,28 +63,8 @@ public sealed class ModelMirror
     }
 
     /// <summary>The scene board as the rules model sees it.</summary>
-    public static BoardDefinition Definition(Board b, IReadOnlyList<Player> players) => new()
-    {
-        boardType = b.type,
-        seats = players.Count,
-        fieldsCount = b.fieldsCount,
-        safeFieldsCount = b.safeFieldsCount,
-        finishFieldsCount = b.finishFieldsCount,
-        isCommonFinish = b.isCommonFinish,
-        containsStartFields = b.containsStartFields,
-        containsSafeFields = b.containsSafeFields,
-        movesToFinishField = b.movesToFinishField,
-        movesToSafeField = b.movesToSafeField,
-        maxMoves = b.maxMoves,
-        castleFields = b.castleFields.ToArray(),
-        clockwise = b.movementDirection == Board.MovementDirection.Clockwise,
-        firstFieldNumbers = players.Select(p => p.firstFieldNumber).ToArray(),
-        pieceNeedsCaptureToGoHome = b.pieceNeedsCaptureToGoHome,
-        pieceCanGoMultipleTimes = b.pieceCanGoMultipleTimes,
-        piecesStartOutsideHome = b.piecesStartsOutsideHome,
-        canMoveWithGroup = b.canMoveWithGroup,
-        allPiecesNeedsToBeOutOfHome = b.allPiecesNeedsToBeOutOfHome,
-    };
+    public static BoardDefinition Definition(Board b, IReadOnlyList<Player> players) =>
+        BoardModel.Definition(b, players.Select(p => p.firstFieldNumber).ToArray());
 
     public void Compare(string when)
     {
@@ -101,11 +83,8 @@ public sealed class ModelMirror
         var c = scene;
         if (c.currentPlayer is not { } seat || seat.diceController is not { } dice || App.GameManager.instance?.gameState == App.GameManager.GameState.Ended)
             return false;
-        int count = dice is CowriesController cw ? cw.numberOfCowries : dice.numberOfDices;
         var model = c.match;
-        if (model is null || model.diceKind != dice.diceType || model.board.allPiecesNeedsToBeOutOfHome != c.board.allPiecesNeedsToBeOutOfHome
-            || model.numberOfDice != count || model.rules != c.board.houseRules || model.seats.Length != c.players.Length)
-            model = c.NewModel();
+        if (model is null || !SameSetup(model, dice)) model = c.NewModel();
         if (model is null) return false;
         var phase = ScenePhase();
         if (phase is null) return false;
@@ -126,6 +105,15 @@ public sealed class ModelMirror
         return InStep();
     }
 
+    /// <summary>The model plays with the scene's dice, house rules, board flags and seats.</summary>
+    private bool SameSetup(BoardRally.Rules.Match model, IDiceController dice)
+    {
+        var c = scene;
+        int count = dice is CowriesController cw ? cw.numberOfCowries : dice.numberOfDices;
+        return model.diceKind == dice.diceType && model.numberOfDice == count && model.rules == c.board.houseRules
+            && model.board.allPiecesNeedsToBeOutOfHome == c.board.allPiecesNeedsToBeOutOfHome && model.seats.Length == c.players.Length;
+    }
+
     /// <summary>What the scene waits for: a throw, a move, or (between the two, while a move is shown) null.</summary>
     private MatchPhase? ScenePhase()
     {
@@ -139,16 +127,16 @@ public sealed class ModelMirror
     public bool InSync() => model?.phase == MatchPhase.Move && InStep();
 
     /// <summary>
-    /// The model holds the scene's position now: the same seat on turn waiting for the same thing (a throw, or
-    /// a move with the same spent dice), the same bonus counters, and every piece where the scene's is with the
-    /// same group and capture. Between a move and its landing the scene waits for neither; the model's own
-    /// position counts then. A match whose pieces were put in place by other means is not in step.
+    /// The model waits for what the scene waits for: the same seat on turn waiting for the same thing (a throw,
+    /// or a move with the same spent dice), the same bonus counters, the same seats playing and finished.
+    /// Between a move and its landing the scene waits for neither; the model's own turn counts then.
     /// </summary>
     public bool InStep()
     {
         var m = model;
         var c = scene;
         if (m is null || c.currentPlayer is not { } seat) return false;
+        if (seat.diceController is { } d && !SameSetup(m, d)) return false;
         if (ScenePhase() is { } phase && (m.phase != phase || m.current != seat.id)) return false;
         if (m.phase is not (MatchPhase.Throw or MatchPhase.Move)) return m.phase == MatchPhase.Ended;
         if (m.diceAnotherTurn != c.diceAnotherTurn || m.diceAnotherTurnInRow != c.diceAnotherTurnInRow
@@ -166,23 +154,11 @@ public sealed class ModelMirror
             var a = m.seats[s];
             var b = c.players[s];
             if (a.isPlaying != b.isPlaying || a.finished != b.finished) return false;
-            // A seat that does not play has no pieces on the scene.
-            if (b.pieces.Length != SeatState.PIECES_COUNT)
-            {
-                if (a.isPlaying) return false;
-                continue;
-            }
-            for (int k = 0; k < SeatState.PIECES_COUNT; k++)
-            {
-                var x = a.pieces[k];
-                var y = b.pieces[k];
-                if (x.moved != y.moved || x.position != y.position || x.capturedOpponentPiece != y.capturedOpponentPiece
-                    || (x.group?.id ?? 0) != (y.group?.id ?? 0)) return false;
-            }
         }
         return true;
     }
 
+    /// <summary>The model's turn and pieces (step count and track field of each).</summary>
     public string Describe()
     {
         var m = model!;
@@ -193,11 +169,15 @@ public sealed class ModelMirror
         {
             if (!s.isPlaying && !s.finished) continue;
             b.Append($" | {s.id}:{s.finished}:{s.finishedAs}");
-            foreach (var p in s.pieces) b.Append($" {p.moved}/{p.position}/{p.inFinishHouse}/{p.capturedOpponentPiece}/{p.group?.id ?? 0}");
+            foreach (var p in s.pieces) b.Append($" {p.moved}/{p.position}");
         }
         return b.ToString();
     }
 
+    /// <summary>
+    /// What the scene shows, in the same words: its turn, and for every piece the step count and field it stands
+    /// on on the screen, marked when the place it is drawn at (or moving to) is not that field.
+    /// </summary>
     public string DescribeScene()
     {
         var c = scene;
@@ -215,7 +195,11 @@ public sealed class ModelMirror
         {
             if (!s.isPlaying && !s.finished) continue;
             b.Append($" | {s.id}:{s.finished}:{s.finishedAs}");
-            foreach (var p in s.pieces) b.Append($" {p.moved}/{p.position}/{p.inFinishHouse}/{p.capturedOpponentPiece}/{p.group?.id ?? 0}");
+            foreach (var p in s.pieces)
+            {
+                b.Append($" {p.shownMoved}/{p.shownPosition}");
+                if (System.Numerics.Vector3.Distance(p.worldPosition, s.CalculatePiecePosition(p, p.shownMoved)) > 1e-3f) b.Append("@off");
+            }
         }
         return b.ToString();
     }

@@ -332,7 +332,7 @@ public static class SavedMatch
         {
             // Off the fields they stand on now, or the field counts would keep them twice.
             foreach (var piece in seat.pieces)
-                if (!piece.inStartHouse) match.PieceMovedFromPosition(piece);
+                if (!piece.shownAtHome) match.PieceMovedFromPosition(piece);
             seat.UnmarkPieces();
             seat.Load(store);
             seat.avatarId = store.GetString(SeatKey(seat.id, AVATAR_SUFFIX), seat.avatarId);

@@ -25,6 +25,8 @@ public sealed class MatchRecording : Component
     public readonly List<MatchCommand> commands = new();
     /// <summary>The statistics as they were after each command, so an undo gives back what it took.</summary>
     private readonly List<StatsData?> statsAfter = new();
+    /// <summary>Whether undo can be offered in this match, and so the statistics after each command are kept; known at the first command.</summary>
+    private bool? keepStats;
     private ReplayRecorder? recorder;
     private bool written;
     /// <summary>Undo reaches no further back than this many commands: a person here has finished and been paid.</summary>
@@ -85,11 +87,21 @@ public sealed class MatchRecording : Component
     private void OnCommand(MatchCommand command, CommandResult _)
     {
         if (match is null) return;
+        keepStats ??= UndoPossible;
+        if (keepStats == false && commands.Count == 0 && World.GetService<ReplayStore>() is null)
+        {
+            // Nowhere to keep a record and nothing to undo (a computer-only match played headlessly): nothing to
+            // listen for, and the match need not describe its commands.
+            match.commandWatch -= OnCommand;
+            return;
+        }
         // Made at the first command: a nearby match seats its participants only when every device is ready.
         recorder ??= RecorderFor(match);
         commands.Add(command);
         recorder.Add(command);
-        statsAfter.Add(GameManager.instance is { } gm ? gm.ToStats() : null);
+        // Only a match that can be undone needs them (taking them after every command is most of what a
+        // computer-only match would allocate).
+        statsAfter.Add(keepStats == true && GameManager.instance is { } gm ? gm.ToStats() : null);
         // The first person here to finish is paid at once; undo does not reach back past it.
         if (match.myPlayerFinishedProcessed && undoFloor == 0) undoFloor = commands.Count;
         if (match.match?.phase == MatchPhase.Ended) Write();

@@ -16,27 +16,27 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
     public readonly Dictionary<int, int> occupiedPositions = new();
 
     public void PieceLandedOnPosition(Piece piece) =>
-        occupiedPositions[piece.position] = occupiedPositions.GetValueOrDefault(piece.position) + 1;
+        occupiedPositions[piece.shownPosition] = occupiedPositions.GetValueOrDefault(piece.shownPosition) + 1;
 
-    /// <summary>Called before the piece's step count changes.</summary>
+    /// <summary>Called before the piece leaves the field it stands on on the screen.</summary>
     public void PieceMovedFromPosition(Piece piece)
     {
-        if (!occupiedPositions.TryGetValue(piece.position, out int count)) return;
+        if (!occupiedPositions.TryGetValue(piece.shownPosition, out int count)) return;
         if (count <= 1)
         {
-            occupiedPositions.Remove(piece.position);
+            occupiedPositions.Remove(piece.shownPosition);
             return;
         }
-        occupiedPositions[piece.position] = count - 1;
+        occupiedPositions[piece.shownPosition] = count - 1;
         SetTapArea(piece, 1f);
         RepositionPiecesOnField(piece, true);
     }
 
     public void CheckForMorePiecesOnField(Piece currentPiece)
     {
-        if (currentPiece.inStartHouse) return;
-        if (currentPiece.inFinishHouse && !board.isCommonFinish) return;
-        if (!occupiedPositions.TryGetValue(currentPiece.position, out int count) || count == 1) return;
+        if (currentPiece.shownAtHome) return;
+        if (currentPiece.shownFinished && !board.isCommonFinish) return;
+        if (!occupiedPositions.TryGetValue(currentPiece.shownPosition, out int count) || count == 1) return;
         RepositionPiecesOnField(currentPiece, false);
     }
 
@@ -48,24 +48,24 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
         var found = mFound;
         found.Clear();
         int count;
-        if (currentPiece.position != -1)
+        if (currentPiece.shownPosition != -1)
         {
             var all = seats();
             for (int i = 0; i < all.Count; i++)
             {
                 if (!inPlay(all[i])) continue;
                 foreach (var p in all[i].pieces)
-                    if (p.position == currentPiece.position && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
+                    if (p.shownPosition == currentPiece.shownPosition && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
             }
-            count = occupiedPositions.GetValueOrDefault(currentPiece.position);
+            count = occupiedPositions.GetValueOrDefault(currentPiece.shownPosition);
         }
         else
         {
             var seat = currentPiece.player;
             if (seat is null) return;
             foreach (var p in seat.pieces)
-                if (p.moved == currentPiece.moved && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
-            count = seat.PiecesCountByMoved(currentPiece.moved) - (ignoreCurrentPiece ? 1 : 0);
+                if (p.shownMoved == currentPiece.shownMoved && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
+            count = found.Count;
         }
         if (count <= 0 || found.Count == 0) return;
 
@@ -74,7 +74,7 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
             var lone = found[0];
             lone.transform.LocalScale = board.pieceDefaultSize;
             SetTapArea(lone, 1f);
-            if (lone.player != null) lone.transform.Position = lone.player.CalculatePiecePosition(lone, lone.moved);
+            if (lone.player != null) lone.transform.Position = lone.player.CalculatePiecePosition(lone, lone.shownMoved);
             return;
         }
 
@@ -149,7 +149,7 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
             if (!inPlay(all[i])) continue;
             foreach (var p in all[i].pieces)
             {
-                if (p.inStartHouse || p.inFinishHouse || p.isMoving || p.isReturning) continue;
+                if (p.shownAtHome || p.shownFinished || p.isMoving || p.isReturning) continue;
                 var at = p.worldPosition;
                 int k = into.Count - 1;
                 while (k >= 0 && (MathF.Abs(into[k].centre.X - at.X) > 1e-2f || MathF.Abs(into[k].centre.Y - at.Y) > 1e-2f)) k--;

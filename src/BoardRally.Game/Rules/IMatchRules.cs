@@ -15,7 +15,13 @@ public interface IMatchRules
 
     /// <summary>
     /// The rules model holding the match as the scene shows it, which the seats' legality asks; null where there
-    /// is none (a board shown on its own), and the seat then judges by its own rules.
+    /// is none (a board shown on its own), and the seat then asks the model its pieces are in.
     /// </summary>
     BoardRally.Rules.Match? rulesModel => null;
+
+    /// <summary>
+    /// The rules model the seats' pieces read where they stand (the match as it is, unchecked); null where there
+    /// is no match, and the board's own model holds them.
+    /// </summary>
+    BoardRally.Rules.Match? positionModel => rulesModel;
 }

@@ -7,8 +7,9 @@ using BoardRally.Game.Presentation;
 namespace BoardRally.Game.Rules;
 
 /// <summary>
-/// One playing piece: how far it has come, where it stands, its status flags; it animates its own steps
-/// and its way back to the start house.
+/// One playing piece on the screen. Where it is in the match (its step count, its field, its group, whether it
+/// has captured) is the rules model's, read through its seat; the piece keeps what it draws: the step count it
+/// stands on on the screen, its place, its step animation and its way back to the start house.
 /// </summary>
 public sealed class Piece : Component
 {
@@ -24,14 +25,6 @@ public sealed class Piece : Component
 
     public int playerId;
     public int id;
-    public int moved;
-    public int position = -1;
-    public bool inStartHouse = true;
-    public bool inFinishHouse;
-    public bool onSafeField;
-    public bool onCastleField;
-    public bool capturedOpponentPiece;
-    public PiecesGroup? group;
     public Vector3 startWorldPosition;
     public Vector3 finishWorldPosition;
     public Vector3 worldPosition;
@@ -39,6 +32,46 @@ public sealed class Piece : Component
     public SceneObject? highlight;
     public Vector3 initSize = Vector3.One;
     public bool mInFinishHouseDone;
+
+    // ---- The piece in the match (the rules model's) -------------------------------------------------
+
+    /// <summary>The model's piece this one shows; null for a piece outside any seat (a shop preview).</summary>
+    public BoardRally.Rules.PieceState? state => player?.ModelSeat()?.pieces[id];
+
+    public int moved => state?.moved ?? 0;
+    /// <summary>Track index, or −1 off the track.</summary>
+    public int position => state?.position ?? -1;
+    public bool inStartHouse => state?.inStartHouse ?? true;
+    public bool inFinishHouse => state?.inFinishHouse ?? false;
+    public bool onSafeField => state?.onSafeField ?? false;
+    public bool onCastleField => state?.onCastleField ?? false;
+
+    /// <summary>Whether the piece has sent an opponent home; set by hand, it is put into the model.</summary>
+    public bool capturedOpponentPiece
+    {
+        get => state?.capturedOpponentPiece ?? false;
+        set => player?.PositionModel()?.SetCaptured(playerId, id, value);
+    }
+
+    /// <summary>The seat's group the model has this piece in.</summary>
+    public PiecesGroup? group => state?.group is { } g && player != null && g.id >= 1 && g.id <= player.piecesGroups.Length ? player.piecesGroups[g.id - 1] : null;
+
+    // ---- The piece on the screen ----------------------------------------------------------------------
+
+    /// <summary>The step count the piece stands on on the screen (where its last move or return took it).</summary>
+    public int shownMoved { get; private set; }
+    /// <summary>The track index the piece stands on on the screen, or −1 off the track.</summary>
+    public int shownPosition { get; private set; } = -1;
+    public bool shownAtHome => shownMoved == 0;
+    public bool shownFinished => board != null && shownMoved >= board.movesToFinishField && shownMoved > 0;
+
+    private void Show(int moved)
+    {
+        bool leftHome = shownMoved == 0 && moved > 0;
+        shownMoved = moved;
+        shownPosition = moved > 0 && player != null ? player.GetPieceNewPosition(moved) : -1;
+        if (leftHome) SetHighlightSize(board?.pieceHighlightSize ?? Vector3.One, HIGHLIGHT_PULSE);
+    }
 
     /// <summary>The board, the seat and the match this piece plays in (filled when the seat creates it).</summary>
     public Board? board;
@@ -87,65 +120,81 @@ public sealed class Piece : Component
         SetToStartHouse();
     }
 
+    /// <summary>Puts the piece back home, in the model and on the screen (a position set up or laid out again).</summary>
     public void SetToStartHouse()
     {
-        moved = 0;
-        position = -1;
-        inStartHouse = true;
-        inFinishHouse = false;
-        onSafeField = false;
-        onCastleField = false;
-        capturedOpponentPiece = false;
-        group?.Remove(this, false);
-        group = null;
+        player?.PositionModel()?.PlacePiece(playerId, id, 0);
+        ShowAtHome();
+    }
+
+    private void ShowAtHome()
+    {
+        shownMoved = 0;
+        shownPosition = -1;
         groupOffsetPosition = Vector3.Zero;
         worldPosition = startWorldPosition;
         SetHighlightSize(board?.pieceHighlightStartPositionSize ?? Vector3.One, HIGHLIGHT_START_PULSE);
     }
 
-    public void UpdatePosition(int distance, int newPosition)
+    /// <summary>Moves the piece on by a distance in the model, judging nothing (a position set up by hand), and stands it there.</summary>
+    public void UpdatePosition(int distance)
     {
-        moved += distance;
-        position = newPosition;
-        if (inStartHouse && moved > 0)
-        {
-            inStartHouse = false;
-            SetHighlightSize(board?.pieceHighlightSize ?? Vector3.One, HIGHLIGHT_PULSE);
-        }
-        onSafeField = position == -1;
-        onCastleField = board != null && board.castleFieldsEnabled && board.IsCastleField(position);
-        if (board != null && moved >= board.movesToFinishField)
-        {
-            inFinishHouse = true;
-            onSafeField = false;
-        }
+        player?.PositionModel()?.AdvancePiece(playerId, id, distance);
+        Show(state?.moved ?? shownMoved + distance);
     }
 
-    /// <summary>Places the piece without animation (the piece is at step 0 beforehand).</summary>
-    public void InitPosition(int moved, int newPosition, Vector3 position)
+    /// <summary>Places the piece without animation, <paramref name="moved"/> steps on from home (where it is beforehand).</summary>
+    public void InitPosition(int moved, Vector3 position)
     {
-        UpdatePosition(moved, newPosition);
+        UpdatePosition(moved);
         transform.Position = position;
         worldPosition = position;
-        if (inFinishHouse) AfterMoveInFinishHouse();
+        if (shownFinished) AfterMoveInFinishHouse();
         host?.PieceLandedOnPosition(this);
     }
 
-    /// <summary>Advances by <paramref name="distance"/>, stepping over <paramref name="positions"/> (one per field) on screen.</summary>
-    public void Move(IReadOnlyList<Vector3> positions, int distance, int newPosition, bool sound)
+    /// <summary>Moves the piece on by <paramref name="distance"/> in the model, judging nothing, and steps it over <paramref name="positions"/> (one per field).</summary>
+    public void Move(IReadOnlyList<Vector3> positions, int distance, bool sound)
     {
-        if (!inStartHouse) host?.PieceMovedFromPosition(this);
-        UpdatePosition(distance, newPosition);
+        if (!shownAtHome) host?.PieceMovedFromPosition(this);
+        player?.PositionModel()?.AdvancePiece(playerId, id, distance);
+        ShowSteps(positions, state?.moved ?? shownMoved + distance, sound);
+    }
+
+    /// <summary>Shows the move the model made: the piece steps over <paramref name="positions"/> to where the model has it.</summary>
+    public void ShowMove(IReadOnlyList<Vector3> positions, bool sound)
+    {
+        if (!shownAtHome) host?.PieceMovedFromPosition(this);
+        ShowSteps(positions, moved, sound);
+    }
+
+    private void ShowSteps(IReadOnlyList<Vector3> positions, int to, bool sound)
+    {
+        Show(to);
         if (positions.Count > 0) worldPosition = positions[^1];
         else RuleFaults.Report(World, RuleFaults.PIECE, "move_no_position");
         host?.PieceLandedOnPosition(this);
         StartMoveAnimation(positions, sound);
     }
 
+    /// <summary>Sends the piece home in the model and glides it there after <paramref name="wait"/>.</summary>
     public void ReturnToStartHouse(float wait, bool sound)
     {
         host?.PieceMovedFromPosition(this);
         SetToStartHouse();
+        StartReturn(wait, sound);
+    }
+
+    /// <summary>Shows the piece the model sent home: it glides back to its start spot after <paramref name="wait"/>.</summary>
+    public void ShowReturn(float wait, bool sound)
+    {
+        host?.PieceMovedFromPosition(this);
+        ShowAtHome();
+        StartReturn(wait, sound);
+    }
+
+    private void StartReturn(float wait, bool sound)
+    {
         SetMoving(false);
         isReturning = true;
         StartStep(ReturnAnimation(wait, sound));
@@ -269,9 +318,9 @@ public sealed class Piece : Component
     private void FinishMove()
     {
         transform.LocalScale = initSize;
-        if (board is null || !board.isCommonFinish || !inFinishHouse) host?.CheckForMorePiecesOnField(this);
-        if (!inFinishHouse) return;
-        if (mSound && player != null && !player.AllPiecesInFinishHouse() && !mInFinishHouseDone)
+        if (board is null || !board.isCommonFinish || !shownFinished) host?.CheckForMorePiecesOnField(this);
+        if (!shownFinished) return;
+        if (mSound && player != null && !player.AllPiecesShownFinished() && !mInFinishHouseDone)
         {
             host?.PlaySound(IPieceHost.AUDIO_PIECE_FINISH);
             mInFinishHouseDone = true;

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace BoardRally.Game.Rules;
 
 /// <summary>
-/// The step-count arithmetic of a seat: which section of the journey a step count is in, its track index,
-/// its safe-lane index, its world position, and the queries over the seat's own pieces.
+/// Where a seat's step counts are on the screen: which section of the journey a step count is in and its track
+/// index (the rules model's), its safe-lane index, its world position, and the queries over the seat's own pieces.
 /// </summary>
 public sealed partial class Player
 {
@@ -17,54 +17,21 @@ public sealed partial class Player
 
     public bool IsStartField(int moved) => moved == 0;
 
+    // The sections of the journey and its track fields are the rules model's (its seat's journey).
+
     /// <summary>On the track.</summary>
-    public bool IsStandardField(int moved)
-    {
-        var b = rules;
-        if (moved <= 0) return false;
-        if (b.containsSafeFields && !b.containsStartFields) return moved > b.safeFieldsCount && moved < b.movesToSafeField;
-        if (b.containsSafeFields) return moved < b.movesToSafeField;
-        return moved < b.movesToFinishField;
-    }
+    public bool IsStandardField(int moved) => ModelSeat()?.IsStandardField(moved) ?? false;
 
-    public bool IsBeforeStandardFields(int moved)
-    {
-        if (laneFirst && moved <= rules.safeFieldsCount) return true;
-        return moved == 0 && rules.containsStartFields;
-    }
+    public bool IsBeforeStandardFields(int moved) => ModelSeat()?.IsBeforeStandardFields(moved) ?? false;
 
-    public bool IsPassedStandardFields(int moved) =>
-        rules.containsSafeFields ? moved >= rules.movesToSafeField : moved >= rules.movesToFinishField;
+    public bool IsPassedStandardFields(int moved) => ModelSeat()?.IsPassedStandardFields(moved) ?? false;
 
-    public bool IsSafeField(int moved)
-    {
-        var b = rules;
-        if (!b.containsSafeFields) return false;
-        if (!b.containsStartFields && moved <= b.safeFieldsCount) return true;
-        return moved >= b.movesToSafeField && moved < b.movesToFinishField;
-    }
+    public bool IsSafeField(int moved) => ModelSeat()?.IsSafeField(moved) ?? false;
 
-    public bool IsFinishField(int moved)
-    {
-        var b = rules;
-        if (b.isCommonFinish) return moved == b.movesToFinishField;
-        return moved >= b.movesToFinishField && moved < b.movesToFinishField + b.finishFieldsCount;
-    }
+    public bool IsFinishField(int moved) => ModelSeat()?.IsFinishField(moved) ?? false;
 
     /// <summary>Track index of a step count, or −1 off the track.</summary>
-    public int GetPieceNewPosition(int moved)
-    {
-        if (!IsStandardField(moved)) return -1;
-        var b = rules;
-        int lane = laneFirst ? b.safeFieldsCount : 0;
-        int p = b.movementDirection == Board.MovementDirection.Clockwise
-            ? firstFieldNumber + moved - 1 - lane
-            : firstFieldNumber - moved + 1 + lane;
-        int n = b.fieldsCount;
-        if (p >= n) p -= n;
-        else if (p < 0) p += n;
-        return p;
-    }
+    public int GetPieceNewPosition(int moved) => ModelSeat()?.GetPieceNewPosition(moved) ?? -1;
 
     public int GetPieceNewPosition(Piece piece, int distance) => GetPieceNewPosition(GetPieceNewMoved(piece, distance));
 
@@ -114,17 +81,16 @@ public sealed partial class Player
     }
 
     /// <summary>Puts a piece at a step count at once, as the start of a match or a restored game does.</summary>
-    public void PlaceWithoutAnimation(Piece piece, int moved) =>
-        piece.InitPosition(moved, GetPieceNewPosition(moved), CalculatePiecePosition(piece, moved));
+    public void PlaceWithoutAnimation(Piece piece, int moved) => piece.InitPosition(moved, CalculatePiecePosition(piece, moved));
 
     public Vector3 GetFinishFieldPosition(Piece piece, int moved) =>
         rules.isCommonFinish ? piece.finishWorldPosition : rules.GetFinishFieldPosition(id, moved - rules.movesToFinishField);
 
-    /// <summary>The world position of every field stepped on when the piece moves <paramref name="distance"/>.</summary>
+    /// <summary>The world position of every field stepped on when the piece moves <paramref name="distance"/> from where it stands on the screen.</summary>
     public List<Vector3> GetMovePositions(Piece piece, int distance)
     {
         var path = new List<Vector3>(Math.Max(0, distance));
-        for (int i = 1; i <= distance; i++) path.Add(CalculatePiecePosition(piece, piece.moved + i));
+        for (int i = 1; i <= distance; i++) path.Add(CalculatePiecePosition(piece, piece.shownMoved + i));
         return path;
     }
 
@@ -197,45 +163,20 @@ public sealed partial class Player
         return true;
     }
 
-    /// <summary>After a single piece moved: it joins the group on its field, or forms one with the pieces there.</summary>
-    public void CheckPiecesGroup(Piece piece)
+    /// <summary>Every piece stands finished on the screen.</summary>
+    public bool AllPiecesShownFinished()
     {
-        if (PiecesCountByMoved(piece.moved) < 2) return;
-        var existing = GetPiecesGroupByMoved(piece.moved);
-        if (existing != null)
-        {
-            existing.Add(piece);
-            return;
-        }
-        var free = freePiecesGroup;
-        if (free is null)
-        {
-            RuleFaults.Report(World, RuleFaults.PLAYER, "check_pieces_group_is_null");
-            return;
-        }
-        var together = GetPiecesByMoved(piece.moved);
-        if (together.Count == 0)
-        {
-            RuleFaults.Report(World, RuleFaults.PLAYER, "check_pieces_group_is_empty");
-            return;
-        }
-        foreach (var p in together)
-        {
-            // A piece still listed in the other group would break "one group per piece".
-            if (p.group != null && p.group != free) p.group.Remove(p, true);
-            free.Add(p);
-        }
+        foreach (var p in pieces) if (!p.shownFinished) return false;
+        return true;
     }
 
-    /// <summary>After a group moved: the seat's pieces already on the destination join it.</summary>
-    public void CheckGroupJoin(PiecesGroup group)
+    /// <summary>After a single piece was put on a field by hand: it joins the group there, or forms one with the pieces there.</summary>
+    public void CheckPiecesGroup(Piece piece)
     {
-        int moved = group.moved;
-        foreach (var p in pieces)
-        {
-            if (p.moved != moved || p.group == group) continue;
-            p.group?.Remove(p, true);
-            group.Add(p);
-        }
+        if (PositionModel()?.GroupOnField(id, piece.id) == false)
+            RuleFaults.Report(World, RuleFaults.PLAYER, "check_pieces_group_is_null");
     }
+
+    /// <summary>After a group was put on a field by hand: the seat's pieces already there join it.</summary>
+    public void CheckGroupJoin(PiecesGroup group) => PositionModel()?.JoinOnField(id, group.id);
 }

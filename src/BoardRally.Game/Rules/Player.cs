@@ -28,8 +28,19 @@ public sealed partial class Player : Component
     /// <summary>The match's board (the match controller's, once there is one).</summary>
     public Board? board;
 
-    public PiecesGroup[] piecesGroups = [new PiecesGroup(1), new PiecesGroup(2)];
+    public readonly PiecesGroup[] piecesGroups;
     public Piece[] pieces = [];
+
+    public Player() => piecesGroups = [new PiecesGroup(this, 1), new PiecesGroup(this, 2)];
+
+    /// <summary>
+    /// The rules model holding this seat's pieces: the match's, or, for a board shown without a match (and a
+    /// match scene before its match starts), the board's own.
+    /// </summary>
+    public BoardRally.Rules.Match? PositionModel() => match?.positionModel ?? (board is { } b ? BoardModel.Of(b).Current : null);
+
+    /// <summary>This seat in <see cref="PositionModel"/>.</summary>
+    public BoardRally.Rules.SeatState? ModelSeat() => PositionModel() is { } m && (uint)id < (uint)m.seats.Length ? m.seats[id] : null;
 
     public bool isPlaying;
     public int colorId;
@@ -80,6 +91,7 @@ public sealed partial class Player : Component
     public void CreatePieces()
     {
         var b = rules;
+        if (board != null) BoardModel.Of(board).Add(this);
         foreach (var old in pieces) old.gameObject.Destroy();
         foreach (var g in piecesGroups) g.Init();
         pieces = new Piece[PIECES_COUNT];

@@ -64,14 +64,14 @@ public sealed class BoardPreview : Component, IPieceHost, IMatchRules
             // Pieces begin on the board: keep the opening, send one piece home and step another.
             seats[1].pieces[0].ReturnToStartHouse(0f, false);
             var stepper = seats[0].pieces[3];
-            stepper.Move(seats[0].GetMovePositions(stepper, 3), 3, seats[0].GetPieceNewPosition(stepper, 3), false);
+            stepper.Move(seats[0].GetMovePositions(stepper, 3), 3, false);
             return;
         }
         // Seat 0: one piece just out on its first field, another stepping five fields on, the rest marked.
         Place(seats[0], 0, FirstTrackStep(seats[0]));
         var walker = seats[0].pieces[1];
         Place(seats[0], 1, FirstTrackStep(seats[0]));
-        walker.Move(seats[0].GetMovePositions(walker, 5), 5, seats[0].GetPieceNewPosition(walker, 5), false);
+        walker.Move(seats[0].GetMovePositions(walker, 5), 5, false);
         seats[0].pieces[2].highlighted = true;
         seats[0].pieces[3].highlighted = true;
         // Seat 1: two pieces sharing a field, as a group.
@@ -91,9 +91,9 @@ public sealed class BoardPreview : Component, IPieceHost, IMatchRules
     {
         var piece = seat.pieces[pieceId];
         if (piece.moved == moved) return;
-        if (!piece.inStartHouse) PieceMovedFromPosition(piece);
+        if (!piece.shownAtHome) PieceMovedFromPosition(piece);
         piece.SetToStartHouse();
-        piece.InitPosition(moved, seat.GetPieceNewPosition(moved), seat.CalculatePiecePosition(piece, moved));
+        piece.InitPosition(moved, seat.CalculatePiecePosition(piece, moved));
         CheckForMorePiecesOnField(piece);
     }
 

@@ -197,7 +197,7 @@ internal sealed class AiFixture : IAiMatch, IDisposable
         var player = Players[seat];
         var p = player.pieces[piece];
         p.SetToStartHouse();
-        if (moved > 0) p.InitPosition(moved, player.GetPieceNewPosition(moved), player.CalculatePiecePosition(p, moved));
+        if (moved > 0) p.InitPosition(moved, player.CalculatePiecePosition(p, moved));
         return p;
     }
 

@@ -157,4 +157,28 @@ public class CommandSeamTests
         }
         Assert.Equal(Play(false), Play(true));
     }
+
+    [Theory]
+    [InlineData("past its last step")]
+    [InlineData("a group of one")]
+    public void A_position_set_up_by_hand_that_the_rules_cannot_hold_refuses_every_command_until_mended(string fault)
+    {
+        var f = MatchFixture.TwoPeople();
+        var c = f.controller;
+        int seat = c.currentPlayer!.id;
+        if (fault == "past its last step") f.Place(seat, 0, c.board.maxMoves + 1);
+        else
+        {
+            f.Place(seat, 0, 20);
+            f.Seat(seat).piecesGroups[0].Add(f.Seat(seat).pieces[0]);
+        }
+        Assert.Equal(MoveRefusal.NotNow, c.SubmitThrow(seat, 6).refusal);
+        Assert.Contains(f.analytics.Errors, e => e.Contains("model_cannot_hold_position"));
+        Assert.Equal(0, c.throwsCount);
+
+        // Put right, the match takes the throw.
+        f.Place(seat, 0, 20);
+        Assert.True(c.SubmitThrow(seat, 6).accepted);
+        Assert.Equal(1, c.throwsCount);
+    }
 }

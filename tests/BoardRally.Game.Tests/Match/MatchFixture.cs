@@ -81,7 +81,7 @@ public sealed class MatchFixture
         var p = Seat(seat);
         var pc = p.pieces[piece];
         pc.Init();
-        if (moved > 0) pc.InitPosition(moved, p.GetPieceNewPosition(moved), p.CalculatePiecePosition(pc, moved));
+        if (moved > 0) pc.InitPosition(moved, p.CalculatePiecePosition(pc, moved));
     }
 
     /// <summary>Lets timed pauses and animations run out.</summary>

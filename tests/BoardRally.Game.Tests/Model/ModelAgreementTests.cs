@@ -31,6 +31,25 @@ public class ModelAgreementTests
     }
 
     [Fact]
+    public void The_check_sees_a_piece_the_screen_does_not_show_where_the_model_has_it()
+    {
+        var match = MatchSimulation.Prepare(0, 4, 5);
+        var mirror = new ModelMirror(match.controller);
+        var pieces = match.controller.players.SelectMany(p => p.pieces);
+        for (int i = 0; i < 2000 && !pieces.Any(p => p.moved > 0 && !p.isMoving); i++) match.host.StepFastForward();
+        var away = pieces.First(p => p.moved > 0 && !p.isMoving);
+        mirror.Compare("before");
+        Assert.Null(mirror.disagreement);
+
+        // Drawn back home while the model keeps it on the board.
+        away.ShowReturn(0f, false);
+        mirror.Compare("after");
+        MatchSimulation.Leave(match.world);
+        Assert.NotNull(mirror.disagreement);
+        Assert.Contains("after", mirror.disagreement);
+    }
+
+    [Fact]
     public void The_computer_player_of_a_scene_match_decides_on_the_model()
     {
         var match = MatchSimulation.Prepare(0, 4, 3);

@@ -13,20 +13,20 @@ public class PieceTests
         f.board.castleFields = [0];
         var p = f.piece(0, 0);
 
-        p.UpdatePosition(0, -1);
+        p.UpdatePosition(0);
         Assert.True(p.inStartHouse);
 
-        p.UpdatePosition(1, 0);
+        p.UpdatePosition(1);
         Assert.False(p.inStartHouse);
         Assert.True(p.onCastleField);
         Assert.False(p.onSafeField);
 
-        p.UpdatePosition(52, -1);
+        p.UpdatePosition(52);
         Assert.Equal(53, p.moved);
         Assert.True(p.onSafeField);
         Assert.False(p.inFinishHouse);
 
-        p.UpdatePosition(4, -1);
+        p.UpdatePosition(4);
         Assert.True(p.inFinishHouse);
         Assert.False(p.onSafeField);
     }
@@ -58,7 +58,7 @@ public class PieceTests
         var p = f.piece(0, 0);
         f.Place(p, 1);
         var path = f.seat0.GetMovePositions(p, 3);
-        p.Move(path, 3, f.seat0.GetPieceNewPosition(p, 3), true);
+        p.Move(path, 3, true);
         Assert.Equal(4, p.moved);
         Assert.Equal(path[^1], p.worldPosition);
 
@@ -85,7 +85,7 @@ public class PieceTests
         var p = f.piece(0, 0);
         f.Place(p, 1);
         var path = f.seat0.GetMovePositions(p, 3);
-        p.Move(path, 3, f.seat0.GetPieceNewPosition(p, 3), true);
+        p.Move(path, 3, true);
 
         // A third of a second covers the three fields (0.05 s each); only the last ring (0.25 s) outlives it.
         f.host.FrameTime = 1f / 3f;
@@ -106,7 +106,7 @@ public class PieceTests
         var p = f.piece(0, 0);
         f.Place(p, 1);
         var path = f.seat0.GetMovePositions(p, 3);
-        p.Move(path, 3, f.seat0.GetPieceNewPosition(p, 3), true);
+        p.Move(path, 3, true);
         f.host.StepUntil(() => !p.isMoving, 600);
         Assert.Equal(path[^1], p.transform.Position);
         Assert.Equal(p.initSize, p.transform.LocalScale);
@@ -121,7 +121,7 @@ public class PieceTests
         var p = f.piece(0, 0);
         f.Place(p, 1);
         var path = f.seat0.GetMovePositions(p, 2);
-        p.Move(path, 2, f.seat0.GetPieceNewPosition(p, 2), false);
+        p.Move(path, 2, false);
         f.world.Time.Paused = true;
         f.host.Step(5);
         Assert.Single(f.pieceHost.rings);
@@ -137,7 +137,7 @@ public class PieceTests
         var p = f.piece(0, 0);
         f.Place(p, 2);
         var before = p.transform.Position;
-        p.Move([], 3, f.seat0.GetPieceNewPosition(p, 3), false);
+        p.Move([], 3, false);
         f.host.StepSeconds(0.3f);
         Assert.Equal(5, p.moved);
         Assert.Equal(before, p.transform.Position);
@@ -168,7 +168,7 @@ public class PieceTests
         var f = RulesFixture.StartAndLane();
         var p = f.piece(0, 0);
         f.Place(p, 55);
-        p.Move(f.seat0.GetMovePositions(p, 2), 2, -1, true);
+        p.Move(f.seat0.GetMovePositions(p, 2), 2, true);
         f.host.StepUntil(() => !p.isMoving, 600);
         Assert.True(p.inFinishHouse);
         Assert.Equal(p.finishWorldPosition, p.transform.Position);
@@ -186,7 +186,7 @@ public class PieceTests
         var p = f.piece(0, 0);
         p.SetToStartHouse();
         Assert.Equal(new Vector3(2, 2, 1), p.highlight!.Transform.LocalScale);
-        p.UpdatePosition(1, 0);
+        p.UpdatePosition(1);
         Assert.Equal(new Vector3(3, 3, 1), p.highlight.Transform.LocalScale);
         Assert.False(p.highlighted);
         p.highlighted = true;

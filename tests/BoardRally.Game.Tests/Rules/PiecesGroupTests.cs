@@ -53,24 +53,6 @@ public class PiecesGroupTests
     }
 
     [Fact]
-    public void A_third_pair_finds_no_free_group_and_is_reported()
-    {
-        var f = new RulesFixture(52, 5, 1, true, true, true, 52, 57, seatCount: 1);
-        var seat = f.seat0;
-        // Two pairs use both groups; a pair on a third field has none left.
-        var extra = new[] { f.world.Templates.Create(Player.PAWN_TEMPLATE).GetComponent<Piece>()!, f.world.Templates.Create(Player.PAWN_TEMPLATE).GetComponent<Piece>()! };
-        foreach (var p in extra) { p.board = f.board; p.player = seat; p.Init(); }
-        seat.pieces = [.. seat.pieces, .. extra];
-        int[] fields = [3, 3, 7, 7, 9, 9];
-        for (int i = 0; i < 6; i++) f.Place(seat.pieces[i], fields[i]);
-        seat.CheckPiecesGroup(seat.pieces[1]);
-        seat.CheckPiecesGroup(seat.pieces[3]);
-        seat.CheckPiecesGroup(seat.pieces[5]);
-        Assert.Null(seat.pieces[5].group);
-        Assert.Equal(["player_check_pieces_group_is_null"], f.errors);
-    }
-
-    [Fact]
     public void A_group_that_moves_takes_in_pieces_on_its_new_field_from_the_other_group()
     {
         var f = RulesFixture.StartAndLane();

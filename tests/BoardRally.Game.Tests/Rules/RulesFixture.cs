@@ -77,7 +77,7 @@ internal sealed class RulesFixture
     {
         var seat = seats[p.playerId];
         p.SetToStartHouse();
-        p.InitPosition(moved, seat.GetPieceNewPosition(moved), seat.CalculatePiecePosition(p, moved));
+        p.InitPosition(moved, seat.CalculatePiecePosition(p, moved));
     }
 
     private SceneObject Container(string name, int count, Func<int, Vector3> at)

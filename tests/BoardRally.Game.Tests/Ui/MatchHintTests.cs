@@ -94,7 +94,7 @@ public class MatchHintTests
         {
             if (!piece.inStartHouse) match.PieceMovedFromPosition(piece);
             piece.SetToStartHouse();
-            piece.InitPosition(moved, seat.GetPieceNewPosition(moved), seat.CalculatePiecePosition(piece, moved));
+            piece.InitPosition(moved, seat.CalculatePiecePosition(piece, moved));
             match.CheckForMorePiecesOnField(piece);
         }
         Place(seat.pieces[0], 20);
