@@ -67,12 +67,12 @@ public static class Program
         new(Enumerable.Range(0, Game.Scenes.BoardScenes.BOARD_TYPES).Select(Game.Scenes.BoardScenes.PreviewName).ToArray(),
             "a board with sample pieces and no match (as --board)", Game.Scenes.BoardScenes.RegisterPreviews),
         new([BoardRally.Samples.MatchEndPreview.SCENE_NAME], "a Ludo match that ends by itself, to look at the results", BoardRally.Samples.MatchEndPreview.Register),
-        new([Game.Cosmetics.CosmeticsShowcase.SCENE_NAME], "every piece skin, crest and seat symbol", Game.Cosmetics.CosmeticsShowcase.Register),
-        new([Game.Cosmetics.CosmeticsShowcase.AVATARS_SCENE_NAME], "every avatar of every collection", Game.Cosmetics.CosmeticsShowcase.RegisterAvatars),
-        new([Game.Cosmetics.CosmeticsShowcase.MATCH_SCENE_NAME], "a match in the cosmetics", Game.Cosmetics.CosmeticsShowcase.RegisterMatch),
-        new([Game.Cosmetics.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME], "a match with the seat symbols on", Game.Cosmetics.CosmeticsShowcase.RegisterSymbolsMatch),
-        new([Game.Cosmetics.CosmeticsShowcase.PICKERS_SCENE_NAME], "the avatar, piece and crest pickers", Game.Cosmetics.CosmeticsShowcase.RegisterPickers),
-        new([Game.Multiplayer.Screens.NearbyShowcase.SCENE_NAME], "every nearby screen and dialog with made-up devices and players; a click shows the next", Game.Multiplayer.Screens.NearbyShowcase.Register),
+        new([Samples.CosmeticsShowcase.SCENE_NAME], "every piece skin, crest and seat symbol", Samples.CosmeticsShowcase.Register),
+        new([Samples.CosmeticsShowcase.AVATARS_SCENE_NAME], "every avatar of every collection", Samples.CosmeticsShowcase.RegisterAvatars),
+        new([Samples.CosmeticsShowcase.MATCH_SCENE_NAME], "a match in the cosmetics", Samples.CosmeticsShowcase.RegisterMatch),
+        new([Samples.CosmeticsShowcase.SYMBOLS_MATCH_SCENE_NAME], "a match with the seat symbols on", Samples.CosmeticsShowcase.RegisterSymbolsMatch),
+        new([Samples.CosmeticsShowcase.PICKERS_SCENE_NAME], "the avatar, piece and crest pickers", Samples.CosmeticsShowcase.RegisterPickers),
+        new([Samples.NearbyShowcase.SCENE_NAME], "every nearby screen and dialog with made-up devices and players; a click shows the next", Samples.NearbyShowcase.Register),
     ];
 
     /// <summary>Every scene name --scene takes.</summary>
@@ -147,7 +147,8 @@ public static class Program
             // first needs them, so a game without a service loads no cryptography or HTTP code.
             var web = new HttpWebRequests();
             owned.Add(web);
-            world.SetService<IWebRequests>(web);
+            // A screenshot run counts frames, not seconds: it waits for each answer so its pictures are the same on a busy machine.
+            world.SetService<IWebRequests>(options.ScreenshotPath is null ? web : new AnsweredAtOnceWebRequests(web));
             world.SetService(ServerSettings.Resolve(options.Server, store,
                 () => ServerSettings.DeviceIdFor(ServerSettings.ReadMachineId() ?? world.Device.deviceUniqueIdentifier), log));
             // Pointer routing to widgets; the host replaces its text measurer with the real font's.

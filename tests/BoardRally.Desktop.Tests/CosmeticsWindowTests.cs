@@ -1,4 +1,5 @@
 using BoardRally.Game.Cosmetics;
+using BoardRally.Samples;
 
 namespace BoardRally.Desktop.Tests;
 

@@ -7,6 +7,7 @@ using BoardRally.Game.Multiplayer.Screens;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Tests.App;
 using BoardRally.Game.Ui;
+using BoardRally.Samples;
 using static BoardRally.Game.Multiplayer.MultiplayerCommunication;
 using static BoardRally.Game.Multiplayer.MultiplayerMessage;
 

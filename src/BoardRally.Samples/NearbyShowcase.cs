@@ -1,10 +1,13 @@
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
 using BoardRally.Game.App;
+using BoardRally.Game.Multiplayer;
+using BoardRally.Game.Multiplayer.Screens;
+using BoardRally.Game.Scenes;
 using BoardRally.Game.Ui;
 using static BoardRally.Game.Multiplayer.MultiplayerMessage;
 
-namespace BoardRally.Game.Multiplayer.Screens;
+namespace BoardRally.Samples;
 
 /// <summary>
 /// A scene for looking at every nearby screen and dialog by eye, filled with made-up devices and players:
@@ -25,7 +28,7 @@ public sealed class NearbyShowcase : Component
 
     public static int Register(World world) => world.Scenes.Register(SCENE_NAME, w =>
     {
-        Scenes.MenuScene.Build(w);
+        MenuScene.Build(w);
         w.CreateObject("NearbyShowcase").AddComponent<NearbyShowcase>();
     });
 

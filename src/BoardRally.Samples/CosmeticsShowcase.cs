@@ -3,9 +3,15 @@ using System.Numerics;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Engine.Ui;
+using BoardRally.Game.App;
+using BoardRally.Game.Cosmetics;
+using BoardRally.Game.Match;
+using BoardRally.Game.Profile;
+using BoardRally.Game.Rules;
+using BoardRally.Game.Scenes;
 using BoardRally.Game.Ui;
 
-namespace BoardRally.Game.Cosmetics;
+namespace BoardRally.Samples;
 
 /// <summary>
 /// Scenes for looking at the cosmetics by eye: every piece skin in the seat colours at the size a board shows
@@ -48,7 +54,7 @@ public static class CosmeticsShowcase
     {
         var screen = new Engine.Platform.ScreenInfo();
         screen.Resize(width, height);
-        float scale = Ui.UiScaleSystem.ScaleFor(screen);
+        float scale = UiScaleSystem.ScaleFor(screen);
         float cx = width / 2f + (index - (PICKER_BUTTONS.Length - 1) / 2f) * (PICKER_BUTTON_WIDTH + 24f) * scale;
         return ((int)cx, (int)(height / 2f));
     }
@@ -59,27 +65,27 @@ public static class CosmeticsShowcase
     /// </summary>
     public static void BuildPickers(World w)
     {
-        Ui.MenuDialogTemplates.Register(w);
+        MenuDialogTemplates.Register(w);
         CosmeticsMenu.RegisterTemplates(w);
-        w.CreateObject("Loader").AddComponent<App.Loader>();
+        w.CreateObject("Loader").AddComponent<Loader>();
         var camera = w.CreateObject("Main Camera").AddComponent<Camera>();
-        camera.backgroundColor = Ui.Theme.BackgroundBottom;
+        camera.backgroundColor = Theme.BackgroundBottom;
         var canvas = w.CreateObject("PickersCanvas");
-        Ui.UiKit.AddScreenCanvas(canvas, Ui.Theme.SORT_MENU);
-        var background = Ui.UiKit.Box(canvas, "Background", Color.white);
-        background.sprite = Ui.Art.Background;
+        UiKit.AddScreenCanvas(canvas, Theme.SORT_MENU);
+        var background = UiKit.Box(canvas, "Background", Color.white);
+        background.sprite = Art.Background;
         background.rectTransform.Stretch();
         var owner = w.CreateObject("Pickers").AddComponent<PickersShowcase>();
         owner.avatars = AvatarsDialog.Build(w, null);
         owner.pieces = PiecesDialog.Build(w, null);
         owner.crests = PlayerCrestDialog.Build(w, null);
-        var row = Ui.UiKit.Rect(canvas, "Buttons");
+        var row = UiKit.Rect(canvas, "Buttons");
         row.Place(new Vector2(0.5f, 0.5f), new Vector2(PICKER_BUTTONS.Length * (PICKER_BUTTON_WIDTH + 24f), 120), Vector2.Zero);
-        Ui.UiKit.Row(row, 24f);
+        UiKit.Row(row, 24f);
         Action[] open = [owner.OpenAvatars, owner.OpenPieces, owner.OpenCrests, owner.OpenColours, owner.OpenAllColours, owner.OpenNotEnoughCoins];
         for (int i = 0; i < PICKER_BUTTONS.Length; i++)
         {
-            var b = Ui.UiKit.Button(row.gameObject, PICKER_BUTTONS[i], PICKER_BUTTONS[i], new Vector2(PICKER_BUTTON_WIDTH, 120), Ui.Theme.ButtonStyle.Primary, Ui.Theme.SMALL);
+            var b = UiKit.Button(row.gameObject, PICKER_BUTTONS[i], PICKER_BUTTONS[i], new Vector2(PICKER_BUTTON_WIDTH, 120), Theme.ButtonStyle.Primary, Theme.SMALL);
             b.onClick.AddListener(open[i]);
         }
         CoinsInfo.Build(canvas);
@@ -87,7 +93,7 @@ public static class CosmeticsShowcase
 
     private static void BuildMatch(World w, bool symbols)
     {
-        w.CreateObject("Loader").AddComponent<App.Loader>();
+        w.CreateObject("Loader").AddComponent<Loader>();
         w.CreateObject("DressedUpMatch").AddComponent(new DressedUpMatch { seatSymbols = symbols });
     }
 
@@ -215,19 +221,19 @@ public sealed class DressedUpMatch : Component
 
     protected override void Awake()
     {
-        var gm = App.GameManager.instance;
+        var gm = GameManager.instance;
         if (gm is null) return;
-        Profile.Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), World.Clock, World.Log);
+        Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), World.Clock, World.Log);
         gm.isFirstGameStart = false;
-        gm.lastFreeCoinsTime = Profile.FileTime.Now;
+        gm.lastFreeCoinsTime = FileTime.Now;
         gm.playerAvatarId = AVATAR;
         gm.playerPieceId = PIECE;
         gm.playerCrestId = CREST;
         gm.playerLevel = LEVEL;
         SeatSymbols.enabled = seatSymbols;
-        var settings = App.GameManager.gameSettings!;
-        settings.LoadBoardOptions(Profile.GameSettings.BOARD_TYPE_LUDO);
-        settings.boardType = Profile.GameSettings.BOARD_TYPE_LUDO;
+        var settings = GameManager.gameSettings!;
+        settings.LoadBoardOptions(GameSettings.BOARD_TYPE_LUDO);
+        settings.boardType = GameSettings.BOARD_TYPE_LUDO;
         settings.numberOfPlayers = 4;
         string[] names = ["You", "Pip", "Mara", "Otto"];
         for (int seat = 0; seat < 4; seat++)
@@ -235,13 +241,13 @@ public sealed class DressedUpMatch : Component
             var d = settings.playersData[seat];
             d.isAI = seat > 0;
             d.nickname = names[seat];
-            d.colorId = Profile.GameSettings.GetPlayerDefaultColorId(seat);
+            d.colorId = GameSettings.GetPlayerDefaultColorId(seat);
             d.color = ColorPicker.GetColor(d.colorId);
             d.avatarId = seat == 0 ? AVATAR : OPPONENT_AVATARS[seat - 1];
         }
     }
 
-    protected override void Start() => App.GameManager.instance?.LoadGameScene();
+    protected override void Start() => GameManager.instance?.LoadGameScene();
 }
 
 /// <summary>Opens the pickers of the pickers scene; sets up a profile in memory with a few things bought.</summary>
@@ -255,19 +261,19 @@ public sealed class PickersShowcase : Component
 
     protected override void Awake()
     {
-        var gm = App.GameManager.instance;
+        var gm = GameManager.instance;
         if (gm is null) return;
-        Profile.Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), World.Clock, World.Log);
+        Prefs.Use(new Engine.Storage.MemoryKeyValueStore(), World.Clock, World.Log);
         gm.isFirstGameStart = false;
-        gm.lastFreeCoinsTime = Profile.FileTime.Now;
+        gm.lastFreeCoinsTime = FileTime.Now;
         gm.coins = 12_500;
         gm.playerLevel = 17;
-        foreach (var id in new[] { "0_3", "1_0", "1_7" }) Profile.Prefs.Save(Avatars.UnlockedKey(Avatars.GetAvatarCollectionId(id), int.Parse(id[(id.IndexOf('_') + 1)..], System.Globalization.CultureInfo.InvariantCulture)), true);
-        Profile.Prefs.Save(Pieces.UnlockedKey(1), 1);
-        Profile.Prefs.Save(Pieces.UnlockedKey(5), 1);
+        foreach (var id in new[] { "0_3", "1_0", "1_7" }) Prefs.Save(Avatars.UnlockedKey(Avatars.GetAvatarCollectionId(id), int.Parse(id[(id.IndexOf('_') + 1)..], System.Globalization.CultureInfo.InvariantCulture)), true);
+        Prefs.Save(Pieces.UnlockedKey(1), 1);
+        Prefs.Save(Pieces.UnlockedKey(5), 1);
     }
 
-    private static Ui.DialogManager? Dialogs => App.GameManager.dialogManager;
+    private static DialogManager? Dialogs => GameManager.dialogManager;
 
     public void OpenAvatars()
     {
@@ -281,14 +287,14 @@ public sealed class PickersShowcase : Component
 
     public void OpenColours()
     {
-        if (Dialogs?.CreateAndShowDialog<ColorPicker>(Ui.DialogManager.COLOR_PICKER_DIALOG) is { } picker)
+        if (Dialogs?.CreateAndShowDialog<ColorPicker>(DialogManager.COLOR_PICKER_DIALOG) is { } picker)
             picker.Init(null, 3, [15, 57], null);
     }
 
     /// <summary>The picker once the palette is bought (in this scene's memory only).</summary>
     public void OpenAllColours()
     {
-        if (App.GameManager.instance is { } gm) gm.colorsUnlocked = true;
+        if (GameManager.instance is { } gm) gm.colorsUnlocked = true;
         OpenColours();
     }
 
