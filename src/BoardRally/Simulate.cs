@@ -26,7 +26,8 @@ public static class Simulate
           --kind KIND    dice kind on Chaupar: cubical (default), sticks (--dice 2 or 3) or cowries (--dice 5 to 7)
           --through-scene  play through the full match scene (frames, timings, the computer's thinking times)
                          instead of on the rules model alone; the same seed gives the same match either way
-          --agree        play each match through the scene and again on the rules model, comparing them after
+          --agree        play each match through the scene and compare what it shows (whose turn, the dice
+                         spent, every piece's step count and field on the screen) with the rules model after
                          every throw, move and pass; prints the first differences
           --both-ways    play each match on the rules model alone and again through the scene, and compare their
                          fingerprints (every throw, move and pass, the places and the final positions)
