@@ -56,7 +56,7 @@ public sealed class ScreenDamage(ILog log)
         if (!Whole && !r.IsEmpty) rects.Add(r);
     }
 
-    public void AddRange(IEnumerable<PixelRect> list)
+    public void AddRange(List<PixelRect> list)
     {
         if (Whole) return;
         foreach (var r in list) Add(r);
@@ -73,18 +73,6 @@ public sealed class ScreenDamage(ILog log)
     public void Settle()
     {
         if (!Whole && !PixelRect.Merge(rects, width, height, WHOLE_SHARE)) AddWhole();
-    }
-
-    /// <summary>Whether any of the window is drawn this frame.</summary>
-    public bool Any => Whole || rects.Count > 0;
-
-    /// <summary>Whether a rectangle needs drawing this frame.</summary>
-    public bool Touches(PixelRect r)
-    {
-        if (Whole) return true;
-        foreach (var d in rects)
-            if (d.Overlaps(r)) return true;
-        return false;
     }
 
     /// <summary>Ends the frame's drawing (before the buffers are swapped): the count goes into the bottom-left pixel.</summary>

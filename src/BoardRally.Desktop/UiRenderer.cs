@@ -112,8 +112,10 @@ public sealed class UiRenderer : IDisposable
                 r = item.screenRect;
                 var k = text.rectTransform.ScreenScale;
                 float kx = MathF.Abs(k.X), ky = MathF.Abs(k.Y);
-                foreach (var run in text.GetLayout().runs)
+                var runs = text.GetLayout().runs;
+                for (int i = 0; i < runs.Count; i++)
                 {
+                    var run = runs[i];
                     float left = item.screenRect.xMin + run.x * kx, top = item.screenRect.yMax - run.y * ky;
                     r = Rect.MinMax(MathF.Min(r.xMin, left), MathF.Min(r.yMin, top - run.height * ky),
                         MathF.Max(r.xMax, left + run.width * kx), MathF.Max(r.yMax, top));
@@ -147,7 +149,7 @@ public sealed class UiRenderer : IDisposable
     private static ItemLook Look(UiDrawItem item) => item.graphic switch
     {
         Image img => new ItemLook(item, img.color, img.stateTint, img.sprite, img.sprite?.texture.Version ?? 0, default,
-            (int)img.type * 16 + (int)img.fillMethod, img.fillAmount, img.cornerRadius, img.rectTransform.ScreenRotationDegrees, img.border,
+            (int)img.type * 16 + (int)img.fillMethod + img.fillOrigin * 256 + (img.fillClockwise ? 1 << 12 : 0) + (img.preserveAspect ? 1 << 13 : 0), img.fillAmount, img.cornerRadius, img.rectTransform.ScreenRotationDegrees, img.border,
             img.outlineColor, img.outlineWidth),
         Text text => new ItemLook(item, text.color, text.stateTint, text.Sprites, 0,
             new TextLook(text.text, text.fontSize, text.bold, text.alignment, text.wordWrap, text.overflow, text.bestFit, text.minFontSize, text.lineSpacing, text.richText),
@@ -362,8 +364,10 @@ public sealed class UiRenderer : IDisposable
         float kx = MathF.Abs(k.X), ky = MathF.Abs(k.Y);
         float left = rect.xMin, top = screenHeight - rect.yMax;
         var sprites = text.Sprites;
-        foreach (var run in layout.runs)
+        var runs = layout.runs;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             float x = left + run.x * kx, y = top + run.y * ky;
             if (run.kind == TextRunKind.Sprite)
             {

@@ -599,7 +599,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 t.inCache = true;
                 t.keptRect = t.rect;
             }
-            SettleSeeThrough(null);
+            SettleSeeThrough(null, all: true);
             Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
             Rlgl.Viewport(0, 0, w, h);
             Raylib.ClearBackground(background);
@@ -644,10 +644,23 @@ public sealed unsafe class WorldRenderer : IDisposable
             var t = tracks[transparent[i].Renderer];
             if (t.joined && KeptSeeThroughOver(t.rect, i)) { t.joined = false; dirty.Add(t.rect); }
         }
-        if (!PixelRect.Merge(dirty, w, h, WHOLE_SHARE))
+        // A joiner reaching into a patch drawn anew is drawn with it, so the patch must hold all of it.
+        for (bool grown = true; grown;)
         {
-            DropCache();
-            return UpdateCache(w, h, background);
+            if (!PixelRect.Merge(dirty, w, h, WHOLE_SHARE))
+            {
+                DropCache();
+                return UpdateCache(w, h, background);
+            }
+            grown = false;
+            foreach (var t in tracks.Values)
+            {
+                if (!t.joined || !Overlaps(t.rect, dirty)) continue;
+                t.joined = false;
+                if (Inside(t.rect, dirty)) continue;
+                dirty.Add(t.rect);
+                grown = true;
+            }
         }
         onTop.Clear();
         foreach (var (r, _, _) in opaqueByDepth) AddOnTop(r);
@@ -670,11 +683,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var r in onTop) resolvedStale.Add(tracks[r].rect);
         return true;
 
-        // Joined and drawn over the kept picture, unless a patch drawn anew holds it already.
+        // Joined and drawn over the kept picture (the patches drawn anew hold the others).
         void AddOnTop(Renderer r)
         {
-            var t = tracks[r];
-            if (t.joined && !Overlaps(t.rect, dirty)) onTop.Add(r);
+            if (tracks[r].joined) onTop.Add(r);
+        }
+
+        static bool Inside(PixelRect r, List<PixelRect> list)
+        {
+            foreach (var o in list)
+                if (o.Intersect(r) == r) return true;
+            return false;
         }
     }
 
@@ -718,7 +737,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// are drawn afresh too (and what reaches into them, and so on). What leaves is added to
     /// <paramref name="dirty"/>, what joins is marked so.
     /// </summary>
-    private void SettleSeeThrough(List<PixelRect>? dirty)
+    /// <param name="all">A new kept picture: everything is kept at once that nothing drawn afresh reaches into (what moves leaves again).</param>
+    private void SettleSeeThrough(List<PixelRect>? dirty, bool all = false)
     {
         overlapping.Clear();
         foreach (var (r, _, _) in opaqueByDepth)
@@ -727,7 +747,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var (r, _) in transparent)
         {
             var t = tracks[r];
-            t.afresh = !t.inCache && t.still < SEE_THROUGH_SETTLE_FRAMES;
+            t.afresh = !all && !t.inCache && t.still < SEE_THROUGH_SETTLE_FRAMES;
             if (t.afresh) overlapping.Add(t.rect);
         }
         for (bool again = true; again;)
@@ -924,7 +944,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             if (MathF.Abs(eye.X) - radius > halfWidth || MathF.Abs(eye.Y) - radius > halfHeight) return false;
             if (radius * pixelsPerUnit < 0.5f) return false;
-            rect = BoxRect(min, max, m * viewNow, w, h);
+            rect = BoxRect(min, max, m, w, h);
             return true;
         }
         float distance = -eye.Z;
@@ -948,18 +968,23 @@ public sealed unsafe class WorldRenderer : IDisposable
         return (min, max);
     }
 
-    /// <summary>Window pixels a box (in its own space) covers in the flat view, through <paramref name="toEye"/>.</summary>
-    private PixelRect BoxRect(Vector3 min, Vector3 max, Matrix4x4 toEye, int w, int h)
+    /// <summary>Window pixels a box (in the renderer's own space, placed by <paramref name="m"/>) covers in the flat view.</summary>
+    private PixelRect BoxRect(Vector3 min, Vector3 max, in Matrix4x4 m, int w, int h)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            var eye = Vector3.Transform(corner, toEye);
-            (x0, y0, x1, y1) = (MathF.Min(x0, eye.X), MathF.Min(y0, eye.Y), MathF.Max(x1, eye.X), MathF.Max(y1, eye.Y));
-        }
-        float px0 = (x0 + halfWidth) * pixelsPerUnit - RECT_MARGIN, py0 = (y0 + halfHeight) * pixelsPerUnit - RECT_MARGIN;
-        float px1 = (x1 + halfWidth) * pixelsPerUnit + RECT_MARGIN, py1 = (y1 + halfHeight) * pixelsPerUnit + RECT_MARGIN;
+        // The eye's x and y of a point are two columns of model × view (both place and turn, nothing more);
+        // the box's extent along each is its half size through their absolute values. Spelled out, it runs for
+        // every renderer every frame.
+        ref readonly var v = ref viewNow;
+        float ax = m.M11 * v.M11 + m.M12 * v.M21 + m.M13 * v.M31, ay = m.M11 * v.M12 + m.M12 * v.M22 + m.M13 * v.M32;
+        float bx = m.M21 * v.M11 + m.M22 * v.M21 + m.M23 * v.M31, by = m.M21 * v.M12 + m.M22 * v.M22 + m.M23 * v.M32;
+        float cx = m.M31 * v.M11 + m.M32 * v.M21 + m.M33 * v.M31, cy = m.M31 * v.M12 + m.M32 * v.M22 + m.M33 * v.M32;
+        float dx = m.M41 * v.M11 + m.M42 * v.M21 + m.M43 * v.M31 + v.M41, dy = m.M41 * v.M12 + m.M42 * v.M22 + m.M43 * v.M32 + v.M42;
+        float hx = (max.X - min.X) * 0.5f, hy = (max.Y - min.Y) * 0.5f, hz = (max.Z - min.Z) * 0.5f;
+        float mx = (max.X + min.X) * 0.5f, my = (max.Y + min.Y) * 0.5f, mz = (max.Z + min.Z) * 0.5f;
+        float ex = mx * ax + my * bx + mz * cx + dx, ey = mx * ay + my * by + mz * cy + dy;
+        float sx = MathF.Abs(ax) * hx + MathF.Abs(bx) * hy + MathF.Abs(cx) * hz, sy = MathF.Abs(ay) * hx + MathF.Abs(by) * hy + MathF.Abs(cy) * hz;
+        float px0 = (ex - sx + halfWidth) * pixelsPerUnit - RECT_MARGIN, py0 = (ey - sy + halfHeight) * pixelsPerUnit - RECT_MARGIN;
+        float px1 = (ex + sx + halfWidth) * pixelsPerUnit + RECT_MARGIN, py1 = (ey + sy + halfHeight) * pixelsPerUnit + RECT_MARGIN;
         int ix0 = Math.Clamp((int)MathF.Floor(px0), 0, w), iy0 = Math.Clamp((int)MathF.Floor(py0), 0, h);
         int ix1 = Math.Clamp((int)MathF.Ceiling(px1), 0, w), iy1 = Math.Clamp((int)MathF.Ceiling(py1), 0, h);
         return new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0);

@@ -115,6 +115,19 @@ public sealed partial class Match
         seats[seat].CheckGroupJoin(seats[seat].groups[group - 1]);
     }
 
+    /// <summary>Marks a seat finished in a place (1 first), or playing on (a place given by hand, a departure's end).</summary>
+    public void SetFinish(int seat, bool finished, int finishedAs)
+    {
+        if ((uint)seat >= (uint)seats.Length) return;
+        mEntriesKnown = false;
+        mSetUp = true;
+        seats[seat].finished = finished;
+        seats[seat].finishedAs = finishedAs;
+        finishedPlayersCount = 0;
+        foreach (var s in seats)
+            if (s.finished) finishedPlayersCount++;
+    }
+
     /// <summary>Takes every piece's step count, capture and group from another match of the same seats.</summary>
     public void CopyPositionFrom(Match other)
     {

@@ -147,7 +147,8 @@ public static class Program
             // first needs them, so a game without a service loads no cryptography or HTTP code.
             var web = new HttpWebRequests();
             owned.Add(web);
-            world.SetService<IWebRequests>(web);
+            // A screenshot run counts frames, not seconds: it waits for each answer so its pictures are the same on a busy machine.
+            world.SetService<IWebRequests>(options.ScreenshotPath is null ? web : new AnsweredAtOnceWebRequests(web));
             world.SetService(ServerSettings.Resolve(options.Server, store,
                 () => ServerSettings.DeviceIdFor(ServerSettings.ReadMachineId() ?? world.Device.deviceUniqueIdentifier), log));
             // Pointer routing to widgets; the host replaces its text measurer with the real font's.

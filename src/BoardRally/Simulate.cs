@@ -27,7 +27,8 @@ public static class Simulate
                          instead of on the rules model alone. The model's matches follow the scene's throw for
                          throw until the first seat finishes; from there the scene's celebration draws from the
                          same random numbers, so later throws differ while the rules and the player stay the same
-          --agree        play each match through the scene and again on the rules model, comparing them after
+          --agree        play each match through the scene and compare what it shows (whose turn, the dice
+                         spent, every piece's step count and field on the screen) with the rules model after
                          every throw, move and pass; prints the first differences
           --hash         also print the behaviour hash of the matches (throws, places, captures, final positions)
           --record DIR   write each match's record to DIR as match-SEED.json, to watch it with --replay FILE

@@ -137,4 +137,33 @@ public class HostPartsTests
         Assert.Equal(new PixelRect(0, 6, 6, 7), PixelRect.Around(2.5f, 9.5f, 2.6f, 13, 20));
         Assert.Equal(new PixelRect(9, 2, 4, 6), PixelRect.Around(12f, 5f, 3f, 13, 20));
     }
+
+    public static TheoryData<string, PixelRect, PixelRect[]> Cuts => new()
+    {
+        { "apart", new(0, 0, 10, 10), [new(20, 20, 5, 5)] },
+        { "covered whole", new(2, 2, 4, 4), [new(0, 0, 10, 10)] },
+        { "a corner off", new(0, 0, 10, 10), [new(6, 6, 10, 10)] },
+        { "a hole in the middle", new(0, 0, 10, 10), [new(3, 4, 2, 3)] },
+        { "a band across", new(0, 0, 10, 10), [new(-5, 4, 30, 2)] },
+        { "several, overlapping each other", new(0, 0, 12, 9), [new(1, 1, 4, 4), new(3, 3, 6, 2), new(10, -1, 5, 20), new(0, 8, 1, 1)] },
+        { "touching edges only", new(0, 0, 10, 10), [new(10, 0, 5, 10), new(0, 10, 10, 5)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void What_is_left_of_a_patch_round_others_is_every_pixel_they_miss_once(string name, PixelRect rect, PixelRect[] cutters)
+    {
+        var left = new List<PixelRect> { new(99, 99, 1, 1) }; // kept as it was: the parts are added after it
+        rect.Subtract(cutters, left);
+        Assert.Equal(new PixelRect(99, 99, 1, 1), left[0]);
+        for (int y = -2; y < 14; y++)
+            for (int x = -2; x < 14; x++)
+            {
+                bool want = x >= rect.X && x < rect.Right && y >= rect.Y && y < rect.Top
+                    && !cutters.Any(c => x >= c.X && x < c.Right && y >= c.Y && y < c.Top);
+                int times = left.Skip(1).Count(r => x >= r.X && x < r.Right && y >= r.Y && y < r.Top);
+                Assert.True(times == (want ? 1 : 0), $"{name}: pixel ({x}, {y}) covered {times} times");
+            }
+        Assert.DoesNotContain(left, r => r.IsEmpty);
+    }
 }

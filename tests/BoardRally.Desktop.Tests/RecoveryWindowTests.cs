@@ -13,9 +13,13 @@ public sealed class RecoveryWindowTests
 {
     private const string NO_LANDSCAPE = "532,474@20";
     private const string RECOVER_COMMAND = "740,636@40";
-    // The toast shows for 3.5 s (210 frames) before the request goes; the dialog is up well before frame 330.
-    private const string RECOVER_BUTTON = "781,497@340";
-    private const string KEEP_BUTTON = "499,497@340";
+    // The toast shows for 3.5 s (210 frames) before the request goes (about frame 250). The service's answer takes
+    // real time while the frames run as fast as they are drawn (a few milliseconds each), so the dialog is looked at
+    // and clicked a good while later, and the toast that follows the click well before it goes again.
+    private const int OFFER_FRAME = 630;
+    private const string RECOVER_BUTTON = "781,497@640";
+    private const string KEEP_BUTTON = "499,497@640";
+    private const int AFTER_CLICK_FRAME = 790;
     private const string INSTALLATION_ID = "5a0c3e1f2b4d6a8c9e0f1a2b3c4d5e6f";
 
     private sealed record Run(Picture picture, Dictionary<string, JsonElement> prefs);
@@ -76,13 +80,13 @@ public sealed class RecoveryWindowTests
             // "Attempting data recovery": a dark toast across the bottom of the screen.
             Assert.True(toast.picture.Share(375, 586, 6, Hue.Dark) > 0.5, "the toast: " + toast.picture.Describe(375, 586));
 
-            var offer = Play(dir, service, 330, NO_LANDSCAPE, RECOVER_COMMAND);
+            var offer = Play(dir, service, OFFER_FRAME, NO_LANDSCAPE, RECOVER_COMMAND);
             // The dialog's paper card in the middle, its orange "Recover" button.
             Assert.True(offer.picture.Share(640, 240, 6, Hue.Light) > 0.8, "the dialog: " + offer.picture.Describe(640, 240));
             Assert.True(offer.picture.Share(890, 480, 4, Hue.Gold) > 0.8, "the Recover button: " + offer.picture.Describe(890, 480));
             Assert.Equal(1, Int(offer, "player_level"));
 
-            var recovered = Play(dir, service, 400, NO_LANDSCAPE, RECOVER_COMMAND, RECOVER_BUTTON);
+            var recovered = Play(dir, service, AFTER_CLICK_FRAME, NO_LANDSCAPE, RECOVER_COMMAND, RECOVER_BUTTON);
             Assert.Equal(14, Int(recovered, "player_level"));
             Assert.Equal(6, Int(recovered, "player_medals"));
             Assert.Equal(1, Int(recovered, "recovery_attempted"));
@@ -92,7 +96,7 @@ public sealed class RecoveryWindowTests
             Assert.True(recovered.picture.Share(375, 586, 6, Hue.Dark) > 0.5, "the toast: " + recovered.picture.Describe(375, 586));
             Assert.False(recovered.picture.Share(640, 240, 6, Hue.Light) > 0.8, "the dialog stayed open");
 
-            var kept = Play(dir, service, 400, NO_LANDSCAPE, RECOVER_COMMAND, KEEP_BUTTON);
+            var kept = Play(dir, service, AFTER_CLICK_FRAME, NO_LANDSCAPE, RECOVER_COMMAND, KEEP_BUTTON);
             Assert.Equal(1, Int(kept, "player_level"));
             Assert.Equal(1, Int(kept, "recovery_attempted"));
         }

@@ -1,14 +1,28 @@
 namespace BoardRally.Desktop.Tests;
 
-/// <summary>The match's picture: smooth edges, and the kept still part of the board drawn as afresh (to the rounding of a colour level).</summary>
+/// <summary>
+/// The match's picture: smooth edges, and the kept still part of the board and the window repainted only where
+/// something changed, drawn as afresh (to the rounding of a colour level).
+/// </summary>
 public class SmoothEdgesWindowTests
 {
-    private static Picture Shot(TempDir dir, string name, params string[] extra)
+    private static Picture Shot(TempDir dir, string name, params string[] extra) => Shot(dir, name, "ComputerMatch0", 150, extra);
+
+    private static Picture Shot(TempDir dir, string name, string scene, int frames, params string[] extra)
     {
         var file = dir.File(name + ".png");
-        var r = GameProcess.Run(["--data-dir", dir.File("data"), "--scene", "ComputerMatch0", "--seed", "3", "--screenshot", file, "--frames", "150", .. extra]);
+        var r = GameProcess.Run(["--data-dir", dir.File("data"), "--scene", scene, "--seed", "3", "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra]);
         Assert.True(r.ExitCode == 0, r.Describe());
         return Picture.Load(file);
+    }
+
+    private static int Differing(Picture a, Picture b)
+    {
+        int differing = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (Math.Max(Math.Abs(a[x, y].R - b[x, y].R), Math.Max(Math.Abs(a[x, y].G - b[x, y].G), Math.Abs(a[x, y].B - b[x, y].B))) > 2) differing++;
+        return differing;
     }
 
     /// <summary>
@@ -45,10 +59,19 @@ public class SmoothEdgesWindowTests
         double withSamples = BlendedEdges(smooth), without = BlendedEdges(jagged);
         Assert.True(withSamples > 0.1 && without < 0.03, $"blended edges: {withSamples:P1} with multisampling, {without:P1} without");
 
-        int differing = 0;
-        for (int y = 0; y < smooth.Height; y++)
-            for (int x = 0; x < smooth.Width; x++)
-                if (Math.Max(Math.Abs(smooth[x, y].R - afresh[x, y].R), Math.Max(Math.Abs(smooth[x, y].G - afresh[x, y].G), Math.Abs(smooth[x, y].B - afresh[x, y].B))) > 2) differing++;
-        Assert.Equal(0, differing);
+        Assert.Equal(0, Differing(smooth, afresh));
+    }
+
+    /// <summary>Other boards at other moments (pieces on the move, shadows and glows kept or not): the same picture either way.</summary>
+    [WindowTheory]
+    [InlineData("ComputerMatch2", 240)]
+    [InlineData("ComputerMatch1", 400)]
+    public void A_window_repainted_in_patches_matches_one_drawn_whole(string scene, int frames)
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        var patched = Shot(dir, "patched", scene, frames);
+        var whole = Shot(dir, "whole", scene, frames, "--draw-all");
+        Assert.Equal(0, Differing(patched, whole));
     }
 }

@@ -76,6 +76,19 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 }
 
 /// <summary>
+/// Answers every request before handing it back, for scripted runs (a screenshot after a given number of frames):
+/// their frames take no real time, so without this what a picture shows would depend on how fast the network and the
+/// machine answered. The wrapped client's time limit bounds the wait.
+/// </summary>
+public sealed class AnsweredAtOnceWebRequests(IWebRequests inner) : IWebRequests
+{
+    public Task<WebAnswer> GetAsync(string url) => Task.FromResult(inner.GetAsync(url).GetAwaiter().GetResult());
+
+    public Task<WebAnswer> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form) =>
+        Task.FromResult(inner.PostFormAsync(url, form).GetAwaiter().GetResult());
+}
+
+/// <summary>
 /// What a timed step yields to wait for a request: the step resumes on the main loop, in a later frame, once the answer is
 /// there (a frame never waits for the network). <see cref="response"/> then holds it.
 /// </summary>

@@ -18,24 +18,45 @@ public static class UiDrawList
     public static List<UiDrawItem> Build(World world, List<UiDrawItem>? into = null)
     {
         UiLayout.Rebuild(world);
-        var layers = new List<(int order, int seq, List<UiDrawItem> items)>();
-        var pending = new List<(SceneObject root, State state)>();
-        foreach (var c in world.FindComponents<Canvas>())
+        // It runs twice a frame (the pointer's tests and the drawing): its lists are kept between runs.
+        var s = scratch ??= new Scratch();
+        var layers = s.layers;
+        var pending = s.pending;
+        layers.Clear();
+        pending.Clear();
+        world.FindComponents(s.canvases);
+        foreach (var c in s.canvases)
             if (c.IsActiveAndEnabled && c.isRootCanvas) pending.Add((c.gameObject, State.Root));
+        s.canvases.Clear();
 
         for (int i = 0; i < pending.Count; i++)
         {
             var (root, state) = pending[i];
-            var items = new List<UiDrawItem>();
+            if (s.itemLists.Count <= i) s.itemLists.Add(new List<UiDrawItem>());
+            var items = s.itemLists[i];
+            items.Clear();
             var canvas = root.GetComponent<Canvas>()!;
             layers.Add((canvas.sortingOrder, i, items));
             if (RectTransform.TryResolve(root, out var frame)) Visit(root, frame, state, items, pending, isLayerRoot: true);
         }
-        layers.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        layers.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
         var result = into ?? new List<UiDrawItem>();
         result.Clear();
         foreach (var l in layers) result.AddRange(l.items);
+        foreach (var l in layers) l.items.Clear();
+        layers.Clear();
+        pending.Clear();
         return result;
+    }
+
+    [ThreadStatic] private static Scratch? scratch;
+
+    private sealed class Scratch
+    {
+        public readonly List<(int order, int seq, List<UiDrawItem> items)> layers = new();
+        public readonly List<(SceneObject root, State state)> pending = new();
+        public readonly List<List<UiDrawItem>> itemLists = new();
+        public readonly List<Canvas> canvases = new();
     }
 
     private readonly record struct State(Rect clip, bool clipped, float alpha, bool blocks)
@@ -51,9 +72,10 @@ public static class UiDrawList
         Canvas? canvas = null;
         RectMask2D? mask = null;
         bool hasGraphic = false;
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (comp)
+            switch (components[i])
             {
                 case Canvas c: canvas = c; break;
                 case RectMask2D m when m.IsActiveAndEnabled: mask = m; break;
@@ -73,12 +95,14 @@ public static class UiDrawList
         if (mask != null) st = st with { clip = st.clip.Intersect(screen), clipped = true };
         if (hasGraphic)
         {
-            foreach (var comp in o.Components)
-                if (comp is Graphic g && g.IsActiveAndEnabled)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic g && g.IsActiveAndEnabled)
                     items.Add(new UiDrawItem(g, screen, st.clip, st.clipped, st.alpha, st.blocks));
         }
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var rt = child.GetComponent<RectTransform>();
             Visit(child, rt is null ? frame : rt.Within(frame), st, items, pending, isLayerRoot: false);
         }

@@ -70,8 +70,9 @@ public static partial class AvatarArt
         lock (sheets)
         {
             if (sheets.TryGetValue(path, out var sheet)) return index >= 0 && index < sheet.Count ? sheet[index] : null;
-            if (Drawings(path) is not { } drawings || index < 0 || index >= drawings.Length) return null;
+            // Asked for every frame by the seat list: a picture drawn already is found before anything is made.
             if (portraits.TryGetValue((path, index), out var drawn)) return drawn;
+            if (Drawings(path) is not { } drawings || index < 0 || index >= drawings.Length) return null;
             var canvas = new PixelCanvas(CELL, CELL);
             var rect = new RectInt(0, 0, CELL, CELL);
             DrawPortrait(canvas.Cell(rect), drawings[index], TIER[path]);

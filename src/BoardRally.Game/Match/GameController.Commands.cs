@@ -123,7 +123,7 @@ public sealed partial class GameController
             if (!seat.isAI) seat.UnmarkPieces();
         }
         seat.SetDisconnected();
-        var left = notFinishedPlayers;
+        var left = unplacedPlayers;
         if (left.Count <= 1)
         {
             foreach (var last in left)

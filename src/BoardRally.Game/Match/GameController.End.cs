@@ -37,7 +37,7 @@ public sealed partial class GameController
         }
         if (finishedPlayersCount >= playingPlayers.Count - 1)
         {
-            var last = notFinishedPlayers.FirstOrDefault();
+            var last = unplacedPlayers.FirstOrDefault();
             if (last != null)
             {
                 last.SetFinished(finishedPlayersCount + 1, null);

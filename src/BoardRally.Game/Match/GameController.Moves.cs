@@ -141,7 +141,7 @@ public sealed partial class GameController
         if (State is GameManager.GameState.Ended or GameManager.GameState.Quiting) return;
         var seat = currentPlayer;
         if (seat is null || match is not { } m) return;
-        if (m.seats[seat.id].finished && !seat.finished)
+        if (m.seats[seat.id].finished && !seat.placed)
             PlayerWon(seat, delay);
         if (State == GameManager.GameState.Ended)
         {

@@ -106,6 +106,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     public List<Player> playingPlayers => players.Where(p => p.isPlaying && !p.isDisconnected).ToList();
     public List<Player> notFinishedPlayers => players.Where(IsStillPlaying).ToList();
 
+    /// <summary>Playing seats whose finish the screen has not shown yet (the model may have placed them already).</summary>
+    private List<Player> unplacedPlayers => players.Where(p => p.isPlaying && !p.isDisconnected && !p.placed).ToList();
+
     /// <summary>Playing, connected and not finished.</summary>
     public static bool IsStillPlaying(Player p) => p.isPlaying && !p.isDisconnected && !p.finished;
     public int humansCount => players.Count(p => p.isPlaying && !p.isAI);

@@ -9,7 +9,7 @@ namespace BoardRally.Game.Match;
 /// <summary>
 /// Keeps the scene's rules model (<see cref="GameController.match"/>) holding the scene's turn: it tells
 /// whether the two wait for the same thing (the seat on turn, a throw or a move with the same spent dice, the
-/// bonus counters, who plays and who finished) and takes the scene's turn into the model when they do not (a
+/// bonus counters, who plays) and takes the scene's turn into the model when they do not (a
 /// position laid out by hand). The pieces are the model's already. As a check (<c>compare</c>) it compares what
 /// the scene shows with the model after every command and keeps the first difference: the turn, and every
 /// piece's step count, field and place on the screen.
@@ -128,7 +128,7 @@ public sealed class ModelMirror
 
     /// <summary>
     /// The model waits for what the scene waits for: the same seat on turn waiting for the same thing (a throw,
-    /// or a move with the same spent dice), the same bonus counters, the same seats playing and finished.
+    /// or a move with the same spent dice), the same bonus counters, the same seats playing.
     /// Between a move and its landing the scene waits for neither; the model's own turn counts then.
     /// </summary>
     public bool InStep()
@@ -153,7 +153,7 @@ public sealed class ModelMirror
         {
             var a = m.seats[s];
             var b = c.players[s];
-            if (a.isPlaying != b.isPlaying || a.finished != b.finished) return false;
+            if (a.isPlaying != b.isPlaying) return false;
         }
         return true;
     }
@@ -175,8 +175,8 @@ public sealed class ModelMirror
     }
 
     /// <summary>
-    /// What the scene shows, in the same words: its turn, and for every piece the step count and field it stands
-    /// on on the screen, marked when the place it is drawn at (or moving to) is not that field.
+    /// What the scene shows, in the same words: its turn, the seats' places it shows, and for every piece the step
+    /// count and field it stands on on the screen, marked when the place it is drawn at (or moving to) is not that field.
     /// </summary>
     public string DescribeScene()
     {
@@ -194,7 +194,8 @@ public sealed class ModelMirror
         foreach (var s in c.players)
         {
             if (!s.isPlaying && !s.finished) continue;
-            b.Append($" | {s.id}:{s.finished}:{s.finishedAs}");
+            // The place as the screen shows it: none until the seat's finish is shown.
+            b.Append($" | {s.id}:{s.placed}:{(s.placed ? s.finishedAs : 0)}");
             foreach (var p in s.pieces)
             {
                 b.Append($" {p.shownMoved}/{p.shownPosition}");

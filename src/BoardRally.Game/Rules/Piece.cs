@@ -36,7 +36,7 @@ public sealed class Piece : Component
     // ---- The piece in the match (the rules model's) -------------------------------------------------
 
     /// <summary>The model's piece this one shows; null for a piece outside any seat (a shop preview).</summary>
-    public BoardRally.Rules.PieceState? state => player?.ModelSeat()?.pieces[id];
+    public BoardRally.Rules.PieceState? state => player?.ModelSeat() is { } s && (uint)id < (uint)s.pieces.Length ? s.pieces[id] : null;
 
     public int moved => state?.moved ?? 0;
     /// <summary>Track index, or −1 off the track.</summary>

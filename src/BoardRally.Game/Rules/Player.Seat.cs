@@ -38,8 +38,35 @@ public sealed partial class Player
     public int level = 1;
     public bool hasMedal;
     public IDiceController? diceController;
-    public bool finished;
-    public int finishedAs;
+    private bool mFinished;
+    private int mFinishedAs;
+
+    /// <summary>The seat in the match's model, once there is a match (a board on its own keeps the seat's finish here).</summary>
+    private BoardRally.Rules.SeatState? MatchSeat() => match?.positionModel is { } m && (uint)id < (uint)m.seats.Length ? m.seats[id] : null;
+
+    /// <summary>The seat has finished (in a match, the model's word); set by hand, it goes into the model.</summary>
+    public bool finished
+    {
+        get => MatchSeat()?.finished ?? mFinished;
+        set => SetFinish(value, finishedAs);
+    }
+
+    /// <summary>The place the seat finished in (1 first); 0 while it plays.</summary>
+    public int finishedAs
+    {
+        get => MatchSeat()?.finishedAs ?? mFinishedAs;
+        set => SetFinish(finished, value);
+    }
+
+    private void SetFinish(bool done, int place)
+    {
+        mFinished = done;
+        mFinishedAs = place;
+        match?.positionModel?.SetFinish(id, done, place);
+    }
+
+    /// <summary>The screen shows the seat's finish (its place, its medal when it has one).</summary>
+    public bool placed;
 
     /// <summary>The level text inside the crest, when the seat shows one.</summary>
     public Text? levelText;
@@ -101,8 +128,8 @@ public sealed partial class Player
 
     public void SetFinished(int order, Sprite? sprite)
     {
-        finishedAs = order;
-        finished = true;
+        SetFinish(true, order);
+        placed = true;
         if (medal != null && sprite != null) medal.sprite = sprite;
         UnmarkPieces();
     }
@@ -160,8 +187,8 @@ public sealed partial class Player
         isAI = store.GetInt(Key("_is_ai"), 0) == 1;
         nickname = store.GetString(Key("_nickname"), "");
         colorId = store.GetInt(Key("_color_id"), defaultColorId);
-        finished = store.GetInt(Key("_finished"), 0) == 1;
-        finishedAs = store.GetInt(Key("_finished_as"), 0);
+        SetFinish(store.GetInt(Key("_finished"), 0) == 1, store.GetInt(Key("_finished_as"), 0));
+        placed = finished;
         foreach (var g in piecesGroups) g.Init();
         for (int k = 0; k < pieces.Length; k++)
         {
