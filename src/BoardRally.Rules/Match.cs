@@ -303,20 +303,22 @@ public sealed partial class Match
 
         int m = piece.moved + distance;
         int destination = s.GetPieceNewPosition(m);
-        if (!rules[HouseRule.GroupPieces] && !s.IsFinishField(m) && s.IsFieldOccupied(m)) return MoveRefusal.OwnPieceThere;
+        var section = s.SectionOf(m);
+        bool finish = (section & Journey.Section.Finish) != 0, safe = (section & Journey.Section.Safe) != 0;
+        if (!rules[HouseRule.GroupPieces] && !finish && s.IsFieldOccupied(m)) return MoveRefusal.OwnPieceThere;
         if (piece.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return MoveRefusal.AlreadyFinished;
 
         bool castles = rules[HouseRule.CastleFields];
-        if (s.IsPassedStandardFields(m))
+        if ((section & Journey.Section.PassedStandard) != 0)
         {
-            if (s.IsSafeField(m))
+            if (safe)
             {
                 if (board.pieceNeedsCaptureToGoHome && !piece.capturedOpponentPiece) return MoveRefusal.NeedsCaptureFirst;
             }
             else
             {
                 if (m > board.maxMoves) return MoveRefusal.Overshoots;
-                if (s.IsFinishField(m) && !board.isCommonFinish && s.PiecesCountByMoved(m) > 0) return MoveRefusal.FinishFieldTaken;
+                if (finish && !board.isCommonFinish && s.PiecesCountByMoved(m) > 0) return MoveRefusal.FinishFieldTaken;
             }
         }
         else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && board.IsCastleField(destination))
@@ -332,7 +334,7 @@ public sealed partial class Match
             if (IsWayBlockedByOpponent(s, mover, distance, group != null)) return MoveRefusal.BlockInTheWay;
         }
 
-        if (!rules[HouseRule.CaptureGroupWithSinglePiece] && !s.IsSafeField(m) && !s.IsFinishField(m))
+        if (!rules[HouseRule.CaptureGroupWithSinglePiece] && !safe && !finish)
         {
             bool castle = castles && board.IsCastleField(destination);
             if (!castle && destination >= 0)
@@ -348,7 +350,7 @@ public sealed partial class Match
         }
 
         // Only a move into the lane or onto the seat's first field can meet an own piece coming the other way.
-        if (board.containsSafeFields && (destination == s.firstFieldNumber || s.IsSafeField(m))
+        if (board.containsSafeFields && (destination == s.firstFieldNumber || safe)
             && IsOnPositionPieceMovingOppositeWay(s, piece, distance)) return MoveRefusal.OwnPieceInTheWay;
         return MoveRefusal.None;
     }
@@ -466,12 +468,12 @@ public sealed partial class Match
     {
         bool any = false;
         bool enteringNeedsGrace = EnteringNeedsGrace(s);
-        bool groups = board.canMoveWithGroup;
+        bool groups = board.canMoveWithGroup, cowries = r.kind == DiceKind.COWRIES;
         foreach (var p in s.pieces)
         {
             int alone = mEntries[2 * p.id] = EntryMask(s, p, false, r, enteringNeedsGrace);
             int together = mEntries[2 * p.id + 1] = groups ? EntryMask(s, p, true, r, enteringNeedsGrace) : 0;
-            any |= (alone | together) != 0 || IsCowrieFinish(s, p, r);
+            any |= (alone | together) != 0 || (cowries && IsCowrieFinish(s, p, r));
         }
         mEntriesKnown = any;
         return any;

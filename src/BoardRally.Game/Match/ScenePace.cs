@@ -54,7 +54,7 @@ internal sealed class ScenePace(RandomSource random)
     private double[] mUntil = new double[4];
     private int mWaits;
     // When each seat's dice leave (NONE while they stay), the next look at the screen and the next burst.
-    private double[] mDiceLeave = [NONE, NONE, NONE, NONE, NONE, NONE];
+    private double[] mDiceLeave = [];
     private double mScreenCheck = NONE;
     private double mFirework = NONE;
     private double mFireworksEnd;
@@ -117,6 +117,22 @@ internal sealed class ScenePace(RandomSource random)
     public Kind? Next()
     {
         double time = mTime;
+        if (mWaits == 1)
+        {
+            // The usual case, one game wait: frames until it is over.
+            double until = mUntil[0], others = mOthers;
+            while (time < until - EPSILON)
+            {
+                time += (float)Math.Clamp((until < others ? until : others) - time + 1e-5, FRAME_TIME, MAX_FRAME_TIME);
+                if (time < others - EPSILON) continue;
+                mTime = time;
+                WakeOthers();
+                others = mOthers;
+            }
+            mTime = time;
+            mWaits = 0;
+            return mKinds[0];
+        }
         while (true)
         {
             // The rest of the frame: the first game wait that is over wakes.
