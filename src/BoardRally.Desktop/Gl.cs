@@ -69,6 +69,14 @@ internal static unsafe class Gl
             && readPixels != null && getString != null && finish != null;
     }
 
+    /// <summary>
+    /// The size an off-screen buffer that grows is made for a wanted size: in steps of 96, so that it is seldom
+    /// remade, and never a power of two. Mesa's software renderer compiles its drawing and copying code anew for
+    /// buffers with a power-of-two side (a frame's worth of time and more), while the window-sized buffers have
+    /// none: so the patch buffers reuse the code made for those.
+    /// </summary>
+    public static int GrowthStep(int v) => Math.Max(1, (v + 95) / 96) * 96;
+
     public static int MaxSamples()
     {
         int v = 0;
@@ -169,8 +177,7 @@ internal sealed class MultisampleTarget(int samples, bool depth = true) : IDispo
     public bool EnsureAtLeast(int width, int height)
     {
         if (fbo != 0 && width <= Width && height <= Height) return true;
-        static int Step(int v) => Math.Max(64, (v + 127) / 128 * 128);
-        return Ensure(Math.Max(Step(width), Width), Math.Max(Step(height), Height));
+        return Ensure(Math.Max(Gl.GrowthStep(width), Width), Math.Max(Gl.GrowthStep(height), Height));
     }
 
     public void Dispose()
@@ -221,8 +228,7 @@ internal sealed class TextureTarget : IDisposable
     public bool EnsureAtLeast(int width, int height)
     {
         if (fbo != 0 && width <= Width && height <= Height) return true;
-        static int Step(int v) => Math.Max(64, (v + 127) / 128 * 128);
-        return Ensure(Math.Max(Step(width), Width), Math.Max(Step(height), Height));
+        return Ensure(Math.Max(Gl.GrowthStep(width), Width), Math.Max(Gl.GrowthStep(height), Height));
     }
 
     public void Dispose()

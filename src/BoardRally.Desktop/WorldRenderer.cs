@@ -15,9 +15,9 @@ namespace BoardRally.Desktop;
 /// Draws the scene's shapes, meshes, sprites and particles through the engine's main camera.
 /// The engine's world is left-handed (+z into the screen); the view matrix flips z once so that
 /// OpenGL sees its usual right-handed eye space and +x stays on the right of the picture.
-/// That flip mirrors every triangle's winding. The unit shapes that are closed (box, cylinder, cone, sphere)
-/// are drawn without their far sides; everything else is drawn from both sides, and the shader lights flat
-/// things from both sides.
+/// That flip mirrors every triangle's winding. The unit shapes that are closed (box, cylinder, cone, sphere) and
+/// meshes marked closed are drawn without their far sides; everything else is drawn from both sides, and the
+/// shader lights flat things from both sides.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
@@ -910,7 +910,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             case ShapeRenderer { shape: ShapeKind.Mesh } s:
                 if (s.mesh is not { } mesh) return;
                 var gpu = meshes.Get(mesh, mesh.Version, () => UploadGameMesh(mesh));
-                Draw(gpu, r.material.color, tex, r.material.unlit, model, cull: false);
+                Draw(gpu, r.material.color, tex, r.material.unlit, model, cull: mesh.closed);
                 break;
             case ShapeRenderer s:
                 Draw(shapes[s.shape], r.material.color, tex, r.material.unlit, model, cull: s.shape != ShapeKind.Disc);
