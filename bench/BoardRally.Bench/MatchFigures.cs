@@ -5,7 +5,7 @@ namespace BoardRally.Bench;
 
 /// <summary>
 /// Quick figures of whole four-seat computer Ludo matches, run by hand (dotnet run -c Release -- match-figures
-/// [rounds]): after a warm-up, rounds of matches on the rules model and through the scene, each the best round
+/// [rounds] [model|scene]): after a warm-up, rounds of matches on the rules model and through the scene, each the best round
 /// (least disturbed by other work on the machine) in matches per second, with the memory allocated per match.
 /// The benchmark of record is <see cref="MatchBenchmarks"/>.
 /// </summary>
@@ -14,11 +14,12 @@ public static class MatchFigures
     public static void Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
+        string only = args.Length > 1 ? args[1] : "";
         var ludo = ModelSimulation.SetupFor(0, null);
         int seed = 1;
-        Report("on the rules model", rounds, 1000, () => ModelSimulation.PlayOne(0, 4, seed++, ludo));
+        if (only != "scene") Report("on the rules model", rounds, 1000, () => ModelSimulation.PlayOne(0, 4, seed++, ludo));
         seed = 1;
-        Report("through the scene", rounds, 100, () => MatchSimulation.PlayOne(0, 4, seed++));
+        if (only != "model") Report("through the scene", rounds, 100, () => MatchSimulation.PlayOne(0, 4, seed++));
     }
 
     private static void Report(string what, int rounds, int matches, Action play)

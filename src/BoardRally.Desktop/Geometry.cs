@@ -4,8 +4,8 @@ using BoardRally.Engine.Rendering;
 namespace BoardRally.Desktop;
 
 /// <summary>
-/// A triangle list in the engine's local space, ready to upload: one entry per corner, so every
-/// triangle owns its corners and the GPU needs no index buffer (Raylib's indices are 16-bit).
+/// A triangle list in the engine's local space, ready to upload: one entry per corner, so every triangle owns its
+/// corners; the upload shares those alike (<see cref="ShareCorners"/>), so the driver shades each once.
 /// </summary>
 public sealed class Geometry
 {
@@ -15,6 +15,31 @@ public sealed class Geometry
     public readonly List<Color> Colors = new();
 
     public int VertexCount => Positions.Count;
+
+    /// <summary>
+    /// The corners alike in every respect (place, normal, texture place, colour) shared: fills
+    /// <paramref name="unique"/> with the first corner of each kind and returns, for every corner, the number of
+    /// its kind; null where there are more kinds than 16-bit indices reach (Raylib's indices are 16-bit).
+    /// </summary>
+    public ushort[]? ShareCorners(List<int> unique)
+    {
+        unique.Clear();
+        var kinds = new Dictionary<(Vector3, Vector3, Vector2, Color), ushort>();
+        var indices = new ushort[Positions.Count];
+        for (int i = 0; i < Positions.Count; i++)
+        {
+            var key = (Positions[i], Normals[i], Uvs[i], Colors[i]);
+            if (!kinds.TryGetValue(key, out ushort kind))
+            {
+                if (unique.Count > ushort.MaxValue) { unique.Clear(); return null; }
+                kind = (ushort)unique.Count;
+                kinds[key] = kind;
+                unique.Add(i);
+            }
+            indices[i] = kind;
+        }
+        return indices;
+    }
 
     public void Add(Vector3 p, Vector3 n, Vector2 uv) => Add(p, n, uv, Color.white);
 

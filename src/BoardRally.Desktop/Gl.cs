@@ -25,6 +25,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, int*, void> getIntegerv;
     private static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
     private static delegate* unmanaged<int, byte*> getString;
+    private static delegate* unmanaged<void> finish;
     private static bool loaded, available;
 
     [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddress")]
@@ -61,11 +62,20 @@ internal static unsafe class Gl
         getIntegerv = (delegate* unmanaged<int, int*, void>)P("glGetIntegerv");
         readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)P("glReadPixels");
         getString = (delegate* unmanaged<int, byte*>)P("glGetString");
+        finish = (delegate* unmanaged<void>)P("glFinish");
         return genFramebuffers != null && deleteFramebuffers != null && genRenderbuffers != null && deleteRenderbuffers != null
             && bindFramebuffer != null && bindRenderbuffer != null && renderbufferStorageMultisample != null
             && framebufferRenderbuffer != null && checkFramebufferStatus != null && blitFramebuffer != null && getIntegerv != null
-            && readPixels != null && getString != null;
+            && readPixels != null && getString != null && finish != null;
     }
+
+    /// <summary>
+    /// The size an off-screen buffer that grows is made for a wanted size: in steps of 96, so that it is seldom
+    /// remade, and never a power of two. Mesa's software renderer compiles its drawing and copying code anew for
+    /// buffers with a power-of-two side (a frame's worth of time and more), while the window-sized buffers have
+    /// none: so the patch buffers reuse the code made for those.
+    /// </summary>
+    public static int GrowthStep(int v) => Math.Max(1, (v + 95) / 96) * 96;
 
     public static int MaxSamples()
     {
@@ -75,6 +85,9 @@ internal static unsafe class Gl
     }
 
     public static void BindFramebuffer(int target, uint fbo) => bindFramebuffer(target, fbo);
+
+    /// <summary>Waits until the driver has drawn everything asked of it so far.</summary>
+    public static void Finish() => finish();
 
     /// <summary>The driver's name for itself ("llvmpipe (LLVM 15.0.6, 256 bits)" and the like).</summary>
     public static string Renderer() => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)getString(RENDERER)) ?? "";
@@ -164,8 +177,7 @@ internal sealed class MultisampleTarget(int samples, bool depth = true) : IDispo
     public bool EnsureAtLeast(int width, int height)
     {
         if (fbo != 0 && width <= Width && height <= Height) return true;
-        static int Step(int v) => Math.Max(64, (v + 127) / 128 * 128);
-        return Ensure(Math.Max(Step(width), Width), Math.Max(Step(height), Height));
+        return Ensure(Math.Max(Gl.GrowthStep(width), Width), Math.Max(Gl.GrowthStep(height), Height));
     }
 
     public void Dispose()
@@ -216,8 +228,7 @@ internal sealed class TextureTarget : IDisposable
     public bool EnsureAtLeast(int width, int height)
     {
         if (fbo != 0 && width <= Width && height <= Height) return true;
-        static int Step(int v) => Math.Max(64, (v + 127) / 128 * 128);
-        return Ensure(Math.Max(Step(width), Width), Math.Max(Step(height), Height));
+        return Ensure(Math.Max(Gl.GrowthStep(width), Width), Math.Max(Gl.GrowthStep(height), Height));
     }
 
     public void Dispose()

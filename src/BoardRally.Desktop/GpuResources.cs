@@ -4,13 +4,15 @@ using EngineTexture = BoardRally.Engine.Rendering.Texture2D;
 
 namespace BoardRally.Desktop;
 
-/// <summary>Uploads geometry to the GPU as a Raylib mesh (no index buffer).</summary>
+/// <summary>Uploads geometry to the GPU as a Raylib mesh, its corners shared through an index buffer where they fit one.</summary>
 internal static unsafe class GpuMesh
 {
     public static Mesh Upload(Geometry g)
     {
-        int n = g.VertexCount;
-        var mesh = new Mesh { VertexCount = n, TriangleCount = n / 3 };
+        var unique = new List<int>();
+        var shared = g.ShareCorners(unique);
+        int n = shared is null ? g.VertexCount : unique.Count;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = g.VertexCount / 3 };
         if (n == 0) return mesh;
         mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
@@ -18,13 +20,21 @@ internal static unsafe class GpuMesh
         mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
         for (int i = 0; i < n; i++)
         {
-            var p = g.Positions[i];
-            var nn = g.Normals[i];
+            int k = shared is null ? i : unique[i];
+            var p = g.Positions[k];
+            var nn = g.Normals[k];
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = nn.X; mesh.Normals[i * 3 + 1] = nn.Y; mesh.Normals[i * 3 + 2] = nn.Z;
-            mesh.TexCoords[i * 2] = g.Uvs[i].X; mesh.TexCoords[i * 2 + 1] = g.Uvs[i].Y;
-            var c = Colors.ToRaylib(g.Colors[i]);
+            mesh.TexCoords[i * 2] = g.Uvs[k].X; mesh.TexCoords[i * 2 + 1] = g.Uvs[k].Y;
+            var c = Colors.ToRaylib(g.Colors[k]);
             mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
+        }
+        if (shared is not null)
+        {
+            // Raylib draws the index buffer while the mesh keeps its indices (and frees them with the mesh), so they
+            // come from its own allocator and stay.
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(shared.Length * sizeof(ushort)));
+            shared.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, shared.Length));
         }
         Raylib.UploadMesh(ref mesh, false);
         // The GPU holds the data now; drawing only needs the buffers.

@@ -15,9 +15,9 @@ namespace BoardRally.Desktop;
 /// Draws the scene's shapes, meshes, sprites and particles through the engine's main camera.
 /// The engine's world is left-handed (+z into the screen); the view matrix flips z once so that
 /// OpenGL sees its usual right-handed eye space and +x stays on the right of the picture.
-/// That flip mirrors every triangle's winding. The unit shapes that are closed (box, cylinder, cone, sphere)
-/// are drawn without their far sides; everything else is drawn from both sides, and the shader lights flat
-/// things from both sides.
+/// That flip mirrors every triangle's winding. The unit shapes that are closed (box, cylinder, cone, sphere) and
+/// meshes marked closed are drawn without their far sides; everything else is drawn from both sides, and the
+/// shader lights flat things from both sides.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
@@ -715,20 +715,38 @@ public sealed unsafe class WorldRenderer : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Vertices a whole kept picture is drawn in before waiting for the driver. Mesa's software renderer holds every
+    /// triangle asked of it (some 600 bytes each, with its place in every tile it covers) until it has drawn them,
+    /// and lets several batches queue up: a whole board at once held some 20 MB more at its peak, and the process
+    /// keeps that memory. Waiting every few thousand vertices costs the one frame that draws it next to nothing.
+    /// </summary>
+    private const int WHOLE_DRAW_CHUNK_VERTICES = 8000;
+
     /// <summary>The kept renderers (reaching into a patch, or all): opaque ones nearest first, then see-through ones back to front.</summary>
     private void DrawKept(PixelRect? patch)
     {
+        int waitedAt = Vertices;
         foreach (var (r, _, _) in opaqueByDepth)
         {
             var t = tracks[r];
-            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) DrawRenderer(r);
+            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) Draw(r);
         }
         foreach (var (r, _) in transparent)
         {
             var t = tracks[r];
-            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) DrawRenderer(r);
+            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) Draw(r);
         }
         Rlgl.DrawRenderBatchActive();
+
+        void Draw(Renderer r)
+        {
+            DrawRenderer(r);
+            if (patch is not null || Vertices - waitedAt < WHOLE_DRAW_CHUNK_VERTICES) return;
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            waitedAt = Vertices;
+        }
     }
 
     /// <summary>
@@ -892,7 +910,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             case ShapeRenderer { shape: ShapeKind.Mesh } s:
                 if (s.mesh is not { } mesh) return;
                 var gpu = meshes.Get(mesh, mesh.Version, () => UploadGameMesh(mesh));
-                Draw(gpu, r.material.color, tex, r.material.unlit, model, cull: false);
+                Draw(gpu, r.material.color, tex, r.material.unlit, model, cull: mesh.closed);
                 break;
             case ShapeRenderer s:
                 Draw(shapes[s.shape], r.material.color, tex, r.material.unlit, model, cull: s.shape != ShapeKind.Disc);

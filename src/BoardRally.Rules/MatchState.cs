@@ -167,6 +167,9 @@ public sealed class SeatState
     public bool IsStandardField(int moved) => journey.IsStandardField(moved);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Journey.Section SectionOf(int moved) => journey.SectionOf(moved);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsBeforeStandardFields(int moved) => journey.IsBeforeStandardFields(moved);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -61,6 +61,25 @@ public class HostPartsTests
         Assert.Equal(g.Normals[2].Z, n0.Z > 0 ? 1f : -1f, 3); // the unshared corner keeps its face's normal
     }
 
+    [Fact]
+    public void Shared_corners_rebuild_every_corner_and_keep_hard_edges_apart()
+    {
+        // The box's corners meet three faces each, with three normals: 8 places, 24 corners, 36 triangle corners.
+        var box = Geometry.Box();
+        var unique = new List<int>();
+        var indices = box.ShareCorners(unique);
+        Assert.NotNull(indices);
+        Assert.Equal(24, unique.Count);
+        for (int i = 0; i < box.VertexCount; i++)
+        {
+            int k = unique[indices![i]];
+            Assert.Equal((box.Positions[i], box.Normals[i], box.Uvs[i], box.Colors[i]), (box.Positions[k], box.Normals[k], box.Uvs[k], box.Colors[k]));
+        }
+        // A pawn's rings share their corners along the rows of triangles.
+        var pawn = Geometry.FromMesh(BoardRally.Game.Cosmetics.PieceArt.PawnMesh, out _);
+        Assert.True(pawn.ShareCorners(unique) is not null && unique.Count <= BoardRally.Game.Cosmetics.PieceArt.PawnMesh.vertices.Length);
+    }
+
     public static TheoryData<string> Shapes => new() { "box", "cylinder", "cone", "sphere" };
 
     [Theory]

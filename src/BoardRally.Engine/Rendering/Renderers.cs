@@ -46,6 +46,12 @@ public sealed class Mesh
     public int[] triangles = [];
     public Color[]? colors;
     public Vector2[]? uv;
+    /// <summary>
+    /// The triangles enclose a solid and each is wound facing out (cross(b − a, c − a) points away from the
+    /// inside), so a renderer may leave out the far side, which is always hidden. Open meshes (a flat quad, a
+    /// shell open on one side) keep it false and are drawn from both sides.
+    /// </summary>
+    public bool closed;
     public int Version { get; private set; }
     public void MarkChanged() => Version++;
 }

@@ -30,7 +30,8 @@ public static partial class PieceArt
 
     /// <summary>
     /// A surface of revolution about the height axis from a profile of (radius, height[, shade]) points, bottom
-    /// to top. Repeating a point makes a sharp edge there (its normals are not shared).
+    /// to top. Repeating a point makes a sharp edge there (its normals are not shared). A profile that starts and
+    /// ends on the axis makes a closed solid, wound facing out.
     /// </summary>
     public static Mesh Lathe(IReadOnlyList<(float r, float h, float shade)> profile, int segments = SEGMENTS)
     {
@@ -56,7 +57,8 @@ public static partial class PieceArt
                 triangles.AddRange([a, c, b, b, c, d]);
             }
         }
-        return new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray(), colors = colors.ToArray() };
+        bool closed = profile.Count > 1 && profile[0].r == 0f && profile[^1].r == 0f;
+        return new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray(), colors = colors.ToArray(), closed = closed };
     }
 
     private static Mesh Lathe(params (float r, float h, float shade)[] profile) => Lathe(profile, SEGMENTS);

@@ -113,6 +113,6 @@ public static class CowriesModel
                 triangles.AddRange([a, b, c, a, c, d]);
             }
         }
-        return new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray() };
+        return new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray(), closed = true };
     }
 }

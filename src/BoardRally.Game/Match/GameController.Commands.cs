@@ -57,20 +57,25 @@ public sealed partial class GameController
         return result;
     }
 
-    private bool Carry(MatchCommand command, bool diceRolled) => command switch
+    private bool Carry(MatchCommand command, bool diceRolled)
     {
-        ThrowCommand t => CarryOut(() => CarryOutThrow(t, diceRolled)),
-        MoveCommand m => GetPlayer(m.seat)?.pieces is { } pieces && m.piece >= 0 && m.piece < pieces.Length
-            && CarryOutMove(pieces[m.piece], m.group, m.movePossibilityType),
-        PassCommand => CarryOut(CarryOutPass),
-        LeaveCommand l => CarryOut(() => CarryOutLeave(l.seat)),
-        _ => false,
-    };
-
-    private static bool CarryOut(Action a)
-    {
-        a();
-        return true;
+        switch (command)
+        {
+            case ThrowCommand t:
+                CarryOutThrow(t, diceRolled);
+                return true;
+            case MoveCommand m:
+                return GetPlayer(m.seat)?.pieces is { } pieces && m.piece >= 0 && m.piece < pieces.Length
+                    && CarryOutMove(pieces[m.piece], m.group, m.movePossibilityType);
+            case PassCommand:
+                CarryOutPass();
+                return true;
+            case LeaveCommand l:
+                CarryOutLeave(l.seat);
+                return true;
+            default:
+                return false;
+        }
     }
 
     private CommandResult Refuse(MatchCommand command, MoveRefusal refusal)

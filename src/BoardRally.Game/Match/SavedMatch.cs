@@ -308,12 +308,13 @@ public static class SavedMatch
     public static void Clear()
     {
         var store = Prefs.store;
-        foreach (var key in HeaderKeys()) store.DeleteKey(key);
-        for (int id = 0; id < MAX_SEATS; id++)
-            foreach (var key in SeatKeys(id)) store.DeleteKey(key);
-        store.DeleteKey(CHECK_KEY);
+        foreach (var key in allKeys ??= [.. HeaderKeys(), .. Enumerable.Range(0, MAX_SEATS).SelectMany(SeatKeys), CHECK_KEY])
+            store.DeleteKey(key);
         Prefs.Save(Player.CAN_LOAD_GAME_KEY, false);
     }
+
+    // Every key a saved match can have, made once: every match clears them as it starts.
+    private static string[]? allKeys;
 
     private static void Refuse(string message)
     {

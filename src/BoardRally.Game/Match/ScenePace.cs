@@ -14,9 +14,18 @@ namespace BoardRally.Game.Match;
 /// </summary>
 /// <remarks>
 /// The frames follow <see cref="BoardRally.Engine.Hosting.HeadlessHost.StepFastForward"/> and
-/// <see cref="BoardRally.Engine.Timing.GameTime"/>; the waits wake as the scene's timed steps do: in the order
-/// they were started, a wait started in a frame counting from the next one. Game time and real time are one
-/// here, as in a match nobody pauses.
+/// <see cref="BoardRally.Engine.Timing.GameTime"/>: each lasts until the earliest wait is over (at least a
+/// sixtieth of a second, at most one), and the waits over by then wake in it, in the order they were started.
+/// Game time and real time are one here, as in a match nobody pauses.
+/// <para>
+/// Of the waits only the game's own (the computer acting, the turn pause, a move shown, a finish celebrated)
+/// and the fireworks' bursts have consequences, so they alone keep their order; the dice leaving and the
+/// application's look at the screen every half second only make frames and are kept as the times they end.
+/// The order of waking needs no list either: the fireworks are started by a celebration, after the wait that
+/// shows the finishing move and before every game wait that follows it, so in a frame where both are due the
+/// burst always comes first; a wait started in a frame is never due in it (every wait lasts longer than the
+/// margin a frame's end is compared with).
+/// </para>
 /// </remarks>
 internal sealed class ScenePace(RandomSource random)
 {
@@ -29,47 +38,39 @@ internal sealed class ScenePace(RandomSource random)
         TurnPause,
         /// <summary>The move has been shown: the seat on turn starts thinking.</summary>
         MoveDone,
-        /// <summary>A seat finished: its fireworks start (no game consequence).</summary>
+        /// <summary>A seat finished: its fireworks start.</summary>
         Celebrate,
-        /// <summary>The next burst of fireworks (no game consequence).</summary>
-        Firework,
-        /// <summary>A seat's dice leave the board (no game consequence; it only makes a frame).</summary>
-        DiceLeave,
-        /// <summary>The application's look at the screen's orientation, every half second of real time (it only makes frames).</summary>
-        ScreenCheck,
-    }
-
-    private struct Step
-    {
-        public Kind kind;
-        public double until;
-        public bool realTime;
-        public int owner;
-        public bool stopped;
     }
 
     private const float FRAME_TIME = 1f / 60f;
     private const float MAX_FRAME_TIME = 1f;
     private const float FIREWORKS_INTERVAL = FireworkSpawner.DEFAULT_SPEED;
+    /// <summary>How far before its end a wait counts as over, as the timed steps compare.</summary>
+    private const double EPSILON = 1e-9;
+    private const double NONE = double.PositiveInfinity;
 
-    // The waiting steps in the order they were started; those started in the current frame wait apart until the
-    // next one. A match has a handful at a time.
-    private Step[] mSteps = new Step[8];
-    private int mCount;
-    private Step[] mAdded = new Step[8];
-    private int mAddedCount;
-    private bool mAnyStopped;
-    private int mNext;
-    private double mTime;
+    // The game's waits in the order they were started (one at a time, two when a finish is celebrated).
+    private Kind[] mKinds = new Kind[4];
+    private double[] mUntil = new double[4];
+    private int mWaits;
+    // When each seat's dice leave (NONE while they stay), the next look at the screen and the next burst.
+    private double[] mDiceLeave = [];
+    private double mScreenCheck = NONE;
+    private double mFirework = NONE;
     private double mFireworksEnd;
+    private double mOthers = NONE;
+    private double mTime;
 
     /// <summary>Starts a wait of game time in the current frame.</summary>
-    public void Wait(Kind kind, float seconds, int owner = -1) => Add(new Step { kind = kind, until = mTime + seconds, owner = owner });
-
-    private void Add(Step step)
+    public void Wait(Kind kind, float seconds)
     {
-        if (mAddedCount == mAdded.Length) Array.Resize(ref mAdded, 2 * mAdded.Length);
-        mAdded[mAddedCount++] = step;
+        if (mWaits == mKinds.Length)
+        {
+            Array.Resize(ref mKinds, 2 * mWaits);
+            Array.Resize(ref mUntil, 2 * mWaits);
+        }
+        mKinds[mWaits] = kind;
+        mUntil[mWaits++] = mTime + seconds;
     }
 
     /// <summary>
@@ -79,26 +80,34 @@ internal sealed class ScenePace(RandomSource random)
     public void FirstFrame()
     {
         mTime += MAX_FRAME_TIME;
-        Add(new Step { kind = Kind.ScreenCheck, until = mTime + App.GameManager.SCREEN_CHECK_INTERVAL, realTime = true });
+        mScreenCheck = mTime + App.GameManager.SCREEN_CHECK_INTERVAL;
+        OthersChanged();
     }
 
     /// <summary>The seat's dice leave after a delay; a movement still waiting is replaced, as the dice replace it.</summary>
     public void DiceLeave(int seat, float delay)
     {
-        Stop(Kind.DiceLeave, seat);
-        Wait(Kind.DiceLeave, delay, seat);
+        if (seat >= mDiceLeave.Length)
+        {
+            int n = mDiceLeave.Length;
+            Array.Resize(ref mDiceLeave, Math.Max(seat + 1, 2 * n));
+            Array.Fill(mDiceLeave, NONE, n, mDiceLeave.Length - n);
+        }
+        mDiceLeave[seat] = mTime + delay;
+        OthersChanged();
     }
 
     /// <summary>The fireworks of a finish start, replacing any still running: a burst at once, then one every 0.2 s for 3 s.</summary>
     public void StartFireworks()
     {
-        Stop(Kind.Firework, -1);
+        mFirework = NONE;
         mFireworksEnd = mTime + GameController.FINISH_FIREWORK_SECONDS;
-        if (mTime < mFireworksEnd - 1e-9)
+        if (mTime < mFireworksEnd - EPSILON)
         {
             Burst();
-            Add(new Step { kind = Kind.Firework, until = mTime + FIREWORKS_INTERVAL, realTime = true, owner = -1 });
+            mFirework = mTime + FIREWORKS_INTERVAL;
         }
+        OthersChanged();
     }
 
     /// <summary>
@@ -107,77 +116,95 @@ internal sealed class ScenePace(RandomSource random)
     /// </summary>
     public Kind? Next()
     {
+        double time = mTime;
+        if (mWaits == 1)
+        {
+            // The usual case, one game wait: frames until it is over.
+            double until = mUntil[0], others = mOthers;
+            while (time < until - EPSILON)
+            {
+                time += (float)Math.Clamp((until < others ? until : others) - time + 1e-5, FRAME_TIME, MAX_FRAME_TIME);
+                if (time < others - EPSILON) continue;
+                mTime = time;
+                WakeOthers();
+                others = mOthers;
+            }
+            mTime = time;
+            mWaits = 0;
+            return mKinds[0];
+        }
         while (true)
         {
-            // The rest of the frame: the steps after the one that woke last.
-            for (; mNext < mCount; mNext++)
+            // The rest of the frame: the first game wait that is over wakes.
+            double first = NONE;
+            for (int i = 0; i < mWaits; i++)
             {
-                ref var s = ref mSteps[mNext];
-                if (s.stopped || mTime < s.until - 1e-9) continue;
-                switch (s.kind)
+                double until = mUntil[i];
+                if (time < until - EPSILON)
                 {
-                    case Kind.Firework when mTime < mFireworksEnd - 1e-9:
-                        // A step that waits again keeps its place.
-                        Burst();
-                        s.until = mTime + FIREWORKS_INTERVAL;
-                        continue;
-                    case Kind.ScreenCheck:
-                        s.until = mTime + App.GameManager.SCREEN_CHECK_INTERVAL;
-                        continue;
-                    case Kind.Firework:
-                    case Kind.DiceLeave:
-                        s.stopped = mAnyStopped = true;
-                        continue;
-                    default:
-                        var kind = s.kind;
-                        s.stopped = mAnyStopped = true;
-                        mNext++;
-                        return kind;
+                    if (until < first) first = until;
+                    continue;
                 }
+                var kind = mKinds[i];
+                mWaits--;
+                for (int k = i; k < mWaits; k++)
+                {
+                    mKinds[k] = mKinds[k + 1];
+                    mUntil[k] = mUntil[k + 1];
+                }
+                mTime = time;
+                return kind;
             }
-            if (!Frame()) return null;
+
+            // The next frame, of the fast-forwarding host: it lasts until the earliest wait is over.
+            double wake = first < mOthers ? first : mOthers;
+            if (wake == NONE)
+            {
+                mTime = time;
+                return null;
+            }
+            time += (float)Math.Clamp(wake - time + 1e-5, FRAME_TIME, MAX_FRAME_TIME);
+            if (time >= mOthers - EPSILON)
+            {
+                mTime = time;
+                WakeOthers();
+            }
         }
     }
 
-    /// <summary>One frame of the fast-forwarding host; false when nothing waits.</summary>
-    private bool Frame()
+    /// <summary>
+    /// What wakes in a frame before the game's waits: the next burst of fireworks, the dice leaving, the
+    /// screen watcher.
+    /// </summary>
+    private void WakeOthers()
     {
-        if (mAnyStopped)
+        if (mTime >= mFirework - EPSILON)
         {
-            int kept = 0;
-            for (int i = 0; i < mCount; i++)
-                if (!mSteps[i].stopped) mSteps[kept++] = mSteps[i];
-            mCount = kept;
-            mAnyStopped = false;
+            if (mTime < mFireworksEnd - EPSILON)
+            {
+                Burst();
+                mFirework = mTime + FIREWORKS_INTERVAL;
+            }
+            else mFirework = NONE;
         }
-        for (int i = 0; i < mAddedCount; i++)
-        {
-            if (mAdded[i].stopped) continue;
-            if (mCount == mSteps.Length) Array.Resize(ref mSteps, 2 * mSteps.Length);
-            mSteps[mCount++] = mAdded[i];
-        }
-        mAddedCount = 0;
-        if (mCount == 0) return false;
-        double wake = double.PositiveInfinity;
-        for (int i = 0; i < mCount; i++)
-        {
-            ref var s = ref mSteps[i];
-            // A real-time wait tells its end in game time; here the two clocks are one.
-            double w = s.realTime ? mTime + (s.until - mTime) : s.until;
-            if (w < wake) wake = w;
-        }
-        float dt = (float)Math.Clamp(wake - mTime + 1e-5, FRAME_TIME, MAX_FRAME_TIME);
-        mTime += Math.Clamp(dt, 0f, MAX_FRAME_TIME);
-        mNext = 0;
-        return true;
+        if (mTime >= mScreenCheck - EPSILON) mScreenCheck = mTime + App.GameManager.SCREEN_CHECK_INTERVAL;
+        for (int i = 0; i < mDiceLeave.Length; i++)
+            if (mTime >= mDiceLeave[i] - EPSILON) mDiceLeave[i] = NONE;
+        OthersChanged();
     }
 
-    private void Stop(Kind kind, int owner)
+    /// <summary>
+    /// Keeps the earliest end of the waits that only make frames (and the fireworks'). The screen watcher and
+    /// the fireworks wait in real time, which tells its end in game time as the current time plus what is left;
+    /// here the clocks are one, and since these waits start after the first frame (a second) and last at most
+    /// half a second, that sum is exactly the end.
+    /// </summary>
+    private void OthersChanged()
     {
-        for (int i = 0; i < mCount; i++)
-            if (mSteps[i].kind == kind && mSteps[i].owner == owner) mSteps[i].stopped = mAnyStopped = true;
-        for (int i = 0; i < mAddedCount; i++)
-            if (mAdded[i].kind == kind && mAdded[i].owner == owner) mAdded[i].stopped = true;
+        double w = mScreenCheck < mFirework ? mScreenCheck : mFirework;
+        foreach (double d in mDiceLeave)
+            if (d < w) w = d;
+        mOthers = w;
     }
 
     /// <summary>A burst nobody sees: its colour and place are drawn as a shown one's are.</summary>

@@ -87,9 +87,12 @@ public sealed partial class Player
         rules.isCommonFinish ? piece.finishWorldPosition : rules.GetFinishFieldPosition(id, moved - rules.movesToFinishField);
 
     /// <summary>The world position of every field stepped on when the piece moves <paramref name="distance"/> from where it stands on the screen.</summary>
-    public List<Vector3> GetMovePositions(Piece piece, int distance)
+    public List<Vector3> GetMovePositions(Piece piece, int distance) => GetMovePositions(piece, distance, new List<Vector3>(Math.Max(0, distance)));
+
+    /// <summary>The same, into <paramref name="path"/> (cleared first).</summary>
+    public List<Vector3> GetMovePositions(Piece piece, int distance, List<Vector3> path)
     {
-        var path = new List<Vector3>(Math.Max(0, distance));
+        path.Clear();
         for (int i = 1; i <= distance; i++) path.Add(CalculatePiecePosition(piece, piece.shownMoved + i));
         return path;
     }
