@@ -25,6 +25,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, int*, void> getIntegerv;
     private static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
     private static delegate* unmanaged<int, byte*> getString;
+    private static delegate* unmanaged<void> finish;
     private static bool loaded, available;
 
     [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddress")]
@@ -61,10 +62,11 @@ internal static unsafe class Gl
         getIntegerv = (delegate* unmanaged<int, int*, void>)P("glGetIntegerv");
         readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)P("glReadPixels");
         getString = (delegate* unmanaged<int, byte*>)P("glGetString");
+        finish = (delegate* unmanaged<void>)P("glFinish");
         return genFramebuffers != null && deleteFramebuffers != null && genRenderbuffers != null && deleteRenderbuffers != null
             && bindFramebuffer != null && bindRenderbuffer != null && renderbufferStorageMultisample != null
             && framebufferRenderbuffer != null && checkFramebufferStatus != null && blitFramebuffer != null && getIntegerv != null
-            && readPixels != null && getString != null;
+            && readPixels != null && getString != null && finish != null;
     }
 
     /// <summary>
@@ -83,6 +85,9 @@ internal static unsafe class Gl
     }
 
     public static void BindFramebuffer(int target, uint fbo) => bindFramebuffer(target, fbo);
+
+    /// <summary>Waits until the driver has drawn everything asked of it so far.</summary>
+    public static void Finish() => finish();
 
     /// <summary>The driver's name for itself ("llvmpipe (LLVM 15.0.6, 256 bits)" and the like).</summary>
     public static string Renderer() => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)getString(RENDERER)) ?? "";

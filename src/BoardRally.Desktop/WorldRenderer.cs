@@ -729,20 +729,38 @@ public sealed unsafe class WorldRenderer : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Vertices a whole kept picture is drawn in before waiting for the driver. Mesa's software renderer holds every
+    /// triangle asked of it (some 600 bytes each, with its place in every tile it covers) until it has drawn them,
+    /// and lets several batches queue up: a whole board at once held some 20 MB more at its peak, and the process
+    /// keeps that memory. Waiting every few thousand vertices costs the one frame that draws it next to nothing.
+    /// </summary>
+    private const int WHOLE_DRAW_CHUNK_VERTICES = 8000;
+
     /// <summary>The kept renderers (reaching into a patch, or all): opaque ones nearest first, then see-through ones back to front.</summary>
     private void DrawKept(PixelRect? patch)
     {
+        int waitedAt = Vertices;
         foreach (var (r, _, _) in opaqueByDepth)
         {
             var t = tracks[r];
-            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) DrawRenderer(r);
+            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) Draw(r);
         }
         foreach (var (r, _) in transparent)
         {
             var t = tracks[r];
-            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) DrawRenderer(r);
+            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) Draw(r);
         }
         Rlgl.DrawRenderBatchActive();
+
+        void Draw(Renderer r)
+        {
+            DrawRenderer(r);
+            if (patch is not null || Vertices - waitedAt < WHOLE_DRAW_CHUNK_VERTICES) return;
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            waitedAt = Vertices;
+        }
     }
 
     /// <summary>

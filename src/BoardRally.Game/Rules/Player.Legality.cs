@@ -1,3 +1,4 @@
+using System.Numerics;
 using BoardRally.Rules;
 
 namespace BoardRally.Game.Rules;
@@ -91,9 +92,12 @@ public sealed partial class Player
     }
 
     /// <summary>Shows the single piece's move the model made, and has the match follow it up once it lands.</summary>
+    // The path of the move being shown; a piece keeps its own copy of the fields it steps over.
+    private readonly List<Vector3> mShownPath = new();
+
     public void ShowPieceMove(Piece piece)
     {
-        var path = GetMovePositions(piece, piece.moved - piece.shownMoved);
+        var path = GetMovePositions(piece, piece.moved - piece.shownMoved, mShownPath);
         piece.ShowMove(path, true);
         float delay = StepTime * (path.Count + 1);
         match?.ReturnOpponentPieceIfValid(piece, delay);
@@ -106,7 +110,7 @@ public sealed partial class Player
         int lastPath = 0;
         for (int i = 0; i < members.Count; i++)
         {
-            var path = GetMovePositions(members[i], members[i].moved - members[i].shownMoved);
+            var path = GetMovePositions(members[i], members[i].moved - members[i].shownMoved, mShownPath);
             lastPath = path.Count;
             members[i].ShowMove(path, i == 0);
         }
