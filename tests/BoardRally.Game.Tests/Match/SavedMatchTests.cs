@@ -250,7 +250,7 @@ public class SavedMatchTests
         Assert.Contains(s.analytics.Errors, e => e == "game_controller_saved_game_damaged");
         var gc = s.controller!;
         Assert.All(s.Seat(0).pieces, p => Assert.True(p.inStartHouse));
-        Assert.True(gc.rulesModel!.InStep());
+        Assert.Null(gc.rulesModel!.Difference());
     }
 
     [Fact]
