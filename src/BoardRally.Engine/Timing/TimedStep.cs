@@ -40,7 +40,6 @@ public sealed class TimedStep
         wait = null;
         awaited = null;
         Owner.ForgetStep(this);
-        Owner.Owner?.World.Steps.Stopped(this);
     }
 
     /// <summary>Resumes if the awaited condition is met. Returns false once the step has ended.</summary>
