@@ -607,6 +607,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const int SEE_THROUGH_SETTLE_FRAMES = 60;
     /// <summary>Patches larger than this share of the window draw all of it instead.</summary>
     private const float WHOLE_SHARE = 0.5f;
+    /// <summary>
+    /// Patches of the kept picture drawn anew near each other are drawn as one where that adds at most this many
+    /// pixels: each patch draws everything kept that reaches into it (the board's layers, the pieces), so the pieces
+    /// of a yard are cheaper drawn together than one by one.
+    /// </summary>
+    private const long PATCH_SLACK = 128 * 128;
     /// <summary>Pixels added around a thing's bounds, for smoothed edges and rounding.</summary>
     private const int RECT_MARGIN = 2;
 
@@ -629,7 +635,15 @@ public sealed unsafe class WorldRenderer : IDisposable
             SettleSeeThrough(null, all: true);
             Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
             Rlgl.Viewport(0, 0, w, h);
+            // Cleared in two parts through the scissor, as a patch drawn anew is: Mesa's software renderer makes the
+            // code for a clear of part of a buffer the first time it is asked (some 5 ms), and a new view is a slow
+            // frame anyway, while the first patch drawn anew comes in the middle of play.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, w, h - 1);
             Raylib.ClearBackground(background);
+            Rlgl.Scissor(0, h - 1, w, 1);
+            Raylib.ClearBackground(background);
+            Rlgl.DisableScissorTest();
             DrawKept(null);
             cacheValid = true;
             cacheView = viewKey;
@@ -674,7 +688,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         // A joiner reaching into a patch drawn anew is drawn with it, so the patch must hold all of it.
         for (bool grown = true; grown;)
         {
-            if (!PixelRect.Merge(dirty, w, h, WHOLE_SHARE))
+            if (!PixelRect.Merge(dirty, w, h, WHOLE_SHARE, PATCH_SLACK))
             {
                 DropCache();
                 return UpdateCache(w, h, background);
@@ -777,34 +791,28 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Which see-through things are kept: those at rest that nothing drawn afresh reaches into. A thing drawn
-    /// afresh lands over the kept picture, so it would cover a see-through thing that should lie over it; those
-    /// are drawn afresh too (and what reaches into them, and so on). What leaves is added to
-    /// <paramref name="dirty"/>, what joins is marked so.
+    /// Which see-through things are kept: those at rest that nothing drawn afresh before them reaches into. A thing
+    /// drawn afresh lands over the kept picture, so it would cover a see-through thing that should lie over it:
+    /// those are drawn afresh too (and what lies over them, and so on); one drawn before it (below, in the order)
+    /// may stay kept. What is opaque or a particle is drawn afresh over every see-through thing it reaches. What
+    /// leaves is added to <paramref name="dirty"/>, what joins is marked so.
     /// </summary>
-    /// <param name="all">A new kept picture: everything is kept at once that nothing drawn afresh reaches into (what moves leaves again).</param>
+    /// <param name="all">A new kept picture: everything is kept at once that nothing drawn afresh reaches into (what moves leaves again), but for fading colours.</param>
     private void SettleSeeThrough(List<PixelRect>? dirty, bool all = false)
     {
         overlapping.Clear();
         foreach (var (r, _, _) in opaqueByDepth)
             if (!tracks[r].inCache) overlapping.Add(tracks[r].rect);
         foreach (var (_, rect) in particles) overlapping.Add(rect);
+        // In drawing order: what is drawn afresh reaches over everything drawn after it.
         foreach (var (r, _) in transparent)
         {
             var t = tracks[r];
-            t.afresh = !all && !t.inCache && t.still < SEE_THROUGH_SETTLE_FRAMES;
+            // A new kept picture takes what has not settled yet at once, but for a fading colour: that is most likely
+            // on its way (a seat's glow coming up as the match opens) and would leave again in the next frame.
+            bool unsettled = !t.inCache && t.still < SEE_THROUGH_SETTLE_FRAMES && (!all || r.material.color.a < 0.999f);
+            t.afresh = unsettled || Overlaps(t.rect, overlapping);
             if (t.afresh) overlapping.Add(t.rect);
-        }
-        for (bool again = true; again;)
-        {
-            again = false;
-            foreach (var (r, _) in transparent)
-            {
-                var t = tracks[r];
-                if (t.afresh || !Overlaps(t.rect, overlapping)) continue;
-                t.afresh = again = true;
-                overlapping.Add(t.rect);
-            }
         }
         foreach (var (r, _) in transparent)
         {

@@ -39,11 +39,14 @@ public sealed class BoardDefinition
     /// <summary>Where the four pieces stand at the start of a board whose pieces start outside home.</summary>
     public static readonly int[] PIECE_START_STEPS = [6, 7, 9, 10];
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool IsCastleField(int index)
     {
         var castles = mCastles ??= CastleTable();
-        return (uint)index < (uint)castles.Length ? castles[index] : index >= 0 && Array.IndexOf(castleFields, index) >= 0;
+        return (uint)index < (uint)castles.Length ? castles[index] : IsCastleFieldOffTrack(index);
     }
+
+    private bool IsCastleFieldOffTrack(int index) => index >= 0 && Array.IndexOf(castleFields, index) >= 0;
 
     private bool[] CastleTable()
     {

@@ -37,72 +37,108 @@ public static partial class ComputerPlayer
     /// <summary>Which pieces a strategy looks at.</summary>
     private enum Candidate { AtHome, NotFinished, ToSafe, GroupNotFinished, GroupMovable, SingleNotFinished, Movable }
 
-    /// <summary>What a strategy wants of a move, by the distance it goes.</summary>
-    private enum Criterion { Any, Capture, ToSafe, Join, CloseUpAsGroup, CloseUp }
-
     private static Choice? Regular(ref Decision d)
     {
+        d.Survey();
         var m = d.m;
         bool g = m.board.canMoveWithGroup;
         bool grouping = m.rules[HouseRule.GroupPieces];
-        return (m.board.allPiecesNeedsToBeOutOfHome && d.s.AnyPieceInStartHouse() ? Scan(ref d, Candidate.AtHome, false, false, Criterion.Any) : null)
-            ?? (g ? Scan(ref d, Candidate.NotFinished, true, false, Criterion.Capture) : null)
-            ?? Scan(ref d, Candidate.NotFinished, false, false, Criterion.Capture)
-            ?? (g ? Scan(ref d, Candidate.ToSafe, true, false, Criterion.ToSafe) : null)
-            ?? Scan(ref d, Candidate.ToSafe, false, false, Criterion.ToSafe)
-            ?? Scan(ref d, Candidate.AtHome, false, false, Criterion.Any)
-            ?? (g ? Scan(ref d, Candidate.NotFinished, true, false, Criterion.Join) : null)
-            ?? Scan(ref d, Candidate.NotFinished, false, false, Criterion.Join)
-            ?? (g && grouping ? Scan(ref d, Candidate.GroupNotFinished, true, true, Criterion.CloseUpAsGroup) : null)
-            ?? (g ? Scan(ref d, Candidate.GroupMovable, true, true, Criterion.Any) : null)
-            ?? (grouping ? Scan(ref d, Candidate.SingleNotFinished, false, true, Criterion.CloseUp) : null)
-            ?? Scan(ref d, Candidate.Movable, false, true, Criterion.Any)
+        return (m.board.allPiecesNeedsToBeOutOfHome && d.s.AnyPieceInStartHouse() ? Scan<AnyMove>(ref d, Candidate.AtHome, false, false) : null)
+            ?? (g ? Scan<Capture>(ref d, Candidate.NotFinished, true, false) : null)
+            ?? Scan<Capture>(ref d, Candidate.NotFinished, false, false)
+            ?? (g ? Scan<ToSafe>(ref d, Candidate.ToSafe, true, false) : null)
+            ?? Scan<ToSafe>(ref d, Candidate.ToSafe, false, false)
+            ?? Scan<AnyMove>(ref d, Candidate.AtHome, false, false)
+            ?? (g ? Scan<Join>(ref d, Candidate.NotFinished, true, false) : null)
+            ?? Scan<Join>(ref d, Candidate.NotFinished, false, false)
+            ?? (g && grouping ? Scan<CloseUpAsGroup>(ref d, Candidate.GroupNotFinished, true, true) : null)
+            ?? (g ? Scan<AnyMove>(ref d, Candidate.GroupMovable, true, true) : null)
+            ?? (grouping ? Scan<CloseUp>(ref d, Candidate.SingleNotFinished, false, true) : null)
+            ?? Scan<AnyMove>(ref d, Candidate.Movable, false, true)
             ?? (m.diceKind == DiceKind.COWRIES ? CowrieFinish(ref d) : null);
     }
 
-    private static bool IsCandidate(Candidate c, Match m, PieceState p, bool group) => c switch
+    /// <summary>The pieces (bit k for piece k) a strategy looks at.</summary>
+    private static int Candidates(ref Decision d, Candidate c, bool group)
     {
-        Candidate.AtHome => !p.inFinishHouse && p.inStartHouse,
-        Candidate.NotFinished => !p.inFinishHouse && (!group || InGroup(p)),
-        Candidate.ToSafe => !p.inFinishHouse && !p.inStartHouse && !p.onSafeField && (!group || InGroup(p)),
-        Candidate.GroupNotFinished => !p.inFinishHouse && InGroup(p),
-        Candidate.GroupMovable => InGroup(p) && !FinishedUnderCommonFinish(m, p),
-        Candidate.SingleNotFinished => !p.inFinishHouse && !InGroup(p),
-        _ => !FinishedUnderCommonFinish(m, p),
-    };
-
-    private static bool Meets(Criterion c, Match m, SeatState s, PieceState p, int a)
-    {
-        switch (c)
+        int grouped = group ? d.inGroup : Decision.ALL;
+        return c switch
         {
-            case Criterion.Capture:
+            Candidate.AtHome => ~d.inFinishHouse & d.inStartHouse,
+            Candidate.NotFinished => ~d.inFinishHouse & grouped,
+            Candidate.ToSafe => ~d.inFinishHouse & ~d.inStartHouse & ~d.onSafeField & grouped,
+            Candidate.GroupNotFinished => ~d.inFinishHouse & d.inGroup,
+            Candidate.GroupMovable => d.inGroup & ~d.finishedForGood,
+            Candidate.SingleNotFinished => ~d.inFinishHouse & ~d.inGroup,
+            _ => ~d.finishedForGood,
+        };
+    }
+
+    /// <summary>What a strategy wants of a move, by the distance it goes (a type per criterion, so each scan is made for its own).</summary>
+    private interface ICriterion
+    {
+        static abstract bool Meets(Match m, SeatState s, PieceState p, int a);
+    }
+
+    private struct AnyMove : ICriterion
+    {
+        public static bool Meets(Match m, SeatState s, PieceState p, int a) => true;
+    }
+
+    /// <summary>It lands on an opponent.</summary>
+    private struct Capture : ICriterion
+    {
+        public static bool Meets(Match m, SeatState s, PieceState p, int a)
+        {
+            int d = s.GetPieceNewPosition(p, a);
+            return d >= 0 && m.OpponentPiecesOnPosition(s.id, d) >= 1;
+        }
+    }
+
+    /// <summary>It leaves the track or lands on a castle field.</summary>
+    private struct ToSafe : ICriterion
+    {
+        public static bool Meets(Match m, SeatState s, PieceState p, int a)
+        {
+            int d = s.GetPieceNewPosition(p, a);
+            return d == -1 || (m.rules[HouseRule.CastleFields] && m.board.IsCastleField(d));
+        }
+    }
+
+    /// <summary>It lands on another own piece.</summary>
+    private struct Join : ICriterion
+    {
+        public static bool Meets(Match m, SeatState s, PieceState p, int a)
+        {
+            foreach (var other in s.pieces)
+                if (other.id != p.id && !SameGroup(p, other) && other.moved == p.moved + a) return true;
+            return false;
+        }
+    }
+
+    /// <summary>It stays behind another own piece.</summary>
+    private struct CloseUpAsGroup : ICriterion
+    {
+        public static bool Meets(Match m, SeatState s, PieceState p, int a)
+        {
+            foreach (var other in s.pieces)
+                if (other.id != p.id && !SameGroup(p, other) && other.moved > p.moved + a) return true;
+            return false;
+        }
+    }
+
+    /// <summary>It lands close behind another own piece.</summary>
+    private struct CloseUp : ICriterion
+    {
+        public static bool Meets(Match m, SeatState s, PieceState p, int a)
+        {
+            foreach (var other in s.pieces)
             {
-                int d = s.GetPieceNewPosition(p, a);
-                return d >= 0 && m.OpponentPiecesOnPosition(s.id, d) >= 1;
+                if (other.id == p.id) continue;
+                int ahead = other.moved - (p.moved + a);
+                if (ahead > 0 && ahead <= JOIN_DISTANCE) return true;
             }
-            case Criterion.ToSafe:
-            {
-                int d = s.GetPieceNewPosition(p, a);
-                return d == -1 || (m.rules[HouseRule.CastleFields] && m.board.IsCastleField(d));
-            }
-            case Criterion.Join:
-                foreach (var other in s.pieces)
-                    if (other.id != p.id && !SameGroup(p, other) && other.moved == p.moved + a) return true;
-                return false;
-            case Criterion.CloseUpAsGroup:
-                foreach (var other in s.pieces)
-                    if (other.id != p.id && !SameGroup(p, other) && other.moved > p.moved + a) return true;
-                return false;
-            case Criterion.CloseUp:
-                foreach (var other in s.pieces)
-                {
-                    if (other.id == p.id) continue;
-                    int ahead = other.moved - (p.moved + a);
-                    if (ahead > 0 && ahead <= JOIN_DISTANCE) return true;
-                }
-                return false;
-            default:
-                return true;
+            return false;
         }
     }
 
@@ -145,16 +181,15 @@ public static partial class ComputerPlayer
     /// first) that meet the criterion; the first move made. An entry is legal exactly when the match takes its
     /// move, so the first one found is the choice.
     /// </summary>
-    private static Choice? Scan(ref Decision d, Candidate candidate, bool group, bool downwards, Criterion criterion)
+    private static Choice? Scan<TCriterion>(ref Decision d, Candidate candidate, bool group, bool downwards) where TCriterion : struct, ICriterion
     {
         var m = d.m;
         var s = d.s;
         int n = d.amounts.Length;
-        // The pieces (or groups) that can move at all, in piece order.
-        for (int movable = d.Movable(group); movable != 0; movable &= movable - 1)
+        // The candidates (or their groups) that can move at all, in piece order.
+        for (int movable = d.Movable(group) & Candidates(ref d, candidate, group); movable != 0; movable &= movable - 1)
         {
             var piece = s.pieces[System.Numerics.BitOperations.TrailingZeroCount(movable)];
-            if (!IsCandidate(candidate, m, piece, group)) continue;
             int entries = d.Entries(piece, group);
             bool grace = d.IsGraceEntry(piece);
             for (int k = 0; k < n; k++)
@@ -162,7 +197,7 @@ public static partial class ComputerPlayer
                 int j = downwards ? n - 1 - k : k;
                 if ((entries & (1 << j)) == 0) continue;
                 int type = EntryType(ref d, grace, j);
-                if (criterion != Criterion.Any && !Meets(criterion, m, s, piece, Distance(ref d, type))) continue;
+                if (typeof(TCriterion) != typeof(AnyMove) && !TCriterion.Meets(m, s, piece, Distance(ref d, type))) continue;
                 return new Choice(piece.id, group, type);
             }
         }
@@ -204,29 +239,56 @@ public static partial class ComputerPlayer
         /// <summary>Bit k: piece k can move alone; the same for its group.</summary>
         private readonly int movableAlone, movableTogether;
 
+        public const int ALL = (1 << SeatState.PIECES_COUNT) - 1;
+        /// <summary>
+        /// Bit k: piece k is home, at home waiting, on a field no one captures on, in a group; home where the
+        /// finish is common, so done for the match (worked out by <see cref="Survey"/>, for the strategies).
+        /// </summary>
+        public int inFinishHouse, inStartHouse, onSafeField, inGroup, finishedForGood;
+        /// <summary>Bit k: piece k leaves home on a grace, by one step.</summary>
+        private readonly int graceEntry;
+
         public Decision(Match m, SeatState s, Roll r)
         {
             this.m = m;
             this.s = s;
             this.r = r;
             amounts = r.CombinationSpan();
+            if (r.isGrace && m.EnteringNeedsGrace(s))
+                for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+                    if (s.pieces[k].inStartHouse) graceEntry |= 1 << k;
             var known = m.KnownEntries;
-            for (int slot = 0; slot < 2 * SeatState.PIECES_COUNT; slot++)
+            for (int k = 0; k < SeatState.PIECES_COUNT; k++)
             {
-                int e = known.IsEmpty ? m.EntryMask(s, s.pieces[slot / 2], slot % 2 == 1, r) : known[slot];
-                entries[slot] = e;
-                count += System.Numerics.BitOperations.PopCount((uint)e);
-                if (e == 0) continue;
-                if (slot % 2 == 0) movableAlone |= 1 << (slot / 2);
-                else movableTogether |= 1 << (slot / 2);
+                int alone = known.IsEmpty ? m.EntryMask(s, s.pieces[k], false, r) : known[2 * k];
+                int together = known.IsEmpty ? m.EntryMask(s, s.pieces[k], true, r) : known[2 * k + 1];
+                entries[2 * k] = alone;
+                entries[2 * k + 1] = together;
+                count += System.Numerics.BitOperations.PopCount((uint)alone) + System.Numerics.BitOperations.PopCount((uint)together);
+                movableAlone |= (alone != 0 ? 1 : 0) << k;
+                movableTogether |= (together != 0 ? 1 : 0) << k;
             }
         }
 
         public readonly int Movable(bool group) => group ? movableTogether : movableAlone;
 
+        /// <summary>Works out where each piece stands, for the strategies that pick pieces by it.</summary>
+        public void Survey()
+        {
+            for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+            {
+                var p = s.pieces[k];
+                inFinishHouse |= (p.inFinishHouse ? 1 : 0) << k;
+                inStartHouse |= (p.inStartHouse ? 1 : 0) << k;
+                onSafeField |= (p.onSafeField ? 1 : 0) << k;
+                inGroup |= (InGroup(p) ? 1 : 0) << k;
+            }
+            if (m.board.isCommonFinish) finishedForGood = inFinishHouse;
+        }
+
         public readonly int Entries(PieceState piece, bool group) => entries[2 * piece.id + (group ? 1 : 0)];
 
-        public readonly bool IsGraceEntry(PieceState piece) => m.IsGraceEntry(s, piece, r);
+        public readonly bool IsGraceEntry(PieceState piece) => (graceEntry & (1 << piece.id)) != 0;
     }
 
     [InlineArray(2 * SeatState.PIECES_COUNT)]

@@ -10,7 +10,7 @@ namespace BoardRally.Rules;
 internal sealed class Journey
 {
     [Flags]
-    private enum Section : byte
+    internal enum Section : byte
     {
         Standard = 1,
         BeforeStandard = 2,
@@ -38,11 +38,13 @@ internal sealed class Journey
         {
             positions[m] = ComputePosition(m);
             safeIndices[m] = ComputeSafeFieldIndex(m);
-            sections[m] = (ComputeIsStandard(m) ? Section.Standard : 0) | (ComputeIsBeforeStandard(m) ? Section.BeforeStandard : 0)
-                | (ComputeIsPassedStandard(m) ? Section.PassedStandard : 0) | (ComputeIsSafe(m) ? Section.Safe : 0)
-                | (ComputeIsFinish(m) ? Section.Finish : 0);
+            sections[m] = ComputeSection(m);
         }
     }
+
+    /// <summary>Every section a step count lies in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Section SectionOf(int moved) => (uint)moved < (uint)sections.Length ? sections[moved] : ComputeSection(moved);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsStandardField(int moved) => (uint)moved < (uint)sections.Length ? (sections[moved] & Section.Standard) != 0 : ComputeIsStandard(moved);
@@ -67,6 +69,11 @@ internal sealed class Journey
     public int GetSafeFieldIndex(int moved) => (uint)moved < (uint)safeIndices.Length ? safeIndices[moved] : ComputeSafeFieldIndex(moved);
 
     // ---- The arithmetic itself ----------------------------------------------------------------------
+
+    private Section ComputeSection(int m) =>
+        (ComputeIsStandard(m) ? Section.Standard : 0) | (ComputeIsBeforeStandard(m) ? Section.BeforeStandard : 0)
+        | (ComputeIsPassedStandard(m) ? Section.PassedStandard : 0) | (ComputeIsSafe(m) ? Section.Safe : 0)
+        | (ComputeIsFinish(m) ? Section.Finish : 0);
 
     /// <summary>Lane first, then the track, then the same lane inward (pieces start in the lane).</summary>
     private bool laneFirst => board.containsSafeFields && !board.containsStartFields;

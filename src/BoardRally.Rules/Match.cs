@@ -110,7 +110,9 @@ public sealed partial class Match
         var s = seats[seat];
         var p = s.pieces[piece];
         var r = roll!;
-        var refusal = CheckMove(s, p, group, movePossibilityType, r, out int mask, out int distance, out var g);
+        var refusal = mEntriesKnown && IsKnownEntry(s, p, group, movePossibilityType, r, out int mask, out int distance, out var g)
+            ? MoveRefusal.None
+            : CheckMove(s, p, group, movePossibilityType, r, out mask, out distance, out g);
         if (refusal != MoveRefusal.None) return CommandResult.Refused(refusal);
 
         events.Clear();
@@ -208,25 +210,70 @@ public sealed partial class Match
     }
 
     /// <summary>
+    /// Whether the move is one of the seat's legal entries, worked out already, named by the type the computer
+    /// player gives it (−1 for a grace entry, 0 for the whole roll of one die or a cast, k + 1 for combination k):
+    /// then the match takes it without weighing it again, with what it spends, how far it goes and its group,
+    /// exactly as <see cref="CheckMove"/> finds them. False leaves the move to CheckMove.
+    /// </summary>
+    internal bool IsKnownEntry(SeatState s, PieceState p, bool group, int type, Roll r, out int mask, out int distance, out GroupState? g)
+    {
+        mask = distance = 0;
+        g = null;
+        int entries = mEntries[2 * p.id + (group ? 1 : 0)];
+        if (entries == 0) return false;
+        int n = r.numberOfDice;
+        if (IsGraceEntry(s, p, r))
+        {
+            // Every combination weighs the same one step.
+            if (type != -1) return false;
+            mask = Combinations.GetMoveDiceMask(-1, n, r.spentDice);
+            distance = 1;
+        }
+        else if (r.kind == DiceKind.COWRIES || n == 1)
+        {
+            if (type != 0 || (entries & 1) == 0) return false;
+            mask = (1 << n) - 1;
+            distance = r.points;
+        }
+        else
+        {
+            if (type < 1 || type > 31 || (entries & (1 << (type - 1))) == 0) return false;
+            mask = Combinations.GetMoveDiceMask(type, n, r.spentDice);
+            distance = Combinations.Sum(r.dicePoints, mask);
+        }
+        if (mask == 0 || (mask & r.spentDice) != 0) return false;
+        if (group) g = p.group;
+        return true;
+    }
+
+    /// <summary>
     /// The piece leaves its start house on a grace while entering needs one: the move is one step (type −1),
     /// whatever the dice show.
     /// </summary>
     public bool IsGraceEntry(SeatState s, PieceState p, Roll r) => IsGraceEntry(s, p, r.isGrace);
 
     /// <summary>The same, for a throw known only by whether it is a grace (the scene's dice).</summary>
-    public bool IsGraceEntry(SeatState s, PieceState p, bool grace) =>
-        rules[HouseRule.PieceEnterOnlyWithGrace] && p.inStartHouse
-        && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()) && grace;
+    public bool IsGraceEntry(SeatState s, PieceState p, bool grace) => grace && p.inStartHouse && EnteringNeedsGrace(s);
+
+    /// <summary>Whether a piece of the seat leaves home only on a grace (unless the first piece may enter on any throw).</summary>
+    internal bool EnteringNeedsGrace(SeatState s) =>
+        rules[HouseRule.PieceEnterOnlyWithGrace] && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse());
 
     /// <summary>The cowries' last step home: a piece one field from its finish with a cast that earns another throw.</summary>
     public bool IsCowrieFinish(SeatState s, PieceState p, Roll r) =>
         r.kind == DiceKind.COWRIES && r.isExtraTurn && s.GetPieceRemainingDistance(p.moved) == 1;
 
     /// <summary>Pieces that the first other seat still playing with any piece on the track index holds there; 0 when none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int OpponentPiecesOnPosition(int movingSeat, int position)
     {
         // Most fields hold no piece of anyone else.
         if (counts.IsField(position) && (uint)movingSeat < (uint)seats.Length && counts.All(position) == counts.Of(movingSeat, position)) return 0;
+        return OpponentPiecesOnPositionCounted(movingSeat, position);
+    }
+
+    private int OpponentPiecesOnPositionCounted(int movingSeat, int position)
+    {
         foreach (var seat in seats)
         {
             if (seat.id == movingSeat || !seat.isStillPlaying) continue;
@@ -241,11 +288,14 @@ public sealed partial class Match
         GetMoveRefusal(s, piece, group, distance, r.isGrace);
 
     /// <summary>The same, for a throw known only by whether it is a grace (the scene's dice).</summary>
-    public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, bool grace)
+    public MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, bool grace) =>
+        GetMoveRefusal(s, piece, group, distance, grace, piece.inStartHouse && EnteringNeedsGrace(s));
+
+    /// <summary>The same, told whether the piece waits at home for a grace (the legal entries ask it once for the seat).</summary>
+    private MoveRefusal GetMoveRefusal(SeatState s, PieceState piece, GroupState? group, int distance, bool grace, bool needsGrace)
     {
         // Leaving home needs a grace (unless the first piece may enter on any throw), and then steps once.
-        if (piece.inStartHouse && rules[HouseRule.PieceEnterOnlyWithGrace]
-            && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse()))
+        if (needsGrace)
         {
             if (!grace) return MoveRefusal.NeedsGraceToEnter;
             distance = 1;
@@ -253,20 +303,22 @@ public sealed partial class Match
 
         int m = piece.moved + distance;
         int destination = s.GetPieceNewPosition(m);
-        if (!rules[HouseRule.GroupPieces] && !s.IsFinishField(m) && s.IsFieldOccupied(m)) return MoveRefusal.OwnPieceThere;
+        var section = s.SectionOf(m);
+        bool finish = (section & Journey.Section.Finish) != 0, safe = (section & Journey.Section.Safe) != 0;
+        if (!rules[HouseRule.GroupPieces] && !finish && s.IsFieldOccupied(m)) return MoveRefusal.OwnPieceThere;
         if (piece.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return MoveRefusal.AlreadyFinished;
 
         bool castles = rules[HouseRule.CastleFields];
-        if (s.IsPassedStandardFields(m))
+        if ((section & Journey.Section.PassedStandard) != 0)
         {
-            if (s.IsSafeField(m))
+            if (safe)
             {
                 if (board.pieceNeedsCaptureToGoHome && !piece.capturedOpponentPiece) return MoveRefusal.NeedsCaptureFirst;
             }
             else
             {
                 if (m > board.maxMoves) return MoveRefusal.Overshoots;
-                if (s.IsFinishField(m) && !board.isCommonFinish && s.PiecesCountByMoved(m) > 0) return MoveRefusal.FinishFieldTaken;
+                if (finish && !board.isCommonFinish && s.PiecesCountByMoved(m) > 0) return MoveRefusal.FinishFieldTaken;
             }
         }
         else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && board.IsCastleField(destination))
@@ -282,7 +334,7 @@ public sealed partial class Match
             if (IsWayBlockedByOpponent(s, mover, distance, group != null)) return MoveRefusal.BlockInTheWay;
         }
 
-        if (!rules[HouseRule.CaptureGroupWithSinglePiece] && !s.IsSafeField(m) && !s.IsFinishField(m))
+        if (!rules[HouseRule.CaptureGroupWithSinglePiece] && !safe && !finish)
         {
             bool castle = castles && board.IsCastleField(destination);
             if (!castle && destination >= 0)
@@ -297,7 +349,9 @@ public sealed partial class Match
             }
         }
 
-        if (board.containsSafeFields && IsOnPositionPieceMovingOppositeWay(s, piece, distance)) return MoveRefusal.OwnPieceInTheWay;
+        // Only a move into the lane or onto the seat's first field can meet an own piece coming the other way.
+        if (board.containsSafeFields && (destination == s.firstFieldNumber || safe)
+            && IsOnPositionPieceMovingOppositeWay(s, piece, distance)) return MoveRefusal.OwnPieceInTheWay;
         return MoveRefusal.None;
     }
 
@@ -378,7 +432,9 @@ public sealed partial class Match
     /// <paramref name="group"/> its group, can move by it. Combinations with a spent die are left out; a group
     /// has entries only where groups move together.
     /// </summary>
-    internal int EntryMask(SeatState s, PieceState piece, bool group, Roll r)
+    internal int EntryMask(SeatState s, PieceState piece, bool group, Roll r) => EntryMask(s, piece, group, r, EnteringNeedsGrace(s));
+
+    private int EntryMask(SeatState s, PieceState piece, bool group, Roll r, bool enteringNeedsGrace)
     {
         GroupState? g = null;
         var mover = piece;
@@ -390,16 +446,19 @@ public sealed partial class Match
         }
         // Pieces no throw can move, as GetMoveRefusal finds: home for good, or waiting at home for a grace.
         if (mover.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return 0;
-        if (mover.inStartHouse && !r.isGrace && rules[HouseRule.PieceEnterOnlyWithGrace]
-            && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse())) return 0;
+        bool grace = r.isGrace;
+        bool needsGrace = mover.inStartHouse && enteringNeedsGrace;
+        if (needsGrace && !grace) return 0;
         var amounts = r.CombinationSpan();
         int spent = r.numberOfDice < 2 ? 0 : r.spentDice;
+        // One die (or a cast of cowries): one amount, nothing spent yet.
+        if (amounts.Length == 1 && spent == 0) return GetMoveRefusal(s, mover, g, amounts[0], grace, needsGrace) == MoveRefusal.None ? 1 : 0;
         var masks = Combinations.GetDiceMasks(r.numberOfDice);
         int result = 0;
         for (int i = 0; i < amounts.Length; i++)
         {
             if (i < masks.Length && (masks[i] & spent) != 0) continue;
-            if (CanMovePieceOrGroup(s, mover, g, amounts[i], r)) result |= 1 << i;
+            if (GetMoveRefusal(s, mover, g, amounts[i], grace, needsGrace) == MoveRefusal.None) result |= 1 << i;
         }
         return result;
     }
@@ -408,11 +467,13 @@ public sealed partial class Match
     private bool WorkOutEntries(SeatState s, Roll r)
     {
         bool any = false;
+        bool enteringNeedsGrace = EnteringNeedsGrace(s);
+        bool groups = board.canMoveWithGroup, cowries = r.kind == DiceKind.COWRIES;
         foreach (var p in s.pieces)
         {
-            int alone = mEntries[2 * p.id] = EntryMask(s, p, false, r);
-            int together = mEntries[2 * p.id + 1] = EntryMask(s, p, true, r);
-            any |= (alone | together) != 0 || IsCowrieFinish(s, p, r);
+            int alone = mEntries[2 * p.id] = EntryMask(s, p, false, r, enteringNeedsGrace);
+            int together = mEntries[2 * p.id + 1] = groups ? EntryMask(s, p, true, r, enteringNeedsGrace) : 0;
+            any |= (alone | together) != 0 || (cowries && IsCowrieFinish(s, p, r));
         }
         mEntriesKnown = any;
         return any;
@@ -587,7 +648,10 @@ public sealed partial class Match
         int start = current >= 0 ? current : board.clockwise ? -1 : n;
         for (int k = 1; k <= n; k++)
         {
-            int id = ((start + (board.clockwise ? k : -k)) % n + n) % n;
+            // start + k lies in [0, 2n), start − k in [−n, n).
+            int id = start + (board.clockwise ? k : -k);
+            if (id >= n) id -= n;
+            else if (id < 0) id += n;
             var p = seats[id];
             if (p.isPlaying && !p.isDisconnected && !p.finished) return id;
         }

@@ -195,6 +195,14 @@ public class HostPartsTests
         Assert.True(PixelRect.Merge(chain, 100, 100, 0.5f));
         Assert.Equal([new PixelRect(0, 0, 30, 10)], chain);
         Assert.False(PixelRect.Merge([new(0, 0, 80, 80)], 100, 100, 0.5f));
+        // With slack, near ones join too where the joined rectangle adds no more than that: the two 10×10 squares
+        // 10 apart add 100 pixels between them; the one far off would add 1,600 and stays apart.
+        var near = new List<PixelRect> { new(0, 0, 10, 10), new(20, 0, 10, 10), new(80, 80, 10, 10) };
+        Assert.True(PixelRect.Merge(near, 100, 100, 0.5f, slack: 100));
+        Assert.Equal([new PixelRect(0, 0, 30, 10), new PixelRect(80, 80, 10, 10)], near);
+        var apart = new List<PixelRect> { new(0, 0, 10, 10), new(20, 0, 10, 10) };
+        Assert.True(PixelRect.Merge(apart, 100, 100, 0.5f, slack: 99));
+        Assert.Equal(2, apart.Count);
         // Around a point: clamped to the window, rounded outwards.
         Assert.Equal(new PixelRect(0, 6, 6, 7), PixelRect.Around(2.5f, 9.5f, 2.6f, 13, 20));
         Assert.Equal(new PixelRect(9, 2, 4, 6), PixelRect.Around(12f, 5f, 3f, 13, 20));

@@ -73,8 +73,9 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        down.AsSpan().Clear();
-        up.AsSpan().Clear();
+        // Three buttons, cleared by hand: this runs every frame, and a span clear is a call of its own.
+        down[0] = down[1] = down[2] = false;
+        up[0] = up[1] = up[2] = false;
         mouseScrollDelta = Vector2.Zero;
         backKeyDown = false;
         keysDown.Clear();

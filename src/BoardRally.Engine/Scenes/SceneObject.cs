@@ -82,6 +82,17 @@ public sealed class SceneObject
         if (wasActive != isActive) PropagateActivation(isActive);
     }
 
+    /// <summary>
+    /// Puts a new object (no parent, components or children yet) under a parent: what <see cref="SetParent"/>
+    /// would do, without its search of the roots or its world-position work, as scenes make hundreds at a time.
+    /// </summary>
+    internal void AttachNewTo(SceneObject newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        SceneIndex = newParent.SceneIndex;
+    }
+
     public void SetSiblingIndex(int index)
     {
         var list = parent?.children ?? World.Roots;
@@ -164,6 +175,7 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Title").</summary>
     public SceneObject? Find(string path)
     {
+        if (!path.Contains('/')) return Child(path);
         var current = this;
         foreach (var part in path.Split('/'))
         {
@@ -174,6 +186,13 @@ public sealed class SceneObject
             current = next;
         }
         return current;
+    }
+
+    private SceneObject? Child(string name)
+    {
+        foreach (var child in children)
+            if (child.Name == name) return child;
+        return null;
     }
 
     /// <summary>Finds the first descendant with the name at any depth.</summary>

@@ -88,7 +88,7 @@ public sealed class World
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name) { SceneIndex = Scenes.ActiveSceneIndex };
-        if (parent is null) Roots.Add(o); else o.SetParent(parent);
+        if (parent is null) Roots.Add(o); else o.AttachNewTo(parent);
         return o;
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace BoardRally.Engine.Timing;
 
 /// <summary>All pending timed steps of a world, resumed once per frame after Update.</summary>
@@ -19,9 +21,9 @@ public sealed class StepScheduler
 
     private static double Earliest(List<TimedStep> list, GameTime time, double best)
     {
-        for (int i = 0; i < list.Count; i++)
+        foreach (var step in CollectionsMarshal.AsSpan(list))
         {
-            double w = list[i].WakeTime(time);
+            double w = step.WakeTime(time);
             if (w < best) best = w;
         }
         return best;
@@ -34,15 +36,18 @@ public sealed class StepScheduler
             steps.AddRange(added);
             added.Clear();
         }
+        // Steps started while these run join the added list, so this one keeps its length until the end.
+        var span = CollectionsMarshal.AsSpan(steps);
+        int frame = time.frameCount;
         int write = 0;
-        for (int i = 0; i < steps.Count; i++)
+        for (int i = 0; i < span.Length; i++)
         {
-            var s = steps[i];
+            var s = span[i];
             // A step started during this frame has already run to its first wait.
             bool alive;
             try
             {
-                alive = s.IsRunning && (s.LastAdvancedFrame == time.frameCount || s.Tick(time));
+                alive = s.IsRunning && (s.LastAdvancedFrame == frame || s.Tick(time));
             }
             catch (Exception e)
             {
@@ -51,9 +56,9 @@ public sealed class StepScheduler
                 onFault(e);
             }
             if (!alive) continue;
-            if (write != i) steps[write] = s;
+            if (write != i) span[write] = s;
             write++;
         }
-        if (write < steps.Count) steps.RemoveRange(write, steps.Count - write);
+        if (write < span.Length) steps.RemoveRange(write, span.Length - write);
     }
 }

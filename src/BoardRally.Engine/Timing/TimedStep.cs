@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using BoardRally.Engine.Scenes;
 
 namespace BoardRally.Engine.Timing;
@@ -12,6 +13,7 @@ public sealed class TimedStep
     // The running routine; routines it yielded to inline wait beneath it (rare, so the stack comes on demand).
     private IEnumerator? top;
     private Stack<IEnumerator>? outer;
+    // What the step waits on; null resumes it at the next frame.
     private Wait? wait;
     private TimedStep? awaited;
 
@@ -26,6 +28,7 @@ public sealed class TimedStep
     internal int LastAdvancedFrame = -1;
 
     /// <summary>When the step's timed wait ends; infinity when it waits on no time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal double WakeTime(GameTime time) => IsRunning && awaited is null && wait is not null ? wait.WakeTime(time) : double.PositiveInfinity;
 
     public void Stop()
@@ -40,6 +43,7 @@ public sealed class TimedStep
     }
 
     /// <summary>Resumes if the awaited condition is met. Returns false once the step has ended.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Tick(GameTime time)
     {
         if (!IsRunning) return false;
@@ -82,7 +86,6 @@ public sealed class TimedStep
             switch (routine.Current)
             {
                 case null:
-                    wait = Wait.NextFrame;
                     return;
                 case Wait w:
                     w.Begin(time);
@@ -96,7 +99,6 @@ public sealed class TimedStep
                     top = nested;
                     continue;
                 default:
-                    wait = Wait.NextFrame;
                     return;
             }
         }

@@ -90,9 +90,11 @@ public sealed partial class GameManager
 
     private IEnumerator CheckForScreenChange()
     {
+        // One wait, yielded again each time: the watcher runs for the whole life of the game.
+        var interval = new WaitForSecondsRealtime(SCREEN_CHECK_INTERVAL);
         while (true)
         {
-            yield return new WaitForSecondsRealtime(SCREEN_CHECK_INTERVAL);
+            yield return interval;
             CheckScreenOrientation();
         }
     }

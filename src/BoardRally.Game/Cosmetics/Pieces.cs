@@ -94,13 +94,21 @@ public static class Pieces
     public static void RegisterTemplates(World world)
     {
         if (world.Templates.Has(pieces[16].spritePath)) return;
-        foreach (var (id, skin) in pieces)
-        {
-            int skinId = id;
-            world.Templates.Register(skin.path, (w, parent) => CreatePiece(w, parent, skinId));
-            world.Templates.Register(skin.spritePath, (w, parent) => CreatePreview(w, parent, skinId));
-        }
+        foreach (var (path, factory) in Factories) world.Templates.Register(path, factory);
     }
+
+    // The same for every world (each match scene is a world of its own in a simulation).
+    private static readonly (string path, Func<World, SceneObject?, SceneObject> factory)[] Factories = pieces
+        .SelectMany(entry =>
+        {
+            int id = entry.Key;
+            return new (string, Func<World, SceneObject?, SceneObject>)[]
+            {
+                (entry.Value.path, (w, parent) => CreatePiece(w, parent, id)),
+                (entry.Value.spritePath, (w, parent) => CreatePreview(w, parent, id)),
+            };
+        })
+        .ToArray();
 
     /// <summary>
     /// A piece of skin <paramref name="id"/>, one unit across at scale 1, lying (or standing, for the turned skins)

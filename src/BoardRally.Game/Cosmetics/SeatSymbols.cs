@@ -18,9 +18,6 @@ public static class SeatSymbols
 
     public enum Symbol { Circle = 0, Square = 1, Triangle = 2, Diamond = 3, Star = 4, Cross = 5 }
 
-    /// <summary>After the option changes, with its new value.</summary>
-    public static event Action<bool>? OnChanged;
-
     /// <summary>The option as stored (off until the player turns it on).</summary>
     public static bool enabled
     {
@@ -31,7 +28,7 @@ public static class SeatSymbols
             Prefs.Save(OPTION_KEY, value);
             Prefs.SaveToDisk();
             Analytics.LogSelectContent(OPTION_KEY, value ? "True" : "False");
-            OnChanged?.Invoke(value);
+            foreach (var mark in activeMarks) mark.Apply(value);
         }
     }
 
@@ -85,7 +82,33 @@ public static class SeatSymbols
         return o;
     }
 
-    internal static void ResetStatics() => OnChanged = null;
+    // The marks on active objects, each knowing its slot: the dozens a match scene makes and drops come and go in
+    // constant time (a handler per mark on an event made every removal a search through all of them).
+    private static readonly List<SeatSymbolMark> activeMarks = new();
+
+    internal static void Track(SeatSymbolMark mark)
+    {
+        if (mark.slot >= 0) return;
+        mark.slot = activeMarks.Count;
+        activeMarks.Add(mark);
+    }
+
+    internal static void Untrack(SeatSymbolMark mark)
+    {
+        int slot = mark.slot;
+        if (slot < 0) return;
+        var last = activeMarks[^1];
+        activeMarks[slot] = last;
+        last.slot = slot;
+        activeMarks.RemoveAt(activeMarks.Count - 1);
+        mark.slot = -1;
+    }
+
+    internal static void ResetStatics()
+    {
+        foreach (var mark in activeMarks) mark.slot = -1;
+        activeMarks.Clear();
+    }
 }
 
 /// <summary>Shows its symbol picture only while the seat-symbol option is on.</summary>
@@ -93,17 +116,20 @@ public sealed class SeatSymbolMark : Component
 {
     public int seat;
 
+    /// <summary>Where the mark sits in the list of marks the option reaches; −1 while inactive.</summary>
+    internal int slot = -1;
+
     protected override bool WantsUpdate => false;
 
     protected override void OnEnable()
     {
-        SeatSymbols.OnChanged += Apply;
+        SeatSymbols.Track(this);
         Apply(SeatSymbols.enabled);
     }
 
-    protected override void OnDisable() => SeatSymbols.OnChanged -= Apply;
+    protected override void OnDisable() => SeatSymbols.Untrack(this);
 
-    private void Apply(bool on)
+    internal void Apply(bool on)
     {
         if (GetComponent<SpriteRenderer>() is { } r) r.visible = on;
     }

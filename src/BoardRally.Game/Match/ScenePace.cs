@@ -54,7 +54,7 @@ internal sealed class ScenePace(RandomSource random)
     private double[] mUntil = new double[4];
     private int mWaits;
     // When each seat's dice leave (NONE while they stay), the next look at the screen and the next burst.
-    private double[] mDiceLeave = [NONE, NONE, NONE, NONE, NONE, NONE];
+    private double[] mDiceLeave = [];
     private double mScreenCheck = NONE;
     private double mFirework = NONE;
     private double mFireworksEnd;
@@ -116,6 +116,23 @@ internal sealed class ScenePace(RandomSource random)
     /// </summary>
     public Kind? Next()
     {
+        double time = mTime;
+        if (mWaits == 1)
+        {
+            // The usual case, one game wait: frames until it is over.
+            double until = mUntil[0], others = mOthers;
+            while (time < until - EPSILON)
+            {
+                time += (float)Math.Clamp((until < others ? until : others) - time + 1e-5, FRAME_TIME, MAX_FRAME_TIME);
+                if (time < others - EPSILON) continue;
+                mTime = time;
+                WakeOthers();
+                others = mOthers;
+            }
+            mTime = time;
+            mWaits = 0;
+            return mKinds[0];
+        }
         while (true)
         {
             // The rest of the frame: the first game wait that is over wakes.
@@ -123,7 +140,7 @@ internal sealed class ScenePace(RandomSource random)
             for (int i = 0; i < mWaits; i++)
             {
                 double until = mUntil[i];
-                if (mTime < until - EPSILON)
+                if (time < until - EPSILON)
                 {
                     if (until < first) first = until;
                     continue;
@@ -135,14 +152,23 @@ internal sealed class ScenePace(RandomSource random)
                     mKinds[k] = mKinds[k + 1];
                     mUntil[k] = mUntil[k + 1];
                 }
+                mTime = time;
                 return kind;
             }
 
             // The next frame, of the fast-forwarding host: it lasts until the earliest wait is over.
             double wake = first < mOthers ? first : mOthers;
-            if (wake == NONE) return null;
-            mTime += (float)Math.Clamp(wake - mTime + 1e-5, FRAME_TIME, MAX_FRAME_TIME);
-            if (mTime >= mOthers - EPSILON) WakeOthers();
+            if (wake == NONE)
+            {
+                mTime = time;
+                return null;
+            }
+            time += (float)Math.Clamp(wake - time + 1e-5, FRAME_TIME, MAX_FRAME_TIME);
+            if (time >= mOthers - EPSILON)
+            {
+                mTime = time;
+                WakeOthers();
+            }
         }
     }
 

@@ -97,8 +97,36 @@ public sealed class BoardModel
         return h.ToHashCode();
     }
 
-    /// <summary>The scene board as the rules model sees it, with each seat's first track field.</summary>
-    public static BoardDefinition Definition(Board b, int[] firstFieldNumbers) => new()
+    /// <summary>
+    /// The scene board as the rules model sees it, with each seat's first track field. Equal definitions are one
+    /// object, so what a definition works out once (the seats' journeys) serves every match on the board.
+    /// </summary>
+    public static BoardDefinition Definition(Board b, int[] firstFieldNumbers)
+    {
+        var made = Make(b, firstFieldNumbers);
+        lock (Shared)
+        {
+            foreach (var d in Shared)
+                if (Same(d, made)) return d;
+            // Only boards set up by hand (tests, previews) make many shapes; those are not kept.
+            if (Shared.Count < MAX_SHARED) Shared.Add(made);
+        }
+        return made;
+    }
+
+    private const int MAX_SHARED = 64;
+    private static readonly List<BoardDefinition> Shared = new();
+
+    internal static bool Same(BoardDefinition a, BoardDefinition b) =>
+        a.boardType == b.boardType && a.seats == b.seats && a.fieldsCount == b.fieldsCount && a.safeFieldsCount == b.safeFieldsCount
+        && a.finishFieldsCount == b.finishFieldsCount && a.isCommonFinish == b.isCommonFinish && a.containsStartFields == b.containsStartFields
+        && a.containsSafeFields == b.containsSafeFields && a.movesToFinishField == b.movesToFinishField && a.movesToSafeField == b.movesToSafeField
+        && a.maxMoves == b.maxMoves && a.clockwise == b.clockwise && a.pieceNeedsCaptureToGoHome == b.pieceNeedsCaptureToGoHome
+        && a.pieceCanGoMultipleTimes == b.pieceCanGoMultipleTimes && a.piecesStartOutsideHome == b.piecesStartOutsideHome
+        && a.canMoveWithGroup == b.canMoveWithGroup && a.allPiecesNeedsToBeOutOfHome == b.allPiecesNeedsToBeOutOfHome
+        && a.castleFields.AsSpan().SequenceEqual(b.castleFields) && a.firstFieldNumbers.AsSpan().SequenceEqual(b.firstFieldNumbers);
+
+    private static BoardDefinition Make(Board b, int[] firstFieldNumbers) => new()
     {
         boardType = b.type,
         seats = firstFieldNumbers.Length,

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BoardRally.Rules;
 
 namespace BoardRally.Game.Rules;
@@ -8,7 +9,11 @@ public sealed partial class Player
     /// <summary>The match this seat plays in; without one, the board's own model holds the pieces.</summary>
     public IMatchRules? match;
 
-    private bool isGraceRoll => diceController?.isGrace == true;
+    /// <summary>The roll on turn lets a piece enter: the model's roll while this seat is on turn in it, else what the seat's dice show.</summary>
+    private bool isGraceRoll => TurnRoll() is { } r ? r.isGrace : diceController?.isGrace == true;
+
+    /// <summary>The model's roll while this seat is on turn with one (null on a board without a match, or on another seat's turn).</summary>
+    private BoardRally.Rules.Roll? TurnRoll() => RulesModel() is { roll: { } r } m && m.current == id ? r : null;
 
     /// <summary>
     /// The model that judges this seat's moves: the match's (as the scene shows it), or the one the pieces are in.
@@ -91,9 +96,12 @@ public sealed partial class Player
     }
 
     /// <summary>Shows the single piece's move the model made, and has the match follow it up once it lands.</summary>
+    // The path of the move being shown; a piece keeps its own copy of the fields it steps over.
+    private readonly List<Vector3> mShownPath = new();
+
     public void ShowPieceMove(Piece piece)
     {
-        var path = GetMovePositions(piece, piece.moved - piece.shownMoved);
+        var path = GetMovePositions(piece, piece.moved - piece.shownMoved, mShownPath);
         piece.ShowMove(path, true);
         float delay = StepTime * (path.Count + 1);
         match?.ReturnOpponentPieceIfValid(piece, delay);
@@ -106,7 +114,7 @@ public sealed partial class Player
         int lastPath = 0;
         for (int i = 0; i < members.Count; i++)
         {
-            var path = GetMovePositions(members[i], members[i].moved - members[i].shownMoved);
+            var path = GetMovePositions(members[i], members[i].moved - members[i].shownMoved, mShownPath);
             lastPath = path.Count;
             members[i].ShowMove(path, i == 0);
         }

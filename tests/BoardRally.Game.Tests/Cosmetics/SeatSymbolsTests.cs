@@ -35,6 +35,29 @@ public class SeatSymbolsTests
     }
 
     [Fact]
+    public void Marks_that_went_away_in_any_order_leave_the_others_following_the_option()
+    {
+        using var w = new CosmeticsWorld();
+        var host = new HeadlessHost(w.World);
+        var pieces = Enumerable.Range(0, 6).Select(i => w.World.CreateObject("Piece" + i)).ToList();
+        var marks = pieces.Select((p, seat) => SeatSymbols.Attach(p, seat, 0.5f, Vector3.Zero).GetComponent<SpriteRenderer>()!).ToList();
+        host.Step();
+        pieces[1].Destroy();
+        pieces[4].Destroy();
+        pieces[0].SetActive(false);
+        host.Step();
+
+        SeatSymbols.enabled = true;
+        Assert.All(new[] { 2, 3, 5 }, k => Assert.True(marks[k].visible));
+        Assert.False(marks[0].visible);
+        // Back on the board, a mark shows what the option says now.
+        pieces[0].SetActive(true);
+        Assert.True(marks[0].visible);
+        SeatSymbols.enabled = false;
+        Assert.All(new[] { 0, 2, 3, 5 }, k => Assert.False(marks[k].visible));
+    }
+
+    [Fact]
     public void Attaching_again_replaces_the_mark()
     {
         using var w = new CosmeticsWorld();

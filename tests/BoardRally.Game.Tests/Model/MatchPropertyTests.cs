@@ -209,6 +209,46 @@ public class MatchPropertyTests
     }
 
     [Fact]
+    public void A_move_the_match_takes_from_its_worked_out_entries_is_the_one_it_would_weigh_afresh()
+    {
+        // Every command the match would take on its legal entries alone (without weighing it again) must be
+        // legal, spending the same dice, going as far and taking the same group as the full check finds.
+        var random = new RandomSource(23);
+        int known = 0;
+        for (int game = 0; game < 150; game++)
+        {
+            var m = RandomMatch(random);
+            for (int step = 0; step < 5000 && m.phase != MatchPhase.Ended; step++)
+            {
+                if (m.phase == MatchPhase.Throw)
+                {
+                    m.Throw(m.current, Values(random, m, sometimesWrong: false));
+                    continue;
+                }
+                var s = m.currentSeat!;
+                var r = m.roll!;
+                foreach (var p in s.pieces)
+                    foreach (bool group in new[] { false, true })
+                        for (int type = -2; type <= 4; type++)
+                        {
+                            if (!m.IsKnownEntry(s, p, group, type, r, out int mask, out int distance, out var g)) continue;
+                            known++;
+                            var context = $"game {game} step {step}: piece {p.id} group {group} type {type}";
+                            Assert.True(m.CheckMove(s, p, group, type, r, out int fullMask, out int fullDistance, out var fullGroup) == MoveRefusal.None, context);
+                            Assert.Equal((fullMask, fullDistance, fullGroup), (mask, distance, g));
+                        }
+                if (random.Range(0, 4) == 0 && m.LegalMoves() is { Count: > 0 } legal)
+                {
+                    var (piece, group, type) = legal[random.Range(0, legal.Count)];
+                    Assert.True(m.Move(m.current, piece, group, type).accepted);
+                }
+                else Assert.True(ComputerPlayer.Move(m).accepted);
+            }
+        }
+        Assert.True(known > 10_000, $"only {known} known entries");
+    }
+
+    [Fact]
     public void A_legal_move_listed_by_the_match_is_always_accepted()
     {
         var random = new RandomSource(7);

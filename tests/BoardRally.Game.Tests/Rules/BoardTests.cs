@@ -77,3 +77,44 @@ public class BoardTests
         Assert.False(f.board.castleFieldsStars.ActiveSelf);
     }
 }
+
+public class BoardDefinitionSharingTests
+{
+    private static BoardRally.Rules.BoardDefinition Copy(BoardRally.Rules.BoardDefinition d)
+    {
+        var copy = new BoardRally.Rules.BoardDefinition();
+        foreach (var f in typeof(BoardRally.Rules.BoardDefinition).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            f.SetValue(copy, f.GetValue(d) is int[] a ? a.ToArray() : f.GetValue(d));
+        return copy;
+    }
+
+    [Fact]
+    public void Definitions_are_shared_only_when_every_rule_value_is_the_same()
+    {
+        var ludo = BoardRally.Rules.BoardDefinition.Ludo();
+        Assert.True(BoardModel.Same(ludo, Copy(ludo)));
+        // Every value the rules read tells two definitions apart: a new one left out of the comparison would
+        // let a match play on another board's journeys.
+        foreach (var f in typeof(BoardRally.Rules.BoardDefinition).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var changed = Copy(ludo);
+            f.SetValue(changed, f.GetValue(ludo) switch
+            {
+                int i => i + 1,
+                bool b => !b,
+                int[] a => a.Append(99).ToArray(),
+                var other => throw new InvalidOperationException($"{f.Name}: compare values of {other?.GetType()} too"),
+            });
+            Assert.False(BoardModel.Same(ludo, changed), f.Name);
+        }
+    }
+
+    [Fact]
+    public void Seats_of_two_scenes_of_one_board_get_one_definition()
+    {
+        var a = RulesFixture.StartAndLane();
+        var b = RulesFixture.StartAndLane();
+        Assert.Same(BoardModel.Definition(a.board, [0, 13]), BoardModel.Definition(b.board, [0, 13]));
+        Assert.NotSame(BoardModel.Definition(a.board, [0, 13]), BoardModel.Definition(a.board, [0, 26]));
+    }
+}
