@@ -57,10 +57,12 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     }
 
     /// <summary>
-    /// Joins overlapping rectangles until none overlap and drops empty ones, in place. False when together they
-    /// cover more than <paramref name="wholeShare"/> of a window of w × h (drawing all of it is then cheaper).
+    /// Joins overlapping rectangles until none overlap and drops empty ones, in place; with
+    /// <paramref name="slack"/>, also those near each other, whose joined rectangle is at most that many pixels
+    /// larger than the two apart (a patch of its own costs a fixed amount besides its pixels). False when together
+    /// they cover more than <paramref name="wholeShare"/> of a window of w × h (drawing all of it is then cheaper).
     /// </summary>
-    public static bool Merge(List<PixelRect> rects, int w, int h, float wholeShare)
+    public static bool Merge(List<PixelRect> rects, int w, int h, float wholeShare, long slack = 0)
     {
         rects.RemoveAll(r => r.IsEmpty);
         for (bool joined = true; joined;)
@@ -69,7 +71,7 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
             for (int i = 0; i < rects.Count && !joined; i++)
                 for (int j = i + 1; j < rects.Count; j++)
                 {
-                    if (!rects[i].Overlaps(rects[j])) continue;
+                    if (!rects[i].Overlaps(rects[j]) && (slack <= 0 || rects[i].Union(rects[j]).Area > rects[i].Area + rects[j].Area + slack)) continue;
                     rects[i] = rects[i].Union(rects[j]);
                     rects.RemoveAt(j);
                     joined = true;

@@ -128,6 +128,16 @@ public sealed partial class Match
             if (s.finished) finishedPlayersCount++;
     }
 
+    /// <summary>Whether a seat plays and whether it has left (seats laid out by hand, a departure heard outside the turn).</summary>
+    public void SetSeat(int seat, bool playing, bool left)
+    {
+        if ((uint)seat >= (uint)seats.Length) return;
+        mEntriesKnown = false;
+        mSetUp = true;
+        seats[seat].isPlaying = playing;
+        seats[seat].isDisconnected = left;
+    }
+
     /// <summary>Takes every piece's step count, capture and group from another match of the same seats.</summary>
     public void CopyPositionFrom(Match other)
     {

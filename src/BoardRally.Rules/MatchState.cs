@@ -127,6 +127,9 @@ public sealed class GroupState(int id)
     }
 }
 
+/// <summary>The kinds of field a step count can stand on (<see cref="SeatState.FieldAt"/>).</summary>
+public enum FieldKind { Home, Track, Lane, Finish, None }
+
 /// <summary>One seat: whether it plays, its pieces and groups, its finish; and the step arithmetic of its journey.</summary>
 public sealed class SeatState
 {
@@ -190,6 +193,22 @@ public sealed class SeatState
 
     /// <summary>Index into the seat's lane, or −1 (a step count neither before nor after the track).</summary>
     public int GetSafeFieldIndex(int moved) => journey.GetSafeFieldIndex(moved);
+
+    /// <summary>
+    /// The field a step count stands on: home (0), a track field (its track index), a field of the seat's lane
+    /// (its index in the lane), a finish field (its index among the seat's finish fields; 0 on a common finish), or
+    /// none (past the end of the journey).
+    /// </summary>
+    public (FieldKind kind, int index) FieldAt(int moved)
+    {
+        var b = board;
+        if (moved == 0) return (FieldKind.Home, 0);
+        if (b.containsSafeFields && !b.containsStartFields && IsBeforeStandardFields(moved)) return (FieldKind.Lane, GetSafeFieldIndex(moved));
+        if (IsStandardField(moved)) return (FieldKind.Track, GetPieceNewPosition(moved));
+        if (b.containsSafeFields && IsPassedStandardFields(moved) && IsSafeField(moved)) return (FieldKind.Lane, GetSafeFieldIndex(moved));
+        if (IsFinishField(moved)) return (FieldKind.Finish, b.isCommonFinish ? 0 : moved - b.movesToFinishField);
+        return (FieldKind.None, -1);
+    }
 
     /// <summary>Steps left to the finish; without safe lanes, to the first finish field no piece of the seat holds.</summary>
     public int GetPieceRemainingDistance(int moved)

@@ -66,6 +66,8 @@ public class SmoothEdgesWindowTests
     [WindowTheory]
     [InlineData("ComputerMatch2", 240)]
     [InlineData("ComputerMatch1", 400)]
+    // Ludo as the turn passes: one seat's glow goes, the next one's comes up over the spots of its yard.
+    [InlineData("ComputerMatch0", 182)]
     public void A_window_repainted_in_patches_matches_one_drawn_whole(string scene, int frames)
     {
         Display.Require();

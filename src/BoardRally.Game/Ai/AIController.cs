@@ -129,9 +129,7 @@ public sealed partial class AIController : Component
     }
 
     /// <summary>
-    /// Regular mode decides on the rules model the match keeps in step with the scene (taking the scene's position
-    /// in first when it is not in step, as after a resumed match): the choice is made there and carried out on the
-    /// scene. Null when the model cannot hold the position or the scene refused the model's choice; the scene's own
+    /// Regular mode decides on the match's rules model: the choice is made there and carried out on the scene. Null when the model cannot hold the position or the scene refused the model's choice; the scene's own
     /// strategies then decide.
     /// </summary>
     private bool? ModelDecision()

@@ -31,8 +31,8 @@ public interface IAiMatch
     bool fastAnimations { get; }
 
     /// <summary>
-    /// The rules model the match keeps in step with the scene, brought into step first when it is not (as after a
-    /// resumed match); null when the match keeps none or the model cannot hold the position.
+    /// The match's rules model, while it waits for a move of the seat shown on turn; null otherwise, when the
+    /// match keeps none, or when the model cannot hold the position.
     /// </summary>
     BoardRally.Rules.Match? ModelToDecideOn() => null;
 

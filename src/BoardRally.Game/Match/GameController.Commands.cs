@@ -27,15 +27,14 @@ public sealed partial class GameController
     /// Gives the match one command. A throw from elsewhere (a peer, a replay) shows its values on the seat's
     /// dice; a local throw rolls the dice first (<see cref="ThrowDice"/>). Returns the model's answer.
     /// </summary>
-    public CommandResult Submit(MatchCommand command) => Decide(command, diceRolled: false, ModelInStep());
+    public CommandResult Submit(MatchCommand command) => Decide(command, diceRolled: false, HeldModel());
 
     /// <summary>Throws these values for the seat on turn (a peer's throw, a replay).</summary>
     public CommandResult SubmitThrow(int seat, params int[] values) => Submit(new ThrowCommand(seat, values));
 
-    /// <param name="model">The model holding the scene's position as it was when the command was given (null: the rules cannot hold it).</param>
+    /// <param name="model">The match's model as it was when the command was given (null: none, or the rules cannot hold its position).</param>
     private CommandResult Decide(MatchCommand command, bool diceRolled, BoardRally.Rules.Match? model)
     {
-        commandSerial++;
         if (model is null)
         {
             // Pieces put where the rules cannot hold them: nothing is judged on such a position.
@@ -46,18 +45,7 @@ public sealed partial class GameController
         model.recordEvents = commandWatch != null;
         var result = model.Apply(command);
         if (!result.accepted) return Refuse(command, result.refusal);
-        bool wasCarrying = carrying;
-        carrying = true;
-        bool carried;
-        try
-        {
-            carried = Carry(command, diceRolled);
-        }
-        finally
-        {
-            carrying = wasCarrying;
-        }
-        if (!carried)
+        if (!Carry(command, diceRolled))
         {
             // The model took a command the scene could not show (never expected): report it. The model holds
             // the match; the pieces read it.
@@ -65,13 +53,9 @@ public sealed partial class GameController
             disagreementWatch?.Invoke(command);
             return Refuse(command, MoveRefusal.Fault);
         }
-        commandSerial++;
         commandWatch?.Invoke(command, result);
         return result;
     }
-
-    /// <summary>A command is being carried out: the scene catches up with the model.</summary>
-    private bool carrying;
 
     private bool Carry(MatchCommand command, bool diceRolled)
     {
@@ -147,50 +131,17 @@ public sealed partial class GameController
     }
 
     /// <summary>
-    /// The model, waiting for what the scene waits for: built at the match's start, and taking the scene's turn
-    /// in when the two are not in step (a turn laid out by hand). Null when the rules cannot hold the position
-    /// (pieces put by hand where no piece can stand).
+    /// The match's model, when the rules can hold its position; null before the match starts and when pieces
+    /// were put by hand where no piece can stand.
     /// </summary>
-    internal BoardRally.Rules.Match? ModelInStep()
-    {
-        var mirror = rulesModel ??= new ModelMirror(this, compare: false);
-        if (match != null && mirror.InStep()) return match.HoldsPosition() ? match : null;
-        return (mirror.Resync() || match != null && mirror.InStep()) && match!.HoldsPosition() ? match : null;
-    }
-
-    // The seats' legality asks the model many times within one decision; whether it holds the scene's
-    // position is checked once per frame and command.
-    private int commandSerial, queryFrame = -1, querySerial = -1;
-    private BoardRally.Rules.Match? queryModel;
+    internal BoardRally.Rules.Match? HeldModel() => match is { } m && m.HoldsPosition() ? m : null;
 
     BoardRally.Rules.Match? IMatchRules.positionModel => match;
 
-    BoardRally.Rules.Match? IMatchRules.rulesModel
-    {
-        get
-        {
-            // While a command is carried out the scene catches up with the model: the model is the position.
-            if (carrying) return match;
-            int frame = World.Time.frameCount;
-            if (frame != queryFrame || commandSerial != querySerial)
-            {
-                queryModel = ModelInStep();
-                queryFrame = frame;
-                querySerial = commandSerial;
-            }
-            return queryModel;
-        }
-    }
+    BoardRally.Rules.Match? IMatchRules.rulesModel => HeldModel();
 
     /// <summary>This model holds the match from now on (a resumed saved match).</summary>
-    internal void TakeModel(BoardRally.Rules.Match model)
-    {
-        match = model;
-        commandSerial++;
-    }
-
-    /// <summary>The model takes the scene's position in as it stands (a resumed match); false when it cannot hold it.</summary>
-    public bool ResyncModel() => (rulesModel ??= new ModelMirror(this, compare: false)).Resync();
+    internal void TakeModel(BoardRally.Rules.Match model) => match = model;
 
     /// <summary>A new model for this scene's board, seats and dice, started (the first seat on turn to throw).</summary>
     internal BoardRally.Rules.Match? NewModel()

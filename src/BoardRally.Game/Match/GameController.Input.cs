@@ -11,6 +11,7 @@ using BoardRally.Game.Dice;
 using BoardRally.Game.Presentation;
 using BoardRally.Game.Profile;
 using BoardRally.Game.Rules;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Match;
 
@@ -155,18 +156,33 @@ public sealed partial class GameController
         ignoreInput = false;
     }
 
+    /// <summary>
+    /// Marks the moves the roll offers the person on turn: rings step along the longest way each piece may go
+    /// (the ways of fewer dice lie on it), and an opponent's piece where one of those ways ends, and that the move
+    /// would send home, is marked for capture. The ways are the model's legal moves, each with its own dice.
+    /// </summary>
     public void StartPossiblePiecesAnimation()
     {
         possibleMoveAnimationActive = true;
         var seat = currentPlayer;
-        var dice = Dice;
-        if (seat is null || dice is null || ringPool is null) return;
+        if (seat is null || ringPool is null) return;
+        if (HeldModel() is not { phase: MatchPhase.Move, roll: { } roll } m || m.current != seat.id) return;
         var ringColor = new Color(seat.color.r - 0.05f, seat.color.g - 0.05f, seat.color.b - 0.05f, 1f);
         bool fast = fastAnimations;
-        foreach (var piece in seat.GetPossiblePieces())
+        var modelSeat = m.seats[seat.id];
+        var offered = m.LegalMoves();
+        foreach (var piece in seat.pieces)
         {
-            int distance = IsGraceEntry(piece) ? 1 : dice.points;
-            var path = seat.GetMovePositions(piece, distance);
+            int longest = 0;
+            foreach (var (k, group, type) in offered)
+            {
+                if (k != piece.id || m.CheckMove(modelSeat, modelSeat.pieces[k], group, type, roll, out _, out int distance, out _) != MoveRefusal.None)
+                    continue;
+                longest = Math.Max(longest, distance);
+                MarkCaptures(seat, piece, distance);
+            }
+            if (longest == 0) continue;
+            var path = seat.GetMovePositions(piece, longest);
             for (int k = 0; k < path.Count; k++)
             {
                 var ring = GetPossibleMoveAnimationObject();
@@ -181,18 +197,22 @@ public sealed partial class GameController
                     reverse: true, reverseDuration: fast ? 0.05f : 0.15f, delayBeforeReverse: fast ? 0.1f : 0.3f,
                     repeat: true, delayBeforeRepeat: fast ? 0.2f : 0.5f);
             }
-            if (board.castleFieldsEnabled && board.IsCastleField(seat.GetPieceNewPosition(piece, distance))) continue;
-            int destination = seat.GetPieceNewPosition(piece, distance);
-            if (destination < 0) continue;
-            foreach (var other in notFinishedPlayers)
+        }
+    }
+
+    /// <summary>Marks the opponents' pieces a move of the piece by the distance would send home.</summary>
+    private void MarkCaptures(Player seat, Piece piece, int distance)
+    {
+        int destination = seat.GetPieceNewPosition(piece, distance);
+        if (destination < 0 || board.castleFieldsEnabled && board.IsCastleField(destination)) return;
+        foreach (var other in notFinishedPlayers)
+        {
+            if (other == seat) continue;
+            foreach (var p in other.pieces)
             {
-                if (other == seat) continue;
-                foreach (var p in other.pieces)
-                {
-                    if (p.inStartHouse || p.onSafeField || p.inFinishHouse || p.position != destination || p.highlight is null) continue;
-                    SetHighlightColor(p, MARKED_FOR_CAPTURE);
-                    p.highlighted = true;
-                }
+                if (p.inStartHouse || p.onSafeField || p.inFinishHouse || p.position != destination || p.highlight is null) continue;
+                SetHighlightColor(p, MARKED_FOR_CAPTURE);
+                p.highlighted = true;
             }
         }
     }

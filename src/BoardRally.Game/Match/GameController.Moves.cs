@@ -79,12 +79,28 @@ public sealed partial class GameController
         if (currentPlayer is null || dice is null) return [];
         var result = currentPlayer.DicePointsMovePossibilities(piece, dice.combinations, group);
         if (dice.numberOfDices < 2) return result;
+        int spent = SpentDice(dice);
         var masks = DiceCombinations.GetDiceMasks(dice.numberOfDices);
         for (int i = 0; i < result.Length && i < masks.Length; i++)
-            for (int d = 0; d < dice.numberOfDices; d++)
-                if (DiceCombinations.UsesDie(masks[i], d) && dice.IsDiceUsed(d)) result[i] = false;
+            if ((masks[i] & spent) != 0) result[i] = false;
         return result;
     }
+
+    /// <summary>
+    /// The dice of the roll on turn that are spent: the model's, while the seat shown on turn is the model's seat
+    /// on turn with a roll; otherwise (no match yet, a board on its own) what its dice show spent.
+    /// </summary>
+    private int SpentDice(IDiceController dice)
+    {
+        if (match is { roll: { } roll } m && m.current == currentPlayer?.id) return roll.spentDice;
+        int spent = 0;
+        for (int d = 0; d < dice.numberOfDices; d++)
+            if (dice.IsDiceUsed(d)) spent |= 1 << d;
+        return spent;
+    }
+
+    /// <summary>The amounts the model's roll still offers (none without one).</summary>
+    private static IReadOnlyList<int> RemainingAmounts(BoardRally.Rules.Match m) => m.roll?.RemainingCombinations() ?? [];
 
     /// <summary>Sends home, with their animation, the opponents' pieces the model sent home with this move.</summary>
     public void ReturnOpponentPieceIfValid(Piece currentPiece, float delay)
@@ -152,7 +168,6 @@ public sealed partial class GameController
             StartStep(PieceMoveDone(piece, delay, ++moveDoneSerial));
             return;
         }
-        TakeCounters(m);
         if (m.current != seat.id)
         {
             NextPlayer();
@@ -162,7 +177,7 @@ public sealed partial class GameController
             if (isMyPlayerTurn)
             {
                 seat.UnmarkPieces();
-                seat.MarkPossiblePieces(Dice!.remainingCombinations);
+                seat.MarkPossiblePieces(RemainingAmounts(m));
                 moveEnabled = true;
             }
             else if (seat.isAI)

@@ -83,10 +83,6 @@ public sealed partial class GameController
             foreach (var piece in seat.pieces)
                 CheckForMorePiecesOnField(piece);
         finishedPlayersCount = position.finishedPlayersCount;
-        diceAnotherTurn = position.diceAnotherTurn;
-        diceAnotherTurnInRow = position.diceAnotherTurnInRow;
-        diceThrowAttempt = position.diceThrowAttempt;
-        pieceCaptureAnotherTurn = position.pieceCaptureAnotherTurn;
         match = position;
         position.recordEvents = commandWatch != null;
 
@@ -110,7 +106,7 @@ public sealed partial class GameController
             else
             {
                 moveEnabled = true;
-                turn.MarkPossiblePieces(dice.remainingCombinations);
+                turn.MarkPossiblePieces(RemainingAmounts(position));
                 StartPossiblePiecesAnimation();
             }
         }

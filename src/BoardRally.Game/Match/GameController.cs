@@ -56,20 +56,34 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     public SceneObject? passTurnButton;
     public FireworkSpawner? mFireworkSpawner;
 
-    // Match state.
+    // The turn itself (whose turn, throw or move, the roll and its spent dice, the bonus counters, who plays) is
+    // the model's (match). What is kept here is what the screen shows of it and what it offers now.
     public bool ignoreInput = true;
     public int playersCount;
     public int aiCount;
+
+    /// <summary>
+    /// The seat the screen shows on turn (its glow, its dice). It takes the model's seat on turn once what came
+    /// before is shown: a move has landed, the pause after a throw that handed the turn on is over.
+    /// </summary>
     public Player? currentPlayer { get; set; }
+
+    // What the screen offers the seat it shows on turn: a person's throw (the dice answer a click) or move (the
+    // pieces do), the computer's throw or move (its thinking step acts on it). Cleared while a move or a
+    // throw that passed the turn is still being shown.
     public bool throwEnabled;
     public bool moveEnabled;
     public bool aiThrowEnabled;
     public bool aiMoveEnabled;
     public bool possibleMoveAnimationActive;
-    public bool diceAnotherTurn;
-    public bool pieceCaptureAnotherTurn;
-    public int diceThrowAttempt;
-    public int diceAnotherTurnInRow;
+
+    // The bonus-throw counters of the turn, as the model keeps them.
+    public bool diceAnotherTurn => match?.diceAnotherTurn ?? false;
+    public bool pieceCaptureAnotherTurn => match?.pieceCaptureAnotherTurn ?? false;
+    public int diceThrowAttempt => match?.diceThrowAttempt ?? 0;
+    public int diceAnotherTurnInRow => match?.diceAnotherTurnInRow ?? 0;
+
+    /// <summary>Finishes the screen has shown (places handed out and celebrated so far).</summary>
     public int finishedPlayersCount;
     public float gameElapsedTime;
     public CountdownTimer roundTimer = new(false, ROUND_TIME_LIMIT);
@@ -134,8 +148,8 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     bool IAiMatch.aiThrowEnabled => aiThrowEnabled;
     bool IAiMatch.aiMoveEnabled => aiMoveEnabled;
     BoardRally.Rules.Match? IAiMatch.ModelToDecideOn() =>
-        rulesModel is { } mirror && (mirror.InSync() || mirror.Resync()) ? mirror.model : null;
-    bool IAiMatch.awaitsMove => ModelInStep() is not { } m || (m.phase == MatchPhase.Move && m.current == currentPlayer?.id);
+        HeldModel() is { phase: MatchPhase.Move } m && m.current == currentPlayer?.id ? m : null;
+    bool IAiMatch.awaitsMove => HeldModel() is not { } m || (m.phase == MatchPhase.Move && m.current == currentPlayer?.id);
     bool IAiMatch.isRunning => State == GameManager.GameState.Running;
     bool IAiMatch.IsOnlyOnePossibleMove(List<int> diceCombinations) => currentPlayer?.IsOnlyOnePossibleMove(diceCombinations) == true;
 
@@ -280,15 +294,14 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         throwEnabled = moveEnabled = aiThrowEnabled = aiMoveEnabled = false;
         ignoreInput = false;
         myPlayerFinishedProcessed = false;
-        diceAnotherTurn = pieceCaptureAnotherTurn = false;
-        diceThrowAttempt = diceAnotherTurnInRow = finishedPlayersCount = 0;
+        finishedPlayersCount = 0;
         gameElapsedTime = 0;
         currentPlayer = null;
 
-        currentPlayer = GetPlayer(GetNextPlayerId());
-        if (currentPlayer is null) return;
         match = NewModel();
         match?.Start();
+        currentPlayer = GetPlayer(match?.current ?? GetNextPlayerId());
+        if (currentPlayer is null) return;
         currentPlayer.Highlight();
         if (isMyPlayerTurn)
         {
@@ -324,9 +337,6 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     public void NextPlayer()
     {
         aiMoveEnabled = moveEnabled = false;
-        diceThrowAttempt = diceAnotherTurnInRow = 0;
-        // A capture's bonus belongs to the seat that captured; it never passes to the next seat.
-        pieceCaptureAnotherTurn = false;
         if (currentPlayer != null)
         {
             currentPlayer.CancelHighlight();
@@ -416,7 +426,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     {
         if (currentPlayer is not { } seat || Dice is not { } dice) return;
         // Asked first, so a throw the match does not wait for rolls nothing.
-        var model = ModelInStep();
+        var model = HeldModel();
         var refusal = ThrowRefusal(model, seat.id);
         if (refusal != MoveRefusal.None)
         {
@@ -484,7 +494,6 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
         var seat = currentPlayer;
         var dice = Dice;
         if (seat is null || dice is null || match is not { } m) return;
-        TakeCounters(m);
         if (m.phase == MatchPhase.Move)
         {
             seat.ShowInfoText("");
@@ -493,8 +502,9 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
                 dice.HideWithDelay(DICE_HIDE_DELAY);
                 moveEnabled = true;
                 StartPossiblePiecesAnimation();
-                seat.MarkPossiblePieces(dice.combinations);
-                if (Settings?.autoPieceMove == true && seat.IsOnlyOnePossibleMove(dice.combinations))
+                var amounts = RemainingAmounts(m);
+                seat.MarkPossiblePieces(amounts);
+                if (Settings?.autoPieceMove == true && seat.IsOnlyOnePossibleMove(amounts))
                     StartStep(AutoMove());
             }
             else if (seat.isAI)
@@ -521,15 +531,6 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
             aiThrowEnabled = true;
             AIController.Instance?.AI();
         }
-    }
-
-    /// <summary>The bonus-throw counters as the model keeps them.</summary>
-    private void TakeCounters(BoardRally.Rules.Match m)
-    {
-        diceAnotherTurn = m.diceAnotherTurn;
-        diceAnotherTurnInRow = m.diceAnotherTurnInRow;
-        diceThrowAttempt = m.diceThrowAttempt;
-        pieceCaptureAnotherTurn = m.pieceCaptureAnotherTurn;
     }
 
     private IEnumerator AfterThrowPause()
@@ -593,7 +594,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     /// <summary>Sees every throw of the match with its values once the match has decided on it (the simulation's behaviour hash reads them).</summary>
     public Action<Player, int[]>? throwWatch;
 
-    /// <summary>Keeps <see cref="match"/> holding this scene's position; the computer player decides on the model through it.</summary>
+    /// <summary>Puts the model and what the screen shows of it in the same words (the checks compare them).</summary>
     public ModelMirror? rulesModel;
 
     /// <summary>Sees every move asked of the match (piece, group flag, move possibility type) and whether it was made.</summary>

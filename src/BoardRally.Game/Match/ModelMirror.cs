@@ -7,12 +7,10 @@ using BoardRally.Rules;
 namespace BoardRally.Game.Match;
 
 /// <summary>
-/// Keeps the scene's rules model (<see cref="GameController.match"/>) holding the scene's turn: it tells
-/// whether the two wait for the same thing (the seat on turn, a throw or a move with the same spent dice, the
-/// bonus counters, who plays) and takes the scene's turn into the model when they do not (a
-/// position laid out by hand). The pieces are the model's already. As a check (<c>compare</c>) it compares what
-/// the scene shows with the model after every command and keeps the first difference: the turn, and every
-/// piece's step count, field and place on the screen.
+/// Puts the scene's rules model (<see cref="GameController.match"/>) and what the screen shows of it in the same
+/// words: the seat shown on turn, whether it is offered a throw or a move, the dice shown spent, the places shown,
+/// and every piece's step count, field and place on the screen. As a check (<c>compare</c>) it compares the two
+/// after every command and keeps the first difference.
 /// </summary>
 public sealed class ModelMirror
 {
@@ -20,8 +18,6 @@ public sealed class ModelMirror
     public BoardRally.Rules.Match? model => scene.match;
     public string? disagreement;
     public int commands;
-    /// <summary>Times the model took the scene's position in.</summary>
-    public int resyncs;
 
     /// <summary>Whether every command is followed by a comparison (the check).</summary>
     private readonly bool compare;
@@ -74,88 +70,13 @@ public sealed class ModelMirror
         if (text != expected) disagreement = $"{when}:\nscene {expected}\nmodel {text}";
     }
 
-    /// <summary>
-    /// Takes the scene's position into the model as it stands (after a resumed match, pieces put in place by
-    /// hand, or a throw the model did not see), and follows the scene from there. True when the model then holds it.
-    /// </summary>
-    public bool Resync()
+    /// <summary>Where the screen and the model differ now (null when they agree), in the words of <see cref="Compare"/>.</summary>
+    public string? Difference()
     {
-        var c = scene;
-        if (c.currentPlayer is not { } seat || seat.diceController is not { } dice || App.GameManager.instance?.gameState == App.GameManager.GameState.Ended)
-            return false;
-        var model = c.match;
-        if (model is null || !SameSetup(model, dice)) model = c.NewModel();
-        if (model is null) return false;
-        var phase = ScenePhase();
-        if (phase is null) return false;
-        bool move = phase == MatchPhase.Move;
-        int spent = 0;
-        for (int i = 0; i < dice.numberOfDices; i++)
-            if (dice.IsDiceUsed(i)) spent |= 1 << i;
-        int[]? values = move ? dice is CowriesController shells ? shells.facingUp : dice.dicePoints : null;
-        bool restored = model.Restore(seat.id, move ? MatchPhase.Move : MatchPhase.Throw, values, spent,
-            c.players.Select(p => (p.isPlaying, p.finished, p.finishedAs)).ToList(),
-            (s, k) => c.players[s].pieces is { Length: SeatState.PIECES_COUNT } pieces
-                ? new BoardRally.Rules.Match.PiecePosition(pieces[k].moved, pieces[k].capturedOpponentPiece, pieces[k].group?.id ?? 0)
-                : default,
-            c.diceAnotherTurn, c.diceAnotherTurnInRow, c.diceThrowAttempt, c.pieceCaptureAnotherTurn);
-        if (!restored) return false;
-        c.match = model;
-        resyncs++;
-        return InStep();
-    }
-
-    /// <summary>The model plays with the scene's dice, house rules, board flags and seats.</summary>
-    private bool SameSetup(BoardRally.Rules.Match model, IDiceController dice)
-    {
-        var c = scene;
-        int count = dice is CowriesController cw ? cw.numberOfCowries : dice.numberOfDices;
-        return model.diceKind == dice.diceType && model.numberOfDice == count && model.rules == c.board.houseRules
-            && model.board.allPiecesNeedsToBeOutOfHome == c.board.allPiecesNeedsToBeOutOfHome && model.seats.Length == c.players.Length;
-    }
-
-    /// <summary>What the scene waits for: a throw, a move, or (between the two, while a move is shown) null.</summary>
-    private MatchPhase? ScenePhase()
-    {
-        var c = scene;
-        if (c.throwEnabled || c.aiThrowEnabled) return MatchPhase.Throw;
-        if (c.moveEnabled || c.aiMoveEnabled) return MatchPhase.Move;
-        return null;
-    }
-
-    /// <summary>The model holds the scene's position and the seat on turn is to move on both (the computer player decides on it then).</summary>
-    public bool InSync() => model?.phase == MatchPhase.Move && InStep();
-
-    /// <summary>
-    /// The model waits for what the scene waits for: the same seat on turn waiting for the same thing (a throw,
-    /// or a move with the same spent dice), the same bonus counters, the same seats playing.
-    /// Between a move and its landing the scene waits for neither; the model's own turn counts then.
-    /// </summary>
-    public bool InStep()
-    {
-        var m = model;
-        var c = scene;
-        if (m is null || c.currentPlayer is not { } seat) return false;
-        if (seat.diceController is { } d && !SameSetup(m, d)) return false;
-        if (ScenePhase() is { } phase && (m.phase != phase || m.current != seat.id)) return false;
-        if (m.phase is not (MatchPhase.Throw or MatchPhase.Move)) return m.phase == MatchPhase.Ended;
-        if (m.diceAnotherTurn != c.diceAnotherTurn || m.diceAnotherTurnInRow != c.diceAnotherTurnInRow
-            || m.diceThrowAttempt != c.diceThrowAttempt || m.pieceCaptureAnotherTurn != c.pieceCaptureAnotherTurn) return false;
-        var dice = seat.diceController;
-        if (m.phase == MatchPhase.Move)
-        {
-            if (dice is null || m.roll is not { } roll || roll.numberOfDice != (dice is CowriesController ? 1 : dice.numberOfDices)) return false;
-            for (int i = 0; i < roll.numberOfDice; i++)
-                if (roll.IsDiceUsed(i) != dice.IsDiceUsed(i)) return false;
-        }
-        if (m.seats.Length != c.players.Length) return false;
-        for (int s = 0; s < m.seats.Length; s++)
-        {
-            var a = m.seats[s];
-            var b = c.players[s];
-            if (a.isPlaying != b.isPlaying) return false;
-        }
-        return true;
+        if (model is null) return "no model";
+        var text = Describe();
+        var expected = DescribeScene();
+        return text == expected ? null : $"scene {expected}\nmodel {text}";
     }
 
     /// <summary>The model's turn and pieces (step count and track field of each).</summary>

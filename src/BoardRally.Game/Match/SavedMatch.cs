@@ -76,7 +76,7 @@ public static class SavedMatch
         if (gm.gameType != GameManager.GameType.Singleplayer || gm.gameState is GameManager.GameState.Ended) return false;
         // The match is written as the rules model holds it: whose turn, what it waits for, the spent dice, the
         // bonus counters, the finishes and the pieces. The dice's faces are what the seat's dice show.
-        if (match.ModelInStep() is not { phase: MatchPhase.Throw or MatchPhase.Move } model) return false;
+        if (match.HeldModel() is not { phase: MatchPhase.Throw or MatchPhase.Move } model) return false;
         bool move = model.phase == MatchPhase.Move;
 
         var store = Prefs.store;
@@ -142,14 +142,19 @@ public static class SavedMatch
         var seatStates = model.seats.Select(s => record.seats.Contains(s.id)
             ? (true, store.GetInt(SeatKey(s.id, "_finished")) == 1, store.GetInt(SeatKey(s.id, "_finished_as")))
             : (false, false, 0)).ToList();
-        bool held = model.Restore(record.currentPlayer, record.phase == PHASE_MOVE ? MatchPhase.Move : MatchPhase.Throw,
-            record.phase == PHASE_MOVE ? record.dice : null, spent, seatStates,
+        bool Restore(bool move) => model.Restore(record.currentPlayer, move ? MatchPhase.Move : MatchPhase.Throw,
+            move ? record.dice : null, spent, seatStates,
             (s, k) => record.seats.Contains(s)
                 ? new BoardRally.Rules.Match.PiecePosition(store.GetInt(PieceKey(s, k, "_moved")),
                     store.GetInt(PieceKey(s, k, "_captured_opponent_piece")) == 1, store.GetInt(PieceKey(s, k, "_group_id")))
                 : default,
             record.diceAnotherTurn, record.diceAnotherTurnInRow, record.diceThrowAttempt, record.captureAnotherTurn);
-        return held ? model : null;
+        bool move = record.phase == PHASE_MOVE;
+        if (!Restore(move)) return null;
+        // A saved move with no move left to make is taken up again as a throw, as the scene shows it.
+        if (move && !model.IsAnyMovePossible(model.seats[record.currentPlayer], model.roll!.RemainingCombinations()) && !Restore(false))
+            return null;
+        return model;
     }
 
     /// <summary>
@@ -244,10 +249,6 @@ public static class SavedMatch
 
         RestoreSeats(match, seats.Cast<Player>().ToList());
         match.TakeModel(model);
-        match.diceAnotherTurn = record.diceAnotherTurn;
-        match.diceAnotherTurnInRow = record.diceAnotherTurnInRow;
-        match.diceThrowAttempt = record.diceThrowAttempt;
-        match.pieceCaptureAnotherTurn = record.captureAnotherTurn;
         match.currentPlayer = turn;
         turn.Highlight();
         if (record.localFinishedAs > 0)
@@ -261,20 +262,20 @@ public static class SavedMatch
             match.endGameButton?.SetActive(true);
         }
 
-        bool move = record.phase == PHASE_MOVE;
-        if (move)
+        // The dice show the saved roll; the model decided above whether a move is left to make with it.
+        if (record.phase == PHASE_MOVE)
         {
             dice.SetPoints(record.dice);
             for (int i = 0; i < record.used.Length; i++)
                 if (record.used[i]) dice.SetUsedDice(i);
-            move = turn.IsAnyMovePossible(dice.remainingCombinations);
         }
+        bool move = model.phase == MatchPhase.Move;
         bool person = !turn.isAI;
         if (move && person)
         {
             match.moveEnabled = true;
             turn.UnmarkPieces();
-            turn.MarkPossiblePieces(dice.remainingCombinations);
+            turn.MarkPossiblePieces(model.roll!.RemainingCombinations());
             match.StartPossiblePiecesAnimation();
         }
         else if (move)
@@ -293,8 +294,6 @@ public static class SavedMatch
             match.aiThrowEnabled = true;
             AIController.Instance?.AI(true);
         }
-        // A saved move with no move left to make became a throw above: the model takes that in.
-        if (match.rulesModel?.InStep() != true) match.ResyncModel();
         return true;
     }
 

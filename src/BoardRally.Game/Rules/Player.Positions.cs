@@ -1,4 +1,5 @@
 using System.Numerics;
+using BoardRally.Rules;
 
 namespace BoardRally.Game.Rules;
 
@@ -11,9 +12,6 @@ public sealed partial class Player
     private static readonly Board NoBoard = new();
 
     private Board rules => board ?? NoBoard;
-
-    /// <summary>Lane first, then the track, then the same lane inward (pieces start in the lane).</summary>
-    private bool laneFirst => rules.containsSafeFields && !rules.containsStartFields;
 
     public bool IsStartField(int moved) => moved == 0;
 
@@ -40,42 +38,28 @@ public sealed partial class Player
     /// <summary>Index into the seat's lane container, or −1.</summary>
     public int GetSafeFieldIndex(int moved)
     {
-        var b = rules;
-        if (!b.containsSafeFields)
+        if (!rules.containsSafeFields)
         {
             RuleFaults.Report(World, RuleFaults.PLAYER, "get_safe_field_index_no_safe_fields");
             return -1;
         }
-        if (IsBeforeStandardFields(moved)) return moved - 1;
-        if (IsPassedStandardFields(moved)) return LaneIndexAfterTrack(moved);
+        if (IsBeforeStandardFields(moved) || IsPassedStandardFields(moved)) return ModelSeat()!.GetSafeFieldIndex(moved);
         RuleFaults.Report(World, RuleFaults.PLAYER, "get_safe_field_index_unknown_position");
         return -1;
-    }
-
-    /// <summary>
-    /// Lane index of a step after the track: the lane is counted from its inner end, so its first field after the
-    /// track is index S − 1. (The lane-first count applied to a board with start fields would run past the lane.)
-    /// </summary>
-    private int LaneIndexAfterTrack(int moved)
-    {
-        var b = rules;
-        return b.containsStartFields
-            ? b.safeFieldsCount - 1 - moved + b.movesToSafeField
-            : 2 * b.safeFieldsCount + b.fieldsCount + 1 - moved;
     }
 
     /// <summary>Where a piece of this seat stands at a step count; the zero vector (and a report) when nowhere.</summary>
     public Vector3 CalculatePiecePosition(Piece piece, int moved)
     {
-        var b = rules;
-        int s = b.safeFieldsCount;
-        if (moved == 0) return piece.startWorldPosition;
-        if (laneFirst && IsBeforeStandardFields(moved)) return b.GetSafeFieldPosition(id, moved - 1);
-        if ((laneFirst && moved == s + 1) || (b.containsStartFields && moved == 1)) return b.GetFieldPosition(firstFieldNumber);
-        if (IsStandardField(moved)) return b.GetFieldPosition(GetPieceNewPosition(moved));
-        if (b.containsSafeFields && IsPassedStandardFields(moved) && IsSafeField(moved))
-            return b.GetSafeFieldPosition(id, LaneIndexAfterTrack(moved));
-        if (IsFinishField(moved)) return GetFinishFieldPosition(piece, moved);
+        // Which field the step count stands on is the rules' (the seat's journey); where that field is drawn, the board's.
+        var (kind, index) = ModelSeat()?.FieldAt(moved) ?? (moved == 0 ? (FieldKind.Home, 0) : (FieldKind.None, -1));
+        switch (kind)
+        {
+            case FieldKind.Home: return piece.startWorldPosition;
+            case FieldKind.Track: return rules.GetFieldPosition(index);
+            case FieldKind.Lane: return rules.GetSafeFieldPosition(id, index);
+            case FieldKind.Finish: return rules.isCommonFinish ? piece.finishWorldPosition : rules.GetFinishFieldPosition(id, index);
+        }
         RuleFaults.Report(World, RuleFaults.PLAYER, "unknown_piece_position_to_calculate");
         return Vector3.Zero;
     }
@@ -100,14 +84,7 @@ public sealed partial class Player
     public int GetPieceRemainingDistance(Piece piece) => GetPieceRemainingDistance(piece.moved);
 
     /// <summary>Steps left to the finish; without safe lanes, to the first finish field no piece of the seat holds.</summary>
-    public int GetPieceRemainingDistance(int moved)
-    {
-        var b = rules;
-        if (b.containsSafeFields) return b.movesToFinishField - moved;
-        for (int i = 0; i < b.finishFieldsCount; i++)
-            if (!IsFieldOccupied(b.movesToFinishField + i)) return b.movesToFinishField + i - moved;
-        return b.movesToFinishField - moved;
-    }
+    public int GetPieceRemainingDistance(int moved) => ModelSeat()?.GetPieceRemainingDistance(moved) ?? rules.movesToFinishField - moved;
 
     /// <summary>The seat's pieces on a track index (−1 counts every piece off the track).</summary>
     public int PiecesCountOnPosition(int position)

@@ -28,7 +28,14 @@ public sealed partial class Player
     public SceneObject? diceContollerObj;
     public SpriteFadeAnimation? highlight;
 
-    public bool isDisconnected;
+    /// <summary>The seat's participant left the match (in a match, the model's word); set by hand, it goes into the model.</summary>
+    public bool isDisconnected
+    {
+        get => MatchSeat()?.isDisconnected ?? mDisconnected;
+        set => SetSeat(isPlaying, value);
+    }
+
+    private bool mDisconnected;
     public bool isAI;
     public string nickname = "";
     public string avatarId = "";
@@ -58,11 +65,20 @@ public sealed partial class Player
         set => SetFinish(finished, value);
     }
 
+    // In a match the model decides who plays, who left and the places; the screen only puts in what it has not
+    // decided (a seat laid out by hand, a departure heard outside the turn, the place a departure's end gives).
     private void SetFinish(bool done, int place)
     {
         mFinished = done;
         mFinishedAs = place;
-        match?.positionModel?.SetFinish(id, done, place);
+        if (MatchSeat() is { } s && (s.finished != done || s.finishedAs != place)) match!.positionModel!.SetFinish(id, done, place);
+    }
+
+    private void SetSeat(bool playing, bool left)
+    {
+        mPlaying = playing;
+        mDisconnected = left;
+        if (MatchSeat() is { } s && (s.isPlaying != playing || s.isDisconnected != left)) match!.positionModel!.SetSeat(id, playing, left);
     }
 
     /// <summary>The screen shows the seat's finish (its place, its medal when it has one).</summary>

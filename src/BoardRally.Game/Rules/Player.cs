@@ -42,7 +42,14 @@ public sealed partial class Player : Component
     /// <summary>This seat in <see cref="PositionModel"/>.</summary>
     public BoardRally.Rules.SeatState? ModelSeat() => PositionModel() is { } m && (uint)id < (uint)m.seats.Length ? m.seats[id] : null;
 
-    public bool isPlaying;
+    /// <summary>The seat plays in the match (in a match, the model's word); set by hand, it goes into the model.</summary>
+    public bool isPlaying
+    {
+        get => MatchSeat()?.isPlaying ?? mPlaying;
+        set => SetSeat(value, isDisconnected);
+    }
+
+    private bool mPlaying;
     public int colorId;
 
     /// <summary>The match the seat's pieces report their landings to.</summary>

@@ -14,6 +14,7 @@ public sealed class RealMatchTests : IDisposable
     {
         var f = MatchFixture.Create(0, [true, true]);
         f.controller.board.allPiecesNeedsToBeOutOfHome = allPiecesNeedToBeOut;
+        f.RestartModel();
         f.Place(0, 1, 4);
         int field = f.Seat(0).GetPieceNewPosition(10);
         f.Place(1, 0, Enumerable.Range(1, 51).First(m => f.Seat(1).GetPieceNewPosition(m) == field));

@@ -29,9 +29,9 @@ public class CommandSeamTests
         int first = c.currentPlayer!.id, other = 1 - first;
         Assert.NotNull(c.match);
         Assert.Equal(first, c.match!.current);
-        // A piece put on the board by hand: the model takes the position in before it judges.
+        // A piece put on the board by hand goes into the model at once.
         f.Place(first, 0, 20);
-        Assert.True(c.ResyncModel());
+        Assert.Equal(20, c.match.seats[first].pieces[0].moved);
 
         var beforeThrow = Snapshot(f);
         (MatchCommand command, MoveRefusal reason)[] refusedBeforeThrow =
@@ -74,7 +74,7 @@ public class CommandSeamTests
 
         Assert.True(c.Submit(new MoveCommand(first, 0, false, 1)).accepted);
         Assert.Equal(23, f.Seat(first).pieces[0].moved);
-        Assert.True(c.rulesModel!.InStep());
+        Assert.Null(c.rulesModel!.Difference());
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class CommandSeamTests
         Assert.NotEqual(seat, c.currentPlayer!.id);
         Assert.Equal(c.match!.current, c.currentPlayer.id);
         Assert.True(c.throwEnabled);
-        Assert.True(c.rulesModel!.InStep());
+        Assert.Null(c.rulesModel!.Difference());
 
         var next = c.currentPlayer.id;
         Assert.True(c.Submit(new LeaveCommand(next)).accepted);
@@ -122,6 +122,26 @@ public class CommandSeamTests
         var winner = c.players.Single(p => p.isPlaying);
         Assert.Equal(1, winner.finishedAs);
         Assert.Equal(1, c.match.seats[winner.id].finishedAs);
+    }
+
+    // A departure heard outside the seat's turn goes into the model at once: the turn passes the seat by.
+    [Fact]
+    public void A_seat_taken_off_outside_its_turn_is_passed_by()
+    {
+        var f = MatchFixture.Create(0, [false, false, false]);
+        var c = f.controller;
+        int first = c.currentPlayer!.id;
+        int next = c.match!.GetNextPlayerId();
+        Assert.NotEqual(first, next);
+        f.Seat(next).SetDisconnected();
+        Assert.False(c.match.seats[next].isPlaying);
+        Assert.True(c.match.seats[next].isDisconnected);
+
+        Assert.True(c.Submit(new PassCommand(first, clockExpired: true)).accepted);
+        Assert.NotEqual(next, c.match.current);
+        Assert.NotEqual(first, c.match.current);
+        Assert.Equal(c.match.current, c.currentPlayer!.id);
+        Assert.Null(c.rulesModel!.Difference());
     }
 
     [Theory]

@@ -58,14 +58,9 @@ public class GraceEntryTests
         if (computer)
         {
             // The computer's turn, with the roll given and die 0 possibly spent already (as a resumed match has it).
-            var ai = AIController.Instance!;
-            ai.StopAllSteps();
-            f.controller.StopAllSteps();
-            f.controller.aiThrowEnabled = false;
-            dice.SetPoints(values);
-            if (die0Spent) dice.SetUsedDice(0);
-            f.controller.aiMoveEnabled = true;
-            ai.AI();
+            f.LayOutMove(values, die0Spent ? 1 : 0);
+            Assert.True(f.controller.aiMoveEnabled);
+            Assert.Equal(die0Spent, dice.IsDiceUsed(0));
             for (int i = 0; i < 200 && f.controller.currentPlayer == seat; i++) f.Settle(0.5f);
         }
         else

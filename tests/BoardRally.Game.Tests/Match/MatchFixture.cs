@@ -88,4 +88,28 @@ public sealed class MatchFixture
     public void Settle(float seconds = 3f) => host.StepSeconds(seconds);
 
     public bool Ended => manager.gameState == GameManager.GameState.Ended;
+
+    /// <summary>The board's rules were changed by hand after the start: the match starts again on them, its first seat to throw.</summary>
+    public void RestartModel()
+    {
+        var model = controller.NewModel()!;
+        model.Start();
+        Assert.Equal(controller.currentPlayer!.id, model.current);
+        controller.TakeModel(model);
+    }
+
+    /// <summary>
+    /// Lays the turn out in the model as a resumed or undone match has it: the seat on turn is to move with these
+    /// values, the <paramref name="spentDice"/> spent already, the pieces where they stand; the scene then waits for that move.
+    /// </summary>
+    public void LayOutMove(int[] values, int spentDice)
+    {
+        var model = controller.match!;
+        var seat = controller.currentPlayer!.id;
+        Assert.True(model.Restore(seat, BoardRally.Rules.MatchPhase.Move, values, spentDice,
+            model.seats.Select(s => (s.isPlaying, s.finished, s.finishedAs)).ToList(),
+            (s, k) => model.seats[s].pieces[k] is var p ? new BoardRally.Rules.Match.PiecePosition(p.moved, p.capturedOpponentPiece, p.group?.id ?? 0) : default,
+            model.diceAnotherTurn, model.diceAnotherTurnInRow, model.diceThrowAttempt, model.pieceCaptureAnotherTurn));
+        controller.RestorePosition(model, values);
+    }
 }

@@ -77,7 +77,7 @@ public class ModelAgreementTests
         var ai = f.world.FindComponent<BoardRally.Game.Ai.AIController>()!;
         Assert.True(moves > 5);
         Assert.Equal(moves, ai.modelDecisions);
-        Assert.True(f.controller.rulesModel!.InSync() || f.controller.rulesModel.model!.phase != BoardRally.Rules.MatchPhase.Move);
+        Assert.Null(f.controller.rulesModel!.Difference());
         Assert.DoesNotContain(f.analytics.Errors, e => e.StartsWith("ai_", StringComparison.Ordinal));
     }
 
