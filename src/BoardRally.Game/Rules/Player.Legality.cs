@@ -9,7 +9,11 @@ public sealed partial class Player
     /// <summary>The match this seat plays in; without one, the board's own model holds the pieces.</summary>
     public IMatchRules? match;
 
-    private bool isGraceRoll => diceController?.isGrace == true;
+    /// <summary>The roll on turn lets a piece enter: the model's roll while this seat is on turn in it, else what the seat's dice show.</summary>
+    private bool isGraceRoll => TurnRoll() is { } r ? r.isGrace : diceController?.isGrace == true;
+
+    /// <summary>The model's roll while this seat is on turn with one (null on a board without a match, or on another seat's turn).</summary>
+    private BoardRally.Rules.Roll? TurnRoll() => RulesModel() is { roll: { } r } m && m.current == id ? r : null;
 
     /// <summary>
     /// The model that judges this seat's moves: the match's (as the scene shows it), or the one the pieces are in.

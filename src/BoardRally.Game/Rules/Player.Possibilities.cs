@@ -13,7 +13,9 @@ public sealed partial class Player
 
     /// <summary>The cowries' last step home: a piece one field from its finish with a roll that earns another throw.</summary>
     private bool IsCowrieFinish(Piece piece) =>
-        diceController is { diceType: GameSettings.DICE_TYPE_COWRIES, isExtraTurn: true } && GetPieceRemainingDistance(piece) == 1;
+        (TurnRoll() is { } r ? r.kind == BoardRally.Rules.DiceKind.COWRIES && r.isExtraTurn
+            : diceController is { diceType: GameSettings.DICE_TYPE_COWRIES, isExtraTurn: true })
+        && GetPieceRemainingDistance(piece) == 1;
 
     public bool[] DicePointsMovePossibilities(Piece piece, IReadOnlyList<int> diceCombinations, bool group)
     {

@@ -124,6 +124,26 @@ public class CommandSeamTests
         Assert.Equal(1, c.match.seats[winner.id].finishedAs);
     }
 
+    // A departure heard outside the seat's turn goes into the model at once: the turn passes the seat by.
+    [Fact]
+    public void A_seat_taken_off_outside_its_turn_is_passed_by()
+    {
+        var f = MatchFixture.Create(0, [false, false, false]);
+        var c = f.controller;
+        int first = c.currentPlayer!.id;
+        int next = c.match!.GetNextPlayerId();
+        Assert.NotEqual(first, next);
+        f.Seat(next).SetDisconnected();
+        Assert.False(c.match.seats[next].isPlaying);
+        Assert.True(c.match.seats[next].isDisconnected);
+
+        Assert.True(c.Submit(new PassCommand(first, clockExpired: true)).accepted);
+        Assert.NotEqual(next, c.match.current);
+        Assert.NotEqual(first, c.match.current);
+        Assert.Equal(c.match.current, c.currentPlayer!.id);
+        Assert.Null(c.rulesModel!.Difference());
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]

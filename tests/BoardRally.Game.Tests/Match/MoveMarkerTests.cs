@@ -20,9 +20,10 @@ public class MoveMarkerTests
     [InlineData(0, 3)]
     [InlineData(1, 3)]
     [InlineData(3, 2)]
+    [InlineData(3, 3)]
     public void Markers_of_a_roll_of_several_dice_stay_on_the_journey(int board, int dice)
     {
-        var f = MatchFixture.Create(board, [false, false], s =>
+        var f = MatchFixture.Create(board, [false, false, false, false], s =>
         {
             s.numberOfDices = dice;
             s.fastAnimations = true;

@@ -253,6 +253,33 @@ public class SavedMatchTests
         Assert.Null(gc.rulesModel!.Difference());
     }
 
+    // A record of a move whose roll leaves nothing to move (here: pieces all at home and no six, the record
+    // signed again) comes back as the same seat's throw, in the model as on the screen.
+    [Fact]
+    public void A_saved_move_with_nothing_left_to_move_resumes_as_a_throw_of_the_same_seat()
+    {
+        var f = MatchFixture.Create(0, [false, true], s => s.numberOfDices = 2);
+        f.Throw(6, 1);
+        Assert.True(f.controller.moveEnabled);
+        Assert.True(SavedMatch.Save(f.controller));
+        var store = f.world.Store;
+        store.SetString(SavedMatch.DICE_KEY, "3,4");
+        var check = typeof(SavedMatch).GetMethod("Check", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        store.SetString(SavedMatch.CHECK_KEY, (string)check.Invoke(null, [store, new[] { 0, 1 }])!);
+
+        var s = new Session(store);
+        Assert.True(SavedMatch.PrepareResume(s.settings, s.manager, out var message), message);
+        Assert.True(s.StartMatch());
+        var gc = s.controller!;
+        Assert.Equal(0, gc.currentPlayer!.id);
+        Assert.True(gc.throwEnabled);
+        Assert.False(gc.moveEnabled);
+        Assert.Equal(BoardRally.Rules.MatchPhase.Throw, gc.match!.phase);
+        Assert.Equal(0, gc.match.current);
+        Assert.Null(gc.rulesModel!.Difference());
+        Assert.True(gc.Submit(new BoardRally.Rules.ThrowCommand(0, [2, 5])).accepted);
+    }
+
     [Fact]
     public void A_saved_match_is_written_from_the_rules_model()
     {
