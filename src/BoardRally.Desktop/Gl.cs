@@ -71,9 +71,9 @@ internal static unsafe class Gl
 
     /// <summary>
     /// The size an off-screen buffer that grows is made for a wanted size: in steps of 96, so that it is seldom
-    /// remade, and never a power of two. Mesa's software renderer compiles its drawing and copying code anew for
-    /// buffers with a power-of-two side (a frame's worth of time and more), while the window-sized buffers have
-    /// none: so the patch buffers reuse the code made for those.
+    /// remade, and never a power of two. Mesa's software renderer compiles its code for averaging a multisampled
+    /// buffer anew for one with a power-of-two side (25-35 ms, the first time and whenever a buffer grows into one),
+    /// while the window-sized buffers have none: so the patch buffers reuse the code made for those.
     /// </summary>
     public static int GrowthStep(int v) => Math.Max(1, (v + 95) / 96) * 96;
 
