@@ -144,4 +144,37 @@ public class TimedStepTests
         Assert.Equal(1.5, t.World.Time.time, 3);
         Assert.Equal(2.0, t.World.Time.realtimeSinceStartup, 3);
     }
+    [Fact]
+    public void The_next_wake_is_the_earliest_timed_wait_still_running_whoever_ended_the_others()
+    {
+        var (t, host) = Setup();
+        var log = new List<string>();
+        var soon = host.StartStep(Log(log, new WaitForSeconds(0.5f)));
+        var late = host.StartStep(Log(log, new WaitForSeconds(1.2f)));
+        host.StartStep(Log(log, new WaitForSecondsRealtime(1.5f)));
+        // Resumed at 1 s, it ends the step waiting until 1.2 s, which that tick has already been through.
+        host.StartStep(Stopper(new WaitForSeconds(1f), late));
+        t.Step();
+        Assert.Equal(0.5, t.World.Steps.NextWakeTime(t.World.Time)!.Value, 6);
+
+        // Ended between frames: the next one waiting is the stopper.
+        soon.Stop();
+        Assert.Equal(1.0, t.World.Steps.NextWakeTime(t.World.Time)!.Value, 6);
+        t.Host.StepFastForward();
+        Assert.Equal(1.5, t.World.Steps.NextWakeTime(t.World.Time)!.Value, 4);
+
+        // A step started at the end of a frame waits as well.
+        t.World.AtFrameEnd(() => host.StartStep(Log(log, new WaitForSeconds(0.1f))));
+        t.Host.StepFastForward();
+        Assert.Equal(t.World.Time.time + 0.1, t.World.Steps.NextWakeTime(t.World.Time)!.Value, 4);
+        t.Host.StepFastForward();
+        t.Host.StepFastForward();
+        Assert.Null(t.World.Steps.NextWakeTime(t.World.Time));
+    }
+
+    private static IEnumerator Stopper(Wait wait, TimedStep victim)
+    {
+        yield return wait;
+        victim.Stop();
+    }
 }
