@@ -11,7 +11,7 @@ internal static unsafe class Gl
 {
     public const int FRAMEBUFFER = 0x8D40, READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, RENDERBUFFER = 0x8D41;
     public const int COLOR_ATTACHMENT0 = 0x8CE0, DEPTH_ATTACHMENT = 0x8D00, FRAMEBUFFER_COMPLETE = 0x8CD5;
-    public const int RGBA8 = 0x8058, DEPTH_COMPONENT24 = 0x81A6, MAX_SAMPLES = 0x8D57;
+    public const int RGBA8 = 0x8058, DEPTH_COMPONENT16 = 0x81A5, DEPTH_COMPONENT24 = 0x81A6, MAX_SAMPLES = 0x8D57;
     public const uint COLOR_BUFFER_BIT = 0x4000, DEPTH_BUFFER_BIT = 0x100;
     public const int NEAREST = 0x2600;
     private const int RGBA = 0x1908, UNSIGNED_BYTE = 0x1401, RENDERER = 0x1F01;
@@ -112,12 +112,13 @@ internal static unsafe class Gl
     }
 
     /// <summary>
-    /// A multisampled colour buffer of a size, with a depth buffer unless <paramref name="withDepth"/> is false;
+    /// A multisampled colour buffer of a size with a depth buffer of <paramref name="depthFormat"/> (0: none);
     /// false (and nothing left behind) when the driver refuses it.
     /// </summary>
-    public static bool CreateMultisampled(int width, int height, int samples, bool withDepth, out uint fbo, out uint color, out uint depth)
+    public static bool CreateMultisampled(int width, int height, int samples, int depthFormat, out uint fbo, out uint color, out uint depth)
     {
         uint f, c, d = 0;
+        bool withDepth = depthFormat != 0;
         genFramebuffers(1, &f);
         genRenderbuffers(1, &c);
         bindRenderbuffer(RENDERBUFFER, c);
@@ -127,7 +128,7 @@ internal static unsafe class Gl
         {
             genRenderbuffers(1, &d);
             bindRenderbuffer(RENDERBUFFER, d);
-            renderbufferStorageMultisample(RENDERBUFFER, samples, DEPTH_COMPONENT24, width, height);
+            renderbufferStorageMultisample(RENDERBUFFER, samples, depthFormat, width, height);
         }
         bindRenderbuffer(RENDERBUFFER, 0);
         bindFramebuffer(FRAMEBUFFER, f);
@@ -155,29 +156,33 @@ internal static unsafe class Gl
 /// where the window's own multisampling does not (Mesa's software renderer hands out a multisampled window that
 /// is never resolved, so its edges stay jagged).
 /// </summary>
-internal sealed class MultisampleTarget(int samples, bool depth = true) : IDisposable
+internal sealed class MultisampleTarget(int samples) : IDisposable
 {
     private uint fbo, colorBuffer, depthBuffer;
     public int Width { get; private set; }
     public int Height { get; private set; }
     public int Samples => samples;
+    /// <summary>The depth buffer's format (<see cref="Gl.DEPTH_COMPONENT24"/> or <see cref="Gl.DEPTH_COMPONENT16"/>).</summary>
+    public int DepthFormat { get; private set; } = Gl.DEPTH_COMPONENT24;
     public uint Framebuffer => fbo;
 
-    /// <summary>Makes (or remakes) the buffers for the size; false when the driver offers no such buffer.</summary>
-    public bool Ensure(int width, int height)
+    /// <summary>Makes (or remakes) the buffers for the size and depth format; false when the driver offers no such buffer.</summary>
+    public bool Ensure(int width, int height, int depthFormat = Gl.DEPTH_COMPONENT24)
     {
-        if (fbo != 0 && width == Width && height == Height) return true;
+        if (fbo != 0 && width == Width && height == Height && depthFormat == DepthFormat) return true;
         Dispose();
-        if (width <= 0 || height <= 0 || !Gl.CreateMultisampled(width, height, samples, depth, out fbo, out colorBuffer, out depthBuffer)) return false;
+        DepthFormat = depthFormat;
+        if (width <= 0 || height <= 0 || !Gl.CreateMultisampled(width, height, samples, depthFormat, out fbo, out colorBuffer, out depthBuffer)) return false;
         (Width, Height) = (width, height);
         return true;
     }
 
     /// <summary>Makes the buffers at least this large, growing them in steps so that they are seldom remade.</summary>
-    public bool EnsureAtLeast(int width, int height)
+    public bool EnsureAtLeast(int width, int height, int depthFormat = Gl.DEPTH_COMPONENT24)
     {
-        if (fbo != 0 && width <= Width && height <= Height) return true;
-        return Ensure(Math.Max(Gl.GrowthStep(width), Width), Math.Max(Gl.GrowthStep(height), Height));
+        if (fbo != 0 && width <= Width && height <= Height && depthFormat == DepthFormat) return true;
+        if (depthFormat != DepthFormat) Dispose();
+        return Ensure(Math.Max(Gl.GrowthStep(width), Width), Math.Max(Gl.GrowthStep(height), Height), depthFormat);
     }
 
     public void Dispose()

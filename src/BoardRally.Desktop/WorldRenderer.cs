@@ -117,6 +117,17 @@ public sealed unsafe class WorldRenderer : IDisposable
     private int drawnLastFrame;
     private long frameNo;
     private Matrix4x4 projectionNow;
+    // How far from the camera the deepest thing in a flat view reaches, and whether a 16-bit depth buffer holds the view.
+    private float deepestNow;
+    private bool shallowDepthNow;
+    /// <summary>
+    /// A flat view's depth reaches only as deep as what it shows, in steps of this many units from the near plane
+    /// (doubled as needed, so it seldom changes). A view within one step (a board seen from 50 units) gets a 16-bit
+    /// depth buffer: its steps of 1/32768 of the span (the projection uses half of OpenGL's depth range), 0.002
+    /// units, still part the game's surfaces laid 0.004 units over others, and it halves the multisampled depth's
+    /// memory (7 MB at 1280×720 with 4 samples).
+    /// </summary>
+    private const float DEPTH_SPAN_STEP = 64f, SHALLOW_DEPTH_SPAN = DEPTH_SPAN_STEP;
     private Vector3 forwardNow;
     private readonly List<Renderer> opaque = new(), found = new(), onTop = new();
     private readonly List<int> order = new();
@@ -125,6 +136,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<(Renderer Renderer, float Depth, int Order)> opaqueByDepth = new();
     private readonly Dictionary<Renderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> stale = new();
+    // Triangles handed to the driver so far (shared corners make a mesh's vertices fewer than its triangles' corners).
+    private long trianglesDrawn;
     private readonly Dictionary<EngineMesh, (int Version, Vector3 Min, Vector3 Max)> meshBounds = new(ReferenceEqualityComparer.Instance);
     // This frame's view, for leaving out what it cannot show.
     private Matrix4x4 viewNow;
@@ -206,22 +219,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         var camRot = camera.transform.Rotation;
         forwardNow = Vector3.Transform(Vector3.UnitZ, camRot);
         viewNow = ViewMatrix(camPos, camRot);
-        projectionNow = ProjectionMatrix(camera, w / (float)h);
         orthographicNow = camera.orthographic;
         halfHeight = camera.orthographic ? camera.orthographicSize : 0f;
         halfWidth = halfHeight * w / h;
         tanHalfFov = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f);
         pixelsPerUnit = camera.orthographic ? h / (2f * MathF.Max(halfHeight, 1e-6f)) : h / 2f / tanHalfFov;
-        var key = new ViewKey(viewNow, projectionNow, camera.backgroundColor, camera.orthographic, w, h);
-        if (key != viewKey)
-        {
-            changed = true;
-            // A view that jumps (the first one, a new window size) is kept at once; one that glides, once it rests.
-            viewGliding = viewStill < SETTLE_FRAMES && hadView;
-            viewStill = 0;
-            viewKey = key;
-        }
-        else viewStill = Math.Min(viewStill + 1, 1 << 20);
+        deepestNow = 0f;
 
         world.FindComponents(found);
         foreach (var r in found)
@@ -270,7 +273,33 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         world.FindComponents(effects);
         foreach (var fx in effects)
-            if (fx.IsActiveAndEnabled && fx.Particles.Count > 0) anyParticles = true;
+        {
+            if (!fx.IsActiveAndEnabled || fx.Particles.Count == 0) continue;
+            anyParticles = true;
+            if (orthographicNow)
+                foreach (var q in fx.Particles) deepestNow = MathF.Max(deepestNow, -Vector3.Transform(q.position, viewNow).Z + q.size);
+        }
+
+        // The depth the view needs is known now (what it shows): a flat view's reaches only as deep as that.
+        float? fittedFar = null;
+        shallowDepthNow = false;
+        if (camera.orthographic)
+        {
+            float near = MathF.Max(camera.nearClipPlane, 1e-3f);
+            (float far, shallowDepthNow) = FitDepth(near, MathF.Max(camera.farClipPlane, near + 1e-3f), deepestNow);
+            fittedFar = far;
+        }
+        projectionNow = ProjectionMatrix(camera, w / (float)h, fittedFar);
+        var key = new ViewKey(viewNow, projectionNow, camera.backgroundColor, camera.orthographic, w, h);
+        if (key != viewKey)
+        {
+            changed = true;
+            // A view that jumps (the first one, a new window size) is kept at once; one that glides, once it rests.
+            viewGliding = viewStill < SETTLE_FRAMES && hadView;
+            viewStill = 0;
+            viewKey = key;
+        }
+        else viewStill = Math.Min(viewStill + 1, 1 << 20);
         PictureChanged = changed || anyParticles || hadParticles;
         hadParticles = anyParticles;
     }
@@ -301,7 +330,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             ShowPlain(background, damage);
             return;
         }
-        bool offscreen = cache != null && cache.Ensure(w, h);
+        bool offscreen = cache != null && cache.Ensure(w, h, shallowDepthNow ? Gl.DEPTH_COMPONENT16 : Gl.DEPTH_COMPONENT24);
         if (cache != null && !offscreen)
         {
             log.Warn("Smooth edges are off: the OpenGL driver refused an off-screen buffer of the window's size.");
@@ -428,7 +457,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (afresh.Count > 0)
         {
             patches ??= new MultisampleTarget(cache!.Samples);
-            if (!patches.EnsureAtLeast(width, y + rowHeight))
+            if (!patches.EnsureAtLeast(width, y + rowHeight, cache!.DepthFormat))
             {
                 patches.Dispose();
                 patches = null;
@@ -730,17 +759,17 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Vertices a whole kept picture is drawn in before waiting for the driver. Mesa's software renderer holds every
+    /// Triangles a whole kept picture is drawn in before waiting for the driver (about 8,000 corners). Mesa's software renderer holds every
     /// triangle asked of it (some 600 bytes each, with its place in every tile it covers) until it has drawn them,
     /// and lets several batches queue up: a whole board at once held some 20 MB more at its peak, and the process
     /// keeps that memory. Waiting every few thousand vertices costs the one frame that draws it next to nothing.
     /// </summary>
-    private const int WHOLE_DRAW_CHUNK_VERTICES = 8000;
+    private const int WHOLE_DRAW_CHUNK_TRIANGLES = 2700;
 
     /// <summary>The kept renderers (reaching into a patch, or all): opaque ones nearest first, then see-through ones back to front.</summary>
     private void DrawKept(PixelRect? patch)
     {
-        int waitedAt = Vertices;
+        long waitedAt = trianglesDrawn;
         foreach (var (r, _, _) in opaqueByDepth)
         {
             var t = tracks[r];
@@ -756,10 +785,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         void Draw(Renderer r)
         {
             DrawRenderer(r);
-            if (patch is not null || Vertices - waitedAt < WHOLE_DRAW_CHUNK_VERTICES) return;
+            if (patch is not null || trianglesDrawn - waitedAt < WHOLE_DRAW_CHUNK_TRIANGLES) return;
             Rlgl.DrawRenderBatchActive();
             Gl.Finish();
-            waitedAt = Vertices;
+            waitedAt = trianglesDrawn;
         }
     }
 
@@ -897,16 +926,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         return view * Matrix4x4.CreateScale(1f, 1f, -1f);
     }
 
-    public static Matrix4x4 ProjectionMatrix(Camera camera, float aspect)
+    /// <param name="far">A nearer far plane than the camera's (a flat view fitted to what it shows).</param>
+    public static Matrix4x4 ProjectionMatrix(Camera camera, float aspect, float? far = null)
     {
         float near = MathF.Max(camera.nearClipPlane, 1e-3f);
-        float far = MathF.Max(camera.farClipPlane, near + 1e-3f);
+        float farPlane = MathF.Max(far ?? camera.farClipPlane, near + 1e-3f);
         if (camera.orthographic)
         {
             float hh = camera.orthographicSize;
-            return Matrix4x4.CreateOrthographic(2f * hh * aspect, 2f * hh, near, far);
+            return Matrix4x4.CreateOrthographic(2f * hh * aspect, 2f * hh, near, farPlane);
         }
-        return Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, near, far);
+        return Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, near, farPlane);
     }
 
     private void DrawRenderer(Renderer r)
@@ -971,6 +1001,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (MathF.Abs(eye.X) - radius > halfWidth || MathF.Abs(eye.Y) - radius > halfHeight) return false;
             if (radius * pixelsPerUnit < 0.5f) return false;
             rect = BoxRect(min, max, m, w, h);
+            deepestNow = MathF.Max(deepestNow, FarthestDepth(min, max, m, viewNow));
             return true;
         }
         float distance = -eye.Z;
@@ -1016,6 +1047,38 @@ public sealed unsafe class WorldRenderer : IDisposable
         return new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0);
     }
 
+    /// <summary>
+    /// How far in front of the camera a box (in a renderer's own space, placed by <paramref name="model"/>) reaches,
+    /// seen through <paramref name="view"/> (<see cref="ViewMatrix"/>): its deepest corner.
+    /// </summary>
+    public static float FarthestDepth(Vector3 min, Vector3 max, in Matrix4x4 model, in Matrix4x4 view)
+    {
+        // As in BoxRect, with the eye's z: the box's centre and its half size along the view, through the absolute
+        // values of its axes' z (a board lying flat across the view reaches no deeper than it is thick).
+        ref readonly var m = ref model;
+        ref readonly var v = ref view;
+        float az = m.M11 * v.M13 + m.M12 * v.M23 + m.M13 * v.M33, bz = m.M21 * v.M13 + m.M22 * v.M23 + m.M23 * v.M33;
+        float cz = m.M31 * v.M13 + m.M32 * v.M23 + m.M33 * v.M33, dz = m.M41 * v.M13 + m.M42 * v.M23 + m.M43 * v.M33 + v.M43;
+        var half = (max - min) * 0.5f;
+        var mid = (max + min) * 0.5f;
+        float ez = mid.X * az + mid.Y * bz + mid.Z * cz + dz;
+        float sz = MathF.Abs(az) * half.X + MathF.Abs(bz) * half.Y + MathF.Abs(cz) * half.Z;
+        // In front of the camera the eye's z is negative.
+        return sz - ez;
+    }
+
+    /// <summary>
+    /// The far plane of a flat view whose deepest thing lies <paramref name="deepest"/> in front of the camera, and
+    /// whether a 16-bit depth buffer holds it (see <see cref="DEPTH_SPAN_STEP"/>); never beyond the camera's own.
+    /// </summary>
+    public static (float Far, bool Shallow) FitDepth(float near, float far, float deepest)
+    {
+        float span = DEPTH_SPAN_STEP;
+        while (span < deepest - near + 1f) span *= 2f;
+        float fitted = MathF.Min(near + span, far);
+        return (fitted, fitted - near <= SHALLOW_DEPTH_SPAN);
+    }
+
     private RlMesh UploadGameMesh(EngineMesh mesh)
     {
         var g = Geometry.FromMesh(mesh, out int skipped);
@@ -1049,6 +1112,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (cull) Rlgl.DisableBackfaceCulling();
         DrawCalls++;
         Vertices += mesh.VertexCount;
+        trianglesDrawn += mesh.TriangleCount;
     }
 
     /// <summary>

@@ -140,6 +140,49 @@ public class HostPartsTests
         }
     }
 
+    public static TheoryData<string, Matrix4x4> Placements => new()
+    {
+        // A board 100 units across lying flat across the view: no deeper than its thickness, not its width.
+        { "flat and wide", Matrix4x4.CreateScale(100f, 100f, 0.5f) },
+        { "turned about every axis", Matrix4x4.CreateFromYawPitchRoll(0.7f, -1.1f, 0.4f) * Matrix4x4.CreateTranslation(3f, -2f, 5f) },
+        { "stretched and tilted away", Matrix4x4.CreateScale(2f, 0.3f, 6f) * Matrix4x4.CreateRotationX(0.9f) * Matrix4x4.CreateTranslation(0f, 0f, 12f) },
+        { "mirrored", Matrix4x4.CreateScale(-1.5f, 1f, 1f) * Matrix4x4.CreateRotationY(2.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_box_reaches_as_deep_as_its_deepest_corner(string name, Matrix4x4 model)
+    {
+        // The board's camera: 50 units in front of the origin, turned a little.
+        var view = WorldRenderer.ViewMatrix(new Vector3(1f, 2f, -50f), Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0f));
+        Vector3 min = new(-0.5f, -0.5f, -0.25f), max = new(0.5f, 0.5f, 0.75f);
+        float deepest = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            deepest = MathF.Max(deepest, -Vector3.Transform(Vector3.Transform(corner, model), view).Z);
+        }
+        float found = WorldRenderer.FarthestDepth(min, max, model, view);
+        Assert.True(MathF.Abs(found - deepest) < 1e-3f, $"{name}: {found} for a deepest corner at {deepest}");
+    }
+
+    [Theory]
+    // A board seen from 50 units fits the first step, with a 16-bit depth buffer.
+    [InlineData(0.3f, 1000f, 55f, 64.3f, true)]
+    [InlineData(0.3f, 1000f, 0f, 64.3f, true)]
+    // Deeper: the step doubles until it holds the deepest thing (and a margin), with the usual depth buffer.
+    [InlineData(0.3f, 1000f, 63.5f, 128.3f, false)]
+    [InlineData(0.3f, 1000f, 300f, 512.3f, false)]
+    // Never beyond the camera's own far plane.
+    [InlineData(0.3f, 30f, 10f, 30f, true)]
+    [InlineData(0.3f, 1000f, 5000f, 1000f, false)]
+    public void A_flat_view_reaches_as_deep_as_what_it_shows(float near, float far, float deepest, float fitted, bool shallow)
+    {
+        var (f, s) = WorldRenderer.FitDepth(near, far, deepest);
+        Assert.Equal(fitted, f, 3);
+        Assert.Equal(shallow, s);
+    }
+
     [Fact]
     public void Patches_join_where_they_overlap_and_give_way_to_the_whole_window_when_large()
     {
