@@ -136,6 +136,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<(Renderer Renderer, float Depth, int Order)> opaqueByDepth = new();
     private readonly Dictionary<Renderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> stale = new();
+    // Triangles handed to the driver so far (shared corners make a mesh's vertices fewer than its triangles' corners).
+    private long trianglesDrawn;
     private readonly Dictionary<EngineMesh, (int Version, Vector3 Min, Vector3 Max)> meshBounds = new(ReferenceEqualityComparer.Instance);
     // This frame's view, for leaving out what it cannot show.
     private Matrix4x4 viewNow;
@@ -757,17 +759,17 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Vertices a whole kept picture is drawn in before waiting for the driver. Mesa's software renderer holds every
+    /// Triangles a whole kept picture is drawn in before waiting for the driver (about 8,000 corners). Mesa's software renderer holds every
     /// triangle asked of it (some 600 bytes each, with its place in every tile it covers) until it has drawn them,
     /// and lets several batches queue up: a whole board at once held some 20 MB more at its peak, and the process
     /// keeps that memory. Waiting every few thousand vertices costs the one frame that draws it next to nothing.
     /// </summary>
-    private const int WHOLE_DRAW_CHUNK_VERTICES = 8000;
+    private const int WHOLE_DRAW_CHUNK_TRIANGLES = 2700;
 
     /// <summary>The kept renderers (reaching into a patch, or all): opaque ones nearest first, then see-through ones back to front.</summary>
     private void DrawKept(PixelRect? patch)
     {
-        int waitedAt = Vertices;
+        long waitedAt = trianglesDrawn;
         foreach (var (r, _, _) in opaqueByDepth)
         {
             var t = tracks[r];
@@ -783,10 +785,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         void Draw(Renderer r)
         {
             DrawRenderer(r);
-            if (patch is not null || Vertices - waitedAt < WHOLE_DRAW_CHUNK_VERTICES) return;
+            if (patch is not null || trianglesDrawn - waitedAt < WHOLE_DRAW_CHUNK_TRIANGLES) return;
             Rlgl.DrawRenderBatchActive();
             Gl.Finish();
-            waitedAt = Vertices;
+            waitedAt = trianglesDrawn;
         }
     }
 
@@ -1110,6 +1112,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (cull) Rlgl.DisableBackfaceCulling();
         DrawCalls++;
         Vertices += mesh.VertexCount;
+        trianglesDrawn += mesh.TriangleCount;
     }
 
     /// <summary>

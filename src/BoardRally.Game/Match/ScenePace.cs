@@ -188,9 +188,14 @@ internal sealed class ScenePace(RandomSource random)
             else mFirework = NONE;
         }
         if (mTime >= mScreenCheck - EPSILON) mScreenCheck = mTime + App.GameManager.SCREEN_CHECK_INTERVAL;
-        for (int i = 0; i < mDiceLeave.Length; i++)
-            if (mTime >= mDiceLeave[i] - EPSILON) mDiceLeave[i] = NONE;
-        OthersChanged();
+        double w = mScreenCheck < mFirework ? mScreenCheck : mFirework;
+        var leave = mDiceLeave;
+        for (int i = 0; i < leave.Length; i++)
+        {
+            if (mTime >= leave[i] - EPSILON) leave[i] = NONE;
+            else if (leave[i] < w) w = leave[i];
+        }
+        mOthers = w;
     }
 
     /// <summary>
