@@ -124,12 +124,23 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
         bool polled = true; // EndDrawing polls the window's events; a frame left undrawn polls them itself
         bool wasPaused = false, wasFocused = true;
 
+        // A scene's first drawn frame settles the memory its making left behind (see below).
+        bool settle = true, collect = false;
+        World.Scenes.SceneLoaded += _ => settle = true;
         SyncScreenSize();
         try
         {
             for (int frame = 1; ; frame++)
             {
                 if (!polled) Raylib.PollInputEvents();
+                if (collect)
+                {
+                    // Making a scene leaves much garbage: collecting all of it once its first frame is shown packs
+                    // what lives, and the frames after allocate in the memory it freed rather than in fresh pages
+                    // (some 2 MB less at a match's peak).
+                    collect = false;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                }
                 double frameStart = clock.Elapsed.TotalMilliseconds;
                 if (Raylib.WindowShouldClose() || World.Application.quitRequested || control is { quitRequested: true }) return true;
                 bool resized = SyncScreenSize();
@@ -199,6 +210,7 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
                 }
                 damage.End();
                 Raylib.EndDrawing();
+                if (settle) (settle, collect) = (false, true);
                 polled = true;
                 double now = clock.Elapsed.TotalMilliseconds;
                 stats.Add(now - frameStart, drawStart - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount, worldRenderer.CacheBuilds, worldRenderer.CachePatches);

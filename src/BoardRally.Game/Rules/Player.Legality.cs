@@ -95,10 +95,10 @@ public sealed partial class Player
         ShowGroupMove(members);
     }
 
-    /// <summary>Shows the single piece's move the model made, and has the match follow it up once it lands.</summary>
     // The path of the move being shown; a piece keeps its own copy of the fields it steps over.
     private readonly List<Vector3> mShownPath = new();
 
+    /// <summary>Shows the single piece's move the model made, and has the match follow it up once it lands.</summary>
     public void ShowPieceMove(Piece piece)
     {
         var path = GetMovePositions(piece, piece.moved - piece.shownMoved, mShownPath);
