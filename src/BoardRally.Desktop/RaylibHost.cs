@@ -133,15 +133,15 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
             for (int frame = 1; ; frame++)
             {
                 if (!polled) Raylib.PollInputEvents();
+                double frameStart = clock.Elapsed.TotalMilliseconds;
                 if (collect)
                 {
                     // Making a scene leaves much garbage: collecting all of it once its first frame is shown packs
                     // what lives, and the frames after allocate in the memory it freed rather than in fresh pages
-                    // (some 2 MB less at a match's peak).
+                    // (some 2 MB less at a match's peak). It counts in the frame it delays.
                     collect = false;
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 }
-                double frameStart = clock.Elapsed.TotalMilliseconds;
                 if (Raylib.WindowShouldClose() || World.Application.quitRequested || control is { quitRequested: true }) return true;
                 bool resized = SyncScreenSize();
                 bool stateChanged = false;
