@@ -80,6 +80,7 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
             start(w);
             return fonts;
         });
+        Warmup.Start();
         Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
         try
         {

@@ -627,8 +627,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     // another comes to rest, only the patch of the buffer it covers is drawn anew, with whatever else of the kept
     // part reaches into it; a new view or window size draws the whole buffer again.
     private const int SETTLE_FRAMES = 10;
-    // See-through things (shadows, a seat's glow) often stand still only for a while (a turn): they join after a
-    // second, so that a short rest does not cost drawing their patch anew twice.
+    // See-through things (shadows) often stand still only for a while (a turn): they join after a second, so that
+    // a short rest does not cost drawing their patch anew twice. Large ones (a seat's glow) join as soon as opaque
+    // ones do: they keep the picture under them, so leaving costs them little, while each frame drawn afresh
+    // costs all their pixels.
     private const int SEE_THROUGH_SETTLE_FRAMES = 60;
     /// <summary>Patches larger than this share of the window draw all of it instead.</summary>
     private const float WHOLE_SHARE = 0.5f;
@@ -872,7 +874,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             var t = tracks[r];
             // A new kept picture takes what has not settled yet at once, but for a fading colour: that is most likely
             // on its way (a seat's glow coming up as the match opens) and would leave again in the next frame.
-            bool unsettled = !t.inCache && t.still < SEE_THROUGH_SETTLE_FRAMES && (!all || r.material.color.a < 0.999f);
+            bool unsettled = !t.inCache && t.still < (t.rect.Area >= UNDERLAY_AREA ? SETTLE_FRAMES : SEE_THROUGH_SETTLE_FRAMES) && (!all || r.material.color.a < 0.999f);
             t.afresh = unsettled || Overlaps(t.rect, overlapping);
             if (t.afresh) overlapping.Add(t.rect);
         }
