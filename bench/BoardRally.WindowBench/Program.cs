@@ -7,7 +7,8 @@ using Raylib_cs;
 // and its start-up to the first menu frame, each next to an empty Raylib window measured in the same run.
 // It measures the game as players get it, published (compiled ahead of time); run under a display (a virtual one will do):
 //   dotnet publish -c Release -r linux-x64 --self-contained false src/BoardRally
-//   xvfb-run -a -s "-screen 0 1920x1440x24" dotnet run -c Release --project bench/BoardRally.WindowBench -- [--frames 600] [--starts 10] [--game PATH] [--only frames|startup|idle]
+//   xvfb-run -a -s "-screen 0 1920x1440x24" dotnet run -c Release --project bench/BoardRally.WindowBench -- [--frames 600] [--starts 10] [--game PATH] [--msaa N] [--only frames|startup|idle]
+// --msaa N gives the game's matches that many samples per pixel (0: none; default: the game's own).
 // Without a published build it takes the Release build (dotnet build -c Release src/BoardRally), compiled as it runs.
 // `empty [--no-msaa] [--frames N]` is the empty window itself (the floor).
 
@@ -17,6 +18,7 @@ if (args.Length > 0 && args[0] == "empty") return EmptyWindow(args[1..]);
 int frames = 600, starts = 10;
 string? game = null;
 string only = "";
+string[] msaa = [];
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -25,6 +27,7 @@ for (int i = 0; i < args.Length; i++)
         case "--starts": starts = int.Parse(args[++i], inv); break;
         case "--game": game = args[++i]; break;
         case "--only": only = args[++i]; break;
+        case "--msaa": msaa = ["--msaa", args[++i]]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -40,8 +43,8 @@ Console.WriteLine($"{frames} frames of 1/60 s each, 1280x720, unpaced; frame ms 
 Console.WriteLine($"{"what",-34} {"p50 ms",8} {"p99 ms",8} {"draws",6} {"vertices",9} {"peak RSS",9}");
 foreach (var (name, file, a) in new (string, string, string[])[]
 {
-    ("six-seat match (board 2)", game, ["--scene", "ComputerMatch2", "--perf", "--frames", frames.ToString(inv), "--data-dir", data, "--seed", "7"]),
-    ("four-seat Ludo (board 0)", game, ["--scene", "ComputerMatch0", "--perf", "--frames", frames.ToString(inv), "--data-dir", data, "--seed", "7"]),
+    ("six-seat match (board 2)", game, ["--scene", "ComputerMatch2", "--perf", "--frames", frames.ToString(inv), "--data-dir", data, "--seed", "7", .. msaa]),
+    ("four-seat Ludo (board 0)", game, ["--scene", "ComputerMatch0", "--perf", "--frames", frames.ToString(inv), "--data-dir", data, "--seed", "7", .. msaa]),
     ("empty Raylib window, MSAA 4x", self, ["empty", "--frames", frames.ToString(inv)]),
     ("empty Raylib window, no MSAA", self, ["empty", "--no-msaa", "--frames", frames.ToString(inv)]),
 })

@@ -14,12 +14,13 @@ internal static unsafe class Gl
     public const int RGBA8 = 0x8058, DEPTH_COMPONENT16 = 0x81A5, DEPTH_COMPONENT24 = 0x81A6, MAX_SAMPLES = 0x8D57;
     public const uint COLOR_BUFFER_BIT = 0x4000, DEPTH_BUFFER_BIT = 0x100;
     public const int NEAREST = 0x2600;
-    private const int RGBA = 0x1908, UNSIGNED_BYTE = 0x1401, RENDERER = 0x1F01;
+    private const int TEXTURE_2D = 0x0DE1, RGBA = 0x1908, UNSIGNED_BYTE = 0x1401, RENDERER = 0x1F01;
 
     private static delegate* unmanaged<int, uint*, void> genFramebuffers, deleteFramebuffers, genRenderbuffers, deleteRenderbuffers;
     private static delegate* unmanaged<int, uint, void> bindFramebuffer, bindRenderbuffer;
     private static delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;
     private static delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
+    private static delegate* unmanaged<int, int, int, uint, int, void> framebufferTexture2D;
     private static delegate* unmanaged<int, int> checkFramebufferStatus;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blitFramebuffer;
     private static delegate* unmanaged<int, int*, void> getIntegerv;
@@ -57,6 +58,7 @@ internal static unsafe class Gl
         bindRenderbuffer = (delegate* unmanaged<int, uint, void>)P("glBindRenderbuffer");
         renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)P("glRenderbufferStorageMultisample");
         framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)P("glFramebufferRenderbuffer");
+        framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)P("glFramebufferTexture2D");
         checkFramebufferStatus = (delegate* unmanaged<int, int>)P("glCheckFramebufferStatus");
         blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)P("glBlitFramebuffer");
         getIntegerv = (delegate* unmanaged<int, int*, void>)P("glGetIntegerv");
@@ -65,7 +67,7 @@ internal static unsafe class Gl
         finish = (delegate* unmanaged<void>)P("glFinish");
         return genFramebuffers != null && deleteFramebuffers != null && genRenderbuffers != null && deleteRenderbuffers != null
             && bindFramebuffer != null && bindRenderbuffer != null && renderbufferStorageMultisample != null
-            && framebufferRenderbuffer != null && checkFramebufferStatus != null && blitFramebuffer != null && getIntegerv != null
+            && framebufferRenderbuffer != null && framebufferTexture2D != null && checkFramebufferStatus != null && blitFramebuffer != null && getIntegerv != null
             && readPixels != null && getString != null && finish != null;
     }
 
@@ -113,17 +115,21 @@ internal static unsafe class Gl
 
     /// <summary>
     /// A multisampled colour buffer of a size with a depth buffer of <paramref name="depthFormat"/> (0: none);
-    /// false (and nothing left behind) when the driver refuses it.
+    /// false (and nothing left behind) when the driver refuses it. Given a texture of the size, that is the
+    /// colour (one sample) instead.
     /// </summary>
-    public static bool CreateMultisampled(int width, int height, int samples, int depthFormat, out uint fbo, out uint color, out uint depth)
+    public static bool CreateMultisampled(int width, int height, int samples, int depthFormat, out uint fbo, out uint color, out uint depth, uint colorTexture = 0)
     {
-        uint f, c, d = 0;
+        uint f, c = 0, d = 0;
         bool withDepth = depthFormat != 0;
         genFramebuffers(1, &f);
-        genRenderbuffers(1, &c);
-        bindRenderbuffer(RENDERBUFFER, c);
-        // Samples 0: a plain buffer.
-        renderbufferStorageMultisample(RENDERBUFFER, samples, RGBA8, width, height);
+        if (colorTexture == 0)
+        {
+            genRenderbuffers(1, &c);
+            bindRenderbuffer(RENDERBUFFER, c);
+            // Samples 0: a plain buffer.
+            renderbufferStorageMultisample(RENDERBUFFER, samples, RGBA8, width, height);
+        }
         if (withDepth)
         {
             genRenderbuffers(1, &d);
@@ -132,7 +138,8 @@ internal static unsafe class Gl
         }
         bindRenderbuffer(RENDERBUFFER, 0);
         bindFramebuffer(FRAMEBUFFER, f);
-        framebufferRenderbuffer(FRAMEBUFFER, COLOR_ATTACHMENT0, RENDERBUFFER, c);
+        if (colorTexture == 0) framebufferRenderbuffer(FRAMEBUFFER, COLOR_ATTACHMENT0, RENDERBUFFER, c);
+        else framebufferTexture2D(FRAMEBUFFER, COLOR_ATTACHMENT0, TEXTURE_2D, colorTexture, 0);
         if (withDepth) framebufferRenderbuffer(FRAMEBUFFER, DEPTH_ATTACHMENT, RENDERBUFFER, d);
         bool complete = checkFramebufferStatus(FRAMEBUFFER) == FRAMEBUFFER_COMPLETE;
         bindFramebuffer(FRAMEBUFFER, 0);
@@ -146,7 +153,7 @@ internal static unsafe class Gl
     public static void Delete(uint fbo, uint color, uint depth)
     {
         deleteFramebuffers(1, &fbo);
-        deleteRenderbuffers(1, &color);
+        if (color != 0) deleteRenderbuffers(1, &color);
         if (depth != 0) deleteRenderbuffers(1, &depth);
     }
 }
@@ -154,25 +161,38 @@ internal static unsafe class Gl
 /// <summary>
 /// A multisampled off-screen target. Drawing into it and resolving it onto the window gives smooth edges also
 /// where the window's own multisampling does not (Mesa's software renderer hands out a multisampled window that
-/// is never resolved, so its edges stay jagged).
+/// is never resolved, so its edges stay jagged). With one sample its colour is a texture, which the window takes
+/// its picture from as it stands (no averaged copy needed).
 /// </summary>
 internal sealed class MultisampleTarget(int samples) : IDisposable
 {
-    private uint fbo, colorBuffer, depthBuffer;
+    private uint fbo, colorBuffer, depthBuffer, texture;
     public int Width { get; private set; }
     public int Height { get; private set; }
     public int Samples => samples;
+    /// <summary>The colour as a texture (one sample only; 0 when multisampled or not made).</summary>
+    public uint Texture => texture;
     /// <summary>The depth buffer's format (<see cref="Gl.DEPTH_COMPONENT24"/> or <see cref="Gl.DEPTH_COMPONENT16"/>).</summary>
     public int DepthFormat { get; private set; } = Gl.DEPTH_COMPONENT24;
     public uint Framebuffer => fbo;
 
     /// <summary>Makes (or remakes) the buffers for the size and depth format; false when the driver offers no such buffer.</summary>
-    public bool Ensure(int width, int height, int depthFormat = Gl.DEPTH_COMPONENT24)
+    public unsafe bool Ensure(int width, int height, int depthFormat = Gl.DEPTH_COMPONENT24)
     {
         if (fbo != 0 && width == Width && height == Height && depthFormat == DepthFormat) return true;
         Dispose();
         DepthFormat = depthFormat;
-        if (width <= 0 || height <= 0 || !Gl.CreateMultisampled(width, height, samples, depthFormat, out fbo, out colorBuffer, out depthBuffer)) return false;
+        if (width <= 0 || height <= 0) return false;
+        if (samples <= 1)
+        {
+            texture = Raylib_cs.Rlgl.LoadTexture(null, width, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+            if (texture == 0) return false;
+        }
+        if (!Gl.CreateMultisampled(width, height, samples, depthFormat, out fbo, out colorBuffer, out depthBuffer, texture))
+        {
+            Dispose();
+            return false;
+        }
         (Width, Height) = (width, height);
         return true;
     }
@@ -188,7 +208,8 @@ internal sealed class MultisampleTarget(int samples) : IDisposable
     public void Dispose()
     {
         if (fbo != 0) Gl.Delete(fbo, colorBuffer, depthBuffer);
-        fbo = colorBuffer = depthBuffer = 0;
+        if (texture != 0) Raylib_cs.Rlgl.UnloadTexture(texture);
+        fbo = colorBuffer = depthBuffer = texture = 0;
         Width = Height = 0;
     }
 }

@@ -476,7 +476,14 @@ public sealed unsafe class WorldRenderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
             }
             Rlgl.DisableScissorTest();
-            // All patches averaged at once, into a texture that the window then takes them from.
+            // All patches averaged at once, into a texture that the window then takes them from (with one sample
+            // the window takes them from the buffer they were drawn in).
+            if (patches.Texture != 0)
+            {
+                Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+                Rlgl.Viewport(0, 0, w, h);
+                return true;
+            }
             patchesResolved ??= new TextureTarget();
             if (!patchesResolved.EnsureAtLeast(patches.Width, patches.Height))
             {
@@ -507,16 +514,22 @@ public sealed unsafe class WorldRenderer : IDisposable
             damage.AddRange(afreshShown);
             damage.Settle();
         }
-        if (damage is null || damage.Whole) Gl.Blit(resolved!.Framebuffer, 0, new PixelRect(0, 0, w, h), Gl.COLOR_BUFFER_BIT);
+        // With one sample the kept picture and the patches are shown from the buffers they were drawn in.
+        var (keptFramebuffer, keptTexture) = resolved is null ? (cache!.Framebuffer, cache.Texture) : (resolved.Framebuffer, resolved.Texture);
+        if (damage is null || damage.Whole) Gl.Blit(keptFramebuffer, 0, new PixelRect(0, 0, w, h), Gl.COLOR_BUFFER_BIT);
         else
         {
             // The patches drawn afresh cover their rectangles whole: the kept picture goes only round them.
             keptShown.Clear();
             foreach (var r in damage.Rects) r.Subtract(afresh, keptShown);
-            if (keptShown.Count > 0) Copy(resolved!, keptShown, keptShown, h);
+            if (keptShown.Count > 0) Copy(keptTexture, w, h, keptShown, keptShown, h);
         }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
-        if (afresh.Count > 0) Copy(patchesResolved!, slots, afresh, h);
+        if (afresh.Count > 0)
+        {
+            if (patchesResolved is null) Copy(patches!.Texture, patches.Width, patches.Height, slots, afresh, h);
+            else Copy(patchesResolved.Texture, patchesResolved.Width, patchesResolved.Height, slots, afresh, h);
+        }
         afreshShown.Clear();
         afreshShown.AddRange(afresh);
         shownOther = false;
@@ -526,13 +539,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// Copies rectangles of a target onto the window as textured quads, all in one draw call, without blending
     /// (a framebuffer copy each would cost the software renderer a pass of its own). Call in the window's 2D mode.
     /// </summary>
-    private static void Copy(TextureTarget from, IReadOnlyList<PixelRect> source, IReadOnlyList<PixelRect> destination, int h)
+    private static void Copy(uint texture, float tw, float th, IReadOnlyList<PixelRect> source, IReadOnlyList<PixelRect> destination, int h)
     {
-        float tw = from.Width, th = from.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Rlgl.CheckRenderBatchLimit(4 * source.Count);
-        Rlgl.SetTexture(from.Texture);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         for (int i = 0; i < source.Count; i++)
@@ -849,6 +861,13 @@ public sealed unsafe class WorldRenderer : IDisposable
     private bool ResolveKept(int w, int h, ScreenDamage? damage)
     {
         if (resolvedStale.Count == 0) return true;
+        // With one sample the kept picture is shown as it stands: what changed in it is only damage.
+        if (cache!.Texture != 0)
+        {
+            damage?.AddRange(resolvedStale);
+            resolvedStale.Clear();
+            return true;
+        }
         resolved ??= new TextureTarget();
         if (!resolved.Ensure(w, h))
         {

@@ -62,18 +62,24 @@ public class SmoothEdgesWindowTests
         Assert.Equal(0, Differing(smooth, afresh));
     }
 
-    /// <summary>Other boards at other moments (pieces on the move, shadows and glows kept or not): the same picture either way.</summary>
+    /// <summary>
+    /// Other boards at other moments (pieces on the move, shadows and glows kept or not): the same picture either
+    /// way; also with one sample, where the window is shown the kept picture and the patches straight from the
+    /// buffers they are drawn in.
+    /// </summary>
     [WindowTheory]
-    [InlineData("ComputerMatch2", 240)]
-    [InlineData("ComputerMatch1", 400)]
+    [InlineData("ComputerMatch2", 240, "4")]
+    [InlineData("ComputerMatch1", 400, "4")]
     // Ludo as the turn passes: one seat's glow goes, the next one's comes up over the spots of its yard.
-    [InlineData("ComputerMatch0", 182)]
-    public void A_window_repainted_in_patches_matches_one_drawn_whole(string scene, int frames)
+    [InlineData("ComputerMatch0", 182, "4")]
+    [InlineData("ComputerMatch2", 240, "0")]
+    [InlineData("ComputerMatch0", 182, "0")]
+    public void A_window_repainted_in_patches_matches_one_drawn_whole(string scene, int frames, string samples)
     {
         Display.Require();
         using var dir = new TempDir();
-        var patched = Shot(dir, "patched", scene, frames);
-        var whole = Shot(dir, "whole", scene, frames, "--draw-all");
+        var patched = Shot(dir, "patched", scene, frames, "--msaa", samples);
+        var whole = Shot(dir, "whole", scene, frames, "--msaa", samples, "--draw-all");
         Assert.Equal(0, Differing(patched, whole));
     }
 }
