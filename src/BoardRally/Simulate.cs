@@ -10,7 +10,7 @@ public static class Simulate
 {
     public static readonly string USAGE = $"""
         Usage: BoardRally simulate [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
-                                   [--through-scene] [--hash] [--record DIR]
+                                   [--through-scene] [--warm-up W] [--hash] [--record DIR]
                BoardRally simulate --hash-suite [--matches M]
                BoardRally simulate --agree [--board B] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
                BoardRally simulate --both-ways [--board B] [--seats N] [--matches M] [--seed S] [--rules LIST] [--dice K] [--kind KIND]
@@ -31,6 +31,9 @@ public static class Simulate
                          every throw, move and pass; prints the first differences
           --both-ways    play each match on the rules model alone and again through the scene, and compare their
                          fingerprints (every throw, move and pass, the places and the final positions)
+          --warm-up W    play the first W matches once before the counted run and count them nowhere (default:
+                         as many as it takes .NET to finish compiling the hot code, at most M), so that the matches
+                         per second are those of a long run
           --hash         also print the behaviour hash of the matches (throws, places, captures, final positions)
           --record DIR   write each match's record to DIR as match-SEED.json, to watch it with --replay FILE
                          (on the rules model only)
@@ -62,16 +65,28 @@ public static class Simulate
     public static void Register() => Program.Subcommands["simulate"] = Run;
 
     /// <summary>
-    /// Set for the simulation's own process: tiered compilation off, so the few methods a long run spends its time
-    /// in are compiled optimized at once. With it on, the run starts on unoptimized code, and with one CPU visible
-    /// .NET waits ten times longer before optimizing, which halved the matches per second of a run pinned to a core.
+    /// Set for the simulation's own process, each unless it is set already: tiered compilation as .NET does it, with
+    /// the re-compiling of hot methods guided by the profile it measures (the window game keeps that off), and call
+    /// counting from the first call (with one CPU visible .NET otherwise waits ten times longer before optimizing).
+    /// Together with the warm-up matches the counted matches run on code as optimized as a long run's.
     /// </summary>
-    public const string RUNTIME_SETTING = "DOTNET_TieredCompilation";
+    public static readonly IReadOnlyList<(string name, string value)> RUNTIME_SETTINGS =
+    [
+        ("DOTNET_TieredPGO", "1"),
+        ("DOTNET_TC_CallCountingDelayMs", "0"),
+    ];
+
+    /// <summary>
+    /// The warm-up ends after a batch in which .NET spent less than this share of the batch's time compiling. (On one
+    /// core a scene run compiles in the background for its first thousand or so matches, which halves its speed there.)
+    /// </summary>
+    public const double SETTLED_COMPILING_SHARE = 0.05;
 
     public static int Run(string[] args)
     {
-        if (Environment.GetEnvironmentVariable(RUNTIME_SETTING) is null && RunOptimized(args) is int code) return code;
+        if (RUNTIME_SETTINGS.Any(r => Environment.GetEnvironmentVariable(r.name) is null) && RunConfigured(args) is int code) return code;
         int board = 0, seats = -1, matches = 100, seed = 1, dice = 1;
+        int? warmUp = null;
         string rules = "";
         string? recordDir = null;
         bool hash = false, suite = false, agree = false, throughScene = false, bothWays = false;
@@ -94,6 +109,7 @@ public static class Simulate
                     case "--agree": agree = true; break;
                     case "--both-ways": bothWays = true; break;
                     case "--through-scene": throughScene = true; break;
+                    case "--warm-up": warmUp = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--kind": kind = Next(); break;
                     case "--record": recordDir = Next(); break;
                     case "--help": Console.WriteLine(USAGE); return 0;
@@ -108,10 +124,10 @@ public static class Simulate
         }
         if (suite) return RunSuite(matches);
         int diceKind = kind switch { "cubical" => GameSettings.DICE_TYPE_CUBICAL, "sticks" => GameSettings.DICE_TYPE_LONG_DICE, "cowries" => GameSettings.DICE_TYPE_COWRIES, _ => -1 };
-        if (!GameSettings.IsValidBoardType(board) || matches < 0 || diceKind < 0 || !Game.Profile.DiceKinds.IsAllowed(board, diceKind)
+        if (!GameSettings.IsValidBoardType(board) || matches < 0 || warmUp < 0 || diceKind < 0 || !Game.Profile.DiceKinds.IsAllowed(board, diceKind)
             || (diceKind == GameSettings.DICE_TYPE_CUBICAL && dice is < 1 or > 3) || (diceKind != GameSettings.DICE_TYPE_CUBICAL && !Game.Profile.DiceKinds.IsValidCount(diceKind, dice)))
         {
-            Console.Error.WriteLine("simulate: --board must be 0..3, --matches not negative, --dice 1..3 (sticks 2..3, cowries 5..7 on board 3)");
+            Console.Error.WriteLine("simulate: --board must be 0..3, --matches and --warm-up not negative, --dice 1..3 (sticks 2..3, cowries 5..7 on board 3)");
             return 2;
         }
         int max = GameSettings.GetMaxPlayersNumber(board);
@@ -146,12 +162,12 @@ public static class Simulate
         }
         var behaviour = hash ? new BehaviourHash() : null;
         MatchSimulation.Summary summary;
+        int warmedUp;
         try
         {
-            summary = throughScene
-                ? MatchSimulation.Run(board, seats, matches, seed, configure, behaviour)
-                : ModelSimulation.Run(board, seats, matches, seed, configure, behaviour,
-                    recordDir is null ? null : (new Game.Replays.ReplayStore(recordDir), Program.Version, DateTime.UtcNow));
+            warmedUp = WarmUp(throughScene, board, seats, seed, configure, warmUp ?? matches, untilSettled: warmUp is null);
+            summary = Play(throughScene, board, seats, matches, seed, configure, behaviour,
+                recordDir is null ? null : (new Game.Replays.ReplayStore(recordDir), Program.Version, DateTime.UtcNow));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -166,13 +182,39 @@ public static class Simulate
         Console.WriteLine(string.Create(c, $"ended {summary.ended}/{summary.matches}; mean throws per match {summary.meanThrows:F1}; mean captures {summary.meanCaptures:F2}; error reports {summary.faults}{(throughScene ? string.Create(c, $"; mean frames {summary.meanFrames:F0}") : "")}"));
         foreach (var (fault, count) in summary.faultCounts.OrderByDescending(p => p.Value))
             Console.WriteLine(string.Create(c, $"  error report {fault}: {count}"));
-        Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second, {summary.bytesPerMatch / 1024:F1} KB allocated per match"));
+        Console.WriteLine(string.Create(c, $"{summary.matchesPerSecond:F0} matches per second{(warmedUp > 0 ? string.Create(c, $" (after {warmedUp} warm-up matches, not counted)") : "")}, {summary.bytesPerMatch / 1024:F1} KB allocated per match"));
         if (behaviour != null) Console.WriteLine($"behaviour hash {behaviour}");
         return summary.ended == summary.matches && summary.faults == 0 ? 0 : 1;
     }
 
-    /// <summary>Runs the same simulation in a new process of this program with <see cref="RUNTIME_SETTING"/> 0; null if it cannot start.</summary>
-    private static int? RunOptimized(string[] args)
+    private static MatchSimulation.Summary Play(bool throughScene, int board, int seats, int matches, int seed, Action<GameSettings> configure,
+        BehaviourHash? behaviour, (Game.Replays.ReplayStore, string, DateTime)? record) =>
+        throughScene
+            ? MatchSimulation.Run(board, seats, matches, seed, configure, behaviour)
+            : ModelSimulation.Run(board, seats, matches, seed, configure, behaviour, record);
+
+    /// <summary>
+    /// Plays the run's first matches, keeping nothing of them and writing no records: <paramref name="most"/> of
+    /// them, or batches of them until .NET has settled (<see cref="SETTLED_COMPILING_SHARE"/>); how many it played.
+    /// </summary>
+    private static int WarmUp(bool throughScene, int board, int seats, int seed, Action<GameSettings> configure, int most, bool untilSettled)
+    {
+        int batch = untilSettled ? (throughScene ? 100 : 1000) : most;
+        int played = 0;
+        while (played < most)
+        {
+            int n = Math.Min(batch, most - played);
+            var compiling = System.Runtime.JitInfo.GetCompilationTime();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Play(throughScene, board, seats, n, seed + played, configure, null, null);
+            played += n;
+            if (untilSettled && System.Runtime.JitInfo.GetCompilationTime() - compiling < watch.Elapsed * SETTLED_COMPILING_SHARE) break;
+        }
+        return played;
+    }
+
+    /// <summary>Runs the same simulation in a new process of this program with <see cref="RUNTIME_SETTINGS"/>; null if it cannot start.</summary>
+    private static int? RunConfigured(string[] args)
     {
         var self = Environment.ProcessPath;
         if (string.IsNullOrEmpty(self)) return null;
@@ -181,7 +223,8 @@ public static class Simulate
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Simulate).Assembly.Location);
         info.ArgumentList.Add("simulate");
         foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment[RUNTIME_SETTING] = "0";
+        foreach (var (name, value) in RUNTIME_SETTINGS)
+            if (Environment.GetEnvironmentVariable(name) is null) info.Environment[name] = value;
         try
         {
             using var p = System.Diagnostics.Process.Start(info);

@@ -109,12 +109,14 @@ public sealed partial class GameController
         var mover = GetPlayer(currentPiece.playerId);
         foreach (var seat in players)
         {
-            if (seat.id == currentPiece.playerId || !IsStillPlaying(seat)) continue;
+            // The seats are the model's (their pieces read it): it says who still plays.
+            if (seat.id == currentPiece.playerId || (uint)seat.id >= (uint)m.seats.Length) continue;
             var modelSeat = m.seats[seat.id];
+            if (!modelSeat.isStillPlaying) continue;
             bool first = true;
             foreach (var piece in seat.pieces)
             {
-                if (piece.shownAtHome || !modelSeat.pieces[piece.id].inStartHouse) continue;
+                if (!modelSeat.pieces[piece.id].inStartHouse || piece.shownAtHome) continue;
                 seat.ReturnPiece(piece, delay, first);
                 first = false;
                 capturesCount++;
