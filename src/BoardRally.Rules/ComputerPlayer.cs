@@ -243,10 +243,11 @@ public static partial class ComputerPlayer
             for (int k = 0; k < SeatState.PIECES_COUNT; k++)
             {
                 var p = pieces[k];
-                if (p.inFinishHouse) finishHouse |= 1 << k;
-                if (p.inStartHouse) startHouse |= 1 << k;
-                if (p.onSafeField) safe |= 1 << k;
-                if (InGroup(p)) grouped |= 1 << k;
+                // As bits rather than branches: which flags a piece has varies from piece to piece.
+                finishHouse |= (p.inFinishHouse ? 1 : 0) << k;
+                startHouse |= (p.inStartHouse ? 1 : 0) << k;
+                safe |= (p.onSafeField ? 1 : 0) << k;
+                grouped |= (InGroup(p) ? 1 : 0) << k;
                 moved[k] = p.moved;
                 int strange = ALL & ~(1 << k);
                 if (p.group is { } g)

@@ -40,6 +40,7 @@ public sealed class RandomSource : IRandom
         return z ^ (z >> 31);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private ulong NextUInt64()
     {
         ulong result = ulong.RotateLeft(s1 * 5, 7) * 9;
@@ -54,6 +55,7 @@ public sealed class RandomSource : IRandom
     }
 
     /// <summary>Uniform in [0, n) without modulo bias (Lemire's method).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private ulong Below(ulong n)
     {
         ulong x = NextUInt64();
