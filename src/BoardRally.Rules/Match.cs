@@ -469,7 +469,6 @@ public sealed partial class Match
     /// <summary>Works out the seat's entries for the roll as it stands; whether it can move at all (a cowrie finish counts).</summary>
     private bool WorkOutEntries(SeatState s, Roll r)
     {
-        bool any = false;
         bool enteringNeedsGrace = EnteringNeedsGrace(s);
         bool groups = board.canMoveWithGroup, cowries = r.kind == DiceKind.COWRIES;
         bool grace = r.isGrace;
@@ -477,13 +476,25 @@ public sealed partial class Match
         int dice = r.numberOfDice, spent = dice < 2 ? 0 : r.spentDice;
         var pieces = s.pieces;
         var entries = mEntries;
-        for (int k = 0; k < pieces.Length && 2 * k + 1 < entries.Length; k++)
+        // The pieces a throw can move at all, found without a branch per piece (which ones they are varies
+        // from throw to throw): not home for good, not waiting at home for a grace this throw is not.
+        bool doneForGood = board.isCommonFinish && !board.pieceCanGoMultipleTimes, waiting = enteringNeedsGrace && !grace;
+        int movable = 0;
+        for (int k = 0; k < SeatState.PIECES_COUNT; k++)
         {
             var p = pieces[k];
-            int alone = entries[2 * k] = EntryMask(s, p, false, grace, enteringNeedsGrace, amounts, dice, spent);
-            int together = entries[2 * k + 1] = groups ? EntryMask(s, p, true, grace, enteringNeedsGrace, amounts, dice, spent) : 0;
-            any |= (alone | together) != 0 || (cowries && IsCowrieFinish(s, p, r));
+            movable |= ((p.inFinishHouse & doneForGood) | (p.inStartHouse & waiting) ? 0 : 1) << k;
         }
+        int all = 0;
+        for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+        {
+            int alone = entries[2 * k] = (movable & (1 << k)) == 0 ? 0 : EntryMask(s, pieces[k], false, grace, enteringNeedsGrace, amounts, dice, spent);
+            int together = entries[2 * k + 1] = groups ? EntryMask(s, pieces[k], true, grace, enteringNeedsGrace, amounts, dice, spent) : 0;
+            all |= alone | together;
+        }
+        bool any = all != 0;
+        if (!any && cowries)
+            foreach (var p in pieces) any |= IsCowrieFinish(s, p, r);
         mEntriesKnown = any;
         return any;
     }

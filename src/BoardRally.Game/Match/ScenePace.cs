@@ -88,6 +88,19 @@ internal sealed class ScenePace(RandomSource random)
     public void Wait(float seconds)
     {
         double time = mTime, until = time + seconds, others = mOthers;
+        // Most waits are over in one frame, with nothing else due before its end. That frame lasts as long as the
+        // wait and the margin, rounded to a float, whenever it starts: a match's times are all whole multiples of
+        // 2⁻²⁹ s (the floats it adds up are; a sixtieth of a second and more), so a time plus a wait and back is
+        // the wait exactly. Worked out from the wait alone, the new time no longer waits on the old one's rounding.
+        if (until < others)
+        {
+            double end = time + Length(seconds);
+            if (end < others - EPSILON)
+            {
+                mTime = end;
+                return;
+            }
+        }
         while (time < until - EPSILON)
         {
             time = Frame(time, until < others ? until : others);
@@ -104,14 +117,18 @@ internal sealed class ScenePace(RandomSource random)
     /// more), at least a sixtieth of a second and at most one; its length is kept as a float, as the host's is.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static double Frame(double time, double wake)
+    private static double Frame(double time, double wake) => time + Length(wake - time);
+
+    /// <summary>The length of a frame that lasts <paramref name="seconds"/> and the margin, within its bounds, as the host keeps it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Length(double seconds)
     {
         // The bounds are compared one by one rather than clamped: nearly every frame lies within them, and the
         // branches leave the chain from one frame's end to the next as short as the arithmetic.
-        double length = wake - time + 1e-5;
+        double length = seconds + 1e-5;
         if (length < FRAME_TIME) length = FRAME_TIME;
         else if (length > MAX_FRAME_TIME) length = MAX_FRAME_TIME;
-        return time + (float)length;
+        return (float)length;
     }
 
     /// <summary>
