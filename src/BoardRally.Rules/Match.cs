@@ -117,15 +117,18 @@ public sealed partial class Match
 
         events.Clear();
         mEntriesKnown = false;
-        r.spentDice |= mask;
+        roll = r.Spending(mask);
         int from = p.moved;
         if (g != null)
         {
-            var members = g.pieces.ToArray();
-            foreach (var m in members) m.UpdatePosition(board, rules, distance, s.GetPieceNewPosition(m, distance));
+            // Pieces that join the group on its new field come after its members.
+            var members = g.pieces;
+            int count = members.Count;
+            for (int i = 0; i < count; i++) members[i].UpdatePosition(board, rules, distance, s.GetPieceNewPosition(members[i], distance));
             s.CheckGroupJoin(g);
-            if (recordEvents) events.Add(new PiecesMoved(seat, members.Select(m => m.id).ToArray(), from, members[0].moved, members[0].position, movePossibilityType, mask));
-            AfterMove(s, members[0]);
+            var lead = members[0];
+            if (recordEvents) events.Add(new PiecesMoved(seat, members.Take(count).Select(m => m.id).ToArray(), from, lead.moved, lead.position, movePossibilityType, mask));
+            AfterMove(s, lead);
         }
         else
         {
@@ -677,9 +680,8 @@ public sealed partial class Match
         Roll? r = null;
         if (rollValues != null)
         {
-            r = Roll.Of(diceKind, rollValues);
+            r = Roll.Of(diceKind, rollValues)?.WithSpent(spentDice);
             if (r is null) return false;
-            r.spentDice = spentDice & ((1 << r.numberOfDice) - 1);
         }
         if (phase == MatchPhase.Move && r is null) return false;
         var positions = new PiecePosition[seats.Length, SeatState.PIECES_COUNT];

@@ -123,7 +123,7 @@ internal sealed class ScenePace(RandomSource random)
             double until = mUntil[0], others = mOthers;
             while (time < until - EPSILON)
             {
-                time += (float)Math.Clamp((until < others ? until : others) - time + 1e-5, FRAME_TIME, MAX_FRAME_TIME);
+                time = Frame(time, until < others ? until : others);
                 if (time < others - EPSILON) continue;
                 mTime = time;
                 WakeOthers();
@@ -163,13 +163,28 @@ internal sealed class ScenePace(RandomSource random)
                 mTime = time;
                 return null;
             }
-            time += (float)Math.Clamp(wake - time + 1e-5, FRAME_TIME, MAX_FRAME_TIME);
+            time = Frame(time, wake);
             if (time >= mOthers - EPSILON)
             {
                 mTime = time;
                 WakeOthers();
             }
         }
+    }
+
+    /// <summary>
+    /// The time at the end of the host's next frame, which lasts until <paramref name="wake"/> (and a little
+    /// more), at least a sixtieth of a second and at most one; its length is kept as a float, as the host's is.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static double Frame(double time, double wake)
+    {
+        // The bounds are compared one by one rather than clamped: nearly every frame lies within them, and the
+        // branches leave the chain from one frame's end to the next as short as the arithmetic.
+        double length = wake - time + 1e-5;
+        if (length < FRAME_TIME) length = FRAME_TIME;
+        else if (length > MAX_FRAME_TIME) length = MAX_FRAME_TIME;
+        return time + (float)length;
     }
 
     /// <summary>
