@@ -532,7 +532,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             // The patches drawn afresh cover their rectangles whole: the kept picture goes only round them.
             keptShown.Clear();
-            foreach (var r in damage.Rects) r.Subtract(afresh, keptShown);
+            for (int i = 0; i < damage.Rects.Count; i++) damage.Rects[i].Subtract(afresh, keptShown);
             if (keptShown.Count > 0) Copy(keptTexture, w, h, keptShown, keptShown, h);
         }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
@@ -591,8 +591,9 @@ public sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         Rlgl.EnableScissorTest();
-        foreach (var r in damage.Rects)
+        for (int i = 0; i < damage.Rects.Count; i++)
         {
+            var r = damage.Rects[i];
             Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
             Raylib.ClearBackground(color);
         }
