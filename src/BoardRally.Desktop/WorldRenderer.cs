@@ -139,6 +139,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const float DEPTH_SPAN_STEP = 64f, SHALLOW_DEPTH_SPAN = DEPTH_SPAN_STEP;
     private Vector3 forwardNow;
     private readonly List<Renderer> opaque = new(), found = new(), onTop = new();
+    private readonly List<Track> opaqueAfresh = new();
     private readonly List<int> order = new();
     private readonly Comparison<int> tallerFirst;
     private readonly List<ParticleEffect> effects = new();
@@ -260,7 +261,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             t.frame = frameNo;
             t.rect = rect;
-            (t.nearest, t.cover) = (nearestNow, coverNow);
+            (t.nearest, t.farthest, t.cover) = (nearestNow, farthestNow, coverNow);
             if (r is SpriteRenderer || r.material.color.a < 0.999f)
                 transparent.Add((r, Vector3.Dot(r.transform.Position - camPos, forwardNow)));
             else
@@ -706,12 +707,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < opaqueByDepth.Count; i++)
         {
             var t = tracks[opaqueByDepth[i].Renderer];
-            if (t.joined && KeptSeeThroughOver(t.rect, -1)) { t.joined = false; dirty.Add(t.rect); }
+            if (t.joined && KeptSeeThroughOver(t, -1)) { t.joined = false; dirty.Add(t.rect); }
         }
         for (int i = 0; i < transparent.Count; i++)
         {
             var t = tracks[transparent[i].Renderer];
-            if (t.joined && KeptSeeThroughOver(t.rect, i)) { t.joined = false; dirty.Add(t.rect); }
+            if (t.joined && KeptSeeThroughOver(t, i)) { t.joined = false; dirty.Add(t.rect); }
         }
         // A joiner reaching into a patch drawn anew is drawn with it, so the patch must hold all of it.
         for (bool grown = true; grown;)
@@ -788,14 +789,32 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>Whether a see-through thing kept before this frame, drawn after the one at <paramref name="order"/> (-1: after every opaque one), reaches into a rectangle.</summary>
-    private bool KeptSeeThroughOver(PixelRect rect, int order)
+    /// <summary>
+    /// Whether a see-through thing kept before this frame, drawn after the one at <paramref name="order"/> (-1: after
+    /// every opaque one), reaches into what <paramref name="joiner"/> covers and would have to lie over it. An opaque
+    /// joiner wholly in front of one covers it either way.
+    /// </summary>
+    private bool KeptSeeThroughOver(Track joiner, int order)
     {
         for (int i = order + 1; i < transparent.Count; i++)
         {
             var t = tracks[transparent[i].Renderer];
-            if (t.inCache && !t.joined && t.keptRect.Overlaps(rect)) return true;
+            if (t.inCache && !t.joined && t.keptRect.Overlaps(joiner.rect) && (order >= 0 || !InFront(joiner, t))) return true;
         }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether all of <paramref name="near"/> lies nearer the camera than all of <paramref name="far"/>, by more than the
+    /// depth buffer can blur: then an opaque thing drawn after a see-through one covers it exactly as when drawn
+    /// before it (where it lies, the see-through one fails the depth test either way).
+    /// </summary>
+    private static bool InFront(Track near, Track far) => near.farthest + HIDDEN_GAP < far.nearest;
+
+    private bool OpaqueAfreshOver(Track t)
+    {
+        foreach (var o in opaqueAfresh)
+            if (o.rect.Overlaps(t.rect) && !InFront(o, t)) return true;
         return false;
     }
 
@@ -866,17 +885,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void SettleSeeThrough(bool all = false)
     {
         overlapping.Clear();
+        opaqueAfresh.Clear();
         foreach (var (r, _, _) in opaqueByDepth)
-            if (!tracks[r].inCache) overlapping.Add(tracks[r].rect);
+            if (!tracks[r].inCache) opaqueAfresh.Add(tracks[r]);
         foreach (var (_, rect) in particles) overlapping.Add(rect);
-        // In drawing order: what is drawn afresh reaches over everything drawn after it.
+        // In drawing order: what is drawn afresh reaches over everything drawn after it, but for what is opaque and
+        // wholly in front (a piece on its way over a glow or a shadow), which covers it exactly either way.
         foreach (var (r, _) in transparent)
         {
             var t = tracks[r];
             // A new kept picture takes what has not settled yet at once, but for a fading colour: that is most likely
             // on its way (a seat's glow coming up as the match opens) and would leave again in the next frame.
             bool unsettled = !t.inCache && t.still < (t.rect.Area >= UNDERLAY_AREA ? SETTLE_FRAMES : SEE_THROUGH_SETTLE_FRAMES) && (!all || r.material.color.a < 0.999f);
-            t.afresh = unsettled || Overlaps(t.rect, overlapping);
+            t.afresh = unsettled || Overlaps(t.rect, overlapping) || OpaqueAfreshOver(t);
             if (t.afresh) overlapping.Add(t.rect);
         }
         foreach (var (r, _) in transparent)
@@ -1031,8 +1052,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         public bool joined;
         /// <summary>Where on the window it is drawn this frame, and where it was when it joined the kept part.</summary>
         public PixelRect rect, keptRect;
-        /// <summary>How far from the camera its nearest point lies, and the pixels it covers whole with a solid face at that depth (a flat box seen square on).</summary>
-        public float nearest;
+        /// <summary>How far from the camera its nearest and farthest points lie, and the pixels it covers whole with a solid face at the nearest depth (a flat box seen square on).</summary>
+        public float nearest, farthest;
         public PixelRect cover;
     }
 
@@ -1086,7 +1107,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private bool InView(Renderer r, int w, int h, out PixelRect rect)
     {
         rect = default;
-        (nearestNow, coverNow) = (0f, default);
+        // Unknown in perspective: nothing counts as wholly in front of anything there.
+        (nearestNow, farthestNow, coverNow) = (0f, float.PositiveInfinity, default);
         // The renderer's own box, then the ball around it.
         Vector3 min, max;
         switch (r)
@@ -1120,7 +1142,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (MathF.Abs(eye.X) - radius > halfWidth || MathF.Abs(eye.Y) - radius > halfHeight) return false;
             if (radius * pixelsPerUnit < 0.5f) return false;
             rect = BoxRect(min, max, m, w, h);
-            deepestNow = MathF.Max(deepestNow, FarthestDepth(min, max, m, viewNow));
+            farthestNow = FarthestDepth(min, max, m, viewNow);
+            deepestNow = MathF.Max(deepestNow, farthestNow);
             nearestNow = NearestDepth(min, max, m, viewNow);
             // A face cut by the near plane is not drawn whole.
             coverNow = r is ShapeRenderer { shape: ShapeKind.Box } && r.material is { mainTexture: null, color.a: >= 0.999f } && nearestNow > nearNow ? SolidCover(m, w, h) : default;
@@ -1170,7 +1193,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     // What InView found of the renderer besides its patch: see Track.nearest and Track.cover.
-    private float nearestNow, nearNow;
+    private float nearestNow, farthestNow, nearNow;
     private PixelRect coverNow;
 
     /// <summary>
