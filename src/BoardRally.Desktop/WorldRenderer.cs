@@ -752,8 +752,6 @@ public sealed unsafe class WorldRenderer : IDisposable
             UnderlaysRestored++;
             DropUnderlay();
         }
-        // What is drawn anew over the kept picture under a glow leaves it stale.
-        if (underlayOf != null && Overlaps(underlayRect, dirty)) DropUnderlay();
         Rlgl.EnableScissorTest();
         foreach (var patch in dirty)
         {
@@ -762,6 +760,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             DrawKept(patch);
         }
         Rlgl.DisableScissorTest();
+        // The picture under a glow that stays is drawn anew too where a patch of it was (a piece leaving the yard).
+        if (underlayOf != null && Overlaps(underlayRect, dirty)) RedrawUnderlay(w, h, background);
         foreach (var r in onTop)
         {
             var t = tracks[r];
@@ -840,7 +840,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const float HIDDEN_GAP = 0.01f;
 
     /// <summary>The kept renderers (reaching into a patch, or all): opaque ones nearest first, then see-through ones back to front.</summary>
-    private void DrawKept(PixelRect? patch)
+    /// <param name="before">Only what comes before the see-through thing at this place of the drawing order.</param>
+    private void DrawKept(PixelRect? patch, int before = int.MaxValue)
     {
         long waitedAt = trianglesDrawn;
         // In a patch, what lies wholly behind a kept layer covering all of it (the board under a yard, the table
@@ -857,8 +858,9 @@ public sealed unsafe class WorldRenderer : IDisposable
             var t = tracks[r];
             if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p)) && t.nearest <= hidden) Draw(r);
         }
-        foreach (var (r, _) in transparent)
+        for (int i = 0; i < transparent.Count && i < before; i++)
         {
+            var (r, _) = transparent[i];
             var t = tracks[r];
             if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p)) && t.nearest <= hidden) Draw(r);
         }
@@ -991,6 +993,47 @@ public sealed unsafe class WorldRenderer : IDisposable
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
         underlayOf = t;
         underlayRect = t.rect;
+    }
+
+    /// <summary>
+    /// Draws the kept picture under the thing that keeps it anew where patches drawn anew this frame reach into it:
+    /// what is kept and comes before that thing in the drawing order; what comes after it is what is drawn again
+    /// over the picture when it is put back.
+    /// </summary>
+    private void RedrawUnderlay(int w, int h, Raylib_cs.Color background)
+    {
+        int at = -1;
+        for (int i = 0; i < transparent.Count; i++)
+            if (tracks[transparent[i].Renderer] == underlayOf) at = i;
+        if (at < 0)
+        {
+            DropUnderlay();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, underlay!.Framebuffer);
+        // The whole view, shifted so that the kept rectangle falls on the buffer's corner.
+        Rlgl.Viewport(-underlayRect.X, -underlayRect.Y, w, h);
+        Rlgl.EnableScissorTest();
+        foreach (var patch in dirty)
+        {
+            var part = patch.Intersect(underlayRect);
+            if (part.IsEmpty) continue;
+            Rlgl.Scissor(part.X - underlayRect.X, part.Y - underlayRect.Y, part.Width, part.Height);
+            Raylib.ClearBackground(background);
+            DrawKept(part, before: at);
+        }
+        Rlgl.DisableScissorTest();
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache!.Framebuffer);
+        Rlgl.Viewport(0, 0, w, h);
+        // What is drawn over it when it is put back: the opaque things that came to rest over it (drawn into it
+        // again just now where a patch reached them, alike either way), then the see-through ones after it.
+        underlayOver.RemoveAll(r => r is not ShapeRenderer s || s.material.color.a < 0.999f);
+        for (int i = at + 1; i < transparent.Count; i++)
+        {
+            var t = tracks[transparent[i].Renderer];
+            if (t.inCache && t.keptRect.Overlaps(underlayRect)) underlayOver.Add(transparent[i].Renderer);
+        }
     }
 
     private void DropUnderlay()
