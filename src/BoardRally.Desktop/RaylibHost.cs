@@ -80,6 +80,7 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
             start(w);
             return fonts;
         });
+        Warmup.Start();
         Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
         try
         {
@@ -137,11 +138,12 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
                 if (collect)
                 {
                     // Making a scene leaves much garbage: collecting all of it once its first frame is shown packs
-                    // what lives, and the frames after allocate in the memory it freed rather than in fresh pages
-                    // (some 2 MB less at a match's peak), and the C heap then gives back what the driver freed
-                    // while the scene was made (1 MB). It counts in the frame it delays.
+                    // what lives (the large objects too) and gives the memory freed back, so the frames after
+                    // allocate in that rather than in fresh pages (some 4 MB less at a match's peak); the C heap
+                    // then gives back what the driver freed while the scene was made (1 MB). It counts in the
+                    // frame it delays.
                     collect = false;
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     CHeap.Trim();
                 }
                 if (Raylib.WindowShouldClose() || World.Application.quitRequested || control is { quitRequested: true }) return true;
@@ -215,7 +217,7 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
                 if (settle) (settle, collect) = (false, true);
                 polled = true;
                 double now = clock.Elapsed.TotalMilliseconds;
-                stats.Add(now - frameStart, drawStart - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount, worldRenderer.CacheBuilds, worldRenderer.CachePatches);
+                stats.Add(now - frameStart, drawStart - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount, worldRenderer.CacheBuilds, worldRenderer.CachePatches, worldRenderer.UnderlaysRestored);
                 if (options.PerfFrames is int total && frame >= total)
                 {
                     Console.WriteLine(stats.Report(whole: true));

@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace BoardRally.Rules;
 
@@ -37,28 +37,34 @@ public static partial class ComputerPlayer
     /// <summary>Which pieces a strategy looks at.</summary>
     private enum Candidate { AtHome, NotFinished, ToSafe, GroupNotFinished, GroupMovable, SingleNotFinished, Movable }
 
+    /// <summary>What a strategy wants of a move, by where it lands (<see cref="Decision.Weigh"/> finds which moves meet each).</summary>
+    private enum Criterion { Any, Capture, ToSafe, Join, CloseUpAsGroup, CloseUp }
+
     private static Choice? Regular(ref Decision d)
     {
         d.Survey();
         var m = d.m;
         bool g = m.board.canMoveWithGroup;
         bool grouping = m.rules[HouseRule.GroupPieces];
-        return (m.board.allPiecesNeedsToBeOutOfHome && d.s.AnyPieceInStartHouse() ? Scan<AnyMove>(ref d, Candidate.AtHome, false, false) : null)
-            ?? (g ? Scan<Capture>(ref d, Candidate.NotFinished, true, false) : null)
-            ?? Scan<Capture>(ref d, Candidate.NotFinished, false, false)
-            ?? (g ? Scan<ToSafe>(ref d, Candidate.ToSafe, true, false) : null)
-            ?? Scan<ToSafe>(ref d, Candidate.ToSafe, false, false)
-            ?? Scan<AnyMove>(ref d, Candidate.AtHome, false, false)
-            ?? (g ? Scan<Join>(ref d, Candidate.NotFinished, true, false) : null)
-            ?? Scan<Join>(ref d, Candidate.NotFinished, false, false)
-            ?? (g && grouping ? Scan<CloseUpAsGroup>(ref d, Candidate.GroupNotFinished, true, true) : null)
-            ?? (g ? Scan<AnyMove>(ref d, Candidate.GroupMovable, true, true) : null)
-            ?? (grouping ? Scan<CloseUp>(ref d, Candidate.SingleNotFinished, false, true) : null)
-            ?? Scan<AnyMove>(ref d, Candidate.Movable, false, true)
+        var found = (m.board.allPiecesNeedsToBeOutOfHome && d.s.AnyPieceInStartHouse() ? Pick(ref d, Criterion.Any, Candidate.AtHome, false, false) : null)
+            ?? (g ? Pick(ref d, Criterion.Capture, Candidate.NotFinished, true, false) : null)
+            ?? Pick(ref d, Criterion.Capture, Candidate.NotFinished, false, false)
+            ?? (g ? Pick(ref d, Criterion.ToSafe, Candidate.ToSafe, true, false) : null)
+            ?? Pick(ref d, Criterion.ToSafe, Candidate.ToSafe, false, false)
+            ?? Pick(ref d, Criterion.Any, Candidate.AtHome, false, false);
+        if (found is not null) return found;
+        d.SurveyOwnPieces();
+        return (g ? Pick(ref d, Criterion.Join, Candidate.NotFinished, true, false) : null)
+            ?? Pick(ref d, Criterion.Join, Candidate.NotFinished, false, false)
+            ?? (g && grouping ? Pick(ref d, Criterion.CloseUpAsGroup, Candidate.GroupNotFinished, true, true) : null)
+            ?? (g ? Pick(ref d, Criterion.Any, Candidate.GroupMovable, true, true) : null)
+            ?? (grouping ? Pick(ref d, Criterion.CloseUp, Candidate.SingleNotFinished, false, true) : null)
+            ?? Pick(ref d, Criterion.Any, Candidate.Movable, false, true)
             ?? (m.diceKind == DiceKind.COWRIES ? CowrieFinish(ref d) : null);
     }
 
     /// <summary>The pieces (bit k for piece k) a strategy looks at.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Candidates(ref Decision d, Candidate c, bool group)
     {
         int grouped = group ? d.inGroup : Decision.ALL;
@@ -74,72 +80,22 @@ public static partial class ComputerPlayer
         };
     }
 
-    /// <summary>What a strategy wants of a move, by the distance it goes (a type per criterion, so each scan is made for its own).</summary>
-    private interface ICriterion
+    /// <summary>
+    /// One strategy: the candidates' legal entries (alone, or with <paramref name="group"/> their groups') that
+    /// meet the criterion, in piece order; of a piece's, the smallest combination first, or the largest with
+    /// <paramref name="downwards"/>. An entry is legal exactly when the match takes its move, so the first one
+    /// found is the choice.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static Choice? Pick(ref Decision d, Criterion criterion, Candidate candidate, bool group, bool downwards)
     {
-        static abstract bool Meets(Match m, SeatState s, PieceState p, int a);
-    }
-
-    private struct AnyMove : ICriterion
-    {
-        public static bool Meets(Match m, SeatState s, PieceState p, int a) => true;
-    }
-
-    /// <summary>It lands on an opponent.</summary>
-    private struct Capture : ICriterion
-    {
-        public static bool Meets(Match m, SeatState s, PieceState p, int a)
-        {
-            int d = s.GetPieceNewPosition(p, a);
-            return d >= 0 && m.OpponentPiecesOnPosition(s.id, d) >= 1;
-        }
-    }
-
-    /// <summary>It leaves the track or lands on a castle field.</summary>
-    private struct ToSafe : ICriterion
-    {
-        public static bool Meets(Match m, SeatState s, PieceState p, int a)
-        {
-            int d = s.GetPieceNewPosition(p, a);
-            return d == -1 || (m.rules[HouseRule.CastleFields] && m.board.IsCastleField(d));
-        }
-    }
-
-    /// <summary>It lands on another own piece.</summary>
-    private struct Join : ICriterion
-    {
-        public static bool Meets(Match m, SeatState s, PieceState p, int a)
-        {
-            foreach (var other in s.pieces)
-                if (other.id != p.id && !SameGroup(p, other) && other.moved == p.moved + a) return true;
-            return false;
-        }
-    }
-
-    /// <summary>It stays behind another own piece.</summary>
-    private struct CloseUpAsGroup : ICriterion
-    {
-        public static bool Meets(Match m, SeatState s, PieceState p, int a)
-        {
-            foreach (var other in s.pieces)
-                if (other.id != p.id && !SameGroup(p, other) && other.moved > p.moved + a) return true;
-            return false;
-        }
-    }
-
-    /// <summary>It lands close behind another own piece.</summary>
-    private struct CloseUp : ICriterion
-    {
-        public static bool Meets(Match m, SeatState s, PieceState p, int a)
-        {
-            foreach (var other in s.pieces)
-            {
-                if (other.id == p.id) continue;
-                int ahead = other.moved - (p.moved + a);
-                if (ahead > 0 && ahead <= JOIN_DISTANCE) return true;
-            }
-            return false;
-        }
+        int moves = d.Moves(group) & Decision.Spread(Candidates(ref d, candidate, group));
+        if (criterion != Criterion.Any) moves &= d.Meeting(criterion);
+        if (moves == 0) return null;
+        int first = System.Numerics.BitOperations.TrailingZeroCount(moves);
+        int k = first / Decision.SLOT, j = first % Decision.SLOT;
+        if (downwards) j = 31 - System.Numerics.BitOperations.LeadingZeroCount((uint)(moves >> (k * Decision.SLOT)) & Decision.SLOT_MASK);
+        return new Choice(k, group, EntryType(ref d, d.IsGraceEntry(k), j));
     }
 
     private static Choice? CowrieFinish(ref Decision d)
@@ -156,13 +112,13 @@ public static partial class ComputerPlayer
     private static bool FinishedUnderCommonFinish(Match m, PieceState p) => p.inFinishHouse && m.board.isCommonFinish;
 
     /// <summary>The move possibility type of legal entry j of a piece.</summary>
-    private static int EntryType(ref Decision d, bool graceEntry, int j)
+    private static int EntryType(ref readonly Decision d, bool graceEntry, int j)
     {
         if (graceEntry) return -1;
         return d.m.diceKind == DiceKind.COWRIES || d.r.numberOfDice == 1 ? 0 : j + 1;
     }
 
-    private static int Distance(ref Decision d, int type) => type switch
+    private static int Distance(ref readonly Decision d, int type) => type switch
     {
         -1 => 1,
         0 => d.r.points,
@@ -174,34 +130,6 @@ public static partial class ComputerPlayer
     {
         bool g = group && InGroup(piece);
         return d.m.CheckMove(d.s, piece, g, type, d.r, out _, out _, out _) == MoveRefusal.None ? new Choice(piece.id, g, type) : null;
-    }
-
-    /// <summary>
-    /// For each candidate in piece order, its legal entries (upwards, or downwards for the largest combination
-    /// first) that meet the criterion; the first move made. An entry is legal exactly when the match takes its
-    /// move, so the first one found is the choice.
-    /// </summary>
-    private static Choice? Scan<TCriterion>(ref Decision d, Candidate candidate, bool group, bool downwards) where TCriterion : struct, ICriterion
-    {
-        var m = d.m;
-        var s = d.s;
-        int n = d.amounts.Length;
-        // The candidates (or their groups) that can move at all, in piece order.
-        for (int movable = d.Movable(group) & Candidates(ref d, candidate, group); movable != 0; movable &= movable - 1)
-        {
-            var piece = s.pieces[System.Numerics.BitOperations.TrailingZeroCount(movable)];
-            int entries = d.Entries(piece, group);
-            bool grace = d.IsGraceEntry(piece);
-            for (int k = 0; k < n; k++)
-            {
-                int j = downwards ? n - 1 - k : k;
-                if ((entries & (1 << j)) == 0) continue;
-                int type = EntryType(ref d, grace, j);
-                if (typeof(TCriterion) != typeof(AnyMove) && !TCriterion.Meets(m, s, piece, Distance(ref d, type))) continue;
-                return new Choice(piece.id, group, type);
-            }
-        }
-        return null;
     }
 
     /// <summary>The first legal move in piece order: alone, then with its group, then a cowrie finish.</summary>
@@ -232,12 +160,8 @@ public static partial class ComputerPlayer
         public readonly Roll r;
         /// <summary>Every amount the roll offers, in the fixed order of its combinations.</summary>
         public readonly ReadOnlySpan<int> amounts;
-        /// <summary>Legal entries: bit j of slot 2k is piece k's move by combination j, slot 2k + 1 its group's.</summary>
-        private Slots entries;
         /// <summary>How many legal entries there are in all.</summary>
         public readonly int count;
-        /// <summary>Bit k: piece k can move alone; the same for its group.</summary>
-        private readonly int movableAlone, movableTogether;
 
         public const int ALL = (1 << SeatState.PIECES_COUNT) - 1;
         /// <summary>
@@ -248,52 +172,153 @@ public static partial class ComputerPlayer
         /// <summary>Bit k: piece k leaves home on a grace, by one step.</summary>
         private readonly int graceEntry;
 
+        /// <summary>
+        /// Moves as bit masks: piece k's move by combination j is bit <c>SLOT * k + j</c> (a roll has at most
+        /// seven combinations).
+        /// </summary>
+        public const int SLOT = 8;
+        public const int SLOT_MASK = (1 << SLOT) - 1;
+
+        /// <summary>The legal moves alone, and with the group.</summary>
+        private readonly int movesAlone, movesTogether;
+        /// <summary>The legal moves that meet each criterion, alone or with the group (worked out by <see cref="Survey"/>).</summary>
+        private int capture, toSafe, join, closeUpAsGroup, closeUp;
+
         public Decision(Match m, SeatState s, Roll r)
         {
             this.m = m;
             this.s = s;
             this.r = r;
             amounts = r.CombinationSpan();
+            var pieces = s.pieces;
             if (r.isGrace && m.EnteringNeedsGrace(s))
                 for (int k = 0; k < SeatState.PIECES_COUNT; k++)
-                    if (s.pieces[k].inStartHouse) graceEntry |= 1 << k;
+                    if (pieces[k].inStartHouse) graceEntry |= 1 << k;
             var known = m.KnownEntries;
+            int alone = 0, together = 0;
             for (int k = 0; k < SeatState.PIECES_COUNT; k++)
             {
-                int alone = known.IsEmpty ? m.EntryMask(s, s.pieces[k], false, r) : known[2 * k];
-                int together = known.IsEmpty ? m.EntryMask(s, s.pieces[k], true, r) : known[2 * k + 1];
-                entries[2 * k] = alone;
-                entries[2 * k + 1] = together;
-                count += System.Numerics.BitOperations.PopCount((uint)alone) + System.Numerics.BitOperations.PopCount((uint)together);
-                movableAlone |= (alone != 0 ? 1 : 0) << k;
-                movableTogether |= (together != 0 ? 1 : 0) << k;
+                int a = known.IsEmpty ? m.EntryMask(s, pieces[k], false, r) : known[2 * k];
+                int t = known.IsEmpty ? m.EntryMask(s, pieces[k], true, r) : known[2 * k + 1];
+                alone |= (a & SLOT_MASK) << (SLOT * k);
+                together |= (t & SLOT_MASK) << (SLOT * k);
             }
+            movesAlone = alone;
+            movesTogether = together;
+            count = System.Numerics.BitOperations.PopCount((uint)alone) + System.Numerics.BitOperations.PopCount((uint)together);
         }
 
-        public readonly int Movable(bool group) => group ? movableTogether : movableAlone;
+        public readonly int Moves(bool group) => group ? movesTogether : movesAlone;
 
-        /// <summary>Works out where each piece stands, for the strategies that pick pieces by it.</summary>
+        /// <summary>Every slot of the pieces in a piece mask.</summary>
+        public static int Spread(int pieces) => SPREAD[pieces & ALL];
+
+        private static ReadOnlySpan<int> SPREAD =>
+        [
+            0x00000000, 0x000000FF, 0x0000FF00, 0x0000FFFF, 0x00FF0000, 0x00FF00FF, 0x00FFFF00, 0x00FFFFFF,
+            unchecked((int)0xFF000000), unchecked((int)0xFF0000FF), unchecked((int)0xFF00FF00), unchecked((int)0xFF00FFFF),
+            unchecked((int)0xFFFF0000), unchecked((int)0xFFFF00FF), unchecked((int)0xFFFFFF00), unchecked((int)0xFFFFFFFF),
+        ];
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public readonly int Meeting(Criterion c) => c switch
+        {
+            Criterion.Capture => capture,
+            Criterion.ToSafe => toSafe,
+            Criterion.Join => join,
+            Criterion.CloseUpAsGroup => closeUpAsGroup,
+            Criterion.CloseUp => closeUp,
+            _ => ~0,
+        };
+
+        /// <summary>
+        /// Works out where each piece stands, for the strategies that pick pieces by it, and which legal moves
+        /// capture or reach safety: each move is weighed once for all the strategies.
+        /// </summary>
         public void Survey()
         {
+            var pieces = s.pieces;
+            int finishHouse = 0, startHouse = 0, safe = 0, grouped = 0;
             for (int k = 0; k < SeatState.PIECES_COUNT; k++)
             {
-                var p = s.pieces[k];
-                inFinishHouse |= (p.inFinishHouse ? 1 : 0) << k;
-                inStartHouse |= (p.inStartHouse ? 1 : 0) << k;
-                onSafeField |= (p.onSafeField ? 1 : 0) << k;
-                inGroup |= (InGroup(p) ? 1 : 0) << k;
+                var p = pieces[k];
+                // As bits rather than branches: which flags a piece has varies from piece to piece.
+                finishHouse |= (p.inFinishHouse ? 1 : 0) << k;
+                startHouse |= (p.inStartHouse ? 1 : 0) << k;
+                safe |= (p.onSafeField ? 1 : 0) << k;
+                grouped |= (InGroup(p) ? 1 : 0) << k;
             }
-            if (m.board.isCommonFinish) finishedForGood = inFinishHouse;
+            inFinishHouse = finishHouse;
+            inStartHouse = startHouse;
+            onSafeField = safe;
+            inGroup = grouped;
+            var board = m.board;
+            if (board.isCommonFinish) finishedForGood = finishHouse;
+
+            // A piece's move by an amount meets a criterion or not whether its group goes with it or not.
+            bool castles = m.rules[HouseRule.CastleFields];
+            int seat = s.id, capturing = 0, safeLanding = 0;
+            for (int slots = movesAlone | movesTogether; slots != 0; slots &= slots - 1)
+            {
+                int slot = System.Numerics.BitOperations.TrailingZeroCount(slots);
+                int bit = 1 << slot;
+                int position = s.GetPieceNewPosition(pieces[slot / SLOT].moved + SlotDistance(slot));
+                if (position >= 0 && m.OpponentPiecesOnPosition(seat, position) >= 1) capturing |= bit;
+                if (position == -1 || (castles && board.IsCastleField(position))) safeLanding |= bit;
+            }
+            capture = capturing;
+            toSafe = safeLanding;
         }
 
-        public readonly int Entries(PieceState piece, bool group) => entries[2 * piece.id + (group ? 1 : 0)];
+        /// <summary>The distance of a slot's move (see <see cref="EntryType"/> and <see cref="Distance"/>).</summary>
+        private readonly int SlotDistance(int slot)
+        {
+            int k = slot / SLOT;
+            if ((graceEntry & (1 << k)) != 0) return 1;
+            return m.diceKind == DiceKind.COWRIES || r.numberOfDice == 1 ? r.points : amounts[slot % SLOT];
+        }
 
-        public readonly bool IsGraceEntry(PieceState piece) => (graceEntry & (1 << piece.id)) != 0;
-    }
+        /// <summary>
+        /// Works out, for the strategies after the first ones, which legal moves land on, before or close behind
+        /// another own piece (after <see cref="Survey"/>).
+        /// </summary>
+        public void SurveyOwnPieces()
+        {
+            var pieces = s.pieces;
+            var steps = Vector128.Create(pieces[0].moved, pieces[1].moved, pieces[2].moved, pieces[3].moved);
+            int joining = 0, behind = 0, closeBy = 0;
+            for (int slots = movesAlone | movesTogether; slots != 0; slots &= slots - 1)
+            {
+                int slot = System.Numerics.BitOperations.TrailingZeroCount(slots);
+                int k = slot / SLOT, bit = 1 << slot;
+                var p = pieces[k];
+                // Pieces of the piece's own group go with it or stay on its field: none of them joins it.
+                int others = ALL & ~(1 << k), strange = others;
+                if (p.group is { } g)
+                    for (int o = 0; o < SeatState.PIECES_COUNT; o++)
+                        if (pieces[o].group == g) strange &= ~(1 << o);
+                // Where the other pieces stand from the landing step: on it, ahead, close ahead (branch-free,
+                // since which it is varies from move to move).
+                var ahead = steps - Vector128.Create(p.moved + SlotDistance(slot));
+                int on = (int)Vector128.Equals(ahead, Vector128<int>.Zero).ExtractMostSignificantBits();
+                int further = (int)Vector128.GreaterThan(ahead, Vector128<int>.Zero).ExtractMostSignificantBits();
+                int close = further & (int)Vector128.LessThanOrEqual(ahead, Vector128.Create(JOIN_DISTANCE)).ExtractMostSignificantBits();
+                joining |= Any(on & strange) & bit;
+                behind |= Any(further & strange) & bit;
+                closeBy |= Any(close & others) & bit;
+            }
+            join = joining;
+            closeUpAsGroup = behind;
+            closeUp = closeBy;
+        }
 
-    [InlineArray(2 * SeatState.PIECES_COUNT)]
-    private struct Slots
-    {
-        private int first;
+        /// <summary>All ones when any bit of a piece mask is set, else 0.</summary>
+        private static int Any(int pieces) => -((pieces + ALL) >> SeatState.PIECES_COUNT);
+
+        public readonly int Entries(PieceState piece, bool group) => (Moves(group) >> (SLOT * piece.id)) & SLOT_MASK;
+
+        public readonly bool IsGraceEntry(PieceState piece) => IsGraceEntry(piece.id);
+
+        public readonly bool IsGraceEntry(int piece) => (graceEntry & (1 << piece)) != 0;
     }
 }

@@ -117,15 +117,18 @@ public sealed partial class Match
 
         events.Clear();
         mEntriesKnown = false;
-        r.spentDice |= mask;
+        roll = r.Spending(mask);
         int from = p.moved;
         if (g != null)
         {
-            var members = g.pieces.ToArray();
-            foreach (var m in members) m.UpdatePosition(board, rules, distance, s.GetPieceNewPosition(m, distance));
+            // Pieces that join the group on its new field come after its members.
+            var members = g.pieces;
+            int count = members.Count;
+            for (int i = 0; i < count; i++) members[i].UpdatePosition(board, rules, distance, s.GetPieceNewPosition(members[i], distance));
             s.CheckGroupJoin(g);
-            if (recordEvents) events.Add(new PiecesMoved(seat, members.Select(m => m.id).ToArray(), from, members[0].moved, members[0].position, movePossibilityType, mask));
-            AfterMove(s, members[0]);
+            var lead = members[0];
+            if (recordEvents) events.Add(new PiecesMoved(seat, members.Take(count).Select(m => m.id).ToArray(), from, lead.moved, lead.position, movePossibilityType, mask));
+            AfterMove(s, lead);
         }
         else
         {
@@ -432,9 +435,12 @@ public sealed partial class Match
     /// <paramref name="group"/> its group, can move by it. Combinations with a spent die are left out; a group
     /// has entries only where groups move together.
     /// </summary>
-    internal int EntryMask(SeatState s, PieceState piece, bool group, Roll r) => EntryMask(s, piece, group, r, EnteringNeedsGrace(s));
+    internal int EntryMask(SeatState s, PieceState piece, bool group, Roll r) =>
+        EntryMask(s, piece, group, r.isGrace, EnteringNeedsGrace(s), r.CombinationSpan(), r.numberOfDice, r.numberOfDice < 2 ? 0 : r.spentDice);
 
-    private int EntryMask(SeatState s, PieceState piece, bool group, Roll r, bool enteringNeedsGrace)
+    /// <summary>The same, told what the seat's pieces share: the roll's grace, amounts and spent dice, and whether a piece at home needs a grace.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int EntryMask(SeatState s, PieceState piece, bool group, bool grace, bool enteringNeedsGrace, ReadOnlySpan<int> amounts, int dice, int spent)
     {
         GroupState? g = null;
         var mover = piece;
@@ -446,14 +452,11 @@ public sealed partial class Match
         }
         // Pieces no throw can move, as GetMoveRefusal finds: home for good, or waiting at home for a grace.
         if (mover.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return 0;
-        bool grace = r.isGrace;
         bool needsGrace = mover.inStartHouse && enteringNeedsGrace;
         if (needsGrace && !grace) return 0;
-        var amounts = r.CombinationSpan();
-        int spent = r.numberOfDice < 2 ? 0 : r.spentDice;
         // One die (or a cast of cowries): one amount, nothing spent yet.
         if (amounts.Length == 1 && spent == 0) return GetMoveRefusal(s, mover, g, amounts[0], grace, needsGrace) == MoveRefusal.None ? 1 : 0;
-        var masks = Combinations.GetDiceMasks(r.numberOfDice);
+        var masks = Combinations.GetDiceMasks(dice);
         int result = 0;
         for (int i = 0; i < amounts.Length; i++)
         {
@@ -466,15 +469,32 @@ public sealed partial class Match
     /// <summary>Works out the seat's entries for the roll as it stands; whether it can move at all (a cowrie finish counts).</summary>
     private bool WorkOutEntries(SeatState s, Roll r)
     {
-        bool any = false;
         bool enteringNeedsGrace = EnteringNeedsGrace(s);
         bool groups = board.canMoveWithGroup, cowries = r.kind == DiceKind.COWRIES;
-        foreach (var p in s.pieces)
+        bool grace = r.isGrace;
+        var amounts = r.CombinationSpan();
+        int dice = r.numberOfDice, spent = dice < 2 ? 0 : r.spentDice;
+        var pieces = s.pieces;
+        var entries = mEntries;
+        // The pieces a throw can move at all, found without a branch per piece (which ones they are varies
+        // from throw to throw): not home for good, not waiting at home for a grace this throw is not.
+        bool doneForGood = board.isCommonFinish && !board.pieceCanGoMultipleTimes, waiting = enteringNeedsGrace && !grace;
+        int movable = 0;
+        for (int k = 0; k < SeatState.PIECES_COUNT; k++)
         {
-            int alone = mEntries[2 * p.id] = EntryMask(s, p, false, r, enteringNeedsGrace);
-            int together = mEntries[2 * p.id + 1] = groups ? EntryMask(s, p, true, r, enteringNeedsGrace) : 0;
-            any |= (alone | together) != 0 || (cowries && IsCowrieFinish(s, p, r));
+            var p = pieces[k];
+            movable |= ((p.inFinishHouse & doneForGood) | (p.inStartHouse & waiting) ? 0 : 1) << k;
         }
+        int all = 0;
+        for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+        {
+            int alone = entries[2 * k] = (movable & (1 << k)) == 0 ? 0 : EntryMask(s, pieces[k], false, grace, enteringNeedsGrace, amounts, dice, spent);
+            int together = entries[2 * k + 1] = groups ? EntryMask(s, pieces[k], true, grace, enteringNeedsGrace, amounts, dice, spent) : 0;
+            all |= alone | together;
+        }
+        bool any = all != 0;
+        if (!any && cowries)
+            foreach (var p in pieces) any |= IsCowrieFinish(s, p, r);
         mEntriesKnown = any;
         return any;
     }
@@ -677,9 +697,8 @@ public sealed partial class Match
         Roll? r = null;
         if (rollValues != null)
         {
-            r = Roll.Of(diceKind, rollValues);
+            r = Roll.Of(diceKind, rollValues)?.WithSpent(spentDice);
             if (r is null) return false;
-            r.spentDice = spentDice & ((1 << r.numberOfDice) - 1);
         }
         if (phase == MatchPhase.Move && r is null) return false;
         var positions = new PiecePosition[seats.Length, SeatState.PIECES_COUNT];

@@ -61,16 +61,27 @@ public static class Combinations
 /// <summary>
 /// A throw as the rules read it: the value of each die (or stick; for cowries the one score of the cast),
 /// its total, whether it earns another throw, whether it lets a piece leave home, and which dice are spent.
-/// Everything but the spent dice is shared by every throw that shows the same values (a match makes hundreds
-/// of throws of a few dozen kinds), so <see cref="dicePoints"/> and the combinations are never changed.
+/// A roll never changes: spending dice gives the roll of the same values with those dice spent. Every throw
+/// that shows the same values shares its rolls (a match makes hundreds of throws of a few dozen kinds), so
+/// <see cref="dicePoints"/> and the combinations are never changed either.
 /// </summary>
 public sealed class Roll
 {
     private readonly Face face;
     /// <summary>Bit i set: die i is spent.</summary>
-    public int spentDice;
+    public readonly int spentDice;
 
-    private Roll(Face face) => this.face = face;
+    private Roll(Face face, int spentDice)
+    {
+        this.face = face;
+        this.spentDice = spentDice;
+    }
+
+    /// <summary>The same throw with these dice spent as well.</summary>
+    public Roll Spending(int dice) => face.Spent(spentDice | dice);
+
+    /// <summary>The same throw with exactly these dice spent (dice it does not have are left out).</summary>
+    public Roll WithSpent(int dice) => face.Spent(dice);
 
     public int kind => face.kind;
     /// <summary>Dice in the roll: 1 to 3 dice or sticks; 1 for a cast of cowries.</summary>
@@ -101,6 +112,8 @@ public sealed class Roll
         public readonly bool isGrace;
         /// <summary>The amounts of the combinations none of whose dice is spent, by the spent dice.</summary>
         private readonly int[]?[] amounts;
+        /// <summary>The rolls of these values, by the spent dice.</summary>
+        private readonly Roll?[] rolls;
 
         public Face(int kind, int[] dicePoints, bool extraTurn, bool grace)
         {
@@ -110,6 +123,17 @@ public sealed class Roll
             isExtraTurn = extraTurn;
             isGrace = grace;
             amounts = new int[]?[1 << dicePoints.Length];
+            rolls = new Roll?[1 << dicePoints.Length];
+            thrown = rolls[0] = new Roll(this, 0);
+        }
+
+        /// <summary>The roll as thrown, nothing spent yet.</summary>
+        public readonly Roll thrown;
+
+        public Roll Spent(int spent)
+        {
+            spent &= rolls.Length - 1;
+            return rolls[spent] ??= new Roll(this, spent);
         }
 
         public int[] Amounts(int spent)
@@ -162,7 +186,7 @@ public sealed class Roll
                     index = index * 6 + v - 1;
                 }
                 index += n switch { 1 => 0, 2 => 6, _ => 42 };
-                return new Roll(CUBICAL_FACES[index] ??= CubicalFace(Copy(values)));
+                return (CUBICAL_FACES[index] ??= CubicalFace(Copy(values))).thrown;
             }
             case DiceKind.LONG_DICE:
             {
@@ -176,7 +200,7 @@ public sealed class Roll
                     index = index * 4 + STICK_INDEX[v];
                 }
                 index += n == 2 ? 0 : 16;
-                return new Roll(STICK_FACES[index] ??= StickFace(Copy(values)));
+                return (STICK_FACES[index] ??= StickFace(Copy(values))).thrown;
             }
             case DiceKind.COWRIES:
             {
@@ -185,7 +209,7 @@ public sealed class Roll
                 int up = 0;
                 for (int i = 0; i < n; i++)
                     if (values[i] != 0) up++;
-                return new Roll(COWRIE_FACES[(n - 5) * 8 + up] ??= new Face(kind, [CowrieScore(n, up)], CowrieExtraTurn(n, up), CowrieGrace(n, up)));
+                return (COWRIE_FACES[(n - 5) * 8 + up] ??= new Face(kind, [CowrieScore(n, up)], CowrieExtraTurn(n, up), CowrieGrace(n, up))).thrown;
             }
             default:
                 return null;

@@ -144,8 +144,9 @@ public static class Program
             world.SetService<Game.Ads.IAdsService>(new Game.Ads.Desktop.DesktopAdsService(world, ads));
             // The web service: its address, and the id this computer has there (made from the machine id, or the
             // installation's own id on a system without one). Both the id and the HTTP client are made when sync
-            // first needs them, so a game without a service loads no cryptography or HTTP code.
-            var web = new HttpWebRequests();
+            // first needs them, so a game without a service loads no cryptography or HTTP code (not even the
+            // HTTP library: some 1 MB).
+            var web = new WebRequestsOnFirstUse(() => new HttpWebRequests());
             owned.Add(web);
             // A screenshot run counts frames, not seconds: it waits for each answer so its pictures are the same on a busy machine.
             world.SetService<IWebRequests>(options.ScreenshotPath is null ? web : new AnsweredAtOnceWebRequests(web));

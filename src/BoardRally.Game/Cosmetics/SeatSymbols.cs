@@ -34,22 +34,24 @@ public static class SeatSymbols
 
     public static Symbol Of(int seat) => (Symbol)(((seat % 6) + 6) % 6);
 
-    private static readonly Dictionary<Symbol, Sprite> sprites = new();
+    // One sprite per symbol, drawn the first time it is asked for; every match scene asks dozens of times.
+    private static readonly Sprite?[] sprites = new Sprite?[6];
 
     /// <summary>The white symbol of a seat with a dark outline, readable on any colour.</summary>
     public static Sprite GetSprite(int seat)
     {
         var symbol = Of(seat);
+        if (Volatile.Read(ref sprites[(int)symbol]) is { } drawn) return drawn;
         lock (sprites)
         {
-            if (sprites.TryGetValue(symbol, out var s)) return s;
+            if (sprites[(int)symbol] is { } s) return s;
             var canvas = new PixelCanvas(SIZE, SIZE);
             var p = canvas.Whole();
             var shape = Outline(symbol);
             p.Fill(shape.Grow(0.1f), Ink.WithAlpha(0.85f));
             p.Fill(shape, White);
             s = Sprite.Whole(canvas.ToTexture("seat-symbol-" + symbol), SIZE, "seat-symbol-" + symbol);
-            sprites[symbol] = s;
+            Volatile.Write(ref sprites[(int)symbol], s);
             return s;
         }
     }

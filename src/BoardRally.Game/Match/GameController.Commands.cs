@@ -98,7 +98,7 @@ public sealed partial class GameController
     }
 
     /// <summary>What a throw command carries for what the dice show: the values, or for cowries one flag per shell.</summary>
-    public static int[] ThrowValues(IDiceController dice) => dice is CowriesController c ? c.facingUp : dice.dicePoints.ToArray();
+    public static int[] ThrowValues(IDiceController dice) => dice is CowriesController c ? c.facingUp : dice.dicePoints.AsSpan().ToArray();
 
     /// <summary>The seat leaves the match: it is taken off the board, and the turn or the match moves on.</summary>
     private void CarryOutLeave(int seatId)

@@ -220,15 +220,18 @@ public sealed partial class GameController
     public void StopPossiblePiecesAnimation()
     {
         possibleMoveAnimationActive = false;
-        if (ringPool != null)
-            foreach (var ring in ringPool.holder.Children)
-                if (ring.ActiveSelf) ring.GetComponent<TransformAnimation>()?.StopAnimation();
+        if (ringPool?.holder is { } rings)
+            for (int i = 0; i < rings.ChildCount; i++)
+                if (rings.GetChild(i) is { ActiveSelf: true } ring) ring.GetComponent<TransformAnimation>()?.StopAnimation();
         foreach (var other in players)
         {
-            if (other == currentPlayer || !IsStillPlaying(other)) continue;
+            if (other == currentPlayer) continue;
+            // Most moves find no opponent marked: the seat's standing is asked only when one is.
+            bool? stillPlaying = null;
             foreach (var p in other.pieces)
             {
                 if (!p.highlighted || p.highlight is null) continue;
+                if (!(stillPlaying ??= IsStillPlaying(other))) break;
                 SetHighlightColor(p, HIGHLIGHT_DEFAULT);
                 p.highlighted = false;
             }

@@ -106,15 +106,22 @@ public sealed partial class GameController
     public void ReturnOpponentPieceIfValid(Piece currentPiece, float delay)
     {
         if (match is not { } m) return;
+        // The model only ever counts captures up: while its count stays where the last look left it, nobody
+        // was sent home since (and that look showed every piece sent home before).
+        if (ReferenceEquals(m, mCapturesLooked) && m.capturesCount == mCapturesSeen) return;
+        mCapturesLooked = m;
+        mCapturesSeen = m.capturesCount;
         var mover = GetPlayer(currentPiece.playerId);
         foreach (var seat in players)
         {
-            if (seat.id == currentPiece.playerId || !IsStillPlaying(seat)) continue;
+            // The seats are the model's (their pieces read it): it says who still plays.
+            if (seat.id == currentPiece.playerId || (uint)seat.id >= (uint)m.seats.Length) continue;
             var modelSeat = m.seats[seat.id];
+            if (!modelSeat.isStillPlaying) continue;
             bool first = true;
             foreach (var piece in seat.pieces)
             {
-                if (piece.shownAtHome || !modelSeat.pieces[piece.id].inStartHouse) continue;
+                if (!modelSeat.pieces[piece.id].inStartHouse || piece.shownAtHome) continue;
                 seat.ReturnPiece(piece, delay, first);
                 first = false;
                 capturesCount++;
@@ -122,6 +129,9 @@ public sealed partial class GameController
             }
         }
     }
+
+    private BoardRally.Rules.Match? mCapturesLooked;
+    private int mCapturesSeen;
 
     private void CountCapture(Player? mover)
     {

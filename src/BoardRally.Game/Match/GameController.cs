@@ -124,7 +124,7 @@ public sealed partial class GameController : Component, IPieceHost, IDiceHost, I
     private List<Player> unplacedPlayers => players.Where(p => p.isPlaying && !p.isDisconnected && !p.placed).ToList();
 
     /// <summary>Playing, connected and not finished.</summary>
-    public static bool IsStillPlaying(Player p) => p.isPlaying && !p.isDisconnected && !p.finished;
+    public static bool IsStillPlaying(Player p) => p.isStillPlaying;
     public int humansCount => players.Count(p => p.isPlaying && !p.isAI);
 
     public bool isMyPlayerTurn => currentPlayer != null && IsLocalSeat(currentPlayer);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using BoardRally.Engine.Picking;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Presentation;
@@ -92,6 +93,11 @@ public sealed class Piece : Component
         get => highlight?.ActiveSelf ?? false;
         set => highlight?.SetActive(value);
     }
+
+    private BoxCollider? mTapArea;
+
+    /// <summary>The piece's pick box (looked up once while it stays on the piece).</summary>
+    public BoxCollider? tapArea => mTapArea is { IsDestroyed: false } c && c.Owner == gameObject ? c : mTapArea = GetComponent<BoxCollider>();
 
     /// <summary>The step animation is running.</summary>
     public bool isMoving => mMoving;
@@ -223,7 +229,8 @@ public sealed class Piece : Component
     {
         isReturning = false;
         mPositions.Clear();
-        mPositions.AddRange(positions);
+        if (positions is List<Vector3> list) mPositions.AddRange(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+        else mPositions.AddRange(positions);
         mNextPosition = 0;
         mSound = sound;
         SetMoving(true);
@@ -248,6 +255,9 @@ public sealed class Piece : Component
     {
         if (!mMoving) return;
         float step = stepTime;
+        // Where nothing draws, the piece is put down only where each step lands: the frames, the landings and
+        // where it stands stay the same, the positions in between nobody sees.
+        bool shown = World.Rendered;
         // The frame's time walks on over as many fields as it covers, each with its trail and sound in order,
         // so a long frame (a fast-forwarding host) does not spend one frame per field.
         float left = Time.deltaTime;
@@ -270,8 +280,11 @@ public sealed class Piece : Component
                 mEndScale = initSize;
             }
             float t = Math.Clamp(mStep, 0f, 1f);
-            transform.Position = Vector3.Lerp(mStartPoint, mEndPoint, t);
-            transform.LocalScale = Vector3.Lerp(mStartScale, mEndScale, t);
+            if (shown || t >= 1f)
+            {
+                transform.Position = Vector3.Lerp(mStartPoint, mEndPoint, t);
+                transform.LocalScale = Vector3.Lerp(mStartScale, mEndScale, t);
+            }
             if (t < 1f) return;
             left = (mStep - 1f) * step;
 

@@ -49,10 +49,13 @@ public sealed partial class Player
     }
 
     /// <summary>Where a piece of this seat stands at a step count; the zero vector (and a report) when nowhere.</summary>
-    public Vector3 CalculatePiecePosition(Piece piece, int moved)
+    public Vector3 CalculatePiecePosition(Piece piece, int moved) => CalculatePiecePosition(ModelSeat(), piece, moved);
+
+    /// <param name="seat">This seat in <see cref="PositionModel"/>, looked up once by a caller that asks for many fields.</param>
+    private Vector3 CalculatePiecePosition(BoardRally.Rules.SeatState? seat, Piece piece, int moved)
     {
         // Which field the step count stands on is the rules' (the seat's journey); where that field is drawn, the board's.
-        var (kind, index) = ModelSeat()?.FieldAt(moved) ?? (moved == 0 ? (FieldKind.Home, 0) : (FieldKind.None, -1));
+        var (kind, index) = seat?.FieldAt(moved) ?? (moved == 0 ? (FieldKind.Home, 0) : (FieldKind.None, -1));
         switch (kind)
         {
             case FieldKind.Home: return piece.startWorldPosition;
@@ -77,7 +80,9 @@ public sealed partial class Player
     public List<Vector3> GetMovePositions(Piece piece, int distance, List<Vector3> path)
     {
         path.Clear();
-        for (int i = 1; i <= distance; i++) path.Add(CalculatePiecePosition(piece, piece.shownMoved + i));
+        var seat = ModelSeat();
+        int from = piece.shownMoved;
+        for (int i = 1; i <= distance; i++) path.Add(CalculatePiecePosition(seat, piece, from + i));
         return path;
     }
 

@@ -52,6 +52,9 @@ public sealed partial class Player : Component
     private bool mPlaying;
     public int colorId;
 
+    /// <summary>Playing, connected and not finished (in a match, the model's word), read in one look at the seat.</summary>
+    public bool isStillPlaying => MatchSeat() is { } s ? s.isStillPlaying : mPlaying && !mDisconnected && !mFinished;
+
     /// <summary>The match the seat's pieces report their landings to.</summary>
     public IPieceHost? pieceHost;
 
