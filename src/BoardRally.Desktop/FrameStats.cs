@@ -13,7 +13,7 @@ public sealed class FrameStats
     private readonly List<double> all = new();
     // The part of each frame before drawing: input, the world's frame, finding what changed.
     private readonly List<double> updateWindow = new(), updateAll = new();
-    private int keptRedraws, keptPatches;
+    private int keptRedraws, keptPatches, keptRestored;
     // [0] since the last report, [1] since the start
     private readonly long[] draws = new long[2], vertices = new long[2], ui = new long[2];
     private readonly int[] drawnFrames = new int[2], idleFrames = new int[2];
@@ -23,7 +23,8 @@ public sealed class FrameStats
 
     /// <param name="keptRedraws">How often the kept still part of the board has been drawn anew whole so far.</param>
     /// <param name="keptPatches">How many patches of it have been drawn anew so far.</param>
-    public void Add(double milliseconds, double updateMilliseconds, int draws, int vertices, int uiGraphics, int keptRedraws, int keptPatches)
+    /// <param name="keptRestored">How many patches of it have been put back from a copy instead, as what lay over them left.</param>
+    public void Add(double milliseconds, double updateMilliseconds, int draws, int vertices, int uiGraphics, int keptRedraws, int keptPatches, int keptRestored = 0)
     {
         window.Add(milliseconds);
         all.Add(milliseconds);
@@ -31,6 +32,7 @@ public sealed class FrameStats
         updateAll.Add(updateMilliseconds);
         this.keptRedraws = keptRedraws;
         this.keptPatches = keptPatches;
+        this.keptRestored = keptRestored;
         for (int k = 0; k < 2; k++)
         {
             this.draws[k] += draws;
@@ -61,7 +63,7 @@ public sealed class FrameStats
         int n = Math.Max(1, drawnFrames[k]);
         var s = string.Create(CultureInfo.InvariantCulture,
             $"perf: {times.Count} frames drawn, {idleFrames[k]} unchanged; frame ms p50 {Percentile(times, 50):F2} p95 {Percentile(times, 95):F2} p99 {Percentile(times, 99):F2} max {Percentile(times, 100):F2} (before drawing p50 {Percentile(updates, 50):F2}); " +
-            $"world draw calls {draws[k] / n}, vertices {vertices[k] / n}, UI graphics {ui[k] / n}; still board drawn anew {keptRedraws} times and {keptPatches} patches of it in all; peak RSS {PeakResidentMegabytes():F0} MB");
+            $"world draw calls {draws[k] / n}, vertices {vertices[k] / n}, UI graphics {ui[k] / n}; still board drawn anew {keptRedraws} times and {keptPatches} patches of it in all ({keptRestored} put back from a copy); peak RSS {PeakResidentMegabytes():F0} MB");
         if (whole) s += "; slowest frames " + Slowest(all, 6);
         if (!whole)
         {

@@ -39,8 +39,9 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     {
         int start = into.Count;
         if (!IsEmpty) into.Add(this);
-        foreach (var c in cutters)
+        for (int n = 0; n < cutters.Count; n++)
         {
+            var c = cutters[n];
             for (int i = into.Count - 1; i >= start; i--)
             {
                 var p = into[i];

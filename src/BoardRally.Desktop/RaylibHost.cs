@@ -80,6 +80,7 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
             start(w);
             return fonts;
         });
+        Warmup.Start();
         Raylib.InitWindow(options.Width, options.Height, HostOptions.TITLE);
         try
         {
@@ -216,7 +217,7 @@ public sealed class RaylibHost(Task<World> world, HostOptions options, Action<Wo
                 if (settle) (settle, collect) = (false, true);
                 polled = true;
                 double now = clock.Elapsed.TotalMilliseconds;
-                stats.Add(now - frameStart, drawStart - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount, worldRenderer.CacheBuilds, worldRenderer.CachePatches);
+                stats.Add(now - frameStart, drawStart - frameStart, worldRenderer.DrawCalls, worldRenderer.Vertices, ui.DrawnCount, worldRenderer.CacheBuilds, worldRenderer.CachePatches, worldRenderer.UnderlaysRestored);
                 if (options.PerfFrames is int total && frame >= total)
                 {
                     Console.WriteLine(stats.Report(whole: true));

@@ -146,6 +146,13 @@ public sealed class UiRenderer : IDisposable
     private readonly record struct TextLook(string? Text, float FontSize, bool Bold, TextAnchor Alignment, bool WordWrap, TextOverflow Overflow,
         bool BestFit, float MinFontSize, float LineSpacing, bool RichText);
 
+    /// <summary>Runs the comparison of two frames' looks once (see <see cref="Warmup"/>).</summary>
+    internal static bool Warm()
+    {
+        ReadOnlySpan<ItemLook> a = [default], b = [default];
+        return a.SequenceEqual(b);
+    }
+
     private static ItemLook Look(UiDrawItem item) => item.graphic switch
     {
         Image img => new ItemLook(item, img.color, img.stateTint, img.sprite, img.sprite?.texture.Version ?? 0, default,

@@ -97,6 +97,15 @@ public sealed unsafe class WorldRenderer : IDisposable
     // The patches drawn afresh each frame, side by side, and the same with their samples averaged.
     private MultisampleTarget? patches;
     private TextureTarget? patchesResolved;
+    // The kept picture under a large thing that joined it on top (a seat's glow), as it was just
+    // before: when the thing leaves and nothing else has been drawn there since, this is put back rather than its
+    // patch drawn anew (which would draw the board's layers and pieces under it again, some 5 ms for a glow).
+    private MultisampleTarget? underlay;
+    private Track? underlayOf;
+    private PixelRect underlayRect;
+    // What joined on top over that picture since, drawn again over it when it is put back.
+    private readonly List<Renderer> underlayOver = new();
+    private bool restoreUnderlay;
     private readonly List<(ParticleEffect Effect, PixelRect Rect)> particles = new();
     private bool cacheValid;
     private readonly List<PixelRect> dirty = new(), afresh = new(), slots = new(), resolvedStale = new(), overlapping = new();
@@ -224,6 +233,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         halfWidth = halfHeight * w / h;
         tanHalfFov = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f);
         pixelsPerUnit = camera.orthographic ? h / (2f * MathF.Max(halfHeight, 1e-6f)) : h / 2f / tanHalfFov;
+        nearNow = MathF.Max(camera.nearClipPlane, 1e-3f);
         deepestNow = 0f;
 
         world.FindComponents(found);
@@ -250,6 +260,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             t.frame = frameNo;
             t.rect = rect;
+            (t.nearest, t.cover) = (nearestNow, coverNow);
             if (r is SpriteRenderer || r.material.color.a < 0.999f)
                 transparent.Add((r, Vector3.Dot(r.transform.Position - camPos, forwardNow)));
             else
@@ -616,8 +627,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     // another comes to rest, only the patch of the buffer it covers is drawn anew, with whatever else of the kept
     // part reaches into it; a new view or window size draws the whole buffer again.
     private const int SETTLE_FRAMES = 10;
-    // See-through things (shadows, a seat's glow) often stand still only for a while (a turn): they join after a
-    // second, so that a short rest does not cost drawing their patch anew twice.
+    // See-through things (shadows) often stand still only for a while (a turn): they join after a second, so that
+    // a short rest does not cost drawing their patch anew twice. Large ones (a seat's glow) join as soon as opaque
+    // ones do: they keep the picture under them, so leaving costs them little, while each frame drawn afresh
+    // costs all their pixels.
     private const int SEE_THROUGH_SETTLE_FRAMES = 60;
     /// <summary>Patches larger than this share of the window draw all of it instead.</summary>
     private const float WHOLE_SHARE = 0.5f;
@@ -646,7 +659,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 t.inCache = true;
                 t.keptRect = t.rect;
             }
-            SettleSeeThrough(null, all: true);
+            SettleSeeThrough(all: true);
             Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
             Rlgl.Viewport(0, 0, w, h);
             // Cleared in two parts through the scissor, as a patch drawn anew is: Mesa's software renderer makes the
@@ -676,7 +689,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (t.frame != frameNo || t.still == 0)
             {
                 t.inCache = false;
-                dirty.Add(t.keptRect);
+                Leave(t);
             }
         }
         // What joins it (at rest for long enough) is drawn over it, where nothing kept should lie over it;
@@ -688,7 +701,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             t.inCache = t.joined = true;
             t.keptRect = t.rect;
         }
-        SettleSeeThrough(dirty);
+        SettleSeeThrough();
         for (int i = 0; i < opaqueByDepth.Count; i++)
         {
             var t = tracks[opaqueByDepth[i].Renderer];
@@ -720,9 +733,25 @@ public sealed unsafe class WorldRenderer : IDisposable
         onTop.Clear();
         foreach (var (r, _, _) in opaqueByDepth) AddOnTop(r);
         foreach (var (r, _) in transparent) AddOnTop(r);
-        if (dirty.Count == 0 && onTop.Count == 0) return true;
+        if (dirty.Count == 0 && onTop.Count == 0 && !restoreUnderlay) return true;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
         Rlgl.Viewport(0, 0, w, h);
+        if (restoreUnderlay)
+        {
+            Gl.Blit(underlay!.Framebuffer, new PixelRect(0, 0, underlayRect.Width, underlayRect.Height), cache.Framebuffer, underlayRect, Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(underlayRect.X, underlayRect.Y, underlayRect.Width, underlayRect.Height);
+            foreach (var r in underlayOver)
+                if (tracks.TryGetValue(r, out var o) && o.inCache) DrawRenderer(r);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            resolvedStale.Add(underlayRect);
+            UnderlaysRestored++;
+            DropUnderlay();
+        }
+        // What is drawn anew over the kept picture under a glow leaves it stale.
+        if (underlayOf != null && Overlaps(underlayRect, dirty)) DropUnderlay();
         Rlgl.EnableScissorTest();
         foreach (var patch in dirty)
         {
@@ -731,7 +760,13 @@ public sealed unsafe class WorldRenderer : IDisposable
             DrawKept(patch);
         }
         Rlgl.DisableScissorTest();
-        foreach (var r in onTop) DrawRenderer(r);
+        foreach (var r in onTop)
+        {
+            var t = tracks[r];
+            if (underlayOf != null && t.rect.Overlaps(underlayRect)) underlayOver.Add(r);
+            if (t.rect.Area >= UNDERLAY_AREA) SaveUnderlay(t);
+            DrawRenderer(r);
+        }
         Rlgl.DrawRenderBatchActive();
         CachePatches += dirty.Count;
         resolvedStale.AddRange(dirty);
@@ -778,19 +813,34 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     private const int WHOLE_DRAW_CHUNK_TRIANGLES = 2700;
 
+    /// <summary>
+    /// How much farther than a layer's face a thing must lie to count as hidden behind it: some steps of the coarsest
+    /// depth buffer (16 bits over 64 units), so the depth test would turn it away everywhere.
+    /// </summary>
+    private const float HIDDEN_GAP = 0.01f;
+
     /// <summary>The kept renderers (reaching into a patch, or all): opaque ones nearest first, then see-through ones back to front.</summary>
     private void DrawKept(PixelRect? patch)
     {
         long waitedAt = trianglesDrawn;
+        // In a patch, what lies wholly behind a kept layer covering all of it (the board under a yard, the table
+        // under the board) cannot show: it is left out (each layer drawn costs the software renderer all its pixels).
+        float hidden = float.PositiveInfinity;
+        if (patch is { } inside)
+            foreach (var (r, _, _) in opaqueByDepth)
+            {
+                var t = tracks[r];
+                if (t.inCache && t.cover.Intersect(inside) == inside) hidden = MathF.Min(hidden, t.nearest + HIDDEN_GAP);
+            }
         foreach (var (r, _, _) in opaqueByDepth)
         {
             var t = tracks[r];
-            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) Draw(r);
+            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p)) && t.nearest <= hidden) Draw(r);
         }
         foreach (var (r, _) in transparent)
         {
             var t = tracks[r];
-            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p))) Draw(r);
+            if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p)) && t.nearest <= hidden) Draw(r);
         }
         Rlgl.DrawRenderBatchActive();
 
@@ -809,10 +859,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// drawn afresh lands over the kept picture, so it would cover a see-through thing that should lie over it:
     /// those are drawn afresh too (and what lies over them, and so on); one drawn before it (below, in the order)
     /// may stay kept. What is opaque or a particle is drawn afresh over every see-through thing it reaches. What
-    /// leaves is added to <paramref name="dirty"/>, what joins is marked so.
+    /// leaves has its patch drawn anew (<see cref="Leave"/>), what joins is marked so.
     /// </summary>
     /// <param name="all">A new kept picture: everything is kept at once that nothing drawn afresh reaches into (what moves leaves again), but for fading colours.</param>
-    private void SettleSeeThrough(List<PixelRect>? dirty, bool all = false)
+    private void SettleSeeThrough(bool all = false)
     {
         overlapping.Clear();
         foreach (var (r, _, _) in opaqueByDepth)
@@ -824,7 +874,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             var t = tracks[r];
             // A new kept picture takes what has not settled yet at once, but for a fading colour: that is most likely
             // on its way (a seat's glow coming up as the match opens) and would leave again in the next frame.
-            bool unsettled = !t.inCache && t.still < SEE_THROUGH_SETTLE_FRAMES && (!all || r.material.color.a < 0.999f);
+            bool unsettled = !t.inCache && t.still < (t.rect.Area >= UNDERLAY_AREA ? SETTLE_FRAMES : SEE_THROUGH_SETTLE_FRAMES) && (!all || r.material.color.a < 0.999f);
             t.afresh = unsettled || Overlaps(t.rect, overlapping);
             if (t.afresh) overlapping.Add(t.rect);
         }
@@ -832,7 +882,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             var t = tracks[r];
             if (t.inCache == !t.afresh) continue;
-            if (t.inCache) dirty?.Add(t.keptRect);
+            if (t.inCache) Leave(t);
             else
             {
                 t.keptRect = t.rect;
@@ -885,6 +935,47 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         cacheValid = false;
         foreach (var t in tracks.Values) t.inCache = false;
+        DropUnderlay();
+    }
+
+    /// <summary>
+    /// Something leaves the kept picture: its patch is drawn anew without it, or, for the thing whose picture
+    /// underneath is kept (and still current), that picture is put back.
+    /// </summary>
+    private void Leave(Track t)
+    {
+        if (t == underlayOf) restoreUnderlay = true;
+        else dirty.Add(t.keptRect);
+    }
+
+    /// <summary>Things drawn over the kept picture keep the picture under them from this many pixels on (a seat's glow does, a piece does not).</summary>
+    private const int UNDERLAY_AREA = 96 * 96;
+
+    /// <summary>Keeps the kept picture under a thing about to be drawn over it (the framebuffer bound is the kept picture's).</summary>
+    private void SaveUnderlay(Track t)
+    {
+        DropUnderlay();
+        underlay ??= new MultisampleTarget(cache!.Samples);
+        // Of the size asked (it is only ever copied, never averaged): a board's glows are all of one size.
+        var (uw, uh) = underlay.DepthFormat == cache!.DepthFormat ? (Math.Max(underlay.Width, t.rect.Width), Math.Max(underlay.Height, t.rect.Height)) : (t.rect.Width, t.rect.Height);
+        if (!underlay.Ensure(uw, uh, cache.DepthFormat))
+        {
+            underlay.Dispose();
+            underlay = null;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Gl.Blit(cache.Framebuffer, t.rect, underlay.Framebuffer, new PixelRect(0, 0, t.rect.Width, t.rect.Height), Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache.Framebuffer);
+        underlayOf = t;
+        underlayRect = t.rect;
+    }
+
+    private void DropUnderlay()
+    {
+        underlayOver.Clear();
+        underlayOf = null;
+        restoreUnderlay = false;
     }
 
     /// <summary>Whether the still part of the board is kept (off: everything is drawn each frame, for comparisons).</summary>
@@ -894,13 +985,17 @@ public sealed unsafe class WorldRenderer : IDisposable
     public int CacheBuilds { get; private set; }
     public int CachePatches { get; private set; }
 
+    /// <summary>How often the kept picture under a thing was put back as it left (for tests).</summary>
+    public int UnderlaysRestored { get; private set; }
+
     private void DropTargets()
     {
         cache?.Dispose();
         patches?.Dispose();
+        underlay?.Dispose();
         resolved?.Dispose();
         patchesResolved?.Dispose();
-        cache = patches = null;
+        cache = patches = underlay = null;
         resolved = patchesResolved = null;
         DropCache();
     }
@@ -935,6 +1030,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         public bool joined;
         /// <summary>Where on the window it is drawn this frame, and where it was when it joined the kept part.</summary>
         public PixelRect rect, keptRect;
+        /// <summary>How far from the camera its nearest point lies, and the pixels it covers whole with a solid face at that depth (a flat box seen square on).</summary>
+        public float nearest;
+        public PixelRect cover;
     }
 
     /// <summary>World to camera: the inverse of the camera's placement, then z flipped for OpenGL.</summary>
@@ -987,6 +1085,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private bool InView(Renderer r, int w, int h, out PixelRect rect)
     {
         rect = default;
+        (nearestNow, coverNow) = (0f, default);
         // The renderer's own box, then the ball around it.
         Vector3 min, max;
         switch (r)
@@ -1021,6 +1120,9 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (radius * pixelsPerUnit < 0.5f) return false;
             rect = BoxRect(min, max, m, w, h);
             deepestNow = MathF.Max(deepestNow, FarthestDepth(min, max, m, viewNow));
+            nearestNow = NearestDepth(min, max, m, viewNow);
+            // A face cut by the near plane is not drawn whole.
+            coverNow = r is ShapeRenderer { shape: ShapeKind.Box } && r.material is { mainTexture: null, color.a: >= 0.999f } && nearestNow > nearNow ? SolidCover(m, w, h) : default;
             return true;
         }
         float distance = -eye.Z;
@@ -1064,6 +1166,51 @@ public sealed unsafe class WorldRenderer : IDisposable
         int ix0 = Math.Clamp((int)MathF.Floor(px0), 0, w), iy0 = Math.Clamp((int)MathF.Floor(py0), 0, h);
         int ix1 = Math.Clamp((int)MathF.Ceiling(px1), 0, w), iy1 = Math.Clamp((int)MathF.Ceiling(py1), 0, h);
         return new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0);
+    }
+
+    // What InView found of the renderer besides its patch: see Track.nearest and Track.cover.
+    private float nearestNow, nearNow;
+    private PixelRect coverNow;
+
+    /// <summary>
+    /// The window pixels a unit box placed by <paramref name="m"/> covers whole with its face towards the camera, in
+    /// the flat view: where its edges run along the window's and its face lies square to the view (a board's
+    /// layers), all but a pixel round its outline; otherwise none.
+    /// </summary>
+    private PixelRect SolidCover(in Matrix4x4 m, int w, int h)
+    {
+        ref readonly var v = ref viewNow;
+        // The box's own axes seen from the eye (as in BoxRect): each must run along one of the eye's.
+        var a = new Vector3(m.M11 * v.M11 + m.M12 * v.M21 + m.M13 * v.M31, m.M11 * v.M12 + m.M12 * v.M22 + m.M13 * v.M32, m.M11 * v.M13 + m.M12 * v.M23 + m.M13 * v.M33);
+        var b = new Vector3(m.M21 * v.M11 + m.M22 * v.M21 + m.M23 * v.M31, m.M21 * v.M12 + m.M22 * v.M22 + m.M23 * v.M32, m.M21 * v.M13 + m.M22 * v.M23 + m.M23 * v.M33);
+        var c = new Vector3(m.M31 * v.M11 + m.M32 * v.M21 + m.M33 * v.M31, m.M31 * v.M12 + m.M32 * v.M22 + m.M33 * v.M32, m.M31 * v.M13 + m.M32 * v.M23 + m.M33 * v.M33);
+        if (!AlongOneAxis(a) || !AlongOneAxis(b) || !AlongOneAxis(c)) return default;
+        float ex = m.M41 * v.M11 + m.M42 * v.M21 + m.M43 * v.M31 + v.M41, ey = m.M41 * v.M12 + m.M42 * v.M22 + m.M43 * v.M32 + v.M42;
+        float sx = (MathF.Abs(a.X) + MathF.Abs(b.X) + MathF.Abs(c.X)) * 0.5f, sy = (MathF.Abs(a.Y) + MathF.Abs(b.Y) + MathF.Abs(c.Y)) * 0.5f;
+        // A pixel off the outline all round: the pixels within have every sample inside the face.
+        int x0 = Math.Clamp((int)MathF.Ceiling((ex - sx + halfWidth) * pixelsPerUnit) + 1, 0, w), y0 = Math.Clamp((int)MathF.Ceiling((ey - sy + halfHeight) * pixelsPerUnit) + 1, 0, h);
+        int x1 = Math.Clamp((int)MathF.Floor((ex + sx + halfWidth) * pixelsPerUnit) - 1, 0, w), y1 = Math.Clamp((int)MathF.Floor((ey + sy + halfHeight) * pixelsPerUnit) - 1, 0, h);
+        return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
+
+        static bool AlongOneAxis(Vector3 u)
+        {
+            float x = MathF.Abs(u.X), y = MathF.Abs(u.Y), z = MathF.Abs(u.Z), most = MathF.Max(x, MathF.Max(y, z)), slack = most * 1e-5f;
+            return (x > slack ? 1 : 0) + (y > slack ? 1 : 0) + (z > slack ? 1 : 0) == 1;
+        }
+    }
+
+    /// <summary>How far in front of the camera the nearest corner of a box lies (see <see cref="FarthestDepth"/>).</summary>
+    public static float NearestDepth(Vector3 min, Vector3 max, in Matrix4x4 model, in Matrix4x4 view) =>
+        FarthestDepth(min, max, model, view) - 2f * DepthHalfSpan(min, max, model, view);
+
+    private static float DepthHalfSpan(Vector3 min, Vector3 max, in Matrix4x4 model, in Matrix4x4 view)
+    {
+        ref readonly var m = ref model;
+        ref readonly var v = ref view;
+        float az = m.M11 * v.M13 + m.M12 * v.M23 + m.M13 * v.M33, bz = m.M21 * v.M13 + m.M22 * v.M23 + m.M23 * v.M33;
+        float cz = m.M31 * v.M13 + m.M32 * v.M23 + m.M33 * v.M33;
+        var half = (max - min) * 0.5f;
+        return MathF.Abs(az) * half.X + MathF.Abs(bz) * half.Y + MathF.Abs(cz) * half.Z;
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ public static partial class ComputerPlayer
         if (m.phase != MatchPhase.Move || m.currentSeat is not { } s || m.roll is not { } r) return null;
         var d = new Decision(m, s, r);
         // With one legal move every strategy that finds anything finds that one; cowries also have their last step.
-        if (d.count == 1 && m.diceKind != DiceKind.COWRIES) return AnyLegalMove(ref d);
+        if (d.count == 1 && m.diceKind != DiceKind.COWRIES) return Only(ref d);
         return Regular(ref d) ?? AnyLegalMove(ref d);
     }
 
@@ -46,13 +46,15 @@ public static partial class ComputerPlayer
         var m = d.m;
         bool g = m.board.canMoveWithGroup;
         bool grouping = m.rules[HouseRule.GroupPieces];
-        return (m.board.allPiecesNeedsToBeOutOfHome && d.s.AnyPieceInStartHouse() ? Pick(ref d, Criterion.Any, Candidate.AtHome, false, false) : null)
+        var found = (m.board.allPiecesNeedsToBeOutOfHome && d.s.AnyPieceInStartHouse() ? Pick(ref d, Criterion.Any, Candidate.AtHome, false, false) : null)
             ?? (g ? Pick(ref d, Criterion.Capture, Candidate.NotFinished, true, false) : null)
             ?? Pick(ref d, Criterion.Capture, Candidate.NotFinished, false, false)
             ?? (g ? Pick(ref d, Criterion.ToSafe, Candidate.ToSafe, true, false) : null)
             ?? Pick(ref d, Criterion.ToSafe, Candidate.ToSafe, false, false)
-            ?? Pick(ref d, Criterion.Any, Candidate.AtHome, false, false)
-            ?? (g ? Pick(ref d, Criterion.Join, Candidate.NotFinished, true, false) : null)
+            ?? Pick(ref d, Criterion.Any, Candidate.AtHome, false, false);
+        if (found is not null) return found;
+        d.SurveyOwnPieces();
+        return (g ? Pick(ref d, Criterion.Join, Candidate.NotFinished, true, false) : null)
             ?? Pick(ref d, Criterion.Join, Candidate.NotFinished, false, false)
             ?? (g && grouping ? Pick(ref d, Criterion.CloseUpAsGroup, Candidate.GroupNotFinished, true, true) : null)
             ?? (g ? Pick(ref d, Criterion.Any, Candidate.GroupMovable, true, true) : null)
@@ -128,6 +130,15 @@ public static partial class ComputerPlayer
     {
         bool g = group && InGroup(piece);
         return d.m.CheckMove(d.s, piece, g, type, d.r, out _, out _, out _) == MoveRefusal.None ? new Choice(piece.id, g, type) : null;
+    }
+
+    /// <summary>The one legal move, alone or with its group.</summary>
+    private static Choice Only(ref Decision d)
+    {
+        bool group = d.Moves(false) == 0;
+        int slot = System.Numerics.BitOperations.TrailingZeroCount(d.Moves(group));
+        int k = slot / Decision.SLOT;
+        return new Choice(k, group, EntryType(ref d, d.IsGraceEntry(k), slot % Decision.SLOT));
     }
 
     /// <summary>The first legal move in piece order: alone, then with its group, then a cowrie finish.</summary>
@@ -230,29 +241,21 @@ public static partial class ComputerPlayer
         };
 
         /// <summary>
-        /// Works out where each piece stands, for the strategies that pick pieces by it, and where each legal
-        /// move lands, for their criteria: each move is weighed once for all of them.
+        /// Works out where each piece stands, for the strategies that pick pieces by it, and which legal moves
+        /// capture or reach safety: each move is weighed once for all the strategies.
         /// </summary>
         public void Survey()
         {
             var pieces = s.pieces;
-            Span<int> moved = stackalloc int[SeatState.PIECES_COUNT];
-            // Bit o of piece k's: another piece, not of k's group.
-            Span<int> strangers = stackalloc int[SeatState.PIECES_COUNT];
             int finishHouse = 0, startHouse = 0, safe = 0, grouped = 0;
             for (int k = 0; k < SeatState.PIECES_COUNT; k++)
             {
                 var p = pieces[k];
-                if (p.inFinishHouse) finishHouse |= 1 << k;
-                if (p.inStartHouse) startHouse |= 1 << k;
-                if (p.onSafeField) safe |= 1 << k;
-                if (InGroup(p)) grouped |= 1 << k;
-                moved[k] = p.moved;
-                int strange = ALL & ~(1 << k);
-                if (p.group is { } g)
-                    for (int o = 0; o < SeatState.PIECES_COUNT; o++)
-                        if (pieces[o].group == g) strange &= ~(1 << o);
-                strangers[k] = strange;
+                // As bits rather than branches: which flags a piece has varies from piece to piece.
+                finishHouse |= (p.inFinishHouse ? 1 : 0) << k;
+                startHouse |= (p.inStartHouse ? 1 : 0) << k;
+                safe |= (p.onSafeField ? 1 : 0) << k;
+                grouped |= (InGroup(p) ? 1 : 0) << k;
             }
             inFinishHouse = finishHouse;
             inStartHouse = startHouse;
@@ -263,34 +266,56 @@ public static partial class ComputerPlayer
 
             // A piece's move by an amount meets a criterion or not whether its group goes with it or not.
             bool castles = m.rules[HouseRule.CastleFields];
-            bool wholeRoll = m.diceKind == DiceKind.COWRIES || r.numberOfDice == 1;
-            int points = r.points, grace = graceEntry, seat = s.id;
-            var amounts = this.amounts;
-            int capturing = 0, safeLanding = 0, joining = 0, behind = 0, closeBy = 0;
-            var steps = Vector128.Create(moved[0], moved[1], moved[2], moved[3]);
+            int seat = s.id, capturing = 0, safeLanding = 0;
             for (int slots = movesAlone | movesTogether; slots != 0; slots &= slots - 1)
             {
                 int slot = System.Numerics.BitOperations.TrailingZeroCount(slots);
-                int k = slot / SLOT, j = slot % SLOT;
-                // The distance of the entry's move (see EntryType and Distance).
-                int a = (grace & (1 << k)) != 0 ? 1 : wholeRoll ? points : amounts[j];
                 int bit = 1 << slot;
-                int position = s.GetPieceNewPosition(moved[k] + a);
+                int step = s.StepOf(pieces[slot / SLOT].moved + SlotDistance(slot)), position = Journey.PositionOf(step);
                 if (position >= 0 && m.OpponentPiecesOnPosition(seat, position) >= 1) capturing |= bit;
-                if (position == -1 || (castles && board.IsCastleField(position))) safeLanding |= bit;
+                if (position == -1 || (castles && (Journey.SectionsOf(step) & Journey.Section.Castle) != 0)) safeLanding |= bit;
+            }
+            capture = capturing;
+            toSafe = safeLanding;
+        }
+
+        /// <summary>The distance of a slot's move (see <see cref="EntryType"/> and <see cref="Distance"/>).</summary>
+        private readonly int SlotDistance(int slot)
+        {
+            int k = slot / SLOT;
+            if ((graceEntry & (1 << k)) != 0) return 1;
+            return m.diceKind == DiceKind.COWRIES || r.numberOfDice == 1 ? r.points : amounts[slot % SLOT];
+        }
+
+        /// <summary>
+        /// Works out, for the strategies after the first ones, which legal moves land on, before or close behind
+        /// another own piece (after <see cref="Survey"/>).
+        /// </summary>
+        public void SurveyOwnPieces()
+        {
+            var pieces = s.pieces;
+            var steps = Vector128.Create(pieces[0].moved, pieces[1].moved, pieces[2].moved, pieces[3].moved);
+            int joining = 0, behind = 0, closeBy = 0;
+            for (int slots = movesAlone | movesTogether; slots != 0; slots &= slots - 1)
+            {
+                int slot = System.Numerics.BitOperations.TrailingZeroCount(slots);
+                int k = slot / SLOT, bit = 1 << slot;
+                var p = pieces[k];
+                // Pieces of the piece's own group go with it or stay on its field: none of them joins it.
+                int others = ALL & ~(1 << k), strange = others;
+                if (p.group is { } g)
+                    for (int o = 0; o < SeatState.PIECES_COUNT; o++)
+                        if (pieces[o].group == g) strange &= ~(1 << o);
                 // Where the other pieces stand from the landing step: on it, ahead, close ahead (branch-free,
                 // since which it is varies from move to move).
-                var ahead = steps - Vector128.Create(moved[k] + a);
+                var ahead = steps - Vector128.Create(p.moved + SlotDistance(slot));
                 int on = (int)Vector128.Equals(ahead, Vector128<int>.Zero).ExtractMostSignificantBits();
                 int further = (int)Vector128.GreaterThan(ahead, Vector128<int>.Zero).ExtractMostSignificantBits();
                 int close = further & (int)Vector128.LessThanOrEqual(ahead, Vector128.Create(JOIN_DISTANCE)).ExtractMostSignificantBits();
-                int others = ALL & ~(1 << k), strange = strangers[k];
                 joining |= Any(on & strange) & bit;
                 behind |= Any(further & strange) & bit;
                 closeBy |= Any(close & others) & bit;
             }
-            capture = capturing;
-            toSafe = safeLanding;
             join = joining;
             closeUpAsGroup = behind;
             closeUp = closeBy;

@@ -259,6 +259,7 @@ public sealed partial class Match
     public bool IsGraceEntry(SeatState s, PieceState p, bool grace) => grace && p.inStartHouse && EnteringNeedsGrace(s);
 
     /// <summary>Whether a piece of the seat leaves home only on a grace (unless the first piece may enter on any throw).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool EnteringNeedsGrace(SeatState s) =>
         rules[HouseRule.PieceEnterOnlyWithGrace] && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse());
 
@@ -305,8 +306,9 @@ public sealed partial class Match
         }
 
         int m = piece.moved + distance;
-        int destination = s.GetPieceNewPosition(m);
-        var section = s.SectionOf(m);
+        int step = s.StepOf(m);
+        int destination = Journey.PositionOf(step);
+        var section = Journey.SectionsOf(step);
         bool finish = (section & Journey.Section.Finish) != 0, safe = (section & Journey.Section.Safe) != 0;
         if (!rules[HouseRule.GroupPieces] && !finish && s.IsFieldOccupied(m)) return MoveRefusal.OwnPieceThere;
         if (piece.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return MoveRefusal.AlreadyFinished;
@@ -324,7 +326,7 @@ public sealed partial class Match
                 if (finish && !board.isCommonFinish && s.PiecesCountByMoved(m) > 0) return MoveRefusal.FinishFieldTaken;
             }
         }
-        else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && board.IsCastleField(destination))
+        else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && (section & Journey.Section.Castle) != 0)
         {
             // A piece entering from its start house may join an opponent on a castle field.
             if (OpponentPiecesOnPosition(s.id, destination) > 0 && !piece.inStartHouse) return MoveRefusal.CastleFieldHeld;
@@ -339,7 +341,7 @@ public sealed partial class Match
 
         if (!rules[HouseRule.CaptureGroupWithSinglePiece] && !safe && !finish)
         {
-            bool castle = castles && board.IsCastleField(destination);
+            bool castle = castles && (section & Journey.Section.Castle) != 0;
             if (!castle && destination >= 0)
             {
                 int k = OpponentPiecesOnPosition(s.id, destination);
@@ -435,9 +437,13 @@ public sealed partial class Match
     /// <paramref name="group"/> its group, can move by it. Combinations with a spent die are left out; a group
     /// has entries only where groups move together.
     /// </summary>
-    internal int EntryMask(SeatState s, PieceState piece, bool group, Roll r) => EntryMask(s, piece, group, r, EnteringNeedsGrace(s));
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal int EntryMask(SeatState s, PieceState piece, bool group, Roll r) =>
+        EntryMask(s, piece, group, r.isGrace, EnteringNeedsGrace(s), r.CombinationSpan(), r.numberOfDice, r.numberOfDice < 2 ? 0 : r.spentDice);
 
-    private int EntryMask(SeatState s, PieceState piece, bool group, Roll r, bool enteringNeedsGrace)
+    /// <summary>The same, told what the seat's pieces share: the roll's grace, amounts and spent dice, and whether a piece at home needs a grace.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int EntryMask(SeatState s, PieceState piece, bool group, bool grace, bool enteringNeedsGrace, ReadOnlySpan<int> amounts, int dice, int spent)
     {
         GroupState? g = null;
         var mover = piece;
@@ -449,14 +455,11 @@ public sealed partial class Match
         }
         // Pieces no throw can move, as GetMoveRefusal finds: home for good, or waiting at home for a grace.
         if (mover.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return 0;
-        bool grace = r.isGrace;
         bool needsGrace = mover.inStartHouse && enteringNeedsGrace;
         if (needsGrace && !grace) return 0;
-        var amounts = r.CombinationSpan();
-        int spent = r.numberOfDice < 2 ? 0 : r.spentDice;
         // One die (or a cast of cowries): one amount, nothing spent yet.
         if (amounts.Length == 1 && spent == 0) return GetMoveRefusal(s, mover, g, amounts[0], grace, needsGrace) == MoveRefusal.None ? 1 : 0;
-        var masks = Combinations.GetDiceMasks(r.numberOfDice);
+        var masks = Combinations.GetDiceMasks(dice);
         int result = 0;
         for (int i = 0; i < amounts.Length; i++)
         {
@@ -469,15 +472,35 @@ public sealed partial class Match
     /// <summary>Works out the seat's entries for the roll as it stands; whether it can move at all (a cowrie finish counts).</summary>
     private bool WorkOutEntries(SeatState s, Roll r)
     {
-        bool any = false;
         bool enteringNeedsGrace = EnteringNeedsGrace(s);
         bool groups = board.canMoveWithGroup, cowries = r.kind == DiceKind.COWRIES;
-        foreach (var p in s.pieces)
+        bool grace = r.isGrace;
+        var amounts = r.CombinationSpan();
+        int dice = r.numberOfDice, spent = dice < 2 ? 0 : r.spentDice;
+        var pieces = s.pieces;
+        var entries = mEntries;
+        // The pieces a throw can move at all, found without a branch per piece (which ones they are varies
+        // from throw to throw): not home for good, not waiting at home for a grace this throw is not.
+        bool doneForGood = board.isCommonFinish && !board.pieceCanGoMultipleTimes, waiting = enteringNeedsGrace && !grace;
+        int movable = 0;
+        for (int k = 0; k < SeatState.PIECES_COUNT; k++)
         {
-            int alone = mEntries[2 * p.id] = EntryMask(s, p, false, r, enteringNeedsGrace);
-            int together = mEntries[2 * p.id + 1] = groups ? EntryMask(s, p, true, r, enteringNeedsGrace) : 0;
-            any |= (alone | together) != 0 || (cowries && IsCowrieFinish(s, p, r));
+            var p = pieces[k];
+            movable |= ((p.inFinishHouse & doneForGood) | (p.inStartHouse & waiting) ? 0 : 1) << k;
         }
+        int all = 0;
+        Array.Clear(entries);
+        for (; movable != 0; movable &= movable - 1)
+        {
+            int k = System.Numerics.BitOperations.TrailingZeroCount(movable);
+            all |= entries[2 * k] = EntryMask(s, pieces[k], false, grace, enteringNeedsGrace, amounts, dice, spent);
+        }
+        if (groups)
+            for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+                all |= entries[2 * k + 1] = EntryMask(s, pieces[k], true, grace, enteringNeedsGrace, amounts, dice, spent);
+        bool any = all != 0;
+        if (!any && cowries)
+            foreach (var p in pieces) any |= IsCowrieFinish(s, p, r);
         mEntriesKnown = any;
         return any;
     }
@@ -587,11 +610,19 @@ public sealed partial class Match
     }
 
     /// <summary>Opponents on the field the piece came to go home, unless it is a castle field or off the track.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void CaptureOn(PieceState piece)
     {
         if (rules[HouseRule.CastleFields] && piece.onCastleField) return;
-        if (piece.position == -1) return;
-        if (counts.IsField(piece.position) && counts.All(piece.position) == counts.Of(piece.seat, piece.position)) return;
+        int at = piece.position;
+        if (at == -1) return;
+        // Most moves land where no one else stands.
+        if (counts.IsField(at) && counts.All(at) == counts.Of(piece.seat, at)) return;
+        CaptureOthersOn(piece);
+    }
+
+    private void CaptureOthersOn(PieceState piece)
+    {
         foreach (var seat in seats)
         {
             if (seat.id == piece.seat || !seat.isStillPlaying) continue;

@@ -124,7 +124,11 @@ public sealed class Roll
             isGrace = grace;
             amounts = new int[]?[1 << dicePoints.Length];
             rolls = new Roll?[1 << dicePoints.Length];
+            thrown = rolls[0] = new Roll(this, 0);
         }
+
+        /// <summary>The roll as thrown, nothing spent yet.</summary>
+        public readonly Roll thrown;
 
         public Roll Spent(int spent)
         {
@@ -182,7 +186,7 @@ public sealed class Roll
                     index = index * 6 + v - 1;
                 }
                 index += n switch { 1 => 0, 2 => 6, _ => 42 };
-                return (CUBICAL_FACES[index] ??= CubicalFace(Copy(values))).Spent(0);
+                return (CUBICAL_FACES[index] ??= CubicalFace(Copy(values))).thrown;
             }
             case DiceKind.LONG_DICE:
             {
@@ -196,7 +200,7 @@ public sealed class Roll
                     index = index * 4 + STICK_INDEX[v];
                 }
                 index += n == 2 ? 0 : 16;
-                return (STICK_FACES[index] ??= StickFace(Copy(values))).Spent(0);
+                return (STICK_FACES[index] ??= StickFace(Copy(values))).thrown;
             }
             case DiceKind.COWRIES:
             {
@@ -205,7 +209,7 @@ public sealed class Roll
                 int up = 0;
                 for (int i = 0; i < n; i++)
                     if (values[i] != 0) up++;
-                return (COWRIE_FACES[(n - 5) * 8 + up] ??= new Face(kind, [CowrieScore(n, up)], CowrieExtraTurn(n, up), CowrieGrace(n, up))).Spent(0);
+                return (COWRIE_FACES[(n - 5) * 8 + up] ??= new Face(kind, [CowrieScore(n, up)], CowrieExtraTurn(n, up), CowrieGrace(n, up))).thrown;
             }
             default:
                 return null;

@@ -70,8 +70,10 @@ public class SmoothEdgesWindowTests
     [WindowTheory]
     [InlineData("ComputerMatch2", 240, "4")]
     [InlineData("ComputerMatch1", 400, "4")]
-    // Ludo as the turn passes: one seat's glow goes, the next one's comes up over the spots of its yard.
+    // Ludo as the turn passes: one seat's glow goes (the board under it put back from a copy), the next one's
+    // comes up over the spots of its yard; and two turns on, with pieces out on the track.
     [InlineData("ComputerMatch0", 182, "4")]
+    [InlineData("ComputerMatch0", 400, "4")]
     [InlineData("ComputerMatch2", 240, "0")]
     [InlineData("ComputerMatch0", 182, "0")]
     public void A_window_repainted_in_patches_matches_one_drawn_whole(string scene, int frames, string samples)

@@ -40,6 +40,7 @@ public sealed class RandomSource : IRandom
         return z ^ (z >> 31);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private ulong NextUInt64()
     {
         ulong result = ulong.RotateLeft(s1 * 5, 7) * 9;
@@ -54,22 +55,17 @@ public sealed class RandomSource : IRandom
     }
 
     /// <summary>Uniform in [0, n) without modulo bias (Lemire's method).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private ulong Below(ulong n)
     {
-        ulong x = NextUInt64();
-        UInt128 m = (UInt128)x * n;
-        ulong low = (ulong)m;
+        // The high half of the 128-bit product x · n, and its low half to reject the few biased draws.
+        ulong high = Math.BigMul(NextUInt64(), n, out ulong low);
         if (low < n)
         {
             ulong threshold = unchecked(0 - n) % n;
-            while (low < threshold)
-            {
-                x = NextUInt64();
-                m = (UInt128)x * n;
-                low = (ulong)m;
-            }
+            while (low < threshold) high = Math.BigMul(NextUInt64(), n, out low);
         }
-        return (ulong)(m >> 64);
+        return high;
     }
 
     public int Range(int min, int max) => max <= min ? min : (int)(min + (long)Below((ulong)((long)max - min)));

@@ -129,34 +129,71 @@ public class CubicalDice : Component, IDice
         }
     }
 
-    private IEnumerator RotateAnimation(Quaternion target)
+    // The die's one roll, begun again at every throw: a throw makes no new animation object.
+    private Roll? mRoll;
+
+    private IEnumerator RotateAnimation(Quaternion target) => (mRoll ??= new Roll(this)).Begin(target);
+
+    /// <summary>
+    /// Tumble: one full turn about every axis, so the die spins visibly and comes back where it was; then it
+    /// settles onto the thrown side, starting in the frame the tumble ended. Where nothing draws, the frames and
+    /// the moment of readiness stay the same but only the resting turn is set.
+    /// </summary>
+    private sealed class Roll(CubicalDice die) : IEnumerator
     {
-        // Tumble: one full turn about every axis, so the die spins visibly and comes back where it was. Where
-        // nothing draws, the frames and the moment of readiness stay the same but only the resting turn is set.
-        bool shown = World.Rendered;
-        var start = shown ? transform.LocalEulerAngles : Vector3.Zero;
-        var end = start + new Vector3(360f, 360f, 360f);
-        float duration = fastAnimations ? FAST_ROTATION_DURATION : ROTATION_DURATION;
-        float t = 0f;
-        while (t < 1f)
+        private enum Phase { Begin, Tumble, Settle, Done }
+
+        private Phase phase = Phase.Done;
+        private Quaternion target, from;
+        private Vector3 start, end;
+        private bool shown;
+        private float duration, t;
+
+        public Roll Begin(Quaternion target)
         {
-            yield return null;
-            t = MathF.Min(1f, t + Time.deltaTime / duration);
-            if (shown) transform.LocalEulerAngles = SlerpAngles(start, end, t);
+            this.target = target;
+            phase = Phase.Begin;
+            return this;
         }
 
-        // Settle onto the thrown side, starting in the frame the tumble ended.
-        var from = shown ? transform.Rotation : target;
-        t = 0f;
-        while (true)
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            t = MathF.Min(1f, t + Time.deltaTime / SETTLE_DURATION);
-            if (shown || t >= 1f) transform.Rotation = t < 1f ? Quaternion.Lerp(from, target, t) : target;
-            if (t >= 1f) break;
-            yield return null;
+            var transform = die.transform;
+            float dt = die.Time.deltaTime;
+            switch (phase)
+            {
+                case Phase.Begin:
+                    shown = die.World.Rendered;
+                    start = shown ? transform.LocalEulerAngles : Vector3.Zero;
+                    end = start + new Vector3(360f, 360f, 360f);
+                    duration = die.fastAnimations ? FAST_ROTATION_DURATION : ROTATION_DURATION;
+                    t = 0f;
+                    phase = Phase.Tumble;
+                    return true;
+                case Phase.Tumble:
+                    t = MathF.Min(1f, t + dt / duration);
+                    if (shown) transform.LocalEulerAngles = SlerpAngles(start, end, t);
+                    if (t < 1f) return true;
+                    from = shown ? transform.Rotation : target;
+                    t = 0f;
+                    phase = Phase.Settle;
+                    goto case Phase.Settle;
+                case Phase.Settle:
+                    t = MathF.Min(1f, t + dt / SETTLE_DURATION);
+                    if (shown || t >= 1f) transform.Rotation = t < 1f ? Quaternion.Lerp(from, target, t) : target;
+                    if (t < 1f) return true;
+                    phase = Phase.Done;
+                    die.mIsReady = true;
+                    die.roll = null;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        mIsReady = true;
-        roll = null;
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Spherical blend of two angle triples taken as vectors: direction along the arc, length linearly.</summary>

@@ -106,6 +106,11 @@ public sealed partial class GameController
     public void ReturnOpponentPieceIfValid(Piece currentPiece, float delay)
     {
         if (match is not { } m) return;
+        // The model only ever counts captures up: while its count stays where the last look left it, nobody
+        // was sent home since (and that look showed every piece sent home before).
+        if (ReferenceEquals(m, mCapturesLooked) && m.capturesCount == mCapturesSeen) return;
+        mCapturesLooked = m;
+        mCapturesSeen = m.capturesCount;
         var mover = GetPlayer(currentPiece.playerId);
         foreach (var seat in players)
         {
@@ -124,6 +129,9 @@ public sealed partial class GameController
             }
         }
     }
+
+    private BoardRally.Rules.Match? mCapturesLooked;
+    private int mCapturesSeen;
 
     private void CountCapture(Player? mover)
     {

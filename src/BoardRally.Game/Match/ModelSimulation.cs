@@ -61,33 +61,19 @@ public static class ModelSimulation
         match.Start();
         // The scene's first frame starts the match; the first seat thinks as every seat does at the start of its turn.
         pace.FirstFrame();
-        pace.Wait(ScenePace.Kind.Act, AIController.AI_START_TURN_DELAY);
-        while (match.phase != MatchPhase.Ended && match.throwsCount < THROW_LIMIT && pace.Next() is { } woke)
+        float think = AIController.AI_START_TURN_DELAY;
+        while (match.phase != MatchPhase.Ended && match.throwsCount < THROW_LIMIT)
         {
-            switch (woke)
-            {
-                case ScenePace.Kind.Act when match.phase == MatchPhase.Throw:
-                    Throw(match, random, setup.diceKind, values, pace, throwWatch, stepWatch);
-                    break;
-                case ScenePace.Kind.Act when match.phase == MatchPhase.Move:
-                    Move(match, pace, stepWatch);
-                    break;
-                case ScenePace.Kind.TurnPause:
-                    pace.Wait(ScenePace.Kind.Act, AIController.AI_START_TURN_DELAY);
-                    break;
-                case ScenePace.Kind.MoveDone:
-                    pace.Wait(ScenePace.Kind.Act, AIController.FAST_AI_DELAY);
-                    break;
-                case ScenePace.Kind.Celebrate:
-                    pace.StartFireworks();
-                    break;
-            }
+            pace.Wait(think);
+            think = match.phase == MatchPhase.Throw
+                ? Throw(match, random, setup.diceKind, values, pace, throwWatch, stepWatch)
+                : Move(match, pace, stepWatch);
         }
         return match;
     }
 
-    /// <summary>The seat on turn throws; then it moves or throws again after thinking, or the turn passes after a pause.</summary>
-    private static void Throw(BoardRally.Rules.Match match, RandomSource random, int kind, int[] values, ScenePace pace,
+    /// <summary>The seat on turn throws; it moves or throws again after thinking, or the turn passes after a pause. How long the next seat on turn thinks.</summary>
+    private static float Throw(BoardRally.Rules.Match match, RandomSource random, int kind, int[] values, ScenePace pace,
         Action<int, int[]>? throwWatch, Action<MatchCommand, BoardRally.Rules.Match>? stepWatch)
     {
         Draw(random, kind, values);
@@ -95,16 +81,17 @@ public static class ModelSimulation
         match.Throw(seat, values);
         throwWatch?.Invoke(seat, kind == DiceKind.COWRIES ? match.roll!.dicePoints : values);
         stepWatch?.Invoke(new ThrowCommand(seat, values.ToArray()), match);
-        if (match.phase == MatchPhase.Throw && match.current != seat)
-        {
-            pace.DiceLeave(seat, GameController.DICE_HIDE_DELAY);
-            pace.Wait(ScenePace.Kind.TurnPause, GameController.FAST_AFTER_THROW_PAUSE);
-        }
-        else pace.Wait(ScenePace.Kind.Act, AIController.FAST_AI_DELAY);
+        if (match.phase != MatchPhase.Throw || match.current == seat) return AIController.FAST_AI_DELAY;
+        pace.DiceLeave(seat, GameController.DICE_HIDE_DELAY);
+        pace.Wait(GameController.FAST_AFTER_THROW_PAUSE);
+        return AIController.AI_START_TURN_DELAY;
     }
 
-    /// <summary>The seat on turn moves (or, with nothing to move, passes); the move is shown, its finish celebrated.</summary>
-    private static void Move(BoardRally.Rules.Match match, ScenePace pace, Action<MatchCommand, BoardRally.Rules.Match>? stepWatch)
+    /// <summary>
+    /// The seat on turn moves (or, with nothing to move, passes); the move is shown, its finish celebrated. How
+    /// long the seat on turn then thinks.
+    /// </summary>
+    private static float Move(BoardRally.Rules.Match match, ScenePace pace, Action<MatchCommand, BoardRally.Rules.Match>? stepWatch)
     {
         int seat = match.current;
         var s = match.seats[seat];
@@ -113,8 +100,7 @@ public static class ModelSimulation
             var pass = new PassCommand(seat, false);
             match.Apply(pass);
             stepWatch?.Invoke(pass, match);
-            pace.Wait(ScenePace.Kind.Act, AIController.AI_START_TURN_DELAY);
-            return;
+            return AIController.AI_START_TURN_DELAY;
         }
         bool finished = s.finished;
         int before = s.pieces[c.piece].moved;
@@ -125,14 +111,12 @@ public static class ModelSimulation
             match.Apply(move);
             stepWatch(move, match);
         }
-        // The piece steps field by field and the match goes on a step's time after it lands.
-        float shown = IPieceHost.FAST_PIECE_MOVE_DURATION * (s.pieces[c.piece].moved - before + 1);
-        if (!finished && s.finished)
-        {
-            if (match.phase == MatchPhase.Ended) return;
-            pace.Wait(ScenePace.Kind.Celebrate, shown);
-        }
-        pace.Wait(ScenePace.Kind.MoveDone, shown);
+        if (match.phase == MatchPhase.Ended) return 0f;
+        // The piece steps field by field and the match goes on a step's time after it lands; a finish is
+        // celebrated as the move's showing ends, in the same frame, with fireworks.
+        pace.Wait(IPieceHost.FAST_PIECE_MOVE_DURATION * (s.pieces[c.piece].moved - before + 1));
+        if (!finished && s.finished) pace.StartFireworks();
+        return AIController.FAST_AI_DELAY;
     }
 
     private static readonly int[] STICK_VALUES = [1, 2, 5, 6];

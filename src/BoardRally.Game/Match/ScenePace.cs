@@ -18,30 +18,17 @@ namespace BoardRally.Game.Match;
 /// sixtieth of a second, at most one), and the waits over by then wake in it, in the order they were started.
 /// Game time and real time are one here, as in a match nobody pauses.
 /// <para>
-/// Of the waits only the game's own (the computer acting, the turn pause, a move shown, a finish celebrated)
-/// and the fireworks' bursts have consequences, so they alone keep their order; the dice leaving and the
-/// application's look at the screen every half second only make frames and are kept as the times they end.
-/// The order of waking needs no list either: the fireworks are started by a celebration, after the wait that
-/// shows the finishing move and before every game wait that follows it, so in a frame where both are due the
-/// burst always comes first; a wait started in a frame is never due in it (every wait lasts longer than the
-/// margin a frame's end is compared with).
+/// Of the waits only the game's own (the computer thinking, the turn pause, a move shown) and the fireworks'
+/// bursts have consequences; the dice leaving and the application's look at the screen every half second only
+/// make frames and are kept as the times they end. The game waits one at a time: the celebration of a finish
+/// ends with the wait that shows the finishing move, in the same frame, and starts the fireworks, which come
+/// before every game wait that follows; so in a frame where a burst and a game wait are due, the burst comes
+/// first. A wait started in a frame is never due in it (every wait lasts longer than the margin a frame's end
+/// is compared with).
 /// </para>
 /// </remarks>
 internal sealed class ScenePace(RandomSource random)
 {
-    /// <summary>What a wait leads to once it is over.</summary>
-    public enum Kind
-    {
-        /// <summary>The computer has thought: it throws or moves, whichever the match waits for.</summary>
-        Act,
-        /// <summary>The pause after a throw that handed the turn on: the next seat starts thinking.</summary>
-        TurnPause,
-        /// <summary>The move has been shown: the seat on turn starts thinking.</summary>
-        MoveDone,
-        /// <summary>A seat finished: its fireworks start.</summary>
-        Celebrate,
-    }
-
     private const float FRAME_TIME = 1f / 60f;
     private const float MAX_FRAME_TIME = 1f;
     private const float FIREWORKS_INTERVAL = FireworkSpawner.DEFAULT_SPEED;
@@ -49,29 +36,15 @@ internal sealed class ScenePace(RandomSource random)
     private const double EPSILON = 1e-9;
     private const double NONE = double.PositiveInfinity;
 
-    // The game's waits in the order they were started (one at a time, two when a finish is celebrated).
-    private Kind[] mKinds = new Kind[4];
-    private double[] mUntil = new double[4];
-    private int mWaits;
     // When each seat's dice leave (NONE while they stay), the next look at the screen and the next burst.
     private double[] mDiceLeave = [];
     private double mScreenCheck = NONE;
     private double mFirework = NONE;
     private double mFireworksEnd;
+    // The earliest of the bursts and the dice, and of those and the screen watcher.
+    private double mRest = NONE;
     private double mOthers = NONE;
     private double mTime;
-
-    /// <summary>Starts a wait of game time in the current frame.</summary>
-    public void Wait(Kind kind, float seconds)
-    {
-        if (mWaits == mKinds.Length)
-        {
-            Array.Resize(ref mKinds, 2 * mWaits);
-            Array.Resize(ref mUntil, 2 * mWaits);
-        }
-        mKinds[mWaits] = kind;
-        mUntil[mWaits++] = mTime + seconds;
-    }
 
     /// <summary>
     /// The scene's first frame: nothing waits yet, so it lasts the longest frame. In it the application starts
@@ -111,65 +84,34 @@ internal sealed class ScenePace(RandomSource random)
     }
 
     /// <summary>
-    /// Runs frames until a wait with a game consequence is over and returns it (fireworks, the dice's movements
-    /// and the screen watcher are taken care of on the way, in their turn); null when nothing waits any more.
+    /// A game wait from now: frames until it is over (fireworks, the dice's movements and the screen watcher
+    /// are taken care of on the way, in their turn).
     /// </summary>
-    public Kind? Next()
+    public void Wait(float seconds)
     {
-        double time = mTime;
-        if (mWaits == 1)
+        double time = mTime, until = time + seconds, others = mOthers;
+        // Most waits are over in one frame, with nothing else due before its end. That frame lasts as long as the
+        // wait and the margin, rounded to a float, whenever it starts: a match's times are all whole multiples of
+        // 2⁻²⁹ s (the floats it adds up are; a sixtieth of a second and more), so a time plus a wait and back is
+        // the wait exactly. Worked out from the wait alone, the new time no longer waits on the old one's rounding.
+        if (until < others)
         {
-            // The usual case, one game wait: frames until it is over.
-            double until = mUntil[0], others = mOthers;
-            while (time < until - EPSILON)
+            double end = time + Length(seconds);
+            if (end < others - EPSILON)
             {
-                time = Frame(time, until < others ? until : others);
-                if (time < others - EPSILON) continue;
-                mTime = time;
-                WakeOthers();
-                others = mOthers;
+                mTime = end;
+                return;
             }
+        }
+        while (time < until - EPSILON)
+        {
+            time = Frame(time, until < others ? until : others);
+            if (time < others - EPSILON) continue;
             mTime = time;
-            mWaits = 0;
-            return mKinds[0];
+            WakeOthers();
+            others = mOthers;
         }
-        while (true)
-        {
-            // The rest of the frame: the first game wait that is over wakes.
-            double first = NONE;
-            for (int i = 0; i < mWaits; i++)
-            {
-                double until = mUntil[i];
-                if (time < until - EPSILON)
-                {
-                    if (until < first) first = until;
-                    continue;
-                }
-                var kind = mKinds[i];
-                mWaits--;
-                for (int k = i; k < mWaits; k++)
-                {
-                    mKinds[k] = mKinds[k + 1];
-                    mUntil[k] = mUntil[k + 1];
-                }
-                mTime = time;
-                return kind;
-            }
-
-            // The next frame, of the fast-forwarding host: it lasts until the earliest wait is over.
-            double wake = first < mOthers ? first : mOthers;
-            if (wake == NONE)
-            {
-                mTime = time;
-                return null;
-            }
-            time = Frame(time, wake);
-            if (time >= mOthers - EPSILON)
-            {
-                mTime = time;
-                WakeOthers();
-            }
-        }
+        mTime = time;
     }
 
     /// <summary>
@@ -177,14 +119,18 @@ internal sealed class ScenePace(RandomSource random)
     /// more), at least a sixtieth of a second and at most one; its length is kept as a float, as the host's is.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static double Frame(double time, double wake)
+    private static double Frame(double time, double wake) => time + Length(wake - time);
+
+    /// <summary>The length of a frame that lasts <paramref name="seconds"/> and the margin, within its bounds, as the host keeps it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Length(double seconds)
     {
         // The bounds are compared one by one rather than clamped: nearly every frame lies within them, and the
         // branches leave the chain from one frame's end to the next as short as the arithmetic.
-        double length = wake - time + 1e-5;
+        double length = seconds + 1e-5;
         if (length < FRAME_TIME) length = FRAME_TIME;
         else if (length > MAX_FRAME_TIME) length = MAX_FRAME_TIME;
-        return time + (float)length;
+        return (float)length;
     }
 
     /// <summary>
@@ -192,6 +138,14 @@ internal sealed class ScenePace(RandomSource random)
     /// screen watcher.
     /// </summary>
     private void WakeOthers()
+    {
+        // The screen watcher wakes most often; the bursts and the dice only now and then.
+        if (mTime >= mRest - EPSILON) WakeRest();
+        if (mTime >= mScreenCheck - EPSILON) mScreenCheck = mTime + App.GameManager.SCREEN_CHECK_INTERVAL;
+        mOthers = mScreenCheck < mRest ? mScreenCheck : mRest;
+    }
+
+    private void WakeRest()
     {
         if (mTime >= mFirework - EPSILON)
         {
@@ -202,15 +156,10 @@ internal sealed class ScenePace(RandomSource random)
             }
             else mFirework = NONE;
         }
-        if (mTime >= mScreenCheck - EPSILON) mScreenCheck = mTime + App.GameManager.SCREEN_CHECK_INTERVAL;
-        double w = mScreenCheck < mFirework ? mScreenCheck : mFirework;
         var leave = mDiceLeave;
         for (int i = 0; i < leave.Length; i++)
-        {
             if (mTime >= leave[i] - EPSILON) leave[i] = NONE;
-            else if (leave[i] < w) w = leave[i];
-        }
-        mOthers = w;
+        RestChanged();
     }
 
     /// <summary>
@@ -221,10 +170,16 @@ internal sealed class ScenePace(RandomSource random)
     /// </summary>
     private void OthersChanged()
     {
-        double w = mScreenCheck < mFirework ? mScreenCheck : mFirework;
+        RestChanged();
+        mOthers = mScreenCheck < mRest ? mScreenCheck : mRest;
+    }
+
+    private void RestChanged()
+    {
+        double w = mFirework;
         foreach (double d in mDiceLeave)
             if (d < w) w = d;
-        mOthers = w;
+        mRest = w;
     }
 
     /// <summary>A burst nobody sees: its colour and place are drawn as a shown one's are.</summary>

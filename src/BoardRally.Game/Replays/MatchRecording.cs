@@ -38,9 +38,19 @@ public sealed class MatchRecording : Component
     /// <summary>The record of the saved match's first part, which this one goes on with (and replaces once written).</summary>
     private string? continuedFrom;
 
+    // A match with no person at this computer has no undo to offer, by button or key: nothing to do each frame.
+    private bool mComputersOnly;
+
+    protected override bool WantsUpdate => !mComputersOnly;
+
     protected override void Start()
     {
         if (match is null) return;
+        if (!match.players.Any(p => p.isPlaying && !p.isAI))
+        {
+            mComputersOnly = true;
+            WantsUpdateChanged();
+        }
         // A resumed match began before this scene: it goes on with the record its first part left, or has none.
         if (GetComponent<SavedMatchResume>() is { resumed: true } && !ContinueSavedRecord()) return;
         match.commandWatch += OnCommand;

@@ -50,14 +50,16 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
         int count;
         if (currentPiece.shownPosition != -1)
         {
+            int at = currentPiece.shownPosition;
             var all = seats();
             for (int i = 0; i < all.Count; i++)
             {
-                if (!inPlay(all[i])) continue;
-                foreach (var p in all[i].pieces)
-                    if (p.shownPosition == currentPiece.shownPosition && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
+                var seat = all[i];
+                if (!inPlay(seat)) continue;
+                foreach (var p in seat.pieces)
+                    if (p.shownPosition == at && !(ignoreCurrentPiece && p == currentPiece)) found.Add(p);
             }
-            count = occupiedPositions.GetValueOrDefault(currentPiece.shownPosition);
+            count = occupiedPositions.GetValueOrDefault(at);
         }
         else
         {
@@ -80,7 +82,7 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
 
         // The piece that came last stands on top; the others keep the order of their seats.
         if (!ignoreCurrentPiece && found.Remove(currentPiece)) found.Add(currentPiece);
-        var (slots, width) = Stack(count, CellSize());
+        var (slots, width) = StackOf(count);
         float f = Math.Min(1f, width / Math.Max(1e-3f, board.pieceDefaultSize.X));
         var size = board.pieceDefaultSize * f;
         float d = 1f / f;
@@ -97,6 +99,15 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
     }
 
     private float cellSize;
+
+    // The stacks of this board's cells by the number of pieces on the field, each worked out once.
+    private readonly List<(Vector2[] offsets, float pieceWidth)?> mStacks = new();
+
+    private (Vector2[] offsets, float pieceWidth) StackOf(int count)
+    {
+        while (mStacks.Count <= count) mStacks.Add(null);
+        return mStacks[count] ??= Stack(count, CellSize());
+    }
 
     /// <summary>The side of a field's cell: the distance between neighbouring fields of the track.</summary>
     private float CellSize()
@@ -167,7 +178,6 @@ public sealed class FieldOccupancy(Board board, Func<IReadOnlyList<Player>> seat
     /// <summary>The pick box grows as the piece shrinks, so its tap area in the world stays a lone piece's.</summary>
     private static void SetTapArea(Piece piece, float divisor)
     {
-        var collider = piece.GetComponent<BoxCollider>();
-        if (collider != null) collider.size = Vector3.One * (TAP_AREA * divisor);
+        if (piece.tapArea is { } collider) collider.size = Vector3.One * (TAP_AREA * divisor);
     }
 }

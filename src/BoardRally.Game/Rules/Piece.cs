@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using BoardRally.Engine.Picking;
 using BoardRally.Engine.Rendering;
 using BoardRally.Engine.Scenes;
 using BoardRally.Game.Presentation;
@@ -90,8 +91,17 @@ public sealed class Piece : Component
     public bool highlighted
     {
         get => highlight?.ActiveSelf ?? false;
-        set => highlight?.SetActive(value);
+        set
+        {
+            if (value && player != null) player.marksMayShow = true;
+            highlight?.SetActive(value);
+        }
     }
+
+    private BoxCollider? mTapArea;
+
+    /// <summary>The piece's pick box (looked up once while it stays on the piece).</summary>
+    public BoxCollider? tapArea => mTapArea is { IsDestroyed: false } c && c.Owner == gameObject ? c : mTapArea = GetComponent<BoxCollider>();
 
     /// <summary>The step animation is running.</summary>
     public bool isMoving => mMoving;
