@@ -17,8 +17,8 @@ public sealed class World
     private readonly List<Component?> updatables = new();
     private List<Component> pendingStart = new();
     private List<Component> starting = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> destroyComponentQueue = new();
+    private List<SceneObject> destroyQueue = new(), destroyingObjects = new();
+    private List<Component> destroyComponentQueue = new(), destroyingComponents = new();
     private readonly List<Action> frameEndActions = new();
     private bool updatablesDirty;
     private readonly Dictionary<Type, object> services = new();
@@ -169,9 +169,9 @@ public sealed class World
     public void Frame(float realDelta)
     {
         Time.Advance(realDelta);
-        foreach (var system in systems)
+        for (int i = 0; i < systems.Count; i++)
         {
-            try { system.BeforeUpdate(this); }
+            try { systems[i].BeforeUpdate(this); }
             catch (Exception e) { ReportFault(e); }
         }
 
@@ -204,25 +204,44 @@ public sealed class World
 
     private void EndFrame()
     {
-        for (int i = 0; i < frameEndActions.Count; i++) Guard(frameEndActions[i]);
-        frameEndActions.Clear();
+        if (frameEndActions.Count > 0)
+        {
+            for (int i = 0; i < frameEndActions.Count; i++) Guard(frameEndActions[i]);
+            frameEndActions.Clear();
+        }
 
         while (destroyComponentQueue.Count > 0 || destroyQueue.Count > 0)
         {
-            var comps = destroyComponentQueue.ToArray();
-            destroyComponentQueue.Clear();
-            foreach (var c in comps) Guard(c.DestroyComponentNow);
-            var objs = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in objs) Guard(o.DestroyNow);
+            // What is destroyed now may queue more: that waits in the emptied queues for the next round.
+            (destroyingComponents, destroyComponentQueue) = (destroyComponentQueue, destroyingComponents);
+            foreach (var c in destroyingComponents)
+            {
+                try { c.DestroyComponentNow(); }
+                catch (Exception e) { ReportFault(e); }
+            }
+            destroyingComponents.Clear();
+            (destroyingObjects, destroyQueue) = (destroyQueue, destroyingObjects);
+            foreach (var o in destroyingObjects)
+            {
+                try { o.DestroyNow(); }
+                catch (Exception e) { ReportFault(e); }
+            }
+            destroyingObjects.Clear();
         }
 
         Scenes.ApplyPendingChange();
 
         if (updatablesDirty)
         {
-            updatables.RemoveAll(c => c is null);
-            for (int i = 0; i < updatables.Count; i++) updatables[i]!.updateSlot = i;
+            // Closes the gaps left by components taken out, keeping the order and each component's slot.
+            int write = 0;
+            for (int i = 0; i < updatables.Count; i++)
+            {
+                if (updatables[i] is not { } c) continue;
+                c.updateSlot = write;
+                updatables[write++] = c;
+            }
+            updatables.RemoveRange(write, updatables.Count - write);
             updatablesDirty = false;
         }
     }

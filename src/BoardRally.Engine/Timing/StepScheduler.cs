@@ -1,48 +1,48 @@
-using System.Runtime.InteropServices;
-
 namespace BoardRally.Engine.Timing;
 
 /// <summary>All pending timed steps of a world, resumed once per frame after Update.</summary>
 public sealed class StepScheduler
 {
-    private readonly List<TimedStep> steps = new();
-    private readonly List<TimedStep> added = new();
+    // The steps in the order they started; those started while a tick runs join at the end and wait for the next.
+    private TimedStep[] steps = new TimedStep[16];
+    private int count;
 
-    public int Count => steps.Count + added.Count;
+    public int Count => count;
 
-    internal void Add(TimedStep step) => added.Add(step);
-
-    /// <summary>The earliest game time at which a timed wait ends; null when no step waits on time.</summary>
-    public double? NextWakeTime(GameTime time)
+    internal void Add(TimedStep step)
     {
-        double best = Earliest(added, time, Earliest(steps, time, double.PositiveInfinity));
-        return best < double.PositiveInfinity ? best : null;
+        if (count == steps.Length) Array.Resize(ref steps, count * 2);
+        steps[count++] = step;
     }
 
-    private static double Earliest(List<TimedStep> list, GameTime time, double best)
+    /// <summary>The earliest game time at which a timed wait ends; null when no step waits on time.</summary>
+    /// <remarks>
+    /// Worked out anew each time: in a fast-forwarded match nearly every frame ends one timed wait and begins
+    /// another, so a kept answer would be out of date nearly every time it was asked.
+    /// </remarks>
+    public double? NextWakeTime(GameTime time)
     {
-        foreach (var step in CollectionsMarshal.AsSpan(list))
+        double game = double.PositiveInfinity, real = double.PositiveInfinity;
+        foreach (var step in steps.AsSpan(0, count))
         {
-            double w = step.WakeTime(time);
-            if (w < best) best = w;
+            if (step.TimedWait is not { } w) continue;
+            if (w.Clock == WaitClock.Game) { if (w.until < game) game = w.until; }
+            else if (w.until < real) real = w.until;
         }
-        return best;
+        // The real-time wait ending first is the one ending first in game time as well.
+        if (real < double.PositiveInfinity && time.time + (real - time.realtimeSinceStartup) is var r && r < game) game = r;
+        return game < double.PositiveInfinity ? game : null;
     }
 
     internal void Tick(GameTime time, Action<Exception> onFault)
     {
-        if (added.Count > 0)
-        {
-            steps.AddRange(added);
-            added.Clear();
-        }
-        // Steps started while these run join the added list, so this one keeps its length until the end.
-        var span = CollectionsMarshal.AsSpan(steps);
+        int end = count;
         int frame = time.frameCount;
         int write = 0;
-        for (int i = 0; i < span.Length; i++)
+        for (int i = 0; i < end; i++)
         {
-            var s = span[i];
+            // Read from the field each time: a step started meanwhile may have moved the steps to a larger array.
+            var s = steps[i];
             // A step started during this frame has already run to its first wait.
             bool alive;
             try
@@ -56,9 +56,14 @@ public sealed class StepScheduler
                 onFault(e);
             }
             if (!alive) continue;
-            if (write != i) span[write] = s;
+            if (write != i) steps[write] = s;
             write++;
         }
-        if (write < span.Length) steps.RemoveRange(write, span.Length - write);
+        if (write == end) return;
+        // The steps started during the tick follow the ones still running.
+        int started = count - end;
+        Array.Copy(steps, end, steps, write, started);
+        count = write + started;
+        Array.Clear(steps, count, end - write);
     }
 }

@@ -27,9 +27,8 @@ public sealed class TimedStep
     public bool IsRunning { get; private set; } = true;
     internal int LastAdvancedFrame = -1;
 
-    /// <summary>When the step's timed wait ends; infinity when it waits on no time.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal double WakeTime(GameTime time) => IsRunning && awaited is null && wait is not null ? wait.WakeTime(time) : double.PositiveInfinity;
+    /// <summary>The timed wait the running step waits on; null when it waits on no time.</summary>
+    internal Wait? TimedWait => wait is { Clock: not WaitClock.None } ? wait : null;
 
     public void Stop()
     {
@@ -54,7 +53,7 @@ public sealed class TimedStep
         }
         else if (wait != null)
         {
-            if (wait.KeepWaiting(time)) return true;
+            if (wait.Holds(time)) return true;
             wait = null;
         }
         Advance(time);

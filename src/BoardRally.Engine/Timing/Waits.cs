@@ -1,43 +1,56 @@
+using System.Runtime.CompilerServices;
+
 namespace BoardRally.Engine.Timing;
+
+/// <summary>The clock a timed wait counts on; <see cref="None"/> for a wait on something else.</summary>
+internal enum WaitClock : byte { None, Game, Real }
 
 /// <summary>Something a timed step can yield to wait on.</summary>
 public abstract class Wait
 {
+    private protected Wait(WaitClock clock = WaitClock.None) => Clock = clock;
+
+    /// <summary>The clock of a timed wait, which ends at <see cref="until"/> on it; None for a wait on anything else.</summary>
+    internal readonly WaitClock Clock;
+
+    /// <summary>When a timed wait ends, on its clock: set when a step yields it.</summary>
+    internal double until;
+
     /// <summary>Called once when the step yields this wait.</summary>
     internal virtual void Begin(GameTime time) { }
 
-    /// <summary>True while the step must stay suspended.</summary>
-    internal abstract bool KeepWaiting(GameTime time);
+    /// <summary>
+    /// True while the step must stay suspended. A timed wait is read rather than asked, as every waiting step comes
+    /// by every frame.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Holds(GameTime time) => Clock switch
+    {
+        WaitClock.Game => time.time < until - 1e-9,
+        WaitClock.Real => time.realtimeSinceStartup < until - 1e-9,
+        _ => KeepWaiting(time),
+    };
 
-    /// <summary>Game time at which the wait ends, when it is a timed one (else infinity); a fast-forwarding host jumps there.</summary>
-    internal virtual double WakeTime(GameTime time) => double.PositiveInfinity;
+    /// <summary>For a wait on something other than time: true while the step must stay suspended.</summary>
+    internal virtual bool KeepWaiting(GameTime time) => false;
 
     public static readonly Wait NextFrame = new WaitNextFrame();
 }
 
-internal sealed class WaitNextFrame : Wait
-{
-    internal override bool KeepWaiting(GameTime time) => false;
-}
+internal sealed class WaitNextFrame : Wait;
 
 /// <summary>Waits the given seconds of game time (stands still while the game is paused).</summary>
-public sealed class WaitForSeconds(float seconds) : Wait
+public sealed class WaitForSeconds(float seconds) : Wait(WaitClock.Game)
 {
-    private double until;
     public float Seconds { get; } = seconds;
     internal override void Begin(GameTime time) => until = time.time + Seconds;
-    internal override bool KeepWaiting(GameTime time) => time.time < until - 1e-9;
-    internal override double WakeTime(GameTime time) => until;
 }
 
 /// <summary>Waits the given seconds of real time, paused or not.</summary>
-public sealed class WaitForSecondsRealtime(float seconds) : Wait
+public sealed class WaitForSecondsRealtime(float seconds) : Wait(WaitClock.Real)
 {
-    private double until;
     public float Seconds { get; } = seconds;
     internal override void Begin(GameTime time) => until = time.realtimeSinceStartup + Seconds;
-    internal override bool KeepWaiting(GameTime time) => time.realtimeSinceStartup < until - 1e-9;
-    internal override double WakeTime(GameTime time) => time.time + (until - time.realtimeSinceStartup);
 }
 
 public sealed class WaitUntil(Func<bool> condition) : Wait

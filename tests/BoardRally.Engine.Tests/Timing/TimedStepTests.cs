@@ -172,6 +172,67 @@ public class TimedStepTests
         Assert.Null(t.World.Steps.NextWakeTime(t.World.Time));
     }
 
+    [Fact]
+    public void Steps_started_during_a_tick_wait_for_the_next_frame_and_none_is_lost_when_many_end_at_once()
+    {
+        var (t, host) = Setup();
+        var log = new List<string>();
+        // Some end in the first tick and some go on; the spawner then starts forty more than the scheduler had room for.
+        var first = Enumerable.Range(0, 10).Select(i => host.StartStep(Log(log, i % 2 == 0 ? null : new WaitForSeconds(5f)))).ToList();
+        IEnumerator Spawner()
+        {
+            yield return null;
+            for (int i = 0; i < 40; i++) host.StartStep(Log(log, [null]));
+        }
+        host.StartStep(Spawner());
+        log.Clear();
+        t.Step();
+        // The five waiting on nothing resumed and ended; the new ones ran to their first wait, no further.
+        Assert.Equal(5, log.Count(l => l == "after0"));
+        Assert.Equal(40, log.Count(l => l == "start"));
+        Assert.Equal(5 + 40, t.World.Steps.Count);
+        log.Clear();
+        t.Step();
+        Assert.Equal(40, log.Count(l => l == "after0"));
+        Assert.Equal(5, t.World.Steps.Count);
+        Assert.All(first.Where((_, i) => i % 2 == 1), s => Assert.True(s.IsRunning));
+    }
+
+    private sealed class Spinner : Component
+    {
+        protected internal override void Update() => transform.LocalPosition += System.Numerics.Vector3.UnitX;
+    }
+
+    [Fact]
+    public void A_frame_of_the_engine_allocates_nothing_of_its_own()
+    {
+        var (t, host) = Setup();
+        host.gameObject.AddComponent<Spinner>();
+        var game = new WaitForSeconds(0.2f);
+        var real = new WaitForSecondsRealtime(0.3f);
+        IEnumerator Forever(Wait w) { while (true) { yield return w; yield return null; } }
+        host.StartStep(Forever(game));
+        host.StartStep(Forever(real));
+        // One component destroyed at the end of every frame, and work left for the frame's end.
+        var doomed = Enumerable.Range(0, 60).Select(i => t.World.CreateObject("doomed" + i).AddComponent<Spinner>()).ToList();
+        int next = 0;
+        Action destroyOne = () => t.World.DestroyComponent(doomed[next++]);
+        for (int i = 0; i < 10; i++)
+        {
+            t.World.AtFrameEnd(destroyOne);
+            t.Host.StepFastForward();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            t.World.AtFrameEnd(destroyOne);
+            t.Host.StepFastForward();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(60, next);
+    }
+
     private static IEnumerator Stopper(Wait wait, TimedStep victim)
     {
         yield return wait;
