@@ -97,13 +97,13 @@ public sealed unsafe class WorldRenderer : IDisposable
     // The patches drawn afresh each frame, side by side, and the same with their samples averaged.
     private MultisampleTarget? patches;
     private TextureTarget? patchesResolved;
-    // The kept picture under a large thing that joined it on top (a seat's glow), as it was just
-    // before: when the thing leaves and nothing else has been drawn there since, this is put back rather than its
-    // patch drawn anew (which would draw the board's layers and pieces under it again, some 5 ms for a glow).
+    // The kept picture under a large thing that joined it on top (a seat's glow), without it (kept up to date where
+    // patches under it are drawn anew): when the thing leaves, this is put back rather than its patch drawn anew
+    // (which would draw the board's layers and pieces under it again, some 5 ms for a glow).
     private MultisampleTarget? underlay;
     private Track? underlayOf;
     private PixelRect underlayRect;
-    // What joined on top over that picture since, drawn again over it when it is put back.
+    // What lies over that picture, drawn again over it when it is put back.
     private readonly List<Renderer> underlayOver = new();
     private bool restoreUnderlay;
     private readonly List<(ParticleEffect Effect, PixelRect Rect)> particles = new();
@@ -1050,7 +1050,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     public int CacheBuilds { get; private set; }
     public int CachePatches { get; private set; }
 
-    /// <summary>How often the kept picture under a thing was put back as it left (for tests).</summary>
+    /// <summary>How often the kept picture under a thing was put back as it left (for `--perf`).</summary>
     public int UnderlaysRestored { get; private set; }
 
     private void DropTargets()
