@@ -178,7 +178,7 @@ public sealed class UiRenderer : IDisposable
         DrawnCount = 0;
         if (damage is null || damage.Whole) DrawItems(null);
         else
-            foreach (var area in damage.Rects) DrawItems(area);
+            for (int i = 0; i < damage.Rects.Count; i++) DrawItems(damage.Rects[i]);
         drawn.Clear();
         drawn.AddRange(seen);
         drawnBounds.Clear();

@@ -139,6 +139,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const float DEPTH_SPAN_STEP = 64f, SHALLOW_DEPTH_SPAN = DEPTH_SPAN_STEP;
     private Vector3 forwardNow;
     private readonly List<Renderer> opaque = new(), found = new(), onTop = new();
+    private readonly List<Track> opaqueAfresh = new();
     private readonly List<int> order = new();
     private readonly Comparison<int> tallerFirst;
     private readonly List<ParticleEffect> effects = new();
@@ -260,7 +261,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             t.frame = frameNo;
             t.rect = rect;
-            (t.nearest, t.cover) = (nearestNow, coverNow);
+            (t.nearest, t.farthest, t.cover) = (nearestNow, farthestNow, coverNow);
             if (r is SpriteRenderer || r.material.color.a < 0.999f)
                 transparent.Add((r, Vector3.Dot(r.transform.Position - camPos, forwardNow)));
             else
@@ -532,7 +533,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             // The patches drawn afresh cover their rectangles whole: the kept picture goes only round them.
             keptShown.Clear();
-            foreach (var r in damage.Rects) r.Subtract(afresh, keptShown);
+            for (int i = 0; i < damage.Rects.Count; i++) damage.Rects[i].Subtract(afresh, keptShown);
             if (keptShown.Count > 0) Copy(keptTexture, w, h, keptShown, keptShown, h);
         }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
@@ -591,8 +592,9 @@ public sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         Rlgl.EnableScissorTest();
-        foreach (var r in damage.Rects)
+        for (int i = 0; i < damage.Rects.Count; i++)
         {
+            var r = damage.Rects[i];
             Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
             Raylib.ClearBackground(color);
         }
@@ -705,12 +707,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < opaqueByDepth.Count; i++)
         {
             var t = tracks[opaqueByDepth[i].Renderer];
-            if (t.joined && KeptSeeThroughOver(t.rect, -1)) { t.joined = false; dirty.Add(t.rect); }
+            if (t.joined && KeptSeeThroughOver(t, -1)) { t.joined = false; dirty.Add(t.rect); }
         }
         for (int i = 0; i < transparent.Count; i++)
         {
             var t = tracks[transparent[i].Renderer];
-            if (t.joined && KeptSeeThroughOver(t.rect, i)) { t.joined = false; dirty.Add(t.rect); }
+            if (t.joined && KeptSeeThroughOver(t, i)) { t.joined = false; dirty.Add(t.rect); }
         }
         // A joiner reaching into a patch drawn anew is drawn with it, so the patch must hold all of it.
         for (bool grown = true; grown;)
@@ -750,8 +752,6 @@ public sealed unsafe class WorldRenderer : IDisposable
             UnderlaysRestored++;
             DropUnderlay();
         }
-        // What is drawn anew over the kept picture under a glow leaves it stale.
-        if (underlayOf != null && Overlaps(underlayRect, dirty)) DropUnderlay();
         Rlgl.EnableScissorTest();
         foreach (var patch in dirty)
         {
@@ -760,6 +760,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             DrawKept(patch);
         }
         Rlgl.DisableScissorTest();
+        // The picture under a glow that stays is drawn anew too where a patch of it was (a piece leaving the yard).
+        if (underlayOf != null && Overlaps(underlayRect, dirty)) RedrawUnderlay(w, h, background);
         foreach (var r in onTop)
         {
             var t = tracks[r];
@@ -787,14 +789,32 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>Whether a see-through thing kept before this frame, drawn after the one at <paramref name="order"/> (-1: after every opaque one), reaches into a rectangle.</summary>
-    private bool KeptSeeThroughOver(PixelRect rect, int order)
+    /// <summary>
+    /// Whether a see-through thing kept before this frame, drawn after the one at <paramref name="order"/> (-1: after
+    /// every opaque one), reaches into what <paramref name="joiner"/> covers and would have to lie over it. An opaque
+    /// joiner wholly in front of one covers it either way.
+    /// </summary>
+    private bool KeptSeeThroughOver(Track joiner, int order)
     {
         for (int i = order + 1; i < transparent.Count; i++)
         {
             var t = tracks[transparent[i].Renderer];
-            if (t.inCache && !t.joined && t.keptRect.Overlaps(rect)) return true;
+            if (t.inCache && !t.joined && t.keptRect.Overlaps(joiner.rect) && (order >= 0 || !InFront(joiner, t))) return true;
         }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether all of <paramref name="near"/> lies nearer the camera than all of <paramref name="far"/>, by more than the
+    /// depth buffer can blur: then an opaque thing drawn after a see-through one covers it exactly as when drawn
+    /// before it (where it lies, the see-through one fails the depth test either way).
+    /// </summary>
+    private static bool InFront(Track near, Track far) => near.farthest + HIDDEN_GAP < far.nearest;
+
+    private bool OpaqueAfreshOver(Track t)
+    {
+        foreach (var o in opaqueAfresh)
+            if (o.rect.Overlaps(t.rect) && !InFront(o, t)) return true;
         return false;
     }
 
@@ -820,7 +840,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const float HIDDEN_GAP = 0.01f;
 
     /// <summary>The kept renderers (reaching into a patch, or all): opaque ones nearest first, then see-through ones back to front.</summary>
-    private void DrawKept(PixelRect? patch)
+    /// <param name="before">Only what comes before the see-through thing at this place of the drawing order.</param>
+    private void DrawKept(PixelRect? patch, int before = int.MaxValue)
     {
         long waitedAt = trianglesDrawn;
         // In a patch, what lies wholly behind a kept layer covering all of it (the board under a yard, the table
@@ -837,8 +858,9 @@ public sealed unsafe class WorldRenderer : IDisposable
             var t = tracks[r];
             if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p)) && t.nearest <= hidden) Draw(r);
         }
-        foreach (var (r, _) in transparent)
+        for (int i = 0; i < transparent.Count && i < before; i++)
         {
+            var (r, _) = transparent[i];
             var t = tracks[r];
             if (t.inCache && (patch is not { } p || t.keptRect.Overlaps(p)) && t.nearest <= hidden) Draw(r);
         }
@@ -865,17 +887,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void SettleSeeThrough(bool all = false)
     {
         overlapping.Clear();
+        opaqueAfresh.Clear();
         foreach (var (r, _, _) in opaqueByDepth)
-            if (!tracks[r].inCache) overlapping.Add(tracks[r].rect);
+            if (!tracks[r].inCache) opaqueAfresh.Add(tracks[r]);
         foreach (var (_, rect) in particles) overlapping.Add(rect);
-        // In drawing order: what is drawn afresh reaches over everything drawn after it.
+        // In drawing order: what is drawn afresh reaches over everything drawn after it, but for what is opaque and
+        // wholly in front (a piece on its way over a glow or a shadow), which covers it exactly either way.
         foreach (var (r, _) in transparent)
         {
             var t = tracks[r];
             // A new kept picture takes what has not settled yet at once, but for a fading colour: that is most likely
             // on its way (a seat's glow coming up as the match opens) and would leave again in the next frame.
             bool unsettled = !t.inCache && t.still < (t.rect.Area >= UNDERLAY_AREA ? SETTLE_FRAMES : SEE_THROUGH_SETTLE_FRAMES) && (!all || r.material.color.a < 0.999f);
-            t.afresh = unsettled || Overlaps(t.rect, overlapping);
+            t.afresh = unsettled || Overlaps(t.rect, overlapping) || OpaqueAfreshOver(t);
             if (t.afresh) overlapping.Add(t.rect);
         }
         foreach (var (r, _) in transparent)
@@ -971,6 +995,47 @@ public sealed unsafe class WorldRenderer : IDisposable
         underlayRect = t.rect;
     }
 
+    /// <summary>
+    /// Draws the kept picture under the thing that keeps it anew where patches drawn anew this frame reach into it:
+    /// what is kept and comes before that thing in the drawing order; what comes after it is what is drawn again
+    /// over the picture when it is put back.
+    /// </summary>
+    private void RedrawUnderlay(int w, int h, Raylib_cs.Color background)
+    {
+        int at = -1;
+        for (int i = 0; i < transparent.Count; i++)
+            if (tracks[transparent[i].Renderer] == underlayOf) at = i;
+        if (at < 0)
+        {
+            DropUnderlay();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, underlay!.Framebuffer);
+        // The whole view, shifted so that the kept rectangle falls on the buffer's corner.
+        Rlgl.Viewport(-underlayRect.X, -underlayRect.Y, w, h);
+        Rlgl.EnableScissorTest();
+        foreach (var patch in dirty)
+        {
+            var part = patch.Intersect(underlayRect);
+            if (part.IsEmpty) continue;
+            Rlgl.Scissor(part.X - underlayRect.X, part.Y - underlayRect.Y, part.Width, part.Height);
+            Raylib.ClearBackground(background);
+            DrawKept(part, before: at);
+        }
+        Rlgl.DisableScissorTest();
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, cache!.Framebuffer);
+        Rlgl.Viewport(0, 0, w, h);
+        // What is drawn over it when it is put back: the opaque things that came to rest over it (drawn into it
+        // again just now where a patch reached them, alike either way), then the see-through ones after it.
+        underlayOver.RemoveAll(r => r is not ShapeRenderer s || s.material.color.a < 0.999f);
+        for (int i = at + 1; i < transparent.Count; i++)
+        {
+            var t = tracks[transparent[i].Renderer];
+            if (t.inCache && t.keptRect.Overlaps(underlayRect)) underlayOver.Add(transparent[i].Renderer);
+        }
+    }
+
     private void DropUnderlay()
     {
         underlayOver.Clear();
@@ -1030,8 +1095,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         public bool joined;
         /// <summary>Where on the window it is drawn this frame, and where it was when it joined the kept part.</summary>
         public PixelRect rect, keptRect;
-        /// <summary>How far from the camera its nearest point lies, and the pixels it covers whole with a solid face at that depth (a flat box seen square on).</summary>
-        public float nearest;
+        /// <summary>How far from the camera its nearest and farthest points lie, and the pixels it covers whole with a solid face at the nearest depth (a flat box seen square on).</summary>
+        public float nearest, farthest;
         public PixelRect cover;
     }
 
@@ -1085,7 +1150,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private bool InView(Renderer r, int w, int h, out PixelRect rect)
     {
         rect = default;
-        (nearestNow, coverNow) = (0f, default);
+        // Unknown in perspective: nothing counts as wholly in front of anything there.
+        (nearestNow, farthestNow, coverNow) = (0f, float.PositiveInfinity, default);
         // The renderer's own box, then the ball around it.
         Vector3 min, max;
         switch (r)
@@ -1119,7 +1185,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (MathF.Abs(eye.X) - radius > halfWidth || MathF.Abs(eye.Y) - radius > halfHeight) return false;
             if (radius * pixelsPerUnit < 0.5f) return false;
             rect = BoxRect(min, max, m, w, h);
-            deepestNow = MathF.Max(deepestNow, FarthestDepth(min, max, m, viewNow));
+            farthestNow = FarthestDepth(min, max, m, viewNow);
+            deepestNow = MathF.Max(deepestNow, farthestNow);
             nearestNow = NearestDepth(min, max, m, viewNow);
             // A face cut by the near plane is not drawn whole.
             coverNow = r is ShapeRenderer { shape: ShapeKind.Box } && r.material is { mainTexture: null, color.a: >= 0.999f } && nearestNow > nearNow ? SolidCover(m, w, h) : default;
@@ -1169,7 +1236,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     // What InView found of the renderer besides its patch: see Track.nearest and Track.cover.
-    private float nearestNow, nearNow;
+    private float nearestNow, farthestNow, nearNow;
     private PixelRect coverNow;
 
     /// <summary>

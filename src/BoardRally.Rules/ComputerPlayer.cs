@@ -30,7 +30,7 @@ public static partial class ComputerPlayer
         if (m.phase != MatchPhase.Move || m.currentSeat is not { } s || m.roll is not { } r) return null;
         var d = new Decision(m, s, r);
         // With one legal move every strategy that finds anything finds that one; cowries also have their last step.
-        if (d.count == 1 && m.diceKind != DiceKind.COWRIES) return AnyLegalMove(ref d);
+        if (d.count == 1 && m.diceKind != DiceKind.COWRIES) return Only(ref d);
         return Regular(ref d) ?? AnyLegalMove(ref d);
     }
 
@@ -130,6 +130,15 @@ public static partial class ComputerPlayer
     {
         bool g = group && InGroup(piece);
         return d.m.CheckMove(d.s, piece, g, type, d.r, out _, out _, out _) == MoveRefusal.None ? new Choice(piece.id, g, type) : null;
+    }
+
+    /// <summary>The one legal move, alone or with its group.</summary>
+    private static Choice Only(ref Decision d)
+    {
+        bool group = d.Moves(false) == 0;
+        int slot = System.Numerics.BitOperations.TrailingZeroCount(d.Moves(group));
+        int k = slot / Decision.SLOT;
+        return new Choice(k, group, EntryType(ref d, d.IsGraceEntry(k), slot % Decision.SLOT));
     }
 
     /// <summary>The first legal move in piece order: alone, then with its group, then a cowrie finish.</summary>
@@ -262,9 +271,9 @@ public static partial class ComputerPlayer
             {
                 int slot = System.Numerics.BitOperations.TrailingZeroCount(slots);
                 int bit = 1 << slot;
-                int position = s.GetPieceNewPosition(pieces[slot / SLOT].moved + SlotDistance(slot));
+                int step = s.StepOf(pieces[slot / SLOT].moved + SlotDistance(slot)), position = Journey.PositionOf(step);
                 if (position >= 0 && m.OpponentPiecesOnPosition(seat, position) >= 1) capturing |= bit;
-                if (position == -1 || (castles && board.IsCastleField(position))) safeLanding |= bit;
+                if (position == -1 || (castles && (Journey.SectionsOf(step) & Journey.Section.Castle) != 0)) safeLanding |= bit;
             }
             capture = capturing;
             toSafe = safeLanding;

@@ -3,9 +3,10 @@ using System.Runtime.CompilerServices;
 namespace BoardRally.Rules;
 
 /// <summary>
-/// One seat's journey round a board: for every step count, the track field it stands on and the section it
-/// lies in (before the track, on it, past it, the safe lane, the finish). Worked out once per board and
-/// seat, since legality asks these questions many times for every move it weighs.
+/// One seat's journey round a board: for every step count, the track field it stands on and the sections it
+/// lies in (before the track, on it, past it, the safe lane, the finish, a castle field). Worked out once per
+/// board and seat, since legality asks these questions many times for every move it weighs; a step count's
+/// field and sections are kept together (<see cref="StepOf"/>), as legality asks them together.
 /// </summary>
 internal sealed class Journey
 {
@@ -17,13 +18,15 @@ internal sealed class Journey
         PassedStandard = 4,
         Safe = 8,
         Finish = 16,
+        /// <summary>A castle field of the board's (whether the house rule makes it one is the match's).</summary>
+        Castle = 32,
     }
 
     private readonly BoardDefinition board;
     private readonly int firstFieldNumber;
-    private readonly int[] positions;
+    /// <summary>By step count: the track field in the low 16 bits (−1 off the track), the sections above.</summary>
+    private readonly int[] steps;
     private readonly int[] safeIndices;
-    private readonly Section[] sections;
 
     public Journey(BoardDefinition board, int firstFieldNumber)
     {
@@ -31,49 +34,59 @@ internal sealed class Journey
         this.firstFieldNumber = firstFieldNumber;
         // Beyond the last field by the most a single move can go (a cast of cowries scores up to 35).
         int n = Math.Max(0, board.maxMoves) + 64;
-        positions = new int[n];
+        steps = new int[n];
         safeIndices = new int[n];
-        sections = new Section[n];
         for (int m = 0; m < n; m++)
         {
-            positions[m] = ComputePosition(m);
+            steps[m] = ComputeStep(m);
             safeIndices[m] = ComputeSafeFieldIndex(m);
-            sections[m] = ComputeSection(m);
         }
     }
 
+    /// <summary>A step count's track field and sections, read with <see cref="PositionOf"/> and <see cref="SectionsOf"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int StepOf(int moved) => (uint)moved < (uint)steps.Length ? steps[moved] : ComputeStep(moved);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int PositionOf(int step) => (short)step;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Section SectionsOf(int step) => (Section)(step >> 16);
+
     /// <summary>Every section a step count lies in.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Section SectionOf(int moved) => (uint)moved < (uint)sections.Length ? sections[moved] : ComputeSection(moved);
+    public Section SectionOf(int moved) => SectionsOf(StepOf(moved));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool IsStandardField(int moved) => (uint)moved < (uint)sections.Length ? (sections[moved] & Section.Standard) != 0 : ComputeIsStandard(moved);
+    public bool IsStandardField(int moved) => (SectionOf(moved) & Section.Standard) != 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool IsBeforeStandardFields(int moved) =>
-        (uint)moved < (uint)sections.Length ? (sections[moved] & Section.BeforeStandard) != 0 : ComputeIsBeforeStandard(moved);
+    public bool IsBeforeStandardFields(int moved) => (SectionOf(moved) & Section.BeforeStandard) != 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool IsPassedStandardFields(int moved) =>
-        (uint)moved < (uint)sections.Length ? (sections[moved] & Section.PassedStandard) != 0 : ComputeIsPassedStandard(moved);
+    public bool IsPassedStandardFields(int moved) => (SectionOf(moved) & Section.PassedStandard) != 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool IsSafeField(int moved) => (uint)moved < (uint)sections.Length ? (sections[moved] & Section.Safe) != 0 : ComputeIsSafe(moved);
+    public bool IsSafeField(int moved) => (SectionOf(moved) & Section.Safe) != 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool IsFinishField(int moved) => (uint)moved < (uint)sections.Length ? (sections[moved] & Section.Finish) != 0 : ComputeIsFinish(moved);
+    public bool IsFinishField(int moved) => (SectionOf(moved) & Section.Finish) != 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int GetPosition(int moved) => (uint)moved < (uint)positions.Length ? positions[moved] : ComputePosition(moved);
+    public int GetPosition(int moved) => PositionOf(StepOf(moved));
 
     public int GetSafeFieldIndex(int moved) => (uint)moved < (uint)safeIndices.Length ? safeIndices[moved] : ComputeSafeFieldIndex(moved);
 
     // ---- The arithmetic itself ----------------------------------------------------------------------
 
-    private Section ComputeSection(int m) =>
-        (ComputeIsStandard(m) ? Section.Standard : 0) | (ComputeIsBeforeStandard(m) ? Section.BeforeStandard : 0)
-        | (ComputeIsPassedStandard(m) ? Section.PassedStandard : 0) | (ComputeIsSafe(m) ? Section.Safe : 0)
-        | (ComputeIsFinish(m) ? Section.Finish : 0);
+    private int ComputeStep(int m)
+    {
+        int position = ComputePosition(m);
+        var sections = (ComputeIsStandard(m) ? Section.Standard : 0) | (ComputeIsBeforeStandard(m) ? Section.BeforeStandard : 0)
+            | (ComputeIsPassedStandard(m) ? Section.PassedStandard : 0) | (ComputeIsSafe(m) ? Section.Safe : 0)
+            | (ComputeIsFinish(m) ? Section.Finish : 0) | (position >= 0 && board.IsCastleField(position) ? Section.Castle : 0);
+        return (position & 0xFFFF) | ((int)sections << 16);
+    }
 
     /// <summary>Lane first, then the track, then the same lane inward (pieces start in the lane).</summary>
     private bool laneFirst => board.containsSafeFields && !board.containsStartFields;

@@ -259,6 +259,7 @@ public sealed partial class Match
     public bool IsGraceEntry(SeatState s, PieceState p, bool grace) => grace && p.inStartHouse && EnteringNeedsGrace(s);
 
     /// <summary>Whether a piece of the seat leaves home only on a grace (unless the first piece may enter on any throw).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool EnteringNeedsGrace(SeatState s) =>
         rules[HouseRule.PieceEnterOnlyWithGrace] && !(rules[HouseRule.FirstPieceCanEnterWithAnyRoll] && s.AllPiecesInStartHouse());
 
@@ -305,8 +306,9 @@ public sealed partial class Match
         }
 
         int m = piece.moved + distance;
-        int destination = s.GetPieceNewPosition(m);
-        var section = s.SectionOf(m);
+        int step = s.StepOf(m);
+        int destination = Journey.PositionOf(step);
+        var section = Journey.SectionsOf(step);
         bool finish = (section & Journey.Section.Finish) != 0, safe = (section & Journey.Section.Safe) != 0;
         if (!rules[HouseRule.GroupPieces] && !finish && s.IsFieldOccupied(m)) return MoveRefusal.OwnPieceThere;
         if (piece.inFinishHouse && board.isCommonFinish && !board.pieceCanGoMultipleTimes) return MoveRefusal.AlreadyFinished;
@@ -324,7 +326,7 @@ public sealed partial class Match
                 if (finish && !board.isCommonFinish && s.PiecesCountByMoved(m) > 0) return MoveRefusal.FinishFieldTaken;
             }
         }
-        else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && board.IsCastleField(destination))
+        else if (castles && !rules[HouseRule.MoveOnOccupiedCastleFields] && (section & Journey.Section.Castle) != 0)
         {
             // A piece entering from its start house may join an opponent on a castle field.
             if (OpponentPiecesOnPosition(s.id, destination) > 0 && !piece.inStartHouse) return MoveRefusal.CastleFieldHeld;
@@ -339,7 +341,7 @@ public sealed partial class Match
 
         if (!rules[HouseRule.CaptureGroupWithSinglePiece] && !safe && !finish)
         {
-            bool castle = castles && board.IsCastleField(destination);
+            bool castle = castles && (section & Journey.Section.Castle) != 0;
             if (!castle && destination >= 0)
             {
                 int k = OpponentPiecesOnPosition(s.id, destination);
@@ -435,6 +437,7 @@ public sealed partial class Match
     /// <paramref name="group"/> its group, can move by it. Combinations with a spent die are left out; a group
     /// has entries only where groups move together.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal int EntryMask(SeatState s, PieceState piece, bool group, Roll r) =>
         EntryMask(s, piece, group, r.isGrace, EnteringNeedsGrace(s), r.CombinationSpan(), r.numberOfDice, r.numberOfDice < 2 ? 0 : r.spentDice);
 
@@ -486,12 +489,15 @@ public sealed partial class Match
             movable |= ((p.inFinishHouse & doneForGood) | (p.inStartHouse & waiting) ? 0 : 1) << k;
         }
         int all = 0;
-        for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+        Array.Clear(entries);
+        for (; movable != 0; movable &= movable - 1)
         {
-            int alone = entries[2 * k] = (movable & (1 << k)) == 0 ? 0 : EntryMask(s, pieces[k], false, grace, enteringNeedsGrace, amounts, dice, spent);
-            int together = entries[2 * k + 1] = groups ? EntryMask(s, pieces[k], true, grace, enteringNeedsGrace, amounts, dice, spent) : 0;
-            all |= alone | together;
+            int k = System.Numerics.BitOperations.TrailingZeroCount(movable);
+            all |= entries[2 * k] = EntryMask(s, pieces[k], false, grace, enteringNeedsGrace, amounts, dice, spent);
         }
+        if (groups)
+            for (int k = 0; k < SeatState.PIECES_COUNT; k++)
+                all |= entries[2 * k + 1] = EntryMask(s, pieces[k], true, grace, enteringNeedsGrace, amounts, dice, spent);
         bool any = all != 0;
         if (!any && cowries)
             foreach (var p in pieces) any |= IsCowrieFinish(s, p, r);
@@ -604,11 +610,19 @@ public sealed partial class Match
     }
 
     /// <summary>Opponents on the field the piece came to go home, unless it is a castle field or off the track.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void CaptureOn(PieceState piece)
     {
         if (rules[HouseRule.CastleFields] && piece.onCastleField) return;
-        if (piece.position == -1) return;
-        if (counts.IsField(piece.position) && counts.All(piece.position) == counts.Of(piece.seat, piece.position)) return;
+        int at = piece.position;
+        if (at == -1) return;
+        // Most moves land where no one else stands.
+        if (counts.IsField(at) && counts.All(at) == counts.Of(piece.seat, at)) return;
+        CaptureOthersOn(piece);
+    }
+
+    private void CaptureOthersOn(PieceState piece)
+    {
         foreach (var seat in seats)
         {
             if (seat.id == piece.seat || !seat.isStillPlaying) continue;

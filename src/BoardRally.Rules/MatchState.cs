@@ -172,6 +172,10 @@ public sealed class SeatState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Journey.Section SectionOf(int moved) => journey.SectionOf(moved);
 
+    /// <summary>A step count's track field and sections together (<see cref="Journey.PositionOf"/>, <see cref="Journey.SectionsOf"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int StepOf(int moved) => journey.StepOf(moved);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsBeforeStandardFields(int moved) => journey.IsBeforeStandardFields(moved);
 

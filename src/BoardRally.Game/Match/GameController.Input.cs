@@ -225,16 +225,23 @@ public sealed partial class GameController
                 if (rings.GetChild(i) is { ActiveSelf: true } ring) ring.GetComponent<TransformAnimation>()?.StopAnimation();
         foreach (var other in players)
         {
-            if (other == currentPlayer) continue;
-            // Most moves find no opponent marked: the seat's standing is asked only when one is.
+            // Most moves find no opponent marked: a seat none of whose rings went on since the last look is
+            // passed over, and the seat's standing is asked only when a piece is marked.
+            if (other == currentPlayer || !other.marksMayShow) continue;
             bool? stillPlaying = null;
+            bool left = false;
             foreach (var p in other.pieces)
             {
                 if (!p.highlighted || p.highlight is null) continue;
-                if (!(stillPlaying ??= IsStillPlaying(other))) break;
+                if (!(stillPlaying ??= IsStillPlaying(other)))
+                {
+                    left = true;
+                    break;
+                }
                 SetHighlightColor(p, HIGHLIGHT_DEFAULT);
                 p.highlighted = false;
             }
+            if (!left) other.marksMayShow = false;
         }
     }
 

@@ -41,6 +41,8 @@ internal sealed class ScenePace(RandomSource random)
     private double mScreenCheck = NONE;
     private double mFirework = NONE;
     private double mFireworksEnd;
+    // The earliest of the bursts and the dice, and of those and the screen watcher.
+    private double mRest = NONE;
     private double mOthers = NONE;
     private double mTime;
 
@@ -137,6 +139,14 @@ internal sealed class ScenePace(RandomSource random)
     /// </summary>
     private void WakeOthers()
     {
+        // The screen watcher wakes most often; the bursts and the dice only now and then.
+        if (mTime >= mRest - EPSILON) WakeRest();
+        if (mTime >= mScreenCheck - EPSILON) mScreenCheck = mTime + App.GameManager.SCREEN_CHECK_INTERVAL;
+        mOthers = mScreenCheck < mRest ? mScreenCheck : mRest;
+    }
+
+    private void WakeRest()
+    {
         if (mTime >= mFirework - EPSILON)
         {
             if (mTime < mFireworksEnd - EPSILON)
@@ -146,15 +156,10 @@ internal sealed class ScenePace(RandomSource random)
             }
             else mFirework = NONE;
         }
-        if (mTime >= mScreenCheck - EPSILON) mScreenCheck = mTime + App.GameManager.SCREEN_CHECK_INTERVAL;
-        double w = mScreenCheck < mFirework ? mScreenCheck : mFirework;
         var leave = mDiceLeave;
         for (int i = 0; i < leave.Length; i++)
-        {
             if (mTime >= leave[i] - EPSILON) leave[i] = NONE;
-            else if (leave[i] < w) w = leave[i];
-        }
-        mOthers = w;
+        RestChanged();
     }
 
     /// <summary>
@@ -165,10 +170,16 @@ internal sealed class ScenePace(RandomSource random)
     /// </summary>
     private void OthersChanged()
     {
-        double w = mScreenCheck < mFirework ? mScreenCheck : mFirework;
+        RestChanged();
+        mOthers = mScreenCheck < mRest ? mScreenCheck : mRest;
+    }
+
+    private void RestChanged()
+    {
+        double w = mFirework;
         foreach (double d in mDiceLeave)
             if (d < w) w = d;
-        mOthers = w;
+        mRest = w;
     }
 
     /// <summary>A burst nobody sees: its colour and place are drawn as a shown one's are.</summary>

@@ -91,7 +91,11 @@ public sealed class Piece : Component
     public bool highlighted
     {
         get => highlight?.ActiveSelf ?? false;
-        set => highlight?.SetActive(value);
+        set
+        {
+            if (value && player != null) player.marksMayShow = true;
+            highlight?.SetActive(value);
+        }
     }
 
     private BoxCollider? mTapArea;

@@ -28,6 +28,9 @@ public sealed partial class Player : Component
     /// <summary>The match's board (the match controller's, once there is one).</summary>
     public Board? board;
 
+    /// <summary>A piece of the seat may show its ring: set whenever one is switched on, cleared by a look that found none.</summary>
+    internal bool marksMayShow = true;
+
     public readonly PiecesGroup[] piecesGroups;
     public Piece[] pieces = [];
 
