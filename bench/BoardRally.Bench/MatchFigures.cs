@@ -5,8 +5,9 @@ namespace BoardRally.Bench;
 
 /// <summary>
 /// Quick figures of whole four-seat computer Ludo matches, run by hand (dotnet run -c Release -- match-figures
-/// [rounds] [model|scene]): after a warm-up that lasts until .NET has finished compiling the hot code, rounds of matches on the rules model and through the scene, each the best round
-/// (least disturbed by other work on the machine) in matches per second, with the memory allocated per match.
+/// [rounds] [model|scene]): after a warm-up that lasts until .NET has finished compiling the hot code, rounds of
+/// matches on the rules model and through the scene, each the best round (least disturbed by other work on the
+/// machine) in matches per second, with the memory allocated per match.
 /// The benchmark of record is <see cref="MatchBenchmarks"/>.
 /// </summary>
 public static class MatchFigures
@@ -25,7 +26,7 @@ public static class MatchFigures
     private static void Report(string what, int rounds, int matches, Action play)
     {
         // Rounds until one spends less than a twentieth of its time compiling (on one core the scene's hot code is
-        // compiled in the background for a thousand matches or so).
+        // compiled in the background for a thousand matches or two).
         for (int warm = 0; warm < 50; warm++)
         {
             var compiling = System.Runtime.JitInfo.GetCompilationTime();

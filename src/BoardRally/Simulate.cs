@@ -78,7 +78,7 @@ public static class Simulate
 
     /// <summary>
     /// The warm-up ends after a batch in which .NET spent less than this share of the batch's time compiling. (On one
-    /// core a scene run compiles in the background for its first thousand or so matches, which halves its speed there.)
+    /// core a scene run compiles in the background for its first thousand or two matches, which halves its speed there.)
     /// </summary>
     public const double SETTLED_COMPILING_SHARE = 0.05;
 

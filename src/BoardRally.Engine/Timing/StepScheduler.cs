@@ -30,7 +30,11 @@ public sealed class StepScheduler
             else if (w.until < real) real = w.until;
         }
         // The real-time wait ending first is the one ending first in game time as well.
-        if (real < double.PositiveInfinity && time.time + (real - time.realtimeSinceStartup) is var r && r < game) game = r;
+        if (real < double.PositiveInfinity)
+        {
+            double r = time.time + (real - time.realtimeSinceStartup);
+            if (r < game) game = r;
+        }
         return game < double.PositiveInfinity ? game : null;
     }
 
