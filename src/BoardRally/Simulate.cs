@@ -77,10 +77,14 @@ public static class Simulate
     ];
 
     /// <summary>
-    /// The warm-up ends after a batch in which .NET spent less than this share of the batch's time compiling. (On one
-    /// core a scene run compiles in the background for its first thousand or two matches, which halves its speed there.)
+    /// The warm-up ends after <see cref="SETTLED_BATCHES"/> batches in a row in each of which .NET spent less than this
+    /// share of the batch's time compiling. (On one core a scene run compiles in the background for its first few
+    /// thousand matches, which halves its speed there; one quiet batch alone came too early: the re-compiling of the
+    /// hottest methods comes in waves.)
     /// </summary>
-    public const double SETTLED_COMPILING_SHARE = 0.05;
+    public const double SETTLED_COMPILING_SHARE = 0.02;
+
+    public const int SETTLED_BATCHES = 3;
 
     public static int Run(string[] args)
     {
@@ -200,7 +204,7 @@ public static class Simulate
     private static int WarmUp(bool throughScene, int board, int seats, int seed, Action<GameSettings> configure, int most, bool untilSettled)
     {
         int batch = untilSettled ? (throughScene ? 100 : 1000) : most;
-        int played = 0;
+        int played = 0, quiet = 0;
         while (played < most)
         {
             int n = Math.Min(batch, most - played);
@@ -208,7 +212,8 @@ public static class Simulate
             var watch = System.Diagnostics.Stopwatch.StartNew();
             Play(throughScene, board, seats, n, seed + played, configure, null, null);
             played += n;
-            if (untilSettled && System.Runtime.JitInfo.GetCompilationTime() - compiling < watch.Elapsed * SETTLED_COMPILING_SHARE) break;
+            quiet = System.Runtime.JitInfo.GetCompilationTime() - compiling < watch.Elapsed * SETTLED_COMPILING_SHARE ? quiet + 1 : 0;
+            if (untilSettled && quiet >= SETTLED_BATCHES) break;
         }
         return played;
     }
