@@ -226,22 +226,15 @@ public sealed partial class GameController
         foreach (var other in players)
         {
             // Most moves find no opponent marked: a seat none of whose rings went on since the last look is
-            // passed over, and the seat's standing is asked only when a piece is marked.
-            if (other == currentPlayer || !other.marksMayShow) continue;
-            bool? stillPlaying = null;
-            bool left = false;
+            // passed over before its standing is asked.
+            if (other == currentPlayer || !other.marksMayShow || !IsStillPlaying(other)) continue;
             foreach (var p in other.pieces)
             {
                 if (!p.highlighted || p.highlight is null) continue;
-                if (!(stillPlaying ??= IsStillPlaying(other)))
-                {
-                    left = true;
-                    break;
-                }
                 SetHighlightColor(p, HIGHLIGHT_DEFAULT);
                 p.highlighted = false;
             }
-            if (!left) other.marksMayShow = false;
+            other.marksMayShow = false;
         }
     }
 
